@@ -13,21 +13,26 @@ public static class Program
     }
 }
 
-/// Scripted scenario runs that print their own figures (no BenchmarkDotNet harness).
-public static partial class Scenarios
+/// Marks a static <c>int Run(string[] args)</c> method as a scripted scenario: `dotnet run --project bench -c Release -- NAME`.
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ScenarioAttribute(string name) : Attribute
 {
-    static readonly Dictionary<string, Func<string[], int>> Registry = new(StringComparer.Ordinal);
+    public string Name { get; } = name;
+}
 
-    public static void Register(string name, Func<string[], int> run) => Registry[name] = run;
-
+/// Scripted scenario runs that print their own figures (no BenchmarkDotNet harness).
+public static class Scenarios
+{
     public static bool TryRun(string name, string[] args, out int code)
     {
-        RegisterAll();
         code = 0;
-        if (!Registry.TryGetValue(name, out var run)) return false;
-        code = run(args);
-        return true;
+        foreach (var t in typeof(Scenarios).Assembly.GetTypes())
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                if (m.GetCustomAttributes(typeof(ScenarioAttribute), false) is [ScenarioAttribute a] && a.Name == name)
+                {
+                    code = (int)m.Invoke(null, new object[] { args })!;
+                    return true;
+                }
+        return false;
     }
-
-    static partial void RegisterAll();
 }
