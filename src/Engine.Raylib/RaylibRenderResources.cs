@@ -45,7 +45,7 @@ public static class RaylibRenderResources
     internal static void BeginFrame(RenderWorld world)
     {
         _frame++;
-        foreach (var m in world.ReleasedMeshes) if (Meshes.Remove(m, out var g)) Unload(g);
+        foreach (var m in world.ReleasedMeshes) { if (Meshes.Remove(m, out var g)) Unload(g); Welded.Remove(m); }
         world.ReleasedMeshes.Clear();
         foreach (var t in world.ReleasedTextures)
         {
@@ -106,8 +106,18 @@ public static class RaylibRenderResources
         return g.Parts;
     }
 
+    static readonly Dictionary<EMesh, (int Version, Vector3[] Normals)> Welded = new(ReferenceEqualityComparer.Instance);
+
     /// Normals averaged over vertices that share a position: what the outline hull is pushed along.
-    static Vector3[] WeldedNormals(EMesh m)
+    internal static Vector3[] WeldedNormals(EMesh m)
+    {
+        if (Welded.TryGetValue(m, out var w) && w.Version == m.Version) return w.Normals;
+        var computed = ComputeWelded(m);
+        Welded[m] = (m.Version, computed);
+        return computed;
+    }
+
+    static Vector3[] ComputeWelded(EMesh m)
     {
         var sum = new Dictionary<(int, int, int), Vector3>();
         static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1000), (int)MathF.Round(p.Y * 1000), (int)MathF.Round(p.Z * 1000));
@@ -180,6 +190,7 @@ public static class RaylibRenderResources
     {
         foreach (var g in Meshes.Values) Unload(g);
         Meshes.Clear();
+        Welded.Clear();
         foreach (var g in Textures.Values) Raylib.UnloadTexture(g.Texture);
         Textures.Clear();
         foreach (var g in Targets.Values) Raylib.UnloadRenderTexture(g.Target);

@@ -24,6 +24,8 @@ internal sealed partial class RaylibScene3D : EngineModule
     readonly List<ECamera> _cameras = new();
     readonly List<MeshRenderer> _opaque = new(), _late = new(), _outlined = new(), _transparent = new();
     readonly RaylibRenderBatches _batches = new();
+    readonly MeshBatcher _batcher = new();
+    int _frame;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     public override int Order => 0;
@@ -56,6 +58,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         var world = RenderWorld.Current;
         world.Stats.Reset();
         RaylibRenderResources.BeginFrame(world);
+        if (++_frame % 60 == 0) _batcher.Sweep();
 
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
@@ -158,32 +161,34 @@ internal sealed partial class RaylibScene3D : EngineModule
         var stats = world.Stats;
 
         // 1. Scenery and everything without a silhouette.
+        foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
         // 2. Blob shadows lie on what was just drawn.
         _batches.DrawShadows(world, stats);
         // 3. Silhouettes where scenery hides a figure, then the figures themselves.
-        if (_late.Count > 0)
+        bool anyLate = false;
+        foreach (var b in _batcher.Active) anyLate |= b.Look.OccludedColor.A > 0.001f;
+        if (anyLate || _late.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             if (Gl.DepthFunc(Gl.Greater))
             {
                 Rlgl.DisableDepthMask();
-                Rlgl.SetBlendMode(BlendMode.Alpha);
+                foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 2, stats);
                 foreach (var mr in _late) DrawRenderer(mr, mode: 2, stats, colorOverride: mr.ResolveColor("_OccludedColor"));
                 Rlgl.EnableDepthMask();
                 Gl.DepthFunc(Gl.LessEqual);
             }
+            foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 0, stats);
             foreach (var mr in _late) DrawRenderer(mr, mode: 0, stats);
         }
         // 4. Outlines: the back faces of a hull pushed out along the normals.
-        if (_outlined.Count > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(0);
-            foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        foreach (var b in _batcher.Active) if (b.Look.OutlineWidth > 0) DrawBatch(b, 1, stats);
+        foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
         // 5. Transparent meshes back to front, then ribbons, particles and text.
         if (_transparent.Count > 0)
         {
@@ -204,16 +209,80 @@ internal sealed partial class RaylibScene3D : EngineModule
     void Collect(RenderWorld world, ECamera cam)
     {
         _opaque.Clear(); _late.Clear(); _outlined.Clear(); _transparent.Clear();
+        _batcher.Begin(_frame);
         foreach (var mr in world.Renderers)
         {
             if (mr.Mesh is null || mr.Mesh.IsDestroyed || !mr.IsActiveAndEnabled || !cam.DrawsLayer(mr.SceneObject.Layer)) continue;
             var mat = mr.SharedMaterial;
             if (mat is not null && mat.RenderQueue >= 3000) { _transparent.Add(mr); continue; }
+            if (Batchable(mr)) { _batcher.Add(cam, mr); continue; }
             if (mr.ResolveColor("_OccludedColor").A > 0.001f) _late.Add(mr); else _opaque.Add(mr);
             if (mr.ResolveFloat("_OutlineWidth") > 0) _outlined.Add(mr);
         }
-        // Group by material so uniforms change less often.
-        _opaque.Sort(static (a, b) => (a.SharedMaterial?.GetHashCode() ?? 0).CompareTo(b.SharedMaterial?.GetHashCode() ?? 0));
+        _batcher.Finish();
+    }
+
+    /// Small meshes with one material merge into batches; big or many-material ones draw on their own.
+    static bool Batchable(MeshRenderer mr)
+    {
+        var m = mr.Mesh!;
+        if (m.Vertices.Length > 4096 || m.Normals.Length != m.Vertices.Length || m.Uvs.Length != m.Vertices.Length) return false;
+        if (m.SubMeshCount > 1)
+            for (int i = 1; i < m.SubMeshCount; i++) if (mr.MaterialFor(i) != mr.SharedMaterial) return false;
+        return true;
+    }
+
+    void DrawBatch(MeshBatch b, int mode, RenderStats stats)
+    {
+        if (b.Chunks.Length == 0) return;
+        var look = b.Look;
+        var s = RenderWorld.Current.Settings;
+        SetInt(_locMode, mode);
+        SetFloat(_locOutline, mode == 1 ? look.OutlineWidth : 0);
+        SetFog(look.FogColor, look.FogStart, look.FogEnd, s);
+        bool useMain = false, useOverlay = false;
+        unsafe
+        {
+            _material.Maps[0].Texture = _batches.White;
+            _material.Maps[1].Texture = default;
+            if (mode == 0)
+            {
+                if (RaylibRenderResources.TryGetTexture(look.MainTex, out var mt)) { _material.Maps[0].Texture = mt; useMain = true; }
+                if (RaylibRenderResources.TryGetTexture(look.Overlay, out var ot)) { _material.Maps[1].Texture = ot; useOverlay = true; }
+            }
+            var color = mode switch { 1 => look.OutlineColor, 2 => look.OccludedColor, _ => EColor.White };
+            _material.Maps[0].Color = ToRl(color);
+        }
+        Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
+        if (useMain) Vec4(_locMainSt, look.MainSt);
+        if (useOverlay) Vec4(_locOverlaySt, look.OverlaySt);
+        if (mode == 0)
+        {
+            Vec3(_locEmission, Rgb(look.Emission));
+            Vec3(_locSpec, Rgb(look.Spec));
+            SetFloat(_locGloss, look.Gloss);
+        }
+        // Vertices are already in the engine's world space: only the mirror remains.
+        foreach (var g in b.Chunks)
+        {
+            Raylib.DrawMesh(g, _material, Mirror);
+            stats.DrawCalls++;
+            stats.Triangles += g.TriangleCount;
+        }
+    }
+
+    void SetFog(EColor fogColor, float start, float end, RenderSettings s)
+    {
+        if (fogColor.A > 0.001f)
+        {
+            Vec4(_locHfogColor, fogColor.ToVector4());
+            Vec2(_locHfog, new Vector2(start, end));
+        }
+        else
+        {
+            Vec4(_locHfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
+            Vec2(_locHfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
+        }
     }
 
     void SetFrameUniforms(RenderSettings s, Vector3 camPosGl)
@@ -245,17 +314,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             SetFloat(_locOutline, outline);
 
             // Fog: the material's own when it sets a colour, else the scene's.
-            var fogColor = Resolve(mat, block, "_HeightFogColor");
-            if (fogColor.A > 0.001f)
-            {
-                Vec4(_locHfogColor, fogColor.ToVector4());
-                Vec2(_locHfog, new Vector2(ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd")));
-            }
-            else
-            {
-                Vec4(_locHfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
-                Vec2(_locHfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
-            }
+            SetFog(Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), s);
 
             bool useMain = false, useOverlay = false;
             unsafe
@@ -342,6 +401,7 @@ internal sealed partial class RaylibScene3D : EngineModule
     {
         if (!_ready) return;
         _batches.Unload();
+        _batcher.Clear();
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         RaylibRenderResources.ShutdownAll();
         Raylib.UnloadShader(_lit);
