@@ -146,12 +146,9 @@ internal sealed partial class RaylibScene3D : EngineModule
         var camPosGl = Mirrored(ct.Position);
         Raylib.BeginMode3D(new Camera3D { Position = camPosGl, Target = camPosGl + Mirrored(ct.Forward), Up = Mirrored(ct.Up), FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
         float aspect = vw / (float)vh;
-        var proj = cam.Orthographic
-            ? Raymath.MatrixOrtho(-cam.OrthographicSize * aspect, cam.OrthographicSize * aspect, -cam.OrthographicSize, cam.OrthographicSize, cam.NearClip, cam.FarClip)
-            : Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, aspect, cam.NearClip, cam.FarClip);
-        var viewRow = Mirror * cam.WorldToCamera * Mirror; // GL point → engine point → camera space → GL camera space (z back)
-        Rlgl.SetMatrixProjection(proj);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewRow));
+        // The camera's own matrices, so what is drawn is what its screen conversions compute.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GlProjection(aspect)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.MirroredView));
         Rlgl.Viewport(vx, targetH - vy - vh, vw, vh);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();

@@ -175,5 +175,37 @@ public class Camera : Component
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
-    public Ray ViewportPointToRay(Vector2 viewport) => ScreenPointToRay(new Vector2(ViewportToScreenPoint(new Vector3(viewport, 0)).X, ViewportToScreenPoint(new Vector3(viewport, 0)).Y));
+    // ---- what the GL backend draws with ----
+    static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// Mirrored (GL, right-handed) world to GL camera space (looking down −z), row-vector convention:
+    /// undo the world mirror, apply the engine view, flip z.
+    public Matrix4x4 MirroredView => MirrorZ * WorldToCamera * MirrorZ;
+
+    /// GL's clip-space projection (depth −1..1), row-vector convention, for the given aspect.
+    public Matrix4x4 GlProjection(float aspect)
+    {
+        float n = NearClip, f = FarClip;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * aspect;
+            return new Matrix4x4(
+                1 / w, 0, 0, 0,
+                0, 1 / h, 0, 0,
+                0, 0, -2 / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        float t = 1 / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            t / aspect, 0, 0, 0,
+            0, t, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        var s = ViewportToScreenPoint(new Vector3(viewport, 0));
+        return ScreenPointToRay(new Vector2(s.X, s.Y));
+    }
 }
