@@ -13,7 +13,7 @@ namespace Corvane.Engine.RaylibBackend;
 /// blob shadows, lines, trails, particles and world text. One texture per run of quads, so each kind costs a draw call or two.
 internal sealed class RaylibRenderBatches
 {
-    ETexture2D _soft = null!, _circle = null!, _glow = null!, _white = null!;
+    ETexture2D _soft = null!, _shadow = null!, _circle = null!, _glow = null!, _white = null!;
     readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
     readonly List<Vector3> _points = new();
     readonly List<float> _widths = new();
@@ -30,6 +30,13 @@ internal sealed class RaylibRenderBatches
             float a = 1 - d; a = a * a * (3 - 2 * a);
             return new EColor(1, 1, 1, a);
         }, "Soft");
+        // Shadows keep a solid core and soften only towards the rim.
+        _shadow = ETexture2D.Generate(64, 64, (u, v) =>
+        {
+            float d = MathF.Min(1, new Vector2(u - 0.5f, v - 0.5f).Length() * 2);
+            float a = System.Math.Clamp((1 - d) / 0.55f, 0, 1); a = a * a * (3 - 2 * a);
+            return new EColor(1, 1, 1, a);
+        }, "Shadow");
         _circle = ETexture2D.Generate(64, 64, (u, v) =>
         {
             float d = new Vector2(u - 0.5f, v - 0.5f).Length() * 2;
@@ -93,21 +100,21 @@ internal sealed class RaylibRenderBatches
     }
 
     // ---- shadows ----
-    public void DrawShadows(RenderWorld world, RenderStats stats)
+    public void DrawShadows(RenderWorld world, ECamera cam, RenderStats stats)
     {
         if (world.Shadows.Count == 0) return;
         BeginEffects(BlendMode.Alpha);
-        Use(Tex(_soft), stats);
+        Use(Tex(_shadow), stats);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var sh in world.Shadows)
         {
-            if (!sh.IsActiveAndEnabled) continue;
+            if (!sh.IsActiveAndEnabled || !cam.DrawsLayer(sh.SceneObject.Layer)) continue;
             var p = sh.Transform.Position + sh.Offset;
             if (!world.TryFindGround(p, sh.FadeHeight, out float gy, sh.Transform.Root)) continue;
             float h = p.Y - gy, k = 1 - h / MathF.Max(sh.FadeHeight, 1e-3f);
             if (k <= 0) continue;
             float r = sh.Radius * (0.55f + 0.45f * k);
-            var col = new EColor(0.12f, 0.1f, 0.22f, sh.Opacity * k);
+            var col = new EColor(0.16f, 0.14f, 0.3f, sh.Opacity * k);
             float y = gy + 0.02f;
             Quad(new(p.X - r, y, p.Z - r), new(p.X + r, y, p.Z - r), new(p.X + r, y, p.Z + r), new(p.X - r, y, p.Z + r), col);
         }

@@ -61,7 +61,7 @@ internal static class RaylibRenderShaders
             float sp = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * step(0.0, ndl);
             col += specColor * sp;
             // A faint rim keeps shapes readable against the fog.
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12 * max(0.0, 1.0 - n.y);
             col += rim * ambSky;
             col += emission;
             finalColor = vec4(fog(col), base.a);

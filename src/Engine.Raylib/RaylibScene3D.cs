@@ -161,7 +161,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
         // 2. Blob shadows lie on what was just drawn.
-        _batches.DrawShadows(world, stats);
+        _batches.DrawShadows(world, cam, stats);
         // 3. Silhouettes where scenery hides a figure, then the figures themselves.
         bool anyLate = false;
         foreach (var b in _batcher.Active) anyLate |= b.Look.OccludedColor.A > 0.001f;

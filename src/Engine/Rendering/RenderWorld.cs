@@ -50,10 +50,10 @@ public sealed class RenderSettings
     /// Direction the sun shines towards (world space).
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
     public Color LightColor = new(1f, 0.97f, 0.9f);
-    public float LightIntensity = 0.75f;
+    public float LightIntensity = 0.62f;
     /// Hemisphere ambient: from the sky above and bounced off the ground below.
-    public Color AmbientSky = new(0.62f, 0.68f, 0.82f);
-    public Color AmbientGround = new(0.42f, 0.36f, 0.34f);
+    public Color AmbientSky = new(0.5f, 0.55f, 0.68f);
+    public Color AmbientGround = new(0.36f, 0.32f, 0.36f);
 
     /// Height fog: nothing at <see cref="HeightFogStart"/> and above, full colour at <see cref="HeightFogEnd"/> and below.
     public Color HeightFogColor = new(0.55f, 0.75f, 0.95f);

@@ -313,8 +313,8 @@ public static class RenderLab
             Part(s + " shin", knee, assets.LegMesh, new Vector3(0, -0.2f, 0), limb);
             Part(s + " foot", knee, assets.FootMesh, new Vector3(0, -0.38f, 0.06f), body);
         }
-        var shadow = root.AddComponent<BlobShadow>();
-        shadow.Radius = 0.75f; shadow.Offset = new Vector3(0, 1f, 0); shadow.Opacity = 0.5f;
+        var shadow = root.AddComponent<BlobShadow>(); // on the root's layer, like the parts
+        shadow.Radius = 0.95f; shadow.Offset = new Vector3(0, 1f, 0); shadow.Opacity = 0.5f;
         if (name.Length > 0)
         {
             var tag = Pivot("Name tag", t, new Vector3(0, 2.35f, 0)).AddComponent<WorldText>();
@@ -344,22 +344,22 @@ public static class RenderLab
         ps.RateOverTime = 0; ps.Duration = 1.2f; ps.Looping = true;
         ps.Bursts.Add(new ParticleBurst(0.05f, 18, 28, cycles: 2, interval: 0.6f));
         ps.StartLifetime = new FloatRange(0.35f, 0.7f); ps.StartSpeed = new FloatRange(3.5f, 7.5f);
-        ps.StartSize = new FloatRange(0.12f, 0.2f);
-        ps.StartColorMin = new Color(1f, 0.95f, 0.5f); ps.StartColorMax = new Color(1f, 0.6f, 0.2f);
-        ps.ColorOverLifetime = new ColorGradient(Color.White, new Color(1f, 0.4f, 0.1f)).AddAlpha(0.7f, 1f);
+        ps.StartSize = new FloatRange(0.14f, 0.22f);
+        ps.StartColorMin = new Color(1f, 0.92f, 0.3f); ps.StartColorMax = new Color(1f, 0.55f, 0.1f);
+        ps.ColorOverLifetime = new ColorGradient(Color.White, new Color(1f, 0.35f, 0.1f)).AddAlpha(0.7f, 1f);
         ps.ColorOverLifetime.AlphaKeys[^1] = (1, 0);
         ps.GravityModifier = 0.9f; ps.Drag = 1.2f; ps.SimulationSpace = ParticleSpace.World;
         ps.Trails = true; ps.TrailSeconds = 0.06f; ps.TrailWidth = 0.6f;
-        ps.Sprite = ParticleSprite.Glow; ps.Additive = true;
+        ps.Sprite = ParticleSprite.Circle;
         // A flash in the middle of each clash, as a child system.
         var flash = o.CreateChild("Flash").AddComponent<ParticleSystem>();
         flash.Shape = ParticleShape.Point; flash.RateOverTime = 0; flash.Duration = 0.6f;
         flash.Bursts.Add(new ParticleBurst(0.05f, 1, 1));
         flash.StartSpeed = 0f; flash.StartLifetime = 0.25f; flash.StartSize = new FloatRange(1.2f, 1.6f);
-        flash.StartColorMin = flash.StartColorMax = new Color(1f, 0.85f, 0.5f, 0.8f);
+        flash.StartColorMin = flash.StartColorMax = new Color(1f, 0.75f, 0.2f, 0.9f);
         flash.SizeOverLifetime = new FloatCurve(0.5f, 1.3f);
         flash.ColorOverLifetime = new ColorGradient(Color.White, Color.White.WithAlpha(0));
-        flash.Sprite = ParticleSprite.Glow; flash.Additive = true; flash.SimulationSpace = ParticleSpace.World;
+        flash.Sprite = ParticleSprite.Glow; flash.SimulationSpace = ParticleSpace.World;
     }
 
     static void Sparkles(Scene scene, Vector3 at)
@@ -439,8 +439,8 @@ public static class RenderLab
             {
                 bool odd = (u < 0.5f) ^ (v < 0.5f);
                 float edge = MathF.Min(MathF.Min(u % 0.5f, 0.5f - u % 0.5f), MathF.Min(v % 0.5f, 0.5f - v % 0.5f));
-                var c = odd ? new Color(0.62f, 0.9f, 0.7f) : new Color(0.7f, 0.95f, 0.76f);
-                return edge < 0.015f ? Color.Lerp(c, new Color(0.5f, 0.8f, 0.62f), 0.5f) : c;
+                var c = odd ? new Color(0.56f, 0.86f, 0.66f) : new Color(0.64f, 0.91f, 0.72f);
+                return edge < 0.012f ? Color.Lerp(c, new Color(0.42f, 0.74f, 0.56f), 0.6f) : c;
             }, "Checker");
             Planks = Texture2D.Generate(64, 64, (u, v) =>
             {
