@@ -207,7 +207,20 @@ internal static class Gl
     [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")] static extern void glDepthFunc(int func);
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(int mask);
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern nint glGetString(int name);
+
     static bool _broken;
+
+    /// "vendor / renderer / version" of the current context, for performance reports.
+    public static string Describe()
+    {
+        try
+        {
+            string S(int n) => Marshal.PtrToStringAnsi(glGetString(n)) ?? "?";
+            return $"{S(0x1F01)} ({S(0x1F02)})";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown GL"; }
+    }
 
     /// False when the GL library could not be reached; callers skip the effect.
     public static bool DepthFunc(int func)

@@ -49,6 +49,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _batches.Load();
+        RenderWorld.Current.Stats.Device = Gl.Describe();
         _ready = true;
     }
 
@@ -57,6 +58,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         EnsureReady();
         var world = RenderWorld.Current;
         world.Stats.Reset();
+        if (world.Stats.Device == "none") world.Stats.Device = Gl.Describe();
         RaylibRenderResources.BeginFrame(world);
         if (++_frame % 60 == 0) _batcher.Sweep();
 

@@ -77,9 +77,12 @@ public sealed class RenderSettings
 
 public sealed class RenderStats
 {
+    /// The graphics device as the backend names it (GL renderer and version).
+    public string Device = "none";
     public int DrawCalls;
     public int Triangles;
     public int Particles;
 
+    /// Clears the per-frame counts (the device name stays).
     public void Reset() { DrawCalls = 0; Triangles = 0; Particles = 0; }
 }

@@ -632,6 +632,6 @@ public sealed class RenderBenchProbe : Component
         _ms.Sort(); _calls.Sort();
         double median = _ms[_ms.Count / 2];
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{Label}: {_ms.Count} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), draw calls {_calls[_calls.Count / 2]}"));
+            $"{Label}: {_ms.Count} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), draw calls {_calls[_calls.Count / 2]}, {RenderWorld.Current.Stats.Device}"));
     }
 }
