@@ -1,0 +1,123 @@
+using System.Numerics;
+using Corvane.Engine.Input;
+using Corvane.Engine.Rendering;
+using Raylib_cs;
+
+namespace Corvane.Engine.RaylibBackend;
+
+public sealed class WindowOptions
+{
+    public string Title = "Kerfuzz";
+    /// Exit after this many frames (0 = run until closed).
+    public int Frames;
+    /// Write a PNG of the last frame (or of frame <see cref="Frames"/>) here.
+    public string? ScreenshotPath;
+    /// Drive the engine with a fixed 1/60 s per frame and no frame cap (repeatable screenshots).
+    public bool FixedClock;
+}
+
+/// Opens the window and runs the engine's frame loop in it.
+public static class RaylibApp
+{
+    /// Opens a window at 80 % of the monitor and returns the runtime bound to it; call <see cref="Run"/> next.
+    public static EngineRuntime Open(WindowOptions options, out ManualClock? fixedClock)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, options.Title);
+        int mon = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+        if (mw > 0 && mh > 0)
+        {
+            int w = (int)(mw * 0.8f), h = (int)(mh * 0.8f);
+            Raylib.SetWindowSize(w, h);
+            Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        fixedClock = options.FixedClock ? new ManualClock() : null;
+        var rt = EngineRuntime.Reset(fixedClock ?? (IClock)new RealClock());
+        rt.GetModule<InputModule>().Backend = new RaylibInput();
+        Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        rt.AddModule(new FrameBegin());
+        rt.AddModule(new RaylibScene3D());
+        rt.AddModule(new FramePresent(options));
+        return rt;
+    }
+
+    /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code.
+    public static int Run(EngineRuntime rt, WindowOptions options, ManualClock? fixedClock)
+    {
+        int frames = 0;
+        bool focused = true;
+        int fps = -1;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (fixedClock is not null) { fixedClock.Advance(1.0 / 60.0); Raylib.SetTargetFPS(0); }
+                else if (Time.TargetFrameRate != fps) { fps = Time.TargetFrameRate; Raylib.SetTargetFPS(System.Math.Max(fps, 0)); }
+
+                var screen = rt.GetModule<ScreenModule>();
+                if (screen.RequestedSize is { } req) { Raylib.SetWindowSize(req.W, req.H); screen.RequestedSize = null; }
+                Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+                bool f = Raylib.IsWindowFocused();
+                if (f != focused) { focused = f; rt.SendAppFocus(f); }
+
+                frames++;
+                rt.FindModule<FramePresent>()!.IsLastFrame = options.Frames > 0 && frames >= options.Frames;
+                rt.RunFrame();
+                if (options.Frames > 0 && frames >= options.Frames) break;
+            }
+            rt.SendAppFocus(false);
+            rt.SendAppQuit();
+            return rt.FindModule<FramePresent>()!.ScreenshotFailed ? 1 : 0;
+        }
+        finally
+        {
+            rt.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    sealed class FrameBegin : EngineModule
+    {
+        public override int Order => -10_000;
+        public override void Render()
+        {
+            Raylib.BeginDrawing();
+            var cam = Camera.Main;
+            var c = cam?.BackgroundColor ?? new Engine.Color(0.12f, 0.14f, 0.2f);
+            Raylib.ClearBackground(RaylibScene3D.ToRl(c));
+        }
+    }
+
+    sealed class FramePresent(WindowOptions options) : EngineModule
+    {
+        public override int Order => 10_000;
+        public bool IsLastFrame;
+        public bool ScreenshotFailed;
+
+        public override void Render()
+        {
+            if (IsLastFrame && options.ScreenshotPath is { } path) Save(path);
+            Raylib.EndDrawing();
+        }
+
+        void Save(string path)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var img = Raylib.LoadImageFromScreen();
+                bool ok = Raylib.ExportImage(img, path);
+                Raylib.UnloadImage(img);
+                if (ok) Log.Info($"Screenshot written to {path}");
+                else { ScreenshotFailed = true; Log.Error($"Could not write the screenshot to {path}"); }
+            }
+            catch (Exception e) { ScreenshotFailed = true; Log.Error($"Could not write the screenshot to {path}: {e.Message}"); }
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Corvane.Engine;
+
+/// A behaviour attached to a scene object. Hooks are called by the engine; only those a class overrides cost anything.
+public abstract class Component : EngineObject
+{
+    SceneObject? _owner;
+    bool _enabled = true;
+    internal bool CreatedCalled, EnabledCalled, Started, StartQueued;
+    internal int SlotFrame = -1, SlotPhysics = -1, SlotLate = -1;
+    internal List<Routine>? OwnedRoutines;
+    internal HookFlags Hooks;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached to an object.");
+    public Transform Transform => SceneObject.Transform;
+    internal SceneObject? OwnerOrNull => _owner;
+    internal void Attach(SceneObject o) { _owner = o; Hooks = HookFlagsCache.For(GetType()); }
+
+    public string Name => _owner?.Name ?? GetType().Name;
+
+    /// Switching this off calls <see cref="OnDeactivated"/> and stops the per-frame hooks; routines keep running.
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner is not null && !Destroyed) Lifecycle.Refresh(this);
+        }
+    }
+
+    /// Enabled, on an object active in the hierarchy of a running scene.
+    public bool IsActiveAndEnabled => EnabledCalled;
+
+    // ---- lifecycle hooks ----
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    protected internal virtual void OnSceneStart() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+    protected internal virtual void OnAppQuit() { }
+    protected internal virtual void OnContactEnter(Contact contact) { }
+    protected internal virtual void OnContactStay(Contact contact) { }
+    protected internal virtual void OnContactExit(Contact contact) { }
+    protected internal virtual void OnOverlapEnter(Collider other) { }
+    protected internal virtual void OnOverlapStay(Collider other) { }
+    protected internal virtual void OnOverlapExit(Collider other) { }
+
+    // ---- routines ----
+    /// Runs the routine at once up to its first wait. It stops when this object is deactivated or destroyed.
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (Destroyed || _owner is null || !_owner.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine on '{Name}' not started: the object is inactive or destroyed.");
+            return Routine.Finished;
+        }
+        return EngineRuntime.Current.Routines.Start(routine, this);
+    }
+
+    public void StopRoutine(Routine? handle)
+    {
+        if (handle is null || handle.Owner != this) return;
+        handle.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (OwnedRoutines is null) return;
+        for (int i = OwnedRoutines.Count - 1; i >= 0; i--) OwnedRoutines[i].Stop();
+        OwnedRoutines.Clear();
+    }
+
+    // ---- convenience queries on the owner ----
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}
+
+[Flags]
+internal enum HookFlags
+{
+    None = 0, Frame = 1, Physics = 2, Late = 4, Pause = 8, Focus = 16, Quit = 32,
+    Contact = 64, Overlap = 128,
+}
+
+internal static class HookFlagsCache
+{
+    static readonly ConcurrentDictionary<Type, HookFlags> Cache = new();
+
+    public static HookFlags For(Type t) => Cache.GetOrAdd(t, Compute);
+
+    static HookFlags Compute(Type t)
+    {
+        var f = HookFlags.None;
+        if (Overrides(t, nameof(Component.OnFrame))) f |= HookFlags.Frame;
+        if (Overrides(t, nameof(Component.OnPhysicsStep))) f |= HookFlags.Physics;
+        if (Overrides(t, nameof(Component.OnLateFrame))) f |= HookFlags.Late;
+        if (Overrides(t, nameof(Component.OnAppPause))) f |= HookFlags.Pause;
+        if (Overrides(t, nameof(Component.OnAppFocus))) f |= HookFlags.Focus;
+        if (Overrides(t, nameof(Component.OnAppQuit))) f |= HookFlags.Quit;
+        if (Overrides(t, nameof(Component.OnContactEnter)) || Overrides(t, nameof(Component.OnContactStay)) || Overrides(t, nameof(Component.OnContactExit)))
+            f |= HookFlags.Contact;
+        if (Overrides(t, nameof(Component.OnOverlapEnter)) || Overrides(t, nameof(Component.OnOverlapStay)) || Overrides(t, nameof(Component.OnOverlapExit)))
+            f |= HookFlags.Overlap;
+        return f;
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+                return true;
+        return false;
+    }
+}

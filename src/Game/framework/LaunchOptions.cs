@@ -1,0 +1,20 @@
+namespace Corvane.Kerfuzz;
+
+/// What the command line asked for; read by the game's services (cohort, offline, video…).
+public sealed class LaunchOptions
+{
+    public string? DataDir;
+    public int Frames;
+    public string? ScreenshotPath;
+    public bool Headless;
+    public bool Dev;
+    public string? Cohort;
+    public bool Offline;
+    public bool NoVideo;
+    public string? Language;
+    public bool OldDevice;
+    public string? Scene;
+
+    /// The options of this run (defaults in tests).
+    public static LaunchOptions Current { get; set; } = new();
+}

@@ -1,0 +1,67 @@
+using Corvane.Engine;
+using Corvane.Engine.RaylibBackend;
+
+namespace Corvane.Kerfuzz.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args, DevScenes.All.Keys.ToArray());
+        if (parsed.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (parsed.Options is null)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        var o = parsed.Options;
+        LaunchOptions.Current = o;
+        Log.DebugEnabled = o.Dev;
+
+        try
+        {
+            return o.Headless ? RunHeadless(o) : RunWindow(o);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Kerfuzz stopped");
+            return 1;
+        }
+    }
+
+    static void Boot(EngineRuntime rt, LaunchOptions o)
+    {
+        rt.RethrowHookExceptions = false;
+        GameScenes.RegisterAll();
+        if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
+        else SceneManager.Load(GameScenes.Boot);
+    }
+
+    static int RunWindow(LaunchOptions o)
+    {
+        var w = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, FixedClock = o.Frames > 0 };
+        var rt = RaylibApp.Open(w, out var clock);
+        Boot(rt, o);
+        return RaylibApp.Run(rt, w, clock);
+    }
+
+    /// No window: the fixed clock moves 1/60 s per frame, so a minute of play takes as long as the machine needs.
+    static int RunHeadless(LaunchOptions o)
+    {
+        var clock = new ManualClock();
+        var rt = EngineRuntime.Reset(clock);
+        Boot(rt, o);
+        int frames = o.Frames > 0 ? o.Frames : 3600;
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Advance(1.0 / 60.0);
+            rt.RunFrame();
+        }
+        rt.SendAppFocus(false);
+        rt.SendAppQuit();
+        rt.Shutdown();
+        Log.Info($"Headless run finished after {frames} frames.");
+        return 0;
+    }
+}
