@@ -38,6 +38,7 @@ static class BuiltInPlugins
         t == typeof(Vector3) ? new Vector3Plugin() :
         t == typeof(Vector4) ? new Vector4Plugin() :
         t == typeof(Quaternion) ? new QuaternionPlugin() :
+        t == typeof(Color) ? new ColorPlugin() :
         null;
 
     sealed class FloatPlugin : TweenPlugin<float>
@@ -88,6 +89,14 @@ static class BuiltInPlugins
         public override Vector4 Add(Vector4 v, Vector4 c) => v + c;
         public override Vector4 Subtract(Vector4 to, Vector4 from) => to - from;
         public override Vector4 Repeat(Vector4 c, int n) => c * n;
+    }
+
+    sealed class ColorPlugin : TweenPlugin<Color>
+    {
+        public override Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
+        public override Color Add(Color v, Color c) => v + c;
+        public override Color Subtract(Color to, Color from) => to - from;
+        public override Color Repeat(Color c, int n) => c * n;
     }
 
     /// Rotations compose: Add(a, b) turns by b in a's own frame, so Add(from, Subtract(to, from)) == to.

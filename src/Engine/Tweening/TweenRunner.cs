@@ -187,6 +187,12 @@ public sealed class TweenRunner
             {
                 var t = _active[i];
                 if (t == null || !t.Alive || t.Parent != null) continue;
+                if (t.Target is EngineObject { IsAlive: false })
+                {
+                    // The object it animates was destroyed: writing to it would be a fault, so the tween ends.
+                    Kill(t, false);
+                    continue;
+                }
                 float dt;
                 if (stage == UpdateType.Physics)
                 {
