@@ -34,12 +34,10 @@ public static class Eases
     public static ReadOnlySpan<Ease> All => AllEases;
     static readonly Ease[] AllEases = Enum.GetValues<Ease>();
 
-    public static float Evaluate(Ease ease, float t) =>
-        Evaluate(ease, t, DefaultOvershoot, DefaultPeriod);
-
-    /// <paramref name="overshootOrAmplitude"/> is the back overshoot or the elastic amplitude;
-    /// <paramref name="period"/> is used by the elastic eases only.
-    public static float Evaluate(Ease ease, float t, float overshootOrAmplitude, float period)
+    /// <paramref name="overshoot"/> is used by the back eases, <paramref name="amplitude"/> and
+    /// <paramref name="period"/> by the elastic ones.
+    public static float Evaluate(Ease ease, float t, float overshoot = DefaultOvershoot,
+        float amplitude = DefaultAmplitude, float period = DefaultPeriod)
     {
         switch (ease)
         {
@@ -83,30 +81,30 @@ public static class Eases
 
             case Ease.InBack:
             {
-                float s = overshootOrAmplitude;
+                float s = overshoot;
                 return (s + 1f) * t * t * t - s * t * t;
             }
             case Ease.OutBack:
             {
-                float s = overshootOrAmplitude, u = t - 1f;
+                float s = overshoot, u = t - 1f;
                 return 1f + (s + 1f) * u * u * u + s * u * u;
             }
             case Ease.InOutBack:
             {
-                float s = overshootOrAmplitude * 1.525f;
+                float s = overshoot * 1.525f;
                 return t < 0.5f
                     ? Pow2(2f * t) * ((s + 1f) * 2f * t - s) / 2f
                     : (Pow2(2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f) / 2f;
             }
 
-            case Ease.InElastic: return InElastic(t, overshootOrAmplitude, period > 0f ? period : 0.3f);
-            case Ease.OutElastic: return 1f - InElastic(1f - t, overshootOrAmplitude, period > 0f ? period : 0.3f);
+            case Ease.InElastic: return InElastic(t, amplitude, period > 0f ? period : 0.3f);
+            case Ease.OutElastic: return 1f - InElastic(1f - t, amplitude, period > 0f ? period : 0.3f);
             case Ease.InOutElastic:
             {
                 float p = period > 0f ? period : 0.45f;
                 return t < 0.5f
-                    ? InElastic(2f * t, overshootOrAmplitude, p) / 2f
-                    : 1f - InElastic(2f - 2f * t, overshootOrAmplitude, p) / 2f;
+                    ? InElastic(2f * t, amplitude, p) / 2f
+                    : 1f - InElastic(2f - 2f * t, amplitude, p) / 2f;
             }
 
             case Ease.InBounce: return 1f - OutBounce(1f - t);

@@ -18,6 +18,7 @@ public abstract class Tween
     internal LoopType LoopKind;
     internal Ease EaseKind = Ease.OutQuad;
     internal float Overshoot = Eases.DefaultOvershoot;
+    internal float Amplitude = Eases.DefaultAmplitude;
     internal float Period = Eases.DefaultPeriod;
     internal EaseCurve? Curve;
     internal Func<float, float>? CustomEase;
@@ -201,7 +202,7 @@ public abstract class Tween
     {
         if (CustomEase != null) return CustomEase(u);
         if (Curve != null) return Curve.EvaluateNormalized(u);
-        return Eases.Evaluate(EaseKind, u, Overshoot, Period);
+        return Eases.Evaluate(EaseKind, u, Overshoot, Amplitude, Period);
     }
 
     internal int LoopsDoneAt(double position)
@@ -233,6 +234,7 @@ public abstract class Tween
         LoopKind = LoopType.Restart;
         EaseKind = Ease.OutQuad;
         Overshoot = Eases.DefaultOvershoot;
+        Amplitude = Eases.DefaultAmplitude;
         Period = Eases.DefaultPeriod;
         Curve = null;
         CustomEase = null;

@@ -72,8 +72,11 @@ public sealed class TweenRunner
 
     public Tweener<T> To<T>(Func<T> getter, Action<T> setter, T endValue, float duration)
     {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var plugin = TweenPlugin<T>.Default;
         var t = Spawn<Tweener<T>>();
-        t.Setup(getter, setter, endValue, duration, TweenPlugin<T>.Default);
+        t.Setup(getter, setter, endValue, duration, plugin);
         return t;
     }
 
@@ -81,8 +84,12 @@ public sealed class TweenRunner
     /// allocates nothing, and the tween is found by <see cref="Kill(object, bool)"/> on the target.
     public Tweener<T> To<T>(object target, Func<object, T> getter, Action<object, T> setter, T endValue, float duration)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var plugin = TweenPlugin<T>.Default;
         var t = Spawn<Tweener<T>>();
-        t.Setup(target, getter, setter, endValue, duration, TweenPlugin<T>.Default);
+        t.Setup(target, getter, setter, endValue, duration, plugin);
         return t;
     }
 
@@ -107,6 +114,8 @@ public sealed class TweenRunner
         bool closed = false, Func<object, Quaternion>? getRotation = null, Action<object, Quaternion>? setRotation = null,
         int resolution = 16)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        if (waypoints.Length == 0) throw new ArgumentException("A path tween needs at least one waypoint.", nameof(waypoints));
         var t = Spawn<PathTween>();
         t.Setup(target, getPosition, setPosition, getRotation, setRotation, waypoints, duration, type, mode, closed, resolution);
         return t;
@@ -117,6 +126,9 @@ public sealed class TweenRunner
     public Tween Punch(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 punch,
         float duration, int vibrato = 10, float elasticity = 1f)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
         var t = Spawn<EffectTween>();
         t.SetupPunch(target, getter, setter, punch, duration, vibrato, elasticity);
         return t;
@@ -127,6 +139,9 @@ public sealed class TweenRunner
     public Tween Shake(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 strength,
         float duration, int vibrato = 10, float randomness = 90f, bool fadeOut = true)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
         var t = Spawn<EffectTween>();
         t.SetupShake(target, getter, setter, strength, duration, vibrato, randomness, fadeOut);
         return t;
@@ -137,6 +152,9 @@ public sealed class TweenRunner
     public Tween Jump(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 endValue,
         float jumpPower, int jumps, float duration)
     {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
         var t = Spawn<EffectTween>();
         t.SetupJump(target, getter, setter, endValue, jumpPower, jumps, duration);
         return t;
@@ -233,8 +251,8 @@ public sealed class TweenRunner
         if (!t.Alive) return;
         t.Alive = false;
         t.KillCallback?.Invoke();
+        // Recycled at the end of the next update, so the killed tween stays readable until then.
         _dirty = true;
-        if (_iterating == 0) Compact();
     }
 
     internal void Complete(Tween t, bool withCallbacks)
@@ -262,7 +280,6 @@ public sealed class TweenRunner
             }
         }
         finally { _iterating--; }
-        if (_iterating == 0 && _dirty) Compact();
         return killed;
     }
 
@@ -283,7 +300,6 @@ public sealed class TweenRunner
             }
         }
         finally { _iterating--; }
-        if (_iterating == 0 && _dirty) Compact();
         return done;
     }
 
@@ -303,7 +319,6 @@ public sealed class TweenRunner
             }
         }
         finally { _iterating--; }
-        if (_iterating == 0 && _dirty) Compact();
         return killed;
     }
 

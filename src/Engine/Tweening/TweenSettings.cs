@@ -10,6 +10,7 @@ public static class TweenSettings
         t.Curve = null;
         t.CustomEase = null;
         t.Overshoot = Eases.DefaultOvershoot;
+        t.Amplitude = Eases.DefaultAmplitude;
         t.Period = Eases.DefaultPeriod;
         return t;
     }
@@ -26,7 +27,7 @@ public static class TweenSettings
     public static T SetEase<T>(this T t, Ease ease, float amplitude, float period) where T : Tween
     {
         t.SetEase(ease);
-        t.Overshoot = amplitude;
+        t.Amplitude = amplitude;
         t.Period = period;
         return t;
     }
