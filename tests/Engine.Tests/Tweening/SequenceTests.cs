@@ -12,7 +12,7 @@ public class SequenceTests
     [Theory]
     [InlineData(0.5f, 5f, 0f)]    // a plays first
     [InlineData(1.5f, 10f, 5f)]   // b appended after a
-    [InlineData(2.5f, 10f, 10f)]  // c joins b: a plays again? no — c drives a (inserted at 1.0) only from 2.0
+    [InlineData(2.5f, 10f, 10f)]  // both done; the trailing interval plays
     public void Append_plays_one_after_another(float time, float a, float b)
     {
         var s = _r.Sequence();
