@@ -138,11 +138,22 @@ public sealed class GestureRecognizer
 /// Feeds the pointer to the current runtime's recogniser right after input is polled.
 public sealed class GesturesModule : EngineModule
 {
+    readonly InputModule _input;
+    readonly ScreenModule _screen;
+
+    public GesturesModule()
+    {
+        // Made here, not on first poll: a module created while the frame walks the modules would upset it.
+        var rt = EngineRuntime.Current;
+        _input = rt.GetModule<InputModule>();
+        _screen = rt.GetModule<ScreenModule>();
+    }
+
     public override int Order => -90;
     public GestureRecognizer Recognizer { get; } = new();
 
     public override void PollInput() =>
-        Recognizer.Process(Input.PointerPosition, Input.GetPointer(), Time.UnscaledTime, Screen.Height);
+        Recognizer.Process(_input.Now.PointerPosition, _input.Now.PointerHeld, Time.UnscaledTime, _screen.Height);
 }
 
 /// The gesture layer of the current runtime: subscribe to what a screen needs. Subscribing the same
