@@ -135,7 +135,7 @@ public sealed class EngineRuntime
             if (step > 0)
             {
                 int guard = 0;
-                while (t.Accumulator >= step - 1e-9 && guard++ < 1000)
+                while (t.Accumulator >= step * (1 - 1e-4) && guard++ < 1000)
                 {
                     t.Accumulator -= step;
                     t.FixedTime += step;
