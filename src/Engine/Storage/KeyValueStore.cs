@@ -268,7 +268,7 @@ public sealed class KeyValueStore
         }
         catch (JsonException e)
         {
-            problem = "not valid JSON: " + e.Message;
+            problem = "not valid JSON: " + e.Message.ReplaceLineEndings(" ");
             return false;
         }
         using (doc)
