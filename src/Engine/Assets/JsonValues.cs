@@ -13,8 +13,9 @@ namespace Corvane.Engine;
 ///
 /// A JSON object's members are matched to the target's public fields and settable properties by
 /// exact name. Supported: bool, int, long, float, double, string, enums (by exact name), Vector2/3/4
-/// (as [x, y, z] or {"x":…, "y":…, "z":…}), arrays, List&lt;T&gt;, Dictionary&lt;string, T&gt;, nested
-/// classes and structs, plus any type given a reader with <see cref="RegisterReader{TValue}"/>.
+/// (as [x, y, z] or {"x":…, "y":…, "z":…}), a Color struct (hex string or [r, g, b(, a)]), arrays,
+/// List&lt;T&gt;, Dictionary&lt;string, T&gt;, nested classes and structs, plus any type given a reader
+/// with <see cref="RegisterReader{TValue}"/>.
 ///
 /// Every problem (unknown field, wrong type, value out of range or outside a <see cref="RangeAttribute"/>)
 /// is one error line naming the source, the JSON path and the problem; that member keeps its value
@@ -184,6 +185,7 @@ public static class JsonValues
         if (t == typeof(Vector2)) return new VectorConverter(2, c => new Vector2(c[0], c[1]));
         if (t == typeof(Vector3)) return new VectorConverter(3, c => new Vector3(c[0], c[1], c[2]));
         if (t == typeof(Vector4)) return new VectorConverter(4, c => new Vector4(c[0], c[1], c[2], c[3]));
+        if (ColorConverter.Fits(t)) return new ColorConverter(t);
         if (t.IsArray && t.GetArrayRank() == 1)
             return ConverterFor(t.GetElementType()!) is { } ec ? new ArrayConverter(t.GetElementType()!, ec) : null;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -372,6 +374,60 @@ public static class JsonValues
             }
             ctx.Error(e.ValueKind == JsonValueKind.Number ? $"{e.GetRawText()} is out of range for a float" : $"expected a number, found {Describe(e)}");
             return false;
+        }
+    }
+
+    /// A struct named Color with float fields R, G, B, A, read from "#RRGGBB", "#RRGGBBAA" (the #
+    /// optional) or [r, g, b] / [r, g, b, a] in 0..1. Matched by shape so the loader needs no
+    /// reference to the rendering types.
+    sealed class ColorConverter(Type type) : Converter
+    {
+        static readonly string[] Channels = { "R", "G", "B", "A" };
+        readonly FieldInfo[] _fields = Channels.Select(c => type.GetField(c)!).ToArray();
+
+        public static bool Fits(Type t) =>
+            t.IsValueType && t.Name == "Color"
+            && Channels.All(c => t.GetField(c, BindingFlags.Public | BindingFlags.Instance) is { IsInitOnly: false } f && f.FieldType == typeof(float));
+
+        public override bool TryRead(JsonElement e, object? existing, RangeAttribute? range, Context ctx, out object? value)
+        {
+            value = null;
+            var c = new float[] { 0, 0, 0, 1 };
+            if (e.ValueKind == JsonValueKind.String)
+            {
+                string s = e.GetString()!;
+                if (s.StartsWith('#')) s = s[1..];
+                if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v))
+                {
+                    ctx.Error($"expected a colour like \"#ff8000\" or [1, 0.5, 0], found {Describe(e)}");
+                    return false;
+                }
+                if (s.Length == 6) v = (v << 8) | 0xFF;
+                for (int i = 0; i < 4; i++) c[i] = ((v >> (24 - 8 * i)) & 0xFF) / 255f;
+            }
+            else if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+            {
+                int i = 0;
+                bool ok = true;
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    ctx.PushIndex(i);
+                    if (item.ValueKind == JsonValueKind.Number && item.TryGetDouble(out double d) && float.IsFinite((float)d)) c[i] = (float)d;
+                    else { ctx.Error($"expected a number, found {Describe(item)}"); ok = false; }
+                    ctx.Pop();
+                    i++;
+                }
+                if (!ok) return false;
+            }
+            else
+            {
+                ctx.Error($"expected a colour like \"#ff8000\" or [1, 0.5, 0], found {Describe(e)}");
+                return false;
+            }
+            object box = Activator.CreateInstance(type)!;
+            for (int i = 0; i < 4; i++) _fields[i].SetValue(box, c[i]);
+            value = box;
+            return true;
         }
     }
 

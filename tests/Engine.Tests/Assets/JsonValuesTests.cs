@@ -282,6 +282,45 @@ public class JsonValuesTests : IDisposable
         Assert.Contains("$: expected a JSON object", Assert.Single(MyErrors(log)));
     }
 
+    // Shaped like the renderer's colour; the loader recognises it by name and channels.
+    public struct Color
+    {
+        public float R, G, B, A;
+    }
+
+    public class Palette
+    {
+        public Color main = new() { R = 0.1f, G = 0.2f, B = 0.3f, A = 0.4f };
+        public Dictionary<string, Color> swatches = new();
+    }
+
+    [Theory]
+    [InlineData("'#ff8000'", 1f, 128 / 255f, 0f, 1f)]
+    [InlineData("'FF800040'", 1f, 128 / 255f, 0f, 64 / 255f)]
+    [InlineData("[0.5, 0.25, 0]", 0.5f, 0.25f, 0f, 1f)]
+    [InlineData("[2, 1, 1, 0.5]", 2f, 1f, 1f, 0.5f)]   // over-bright is allowed
+    public void Colours_read_from_hex_or_channel_lists(string json, float r, float g, float b, float a)
+    {
+        var p = new Palette();
+        Assert.True(JsonValues.Populate(p, J($"{{'main': {json}, 'swatches': {{'sky': {json}}}}}"), _source));
+        foreach (Color c in new[] { p.main, p.swatches["sky"] })
+            Assert.Equal((r, g, b, a), (c.R, c.G, c.B, c.A));
+    }
+
+    [Theory]
+    [InlineData("'red'", "$.main")]
+    [InlineData("'#ff80'", "$.main")]
+    [InlineData("[1, 0]", "$.main")]
+    [InlineData("[1, 'x', 0]", "$.main[1]")]
+    public void A_bad_colour_keeps_the_default(string json, string path)
+    {
+        var p = new Palette();
+        using var log = Log.Capture();
+        Assert.False(JsonValues.Populate(p, J($"{{'main': {json}}}"), _source));
+        Assert.Contains(path + ": ", Assert.Single(MyErrors(log)));
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.4f), (p.main.R, p.main.G, p.main.B, p.main.A));
+    }
+
     [Fact]
     public void A_missing_file_is_an_error_line_not_an_exception()
     {
