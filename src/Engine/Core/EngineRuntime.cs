@@ -16,6 +16,9 @@ public sealed class EngineRuntime
     {
         _current?.Shutdown();
         Resetting?.Invoke();
+        AssetRegistry.Reset();
+        Resources.Reset();
+        Storage.KeyValueStore.ResetDefault();
         _current = new EngineRuntime(clock);
         return _current;
     }
