@@ -100,3 +100,26 @@ public sealed class CloneTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), world.Transform.Position) < 1e-5f);
     }
 }
+
+public sealed class TemplateLibraryTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Templates_are_built_once_kept_outside_scenes_and_refused_when_live()
+    {
+        int builds = 0;
+        SceneObject Build() { builds++; return SceneObject.CreateTemplate("Coin"); }
+        var a = TemplateLibrary.GetOrCreate("Coin", Build);
+        var b = TemplateLibrary.GetOrCreate("Coin", Build);
+        Assert.Same(a, b);
+        Assert.Equal(1, builds);
+
+        _host.LoadScene(s => s.Create("Live"));
+        Assert.Throws<ArgumentException>(() => TemplateLibrary.Add("Live", SceneObject.Find("Live")!));
+        SceneManager.LoadBuilt("Other", _ => { });
+        Assert.Same(a, TemplateLibrary.Get("Coin"));
+        Assert.True(a.IsAlive);
+    }
+}
