@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Corvane.Engine.Tweening;
 
-/// The few rotation helpers the tweens need. Euler angles are degrees applied z, then x, then y.
+/// The few rotation helpers the tweens need beyond Math3D.
 static class TweenMath
 {
     const float Deg = 180f / MathF.PI, Rad = MathF.PI / 180f;
@@ -21,25 +21,9 @@ static class TweenMath
             a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb));
     }
 
-    public static Quaternion Euler(Vector3 degrees)
-    {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Rad);
-        return qy * qx * qz;
-    }
-
-    /// Euler angles in [0, 360) for a rotation made by <see cref="Euler"/>.
-    public static Vector3 ToEuler(Quaternion q)
-    {
-        var f = Vector3.Transform(Vector3.UnitZ, q);
-        var r = Vector3.Transform(Vector3.UnitX, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
-        float x = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)), y, z;
-        if (MathF.Abs(f.Y) > 0.99999f) { z = 0f; y = MathF.Atan2(-r.Z, r.X); }
-        else { y = MathF.Atan2(f.X, f.Z); z = MathF.Atan2(r.Y, u.Y); }
-        return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
-    }
+    // One Euler convention for the whole engine.
+    public static Quaternion Euler(Vector3 degrees) => Math3D.Euler(degrees);
+    public static Vector3 ToEuler(Quaternion q) => Math3D.ToEuler(q);
 
     /// Pitch and yaw (degrees) that make the forward axis point along <paramref name="direction"/>.
     public static Vector2 PitchYaw(Vector3 direction)

@@ -8,19 +8,19 @@ static class Listen
     /// Magnitude spectrum of <paramref name="seconds"/> from <paramref name="from"/> (Hann window, 10 Hz bins to 6 kHz).
     static double[] Spectrum(AudioClip clip, float from, float seconds)
     {
-        int start = (int)(from * clip.SampleRate), n = Math.Min((int)(seconds * clip.SampleRate), clip.SampleCount - start);
+        int start = (int)(from * clip.SampleRate), n = System.Math.Min((int)(seconds * clip.SampleRate), clip.SampleCount - start);
         var s = clip.Samples.Slice(start, n).ToArray();
         var mags = new double[600];
         for (int b = 1; b < mags.Length; b++)
         {
-            double w = 2 * Math.PI * b * 10.0 / clip.SampleRate, re = 0, im = 0;
+            double w = 2 * System.Math.PI * b * 10.0 / clip.SampleRate, re = 0, im = 0;
             for (int i = 0; i < n; i++)
             {
-                double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
-                re += s[i] * hann * Math.Cos(w * i);
-                im -= s[i] * hann * Math.Sin(w * i);
+                double hann = 0.5 - 0.5 * System.Math.Cos(2 * System.Math.PI * i / (n - 1));
+                re += s[i] * hann * System.Math.Cos(w * i);
+                im -= s[i] * hann * System.Math.Sin(w * i);
             }
-            mags[b] = Math.Sqrt(re * re + im * im);
+            mags[b] = System.Math.Sqrt(re * re + im * im);
         }
         return mags;
     }
@@ -45,8 +45,8 @@ static class Listen
     {
         int start = (int)(from * clip.SampleRate), n = (int)(seconds * clip.SampleRate);
         double sum = 0;
-        for (int i = start; i < Math.Min(start + n, clip.SampleCount); i++) sum += clip.Samples[i] * clip.Samples[i];
-        return (float)Math.Sqrt(sum / n);
+        for (int i = start; i < System.Math.Min(start + n, clip.SampleCount); i++) sum += clip.Samples[i] * clip.Samples[i];
+        return (float)System.Math.Sqrt(sum / n);
     }
 
     /// Sudden rises in loudness (10 ms windows): struck notes and hits.
@@ -128,7 +128,7 @@ public class SoundTableTests
     {
         var f = Clips[SoundTable.Fanfare];
         double[] pitches = { Listen.Peak(f, 0.01f, 0.1f), Listen.Peak(f, 0.14f, 0.1f), Listen.Peak(f, 0.27f, 0.1f), Listen.Peak(f, 0.45f, 0.2f) };
-        Assert.Equal(new double[] { 520, 660, 780, 1050 }, pitches.Select(p => Math.Round(p / 10) * 10), new Tolerance(10));
+        Assert.Equal(new double[] { 520, 660, 780, 1050 }, pitches.Select(p => System.Math.Round(p / 10) * 10), new Tolerance(10));
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public class SoundTableTests
 
     sealed class Tolerance(double d) : IEqualityComparer<double>
     {
-        public bool Equals(double a, double b) => Math.Abs(a - b) <= d;
+        public bool Equals(double a, double b) => System.Math.Abs(a - b) <= d;
         public int GetHashCode(double x) => 0;
     }
 }
