@@ -52,6 +52,7 @@ public static class TweenSettings
     /// Seconds to wait before the first loop; played once, not per loop.
     public static T SetDelay<T>(this T t, float seconds) where T : Tween
     {
+        CheckNotNested(t);
         if (!t.Started) t.DelaySeconds = MathF.Max(0f, seconds);
         return t;
     }
@@ -59,10 +60,16 @@ public static class TweenSettings
     /// <paramref name="loops"/>: how many times to play; -1 (any negative) loops forever, 0 means once.
     public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
     {
-        if (t.Parent != null && loops < 0) throw new ArgumentException("A tween inside a sequence cannot loop forever.", nameof(loops));
+        CheckNotNested(t);
         t.LoopCount = loops < 0 ? -1 : Math.Max(1, loops);
         t.LoopKind = loopType;
         return t;
+    }
+
+    // A sequence lays its timeline out from each tween's delay, length and loops as they were when added.
+    static void CheckNotNested(Tween t)
+    {
+        if (t.Parent != null) throw new ArgumentException("Set a tween's delay and loops before adding it to a sequence.");
     }
 
     /// The end value is taken as a change from the start value.

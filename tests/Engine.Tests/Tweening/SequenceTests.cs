@@ -151,7 +151,9 @@ public class SequenceTests
     [Fact]
     public void A_sequence_is_fixed_once_it_plays_and_takes_only_fresh_tweens()
     {
-        var s = _r.Sequence().Append(Lin(_a, 1f, 1f));
+        var nested = Lin(_a, 1f, 1f);
+        var s = _r.Sequence().Append(nested);
+        Assert.Throws<ArgumentException>(() => nested.SetLoops(2)); // the timeline is laid out already
         var looping = Lin(_b, 1f, 1f).SetLoops(-1);
         Assert.Throws<ArgumentException>(() => s.Append(looping));
 
