@@ -100,6 +100,7 @@ public sealed class Sequence : Tween
     {
         if (!Alive) throw new ArgumentException("The sequence has been killed.");
         if (Started) throw new ArgumentException("A sequence cannot change once it has started playing.");
+        if (Parent != null) throw new ArgumentException("A sequence cannot change once it is inside another.");
     }
 
     void AddItem(Item item)
