@@ -293,6 +293,7 @@ public sealed class PhysicsWorld : EngineModule
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         _bodies.Remove(rb);
         _dirtyBodies.Remove(rb);
+        rb.Dirty = false;
     }
 
     internal void AddCollider(Collider c)

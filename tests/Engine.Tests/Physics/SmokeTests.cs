@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Engine.Tests.Physics;
+namespace Corvane.Engine.Tests.Simulation;
 
 public class BodyTests
 {
