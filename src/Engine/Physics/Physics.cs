@@ -164,9 +164,8 @@ internal sealed class PhysicsQueries
     {
         _mask = mask;
         _hitTriggers = q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && _w.QueriesHitTriggers);
-        if (!_w.HasWorld) return false;
         _w.SyncTransforms();
-        return true;
+        return _w.HasWorld;
     }
 
     static float Limit(float d) => float.IsFinite(d) && d >= 0 ? d : 1e9f;

@@ -211,8 +211,8 @@ public sealed class PhysicsWorld : EngineModule
     /// The step does it by itself; queries do it too.
     public void SyncTransforms()
     {
-        if (_world is null) return;
         Flush();
+        if (_world is null) return;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
