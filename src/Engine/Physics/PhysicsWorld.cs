@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : EngineModule
             SolverIterations = _iterations,
             Gravity = _gravity.ToJ(),
             BroadPhaseFilter = new LayerFilter(this),
+            AllowDeactivation = _allowSleep,
         };
         return w;
     }
@@ -79,6 +80,14 @@ public sealed class PhysicsWorld : EngineModule
         get => _iterations;
         set { _iterations = value; if (_world is not null) _world.SolverIterations = value; }
     }
+
+    /// Whether resting bodies may fall asleep (on by default).
+    public bool AllowSleeping
+    {
+        get => _allowSleep;
+        set { _allowSleep = value; if (_world is not null) _world.AllowDeactivation = value; }
+    }
+    bool _allowSleep = true;
 
     public Vector3 Gravity
     {

@@ -153,6 +153,17 @@ public sealed class Rigidbody : Component
         set => Transform.Rotation = value;
     }
 
+    /// Off keeps the body awake even at rest (a fighter in play); on by default.
+    public bool CanSleep { get => _canSleep; set { _canSleep = value; ApplySleep(); } }
+    bool _canSleep = true;
+
+    void ApplySleep()
+    {
+        if (Body is null) return;
+        Body.DeactivationTime = _canSleep ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(365);
+        if (!_canSleep) Body.SetActivationState(true);
+    }
+
     public bool IsSleeping => Body is not null && !Body.IsActive;
     public void Sleep() => Body?.SetActivationState(false);
     public void WakeUp() => Body?.SetActivationState(true);
@@ -302,6 +313,7 @@ public sealed class Rigidbody : Component
         b.AllowedMotion = ToMotionAxes(_constraints);
         b.EnableCcd = _ccd;
         ApplyDamping();
+        ApplySleep();
     }
 
     internal void ApplyDamping()
