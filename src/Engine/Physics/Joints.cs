@@ -106,6 +106,9 @@ public abstract class Joint : Component
         return c;
     }
 
+    /// Re-applies drive settings after the substep count changed (the mapping depends on it).
+    internal virtual void RemapDrives() { }
+
     /// Linear and angular impulses of the last substep, as force and torque.
     internal abstract void MeasureLoad(float substep);
 
@@ -172,6 +175,8 @@ public sealed class HingeJoint : Joint
         }
     }
 
+    internal override void RemapDrives() => ApplySpring();
+
     void ApplySpring()
     {
         if (_servo is not { IsValid: true }) return;
@@ -211,6 +216,12 @@ public sealed class SpringJoint : Joint
             _limit.Initialize(other.ToJ(), anchor.ToJ(), LinearLimit.FromMinMax(MathF.Max(0, MinDistance), MathF.Max(MinDistance, MaxDistance)));
         else
             _limit.Initialize(other.ToJ(), anchor.ToJ());
+        RemapDrives();
+    }
+
+    internal override void RemapDrives()
+    {
+        if (_limit is not { IsValid: true }) return;
         new JointDrive(Spring, Damper).Map(out var s, out var b);
         if (s > 0) { _limit.Softness = s; _limit.Bias = b; }
     }
@@ -295,6 +306,8 @@ public sealed class ConfigurableJoint : Joint
         _servo.TargetRelativeOrientation = JConvert.SafeNormalize(_rest * t).ToJ();
         _servo.Body2.SetActivationState(true);
     }
+
+    internal override void RemapDrives() => ApplyDrive();
 
     void ApplyDrive()
     {

@@ -69,8 +69,10 @@ public sealed class PhysicsWorld : EngineModule
         set
         {
             if (value < 1) throw new ArgumentException("At least one substep.", nameof(value));
+            if (_substeps == value) return;
             _substeps = value;
             if (_world is not null) _world.SubstepCount = value;
+            foreach (var j in _joints) if (j.Built) j.RemapDrives();
         }
     }
 
