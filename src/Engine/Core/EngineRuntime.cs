@@ -42,7 +42,7 @@ public sealed class EngineRuntime
     public bool RethrowHookExceptions { get; set; }
 
     /// When off, physics steps still call the components' physics hooks but the world does not advance.
-    public bool AutoSimulation { get; set; } = true;
+    public bool AutoSimulation { get; set; }
 
     public bool InFrame => _inFrame;
 

@@ -35,7 +35,7 @@ internal static class Kit
     public static float AngleDegrees(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        return 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI;
+        return 2f * MathF.Acos(System.Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI;
     }
 }
 
