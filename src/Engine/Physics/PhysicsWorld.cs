@@ -15,7 +15,9 @@ public sealed class PhysicsWorld : EngineModule
 
     World? _world;
     int _substeps = 1;
-    (int, int) _iterations = (6, 4);
+    // Rag-doll chains (heavy pelvis, light hands and feet, stiff drives) need more than Jitter2's default 6 iterations
+    // to settle: with fewer, a figure that stood up from a heap keeps hopping.
+    (int, int) _iterations = (12, 2);
     Vector3 _gravity = new(0, -9.81f, 0);
     readonly uint[] _layerCollides = CreateMatrix();
     readonly HashSet<ulong> _ignoredColliders = new();

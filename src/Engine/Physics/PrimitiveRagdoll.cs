@@ -19,6 +19,10 @@ public sealed class PrimitiveRagdoll : Component
     public Rigidbody Pelvis => Parts[0];
     public Rigidbody Head => Parts[2];
     bool _limp;
+    float _ramp = -1;
+
+    /// Seconds over which the drives come back after going limp: snapping back at full strength throws the figure.
+    public float StandUpSeconds = 1.2f;
 
     /// Limp: every drive a weak spring, the figure collapses. Back on: the drives stand it up again.
     public bool Limp
@@ -28,9 +32,27 @@ public sealed class PrimitiveRagdoll : Component
         {
             if (_limp == value) return;
             _limp = value;
-            foreach (var (j, standing) in Drives) j.Drive = value ? LimpDrive : standing;
+            _ramp = value || StandUpSeconds <= 0 ? -1 : 0;
+            foreach (var (j, standing) in Drives) j.Drive = value ? LimpDrive : _ramp < 0 ? standing : Blend(standing, 0);
             foreach (var p in Parts) p.WakeUp();
         }
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (_ramp < 0) return;
+        _ramp += Time.FixedDeltaTime / StandUpSeconds;
+        float k = MathF.Min(_ramp, 1f);
+        foreach (var (j, standing) in Drives) j.Drive = k >= 1f ? standing : Blend(standing, k);
+        if (k >= 1f) _ramp = -1;
+    }
+
+    static JointDrive Blend(JointDrive standing, float k)
+    {
+        float e = k * k * (3 - 2 * k);
+        return new JointDrive(LimpDrive.Spring + (standing.Spring - LimpDrive.Spring) * e,
+                              LimpDrive.Damper + (standing.Damper - LimpDrive.Damper) * e,
+                              standing.MaximumForce);
     }
 
     static int _nextGroup = 1000;

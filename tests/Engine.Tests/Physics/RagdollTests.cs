@@ -20,5 +20,10 @@ public class RagdollTests
         doll.Limp = false;
         host.RunSeconds(4);
         Assert.True(doll.Head.Transform.Position.Y > 1.5f, $"stood up: head at {doll.Head.Transform.Position.Y}");
+        // And it settles where it stood up, instead of hopping away on its drives.
+        var at = doll.Pelvis.Transform.Position;
+        host.RunSeconds(2);
+        Assert.True(Vector3.Distance(at, doll.Pelvis.Transform.Position) < 0.2f, $"drifted from {at} to {doll.Pelvis.Transform.Position}");
+        Assert.True(doll.Pelvis.Velocity.Length() < 0.2f);
     }
 }
