@@ -171,3 +171,74 @@ public class JointTests
         Assert.InRange(rb.Transform.Position.Y, y - 0.1f, y + 0.05f);
     }
 }
+
+public class JointPoseTests
+{
+    [Fact]
+    public void A_hinge_spring_holds_its_target_angle()
+    {
+        using var host = new EngineHost();
+        HingeJoint? h = null;
+        host.LoadScene(s =>
+        {
+            var rb = Kit.Box(s, "Flap", new Vector3(0, 2, 0), new Vector3(1, 0.1f, 1));
+            rb.UseGravity = false;
+            h = rb.SceneObject.AddComponent<HingeJoint>();
+            h.Axis = Vector3.UnitX;
+            h.UseSpring = true;
+            h.Spring = new JointDrive(200, 10);
+            h.TargetAngle = 45;
+        });
+        host.RunSeconds(2);
+        Assert.InRange(MathF.Abs(h!.Angle), 42f, 48f);
+    }
+
+    [Fact]
+    public void Reset_anchors_makes_the_current_pose_the_rest_pose()
+    {
+        using var host = new EngineHost();
+        Rigidbody? rb = null; ConfigurableJoint? j = null;
+        host.LoadScene(s =>
+        {
+            rb = Kit.Box(s, "Arm", new Vector3(0, 2, 0), new Vector3(0.2f, 1, 0.2f));
+            rb.UseGravity = false;
+            j = rb.SceneObject.AddComponent<ConfigurableJoint>();
+            j.Drive = new JointDrive(0, 0);
+        });
+        host.RunFrames(2);
+        rb!.AngularVelocity = new Vector3(0, 0, 1.5f);
+        host.RunSeconds(0.5);
+        rb.AngularVelocity = Vector3.Zero;
+        float turned = Kit.AngleDegrees(rb.Rotation);
+        Assert.InRange(turned, 30f, 60f);
+        j!.ResetAnchors();
+        j.Drive = new JointDrive(800, 40);
+        host.RunSeconds(1);
+        Assert.InRange(Kit.AngleDegrees(rb.Rotation), turned - 2f, turned + 2f);
+        Assert.True(Kit.AngleDegrees(j.CurrentRotation) < 2f);
+    }
+}
+
+public class StackTests
+{
+    [Fact]
+    public void Dropped_boxes_stack_and_come_to_rest_without_jitter()
+    {
+        using var host = new EngineHost();
+        var boxes = new List<Rigidbody>();
+        host.LoadScene(s =>
+        {
+            Kit.Floor(s);
+            for (int i = 0; i < 6; i++) boxes.Add(Kit.Box(s, $"Box {i}", new Vector3(0.03f * (i % 3 - 1), 0.5f + 0.75f * i, 0), new Vector3(0.6f), mass: 2));
+        });
+        host.RunSeconds(4);
+        var settled = boxes.Select(b => b.Transform.Position).ToArray();
+        host.RunSeconds(2);
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            Assert.InRange(boxes[i].Transform.Position.Y, 0.3f + 0.6f * i - 0.05f, 0.3f + 0.6f * i + 0.05f);
+            Assert.True(Vector3.Distance(settled[i], boxes[i].Transform.Position) < 0.005f, $"box {i} crept");
+            Assert.True(boxes[i].Velocity.Length() < 0.02f);
+        }
+    }
+}
