@@ -53,7 +53,12 @@ public sealed class Rigidbody : Component
     internal int ListenerStamp = -1; internal HookFlags ListenerFlags;
 
     /// Bodies sharing a non-zero group never collide with each other (the parts of one rag-doll).
-    public int CollisionGroup { get; set; }
+    public int CollisionGroup
+    {
+        get => _group;
+        set { if (_group == value) return; _group = value; if (Body is not null) PhysicsWorld.Current.DropContacts(this); }
+    }
+    int _group;
 
     public float Mass
     {
