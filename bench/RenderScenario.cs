@@ -25,18 +25,18 @@ public static partial class RenderScenario
 
         Console.WriteLine($"machine: {Cpu()}, {Environment.ProcessorCount} logical cores, load {Load()}");
         int failures = 0;
-        foreach (var scene in new[] { "render-lab", "render-arena" })
+        foreach (var (scene, scale) in new[] { ("render-lab", "1"), ("render-arena", "1"), ("render-arena", "0.5") })
         {
             // The window opens at 80 % of the screen: a 1600×900 virtual screen gives the 1280×720 we measure at.
             bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
             string file = headless ? "xvfb-run" : "dotnet";
             string cmd = $"\"{dll}\" --scene {scene} --frames {frames}";
             string argsLine = headless ? $"-a -s \"-screen 0 1600x900x24\" dotnet {cmd}" : cmd;
-            int code = Exec(file, argsLine, root, out var output);
+            int code = Exec(file, argsLine, root, out var output, scale);
             var m = Probe().Match(output);
-            if (code != 0 || !m.Success) { Console.WriteLine($"{scene}: no measurement (exit {code})"); failures++; continue; }
+            if (code != 0 || !m.Success) { Console.WriteLine($"{scene} at render scale {scale}: no measurement (exit {code})"); failures++; continue; }
             double fps = double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
-            Console.WriteLine($"{scene}: {m.Groups["frames"].Value} frames at {m.Groups["size"].Value}, median {m.Groups["ms"].Value} ms = {fps:F1} fps " +
+            Console.WriteLine($"{scene} at render scale {scale}: {m.Groups["frames"].Value} frames at {m.Groups["size"].Value}, median {m.Groups["ms"].Value} ms = {fps:F1} fps " +
                               $"({fps / 60:P0} of the 60 fps budget), {m.Groups["calls"].Value} draw calls per frame, {m.Groups["device"].Value}");
         }
         return failures == 0 ? 0 : 1;
@@ -52,9 +52,10 @@ public static partial class RenderScenario
         return null;
     }
 
-    static int Exec(string file, string args, string dir, out string output)
+    static int Exec(string file, string args, string dir, out string output, string? scale = null)
     {
         var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (scale is not null) psi.Environment["KERFUZZ_RENDER_SCALE"] = scale;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         output = p.StandardOutput.ReadToEnd();

@@ -175,7 +175,8 @@ public static class RenderLab
     static void Environment(Scene scene, LabAssets assets)
     {
         var s = RenderWorld.Current.Settings;
-        if (float.TryParse(System.Environment.GetEnvironmentVariable("KZ_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var sc)) s.RenderScale = sc;
+        // The bench measures reduced resolutions through this; R cycles it by hand.
+        if (float.TryParse(System.Environment.GetEnvironmentVariable("KERFUZZ_RENDER_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out var sc)) s.RenderScale = sc;
         s.GradientTop = new Color(0.33f, 0.6f, 0.98f);
         s.GradientBottom = new Color(0.78f, 0.91f, 1f);
         s.HeightFogColor = new Color(0.74f, 0.88f, 1f);
