@@ -196,7 +196,7 @@ public static class RenderLab
 
         // Far islands, fading into the haze.
         var grass = assets.Plain(new Color(0.55f, 0.9f, 0.6f));
-        foreach (var (pos, size) in new[] { (new Vector3(-30, -3, 45), 9f), (new Vector3(26, -1, 52), 12f), (new Vector3(4, -6, 70), 16f), (new Vector3(-44, -8, 20), 8f), (new Vector3(45, -7, 18), 9f) })
+        foreach (var (pos, size) in new[] { (new Vector3(-30, 3, 45), 9f), (new Vector3(27, 5, 50), 12f), (new Vector3(-2, 9, 75), 16f), (new Vector3(-46, 1, 24), 8f), (new Vector3(46, 2, 22), 9f) })
         {
             Solid(scene, "Far island", Primitives.RoundedBox(new Vector3(size, size * 0.35f, size * 0.8f), size * 0.12f, 3), grass, pos);
             Solid(scene, "Far tree", Primitives.Sphere(size * 0.22f, 16, 10), assets.Plain(new Color(0.35f, 0.78f, 0.5f)), pos + new Vector3(size * 0.15f, size * 0.3f, 0));
@@ -227,7 +227,7 @@ public static class RenderLab
         var stage = new Vector3(200, 0, 0);
         var floor = Solid(scene, "Preview stage", Primitives.Cylinder(1.4f, 0.4f, 40), assets.Outlined(new Color(1f, 0.86f, 0.45f)), stage + new Vector3(0, -0.2f, 0));
         floor.Layer = PreviewLayer;
-        var fig = Figure(scene, assets, "", new Color(1f, 0.5f, 0.75f), stage, 180, PreviewLayer);
+        var fig = Figure(scene, assets, "", new Color(1f, 0.5f, 0.75f), stage, 320, PreviewLayer); // turns to face the viewer about five seconds in
         fig.AddComponent<Spin>().DegreesPerSecond = 45;
         fig.AddComponent<FigureIdle>().Swing = 40;
         var camObj = scene.Create("Preview camera");
