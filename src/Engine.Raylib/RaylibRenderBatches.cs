@@ -21,6 +21,23 @@ internal sealed class RaylibRenderBatches
     uint _currentTexture;
     public RlTexture White => Tex(_white);
 
+    // rlgl keeps the pointer to the active batch, so the batch lives in unmanaged memory the GC cannot move.
+    unsafe RenderBatch* _batch;
+
+    /// Our own rlgl batch with several vertex buffers: each send goes to a buffer the GPU is not still reading,
+    /// so a software rasteriser never waits on the previous send (rlgl's default batch has one buffer).
+    public unsafe void BeginFrame()
+    {
+        if (_batch is null)
+        {
+            _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(8, 8192);
+        }
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    public unsafe void EndFrame() => Rlgl.SetRenderBatchActive(null);
+
     public void Load()
     {
         _white = ETexture2D.Generate(4, 4, (_, _) => EColor.White, "White");
@@ -52,6 +69,15 @@ internal sealed class RaylibRenderBatches
 
     public void Unload()
     {
+        unsafe
+        {
+            if (_batch is not null)
+            {
+                Rlgl.UnloadRenderBatch(*_batch);
+                NativeMemory.Free(_batch);
+                _batch = null;
+            }
+        }
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
     }
@@ -287,10 +313,8 @@ internal sealed class RaylibRenderBatches
     {
         var font = FontFor(text.Font);
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(font.Texture.Id);
-        _currentTexture = font.Texture.Id;
-        stats.DrawCalls++;
+        // A texture switch inside the batch splits the draw without sending the batch.
+        Use(font.Texture, stats);
         Rlgl.Begin(DrawMode.Quads);
 
         var right = text.FaceCamera ? camRight : text.Transform.Right;

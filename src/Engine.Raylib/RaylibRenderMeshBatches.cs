@@ -21,13 +21,25 @@ internal sealed class MeshBatch
 {
     public BatchLook Look;
     public readonly List<MeshRenderer> Members = new();
-    public RlMesh[] Chunks = Array.Empty<RlMesh>();
     public int LastFrame;
-    int _structure = int.MinValue, _values = int.MinValue;
-    int[] _chunkVerts = Array.Empty<int>();
     const int MaxVerts = 65000;
 
-    public void Refresh()
+    /// Two copies, used on alternate frames: rewriting the one the GPU drew last frame would make a software
+    /// rasteriser finish that frame first.
+    sealed class Copy
+    {
+        public RlMesh[] Chunks = Array.Empty<RlMesh>();
+        public int[] ChunkEnds = Array.Empty<int>();
+        public int Structure = int.MinValue, Values = int.MinValue;
+    }
+    readonly Copy[] _copies = { new(), new() };
+    Copy _current;
+
+    public MeshBatch() => _current = _copies[0];
+
+    public RlMesh[] Chunks => _current.Chunks;
+
+    public void Refresh(int frame)
     {
         var hs = new HashCode(); var hv = new HashCode();
         foreach (var r in Members)
@@ -37,15 +49,16 @@ internal sealed class MeshBatch
             hv.Add(r.PropertyBlock); hv.Add(r.SharedMaterial);
         }
         int s = hs.ToHashCode(), v = hv.ToHashCode();
-        if (s != _structure) { Rebuild(); _structure = s; _values = v; }
-        else if (v != _values) { Rewrite(upload: true); _values = v; }
+        _current = _copies[frame & 1];
+        if (s != _current.Structure) { Rebuild(_current); _current.Structure = s; _current.Values = v; }
+        else if (v != _current.Values) { Rewrite(_current, upload: true); _current.Values = v; }
     }
 
-    void Rebuild()
+    void Rebuild(Copy c)
     {
-        Release();
+        Release(c);
         // Split members into chunks that fit 16-bit indices.
-        var chunks = new List<RlMesh>(); var counts = new List<int>();
+        var chunks = new List<RlMesh>(); var ends = new List<int>();
         int start = 0;
         while (start < Members.Count)
         {
@@ -60,13 +73,13 @@ internal sealed class MeshBatch
             var g = new RlMesh(verts, tris);
             g.AllocVertices(); g.AllocNormals(); g.AllocTexCoords(); g.AllocColors(); g.AllocTangents(); g.AllocIndices();
             FillIndices(g, start, end);
-            chunks.Add(g); counts.Add(end);
+            chunks.Add(g); ends.Add(end);
             start = end;
         }
-        Chunks = chunks.ToArray();
-        _chunkVerts = counts.ToArray();
-        Rewrite(upload: false);
-        for (int i = 0; i < Chunks.Length; i++) Raylib.UploadMesh(ref Chunks[i], true);
+        c.Chunks = chunks.ToArray();
+        c.ChunkEnds = ends.ToArray();
+        Rewrite(c, upload: false);
+        for (int i = 0; i < c.Chunks.Length; i++) Raylib.UploadMesh(ref c.Chunks[i], true);
     }
 
     void FillIndices(RlMesh g, int from, int to)
@@ -90,16 +103,16 @@ internal sealed class MeshBatch
     }
 
     /// Writes world-space positions, normals, smooth normals and colours of every member.
-    unsafe void Rewrite(bool upload)
+    unsafe void Rewrite(Copy copy, bool upload)
     {
         int member = 0;
-        for (int c = 0; c < Chunks.Length; c++)
+        for (int c = 0; c < copy.Chunks.Length; c++)
         {
-            var g = Chunks[c];
+            var g = copy.Chunks[c];
             var pos = g.VerticesAs<Vector3>(); var nor = g.NormalsAs<Vector3>(); var uv = g.TexCoordsAs<Vector2>();
             var col = g.ColorsAs<Raylib_cs.Color>(); var tan = g.TangentsAs<Vector4>();
             int w = 0;
-            for (; member < _chunkVerts[c]; member++)
+            for (; member < copy.ChunkEnds[c]; member++)
             {
                 var r = Members[member];
                 var m = r.Mesh!;
@@ -132,12 +145,14 @@ internal sealed class MeshBatch
         }
     }
 
-    public void Release()
+    static void Release(Copy c)
     {
-        foreach (var g in Chunks) Raylib.UnloadMesh(g);
-        Chunks = Array.Empty<RlMesh>();
-        _structure = int.MinValue;
+        foreach (var g in c.Chunks) Raylib.UnloadMesh(g);
+        c.Chunks = Array.Empty<RlMesh>();
+        c.Structure = int.MinValue;
     }
+
+    public void Release() { Release(_copies[0]); Release(_copies[1]); }
 }
 
 /// The batches of each camera, kept from frame to frame.
@@ -162,7 +177,7 @@ internal sealed class MeshBatcher
 
     public void Finish()
     {
-        foreach (var b in _active) b.Refresh();
+        foreach (var b in _active) b.Refresh(_frame);
     }
 
     /// Frees batches nobody used for a while (renderers gone, looks changed).

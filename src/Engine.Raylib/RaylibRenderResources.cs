@@ -76,7 +76,13 @@ public static class RaylibRenderResources
         Unload(g);
         g.Version = m.Version;
         int n = m.Vertices.Length;
-        if (n == 0 || n > 65535 || m.Normals.Length != n || m.Uvs.Length != n) { g.Parts = Array.Empty<RlMesh>(); return g.Parts; }
+        if (n == 0 || n > 65535 || m.Normals.Length != n || m.Uvs.Length != n)
+        {
+            // 16-bit indices cannot address more; drawing garbage would be worse than drawing nothing.
+            if (n != 0) Log.Warning($"Mesh '{m.Name}' is not drawn: {n} vertices with {m.Normals.Length} normals and {m.Uvs.Length} UVs (at most 65535 vertices, one normal and UV each).");
+            g.Parts = Array.Empty<RlMesh>();
+            return g.Parts;
+        }
         var smooth = WeldedNormals(m);
         var parts = new List<RlMesh>();
         for (int s = 0; s < m.SubMeshCount; s++)

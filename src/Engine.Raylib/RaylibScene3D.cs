@@ -62,6 +62,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         RaylibRenderResources.BeginFrame(world);
         if (++_frame % 60 == 0) _batcher.Sweep();
 
+        _batches.BeginFrame();
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
         ECamera.SortByDepth(_cameras);
@@ -104,6 +105,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, sw, sh);
+        _batches.EndFrame();
     }
 
     void EnsureSceneTarget(int w, int h)
