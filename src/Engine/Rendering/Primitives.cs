@@ -26,7 +26,7 @@ public static class Primitives
         public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
 
         /// A grid of (columns+1)×(rows+1) vertices from a point function; returns nothing, adds quads.
-        public void Grid(int cols, int rows, Func<float, float, (Vector3 P, Vector3 N)> at, bool flipU = false)
+        public void Grid(int cols, int rows, Func<float, float, (Vector3 P, Vector3 N)> at, bool flipU = false, Func<float, float, Vector2>? uvAt = null)
         {
             int b = V.Count;
             for (int r = 0; r <= rows; r++)
@@ -34,7 +34,7 @@ public static class Primitives
                 {
                     float u = c / (float)cols, v = r / (float)rows;
                     var (p, n) = at(u, v);
-                    Add(p, n, new Vector2(flipU ? 1 - u : u, v));
+                    Add(p, n, uvAt?.Invoke(u, v) ?? new Vector2(flipU ? 1 - u : u, v));
                 }
             int row = cols + 1;
             for (int r = 0; r < rows; r++)
@@ -199,7 +199,9 @@ public static class Primitives
                 var dir = onBox - core;
                 var nn = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : n;
                 return (core + nn * radius, nn);
-            });
+            },
+            // UVs by place on the face, not by grid step, so tiled textures keep their size across the flat middle.
+            uvAt: (tu, tv) => new Vector2((Axis(tu, hu, iu) / hu + 1) / 2, (Axis(tv, hv, iv) / hv + 1) / 2));
         }
         return b.Build("RoundedBox");
     }

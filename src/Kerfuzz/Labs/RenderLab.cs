@@ -186,7 +186,7 @@ public static class RenderLab
 
         var ground = assets.Plain(Color.White);
         ground.MainTexture = assets.Checker;
-        ground.SetTextureScale("_MainTex", new Vector2(14, 11));
+        ground.SetTextureScale("_MainTex", new Vector2(6.5f, 5f));
         var island = Solid(scene, "Island", Primitives.RoundedBox(new Vector3(26, 3, 20), 0.9f, 3), ground, new Vector3(0, -1.5f, 1));
         island.GetComponent<MeshRenderer>()!.CastShadows = false;
         var rock = assets.Plain(new Color(0.96f, 0.78f, 0.6f));

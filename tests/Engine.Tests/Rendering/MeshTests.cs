@@ -65,6 +65,23 @@ public class MeshTests
     }
 
     [Fact]
+    public void Rounded_box_uvs_follow_the_surface_so_tiled_textures_keep_their_size()
+    {
+        var m = Primitives.RoundedBox(new Vector3(10, 2, 6), 0.5f, 3);
+        // On the flat top, u runs with x and v with z, evenly from edge to edge.
+        int flat = 0;
+        for (int i = 0; i < m.Vertices.Length; i++)
+        {
+            if (Vector3.Distance(m.Normals[i], Vector3.UnitY) > 1e-4f) continue;
+            flat++;
+            var p = m.Vertices[i];
+            Assert.Equal(p.X / 10 + 0.5f, m.Uvs[i].X, 3);
+            Assert.Equal(p.Z / 6 + 0.5f, m.Uvs[i].Y, 3);
+        }
+        Assert.True(flat >= 4);
+    }
+
+    [Fact]
     public void Recalculated_normals_of_a_box_agree_with_its_generated_ones()
     {
         var m = Primitives.Box(new Vector3(1, 2, 3));
