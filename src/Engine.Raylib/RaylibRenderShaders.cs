@@ -58,10 +58,14 @@ internal static class RaylibRenderShaders
             vec3 col = base.rgb * (amb + lightColor * diff);
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(lightDir + v);
-            float sp = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * step(0.0, ndl);
+            // Powers by squaring: cheaper than pow() on a software rasteriser.
+            float x = max(dot(n, h), 0.0); x *= x; x *= x; x *= x;
+            float x32 = x * x; x32 *= x32;
+            float sp = mix(x, x32, gloss) * step(0.0, ndl);
             col += specColor * sp;
             // A faint rim keeps shapes readable against the fog.
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12 * max(0.0, 1.0 - n.y);
+            float r = 1.0 - max(dot(n, v), 0.0); r *= r;
+            float rim = r * r * 0.12 * max(0.0, 1.0 - n.y);
             col += rim * ambSky;
             col += emission;
             finalColor = vec4(fog(col), base.a);

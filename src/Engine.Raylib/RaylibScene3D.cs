@@ -175,7 +175,8 @@ internal sealed partial class RaylibScene3D : EngineModule
             if (Gl.DepthFunc(Gl.Greater))
             {
                 Rlgl.DisableDepthMask();
-                foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 2, stats);
+                foreach (var b in _batcher.Active)
+                    if (b.Look.OccludedColor.A > 0.001f && MayBeHidden(b, ct.Position)) DrawBatch(b, 2, stats);
                 foreach (var mr in _late) DrawRenderer(mr, mode: 2, stats, colorOverride: mr.ResolveColor("_OccludedColor"));
                 Rlgl.EnableDepthMask();
                 Gl.DepthFunc(Gl.LessEqual);
@@ -221,6 +222,54 @@ internal sealed partial class RaylibScene3D : EngineModule
             if (mr.ResolveFloat("_OutlineWidth") > 0) _outlined.Add(mr);
         }
         _batcher.Finish();
+        // What could hide a silhouetted figure: every opaque renderer without a silhouette of its own.
+        _occluders.Clear();
+        foreach (var b in _batcher.Active)
+            if (b.Look.OccludedColor.A <= 0.001f) foreach (var r in b.Members) _occluders.Add(r.Bounds);
+        foreach (var r in _opaque) _occluders.Add(r.Bounds);
+    }
+
+    readonly List<Bounds> _occluders = new();
+
+    /// Whether any opaque scenery stands between the camera and the batch: a silhouette costs a whole extra pass,
+    /// and most of the time every figure is in plain view. Rays go to a few points of each member's bounds.
+    bool MayBeHidden(MeshBatch b, Vector3 eye)
+    {
+        if (_occluders.Count == 0) return false;
+        foreach (var r in b.Members)
+        {
+            var bb = r.Bounds;
+            var c = bb.Center;
+            if (Blocked(eye, c) || Blocked(eye, new Vector3(c.X, bb.Max.Y, c.Z)) || Blocked(eye, new Vector3(c.X, bb.Min.Y, c.Z))) return true;
+        }
+        return false;
+    }
+
+    bool Blocked(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        foreach (var o in _occluders)
+            if (SegmentHits(from, d, o)) return true;
+        return false;
+    }
+
+    /// Slab test of the segment from + t·d, 0 ≤ t < 1, against the box.
+    static bool SegmentHits(Vector3 from, Vector3 d, Bounds box)
+    {
+        float t0 = 0, t1 = 0.999f;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? from.X : a == 1 ? from.Y : from.Z;
+            float dd = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float mn = a == 0 ? box.Min.X : a == 1 ? box.Min.Y : box.Min.Z;
+            float mx = a == 0 ? box.Max.X : a == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(dd) < 1e-9f) { if (o < mn || o > mx) return false; continue; }
+            float ta = (mn - o) / dd, tb = (mx - o) / dd;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     /// Small meshes with one material merge into batches; big or many-material ones draw on their own.
