@@ -25,7 +25,7 @@ public static partial class RenderScenario
 
         Console.WriteLine($"machine: {Cpu()}, {Environment.ProcessorCount} logical cores, load {Load()}");
         int failures = 0;
-        foreach (var (scene, scale) in new[] { ("render-lab", "1"), ("render-arena", "1"), ("render-arena", "0.5") })
+        foreach (var (scene, scale) in new[] { ("render-empty", "1"), ("render-lab", "1"), ("render-arena", "1"), ("render-arena", "0.5") })
         {
             // The window opens at 80 % of the screen: a 1600×900 virtual screen gives the 1280×720 we measure at.
             bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -31,7 +31,7 @@ internal sealed class RaylibRenderBatches
         if (_batch is null)
         {
             _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-            *_batch = Rlgl.LoadRenderBatch(8, 8192);
+            *_batch = Rlgl.LoadRenderBatch(32, 4096);
         }
         Rlgl.SetRenderBatchActive(_batch);
     }

@@ -171,6 +171,15 @@ public static class RenderLab
         scene.Create("Frame probe").AddComponent<RenderBenchProbe>().Label = "render-arena";
     }
 
+    /// Only the background and the frame probe: what a frame costs before anything is drawn.
+    [DevScene("render-empty")]
+    public static void BuildEmpty(Scene scene)
+    {
+        var cam = MainCamera(scene, new Vector3(0, 5, -10), Vector3.Zero);
+        cam.ClearFlags = CameraClearFlags.Gradient;
+        scene.Create("Frame probe").AddComponent<RenderBenchProbe>().Label = "render-empty";
+    }
+
     // ---- pieces ----
     static void Environment(Scene scene, LabAssets assets)
     {
