@@ -19,6 +19,7 @@ public static class FighterTemplate
         where T : RagdollController, new()
     {
         var fighter = Build<T>(scene, feet + Vector3.UnitY * RootHeight, color._color, name, settings ?? (isPlayer ? RagdollSettings.ForPlayer : RagdollSettings.ForOpponent), visuals);
+        fighter._playerColor = color;
         fighter.PlayerSetup(color, rotate ? Math3D.Euler(0f, yawDegrees, 0f) : null, isPlayer, 100f, bodyScale);
         return fighter;
     }
