@@ -163,7 +163,21 @@ public partial class RagdollController : Component
         if (joint is null) return;
         var inv = Quaternion.Conjugate(q);
         // The root's joint measures from its own rest orientation; its targets are world orientations.
-        joint.TargetRotation = part == 0 ? Quaternion.Conjugate(_rootJointRest) * inv : inv;
+        joint.TargetRotation = part == 0 ? Quaternion.Conjugate(_rootJointRest) * inv : WithinLimit(inv, joint.SwingLimit);
+    }
+
+    /// A target past the joint's swing cone is handed over at the cone's edge: the walk cycle keeps adding to
+    /// its raises, and a drive with no force cap pressing ever further past the limit would throw the body.
+    static Quaternion WithinLimit(Quaternion q, float limitDegrees)
+    {
+        if (limitDegrees >= 180f) return q;
+        float len = q.Length();
+        if (!(len > 1e-8f)) return Quaternion.Identity;
+        q = Quaternion.Normalize(q);
+        if (q.W < 0f) q = -q;
+        float angle = 2f * MathF.Acos(MathF.Min(1f, q.W)) * Math3D.Rad2Deg;
+        if (angle <= limitDegrees) return q;
+        return Math3D.Slerp(Quaternion.Identity, q, limitDegrees / angle);
     }
 
     public void SetTarget(JOINT_PART part, Quaternion q) => SetTarget((int)part, q);
@@ -176,13 +190,39 @@ public partial class RagdollController : Component
         SetTarget(part, q);
     }
 
+    /// Gives a whole joint one of the named drives. While the fighter is getting up, stronger drives are
+    /// reached over <see cref="getUpDriveSeconds"/>: snapping a crumpled body to full strength throws it.
     public void SetDrive(int part, JointDrive drive)
     {
+        _assigned[part] = drive;
         var j = Ragdoll_CJoints[part];
-        if (j is not null) j.Drive = drive;
+        if (j is null) return;
+        j.Drive = _ramp >= 0f && drive.Spring > DriveOff.Spring ? Blend(drive, _ramp) : drive;
     }
 
-    public JointDrive GetDrive(JOINT_PART part) => Ragdoll_CJoints[(int)part]?.Drive ?? default;
+    /// The named drive a joint was given last (the joint itself may still be ramping up to it).
+    public JointDrive GetDrive(JOINT_PART part) => _assigned[(int)part];
+
+    /// Seconds over which the drives come back when a limp fighter stands up.
+    public float getUpDriveSeconds = 1.2f;
+    readonly JointDrive[] _assigned = new JointDrive[PartCount];
+    float _ramp = -1f;
+
+    JointDrive Blend(JointDrive d, float k)
+    {
+        float e = k * k * (3f - 2f * k);
+        return new JointDrive(DriveOff.Spring + (d.Spring - DriveOff.Spring) * e, d.Damper, d.MaximumForce);
+    }
+
+    void AdvanceDriveRamp()
+    {
+        if (_ramp < 0f) return;
+        _ramp = getUpDriveSeconds > 0f ? _ramp + Time.FixedDeltaTime / getUpDriveSeconds : 1f;
+        bool done = _ramp >= 1f;
+        if (done) _ramp = -1f;
+        for (int i = 0; i < PartCount; i++)
+            if (Ragdoll_CJoints[i] is { } j) j.Drive = done || _assigned[i].Spring <= DriveOff.Spring ? _assigned[i] : Blend(_assigned[i], _ramp);
+    }
 
     void SetDrives(int from, int to, JointDrive drive)
     {
@@ -416,6 +456,7 @@ public partial class RagdollController : Component
     /// so a reaching arm stays stiff.
     public virtual void ActivateRagdoll()
     {
+        _ramp = -1f;
         isRagdoll = true;
         balanced = false;
         SetDrive(0, DriveOff);
@@ -429,6 +470,7 @@ public partial class RagdollController : Component
     public virtual void DeactivateRagdoll()
     {
         if (playerGrabbed) return;
+        if (isRagdoll) _ramp = 0f;
         isRagdoll = false;
         balanced = true;
         SetDrive(0, BalanceOn);
@@ -493,6 +535,7 @@ public partial class RagdollController : Component
     public virtual void DoFixedUpdate(bool hasStarted)
     {
         if (!_setUp) return;
+        AdvanceDriveRamp();
         if ((FighterSwitches.Current.SNOWBALL && playerGrabbed) || isAnimating || !hasStarted || isDead) return;
         Walking();
         if (useControls)
@@ -552,7 +595,7 @@ public partial class RagdollController : Component
 
     // ---------------------------------------------------------------- getting up
 
-    /// Gets up in place after a knock-out: standing upright where the root lies, feet on the ground, with a lift.
+    /// Gets up in place after a knock-out: upright on the ground below where it lay, in its standing pose.
     public virtual void RestartPlayer()
     {
         if (isDead || !_setUp) return;
@@ -562,30 +605,31 @@ public partial class RagdollController : Component
 
         var root = Root!.Transform;
         var at = root.Position;
-        // Upright at the height of a lying body would bury the legs: stand on the ground below the root instead.
+        // Stood up where it lies, on the ground below the root: turning a lying body upright on its drives
+        // alone, with a lift, flips it over and throws it into the air.
         if (Physics.Raycast(at + Vector3.UnitY, -Vector3.UnitY, out var hit, balanceHeight + 1f, 1 << groundLayer))
             at.Y = hit.Point.Y + StandingHeight * currentBodyScale;
-
         var e = Math3D.ToEuler(RootTarget);
         var upright = Math3D.Euler(0f, e.Y, e.Z);
-        // The target is world-relative and mirrors the yaw: the body faces Euler(0, -y, 0).
-        var facing = Quaternion.Conjugate(upright);
         for (int i = 1; i < PartCount; i++)
         {
             var t = Ragdoll_Parts[i]!.Transform;
             t.LocalPosition = Ragdoll_LocalPosition[i];
             t.LocalRotation = Math3D.Euler(Ragdoll_LocalRotation[i]);
         }
-        root.SetPositionAndRotation(at, facing);
-        Physics.SyncTransforms();
+        // The root's target is world-relative with the yaw mirrored: the body faces its inverse.
+        root.SetPositionAndRotation(at, Quaternion.Conjugate(upright));
+        _rootJointRest = root.Rotation;
+        for (int i = 0; i < PartCount; i++) Ragdoll_CJoints[i]!.ResetAnchors();
 
         SetTarget(0, upright);
         for (int i = 1; i <= 10; i++) SetTarget(i, RestTarget(i));
         DeactivateRagdoll();
+        // Already in its standing pose: the drives hold it at full strength at once.
+        _ramp = -1f;
+        for (int i = 0; i < PartCount; i++) SetDrive(i, _assigned[i]);
         ResetPose = true;
         ResetPlayerPose();
-        for (int i = 0; i < PartCount; i++)
-            Ragdoll_RB[i]?.AddForce(Vector3.UnitY * (i == 0 ? 2f * reviveForceUp : reviveForceUp), ForceMode.Impulse);
     }
 
     /// Height of the root above the soles at body scale 1, measured at set-up.

@@ -46,6 +46,27 @@ public class BalanceTests
         Assert.True(f.Head!.Transform.Position.Y < 1.5f, $"head at {f.Head.Transform.Position.Y}");
     }
 
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void A_slow_fighter_over_ground_regains_balance_unless_it_reaches(bool right, bool left, bool regains)
+    {
+        using var host = new EngineHost();
+        DrivenFighter? f = null;
+        host.LoadScene(s =>
+        {
+            FighterKit.Floor(s);
+            f = FighterTemplate.Spawn<DrivenFighter>(s, Vector3.Zero, 0, new PlayerColor("A", Color.White), settings: new RagdollSettings(), visuals: false);
+        });
+        host.RunFrames(30);
+        f!.reachRightAxisUsed = right;
+        f.reachLeftAxisUsed = left;
+        f.ActivateRagdoll();
+        host.RunFrame();
+        Assert.Equal(regains, f.balanced && !f.isRagdoll);
+    }
+
     [Fact]
     public void Ground_tagged_as_slope_is_reported_for_the_frame()
     {
@@ -141,23 +162,28 @@ public class BalanceTests
         StandingFighter? f = null;
         host.LoadScene(s => { FighterKit.Floor(s); f = FighterKit.Fighter(s, Vector3.Zero); });
         host.RunSeconds(1);
-        int rights = 0, lefts = 0;
+        var starts = new List<char>();
         bool wasRight = false, wasLeft = false;
-        float lowest = float.MaxValue;
+        float lowest = float.MaxValue, z0 = f!.Root!.Transform.Position.Z;
+        foreach (var rb in f.Ragdoll_RB) rb!.AddForce(new Vector3(0, 0, 3f), ForceMode.VelocityChange);
         for (int i = 0; i < 120; i++)
         {
-            if (i == 0)
-                foreach (var rb in f!.Ragdoll_RB) rb!.AddForce(new Vector3(0, 0, 2.5f), ForceMode.VelocityChange);
             host.RunFrame();
-            System.Console.WriteLine($"{i} root {f!.Root!.Transform.Position} c {f.localCOMPPos.Z:F3} r {f.localPart11Pos.Z:F3} l {f.localPart12Pos.Z:F3} WF {f.WalkForward} WB {f.WalkBackward} SR {f.StepRight} SL {f.StepLeft} AR {f.Alert_Leg_Right} bal {f.balanced}");
-            if (f!.StepRight && !wasRight) rights++;
-            if (f.StepLeft && !wasLeft) lefts++;
+            if (f.StepRight && !wasRight) starts.Add('R');
+            if (f.StepLeft && !wasLeft) starts.Add('L');
             wasRight = f.StepRight; wasLeft = f.StepLeft;
             lowest = MathF.Min(lowest, FighterKit.HeadHeight(f));
         }
-        Assert.True(rights >= 2 && lefts >= 2, $"steps: right {rights}, left {lefts}");
-        Assert.True(lowest > 2.5f, $"head dipped to {lowest}");
-        Assert.True(f!.Root!.Transform.Position.Z > 1.5f);
+        int handOvers = 0;
+        for (int i = 1; i < starts.Count; i++) if (starts[i] != starts[i - 1]) handOvers++;
+        var seq = new string(starts.ToArray());
+        Assert.True(starts.Count >= 3 && handOvers >= 2, $"steps {seq}");
+        Assert.True(lowest > 3f, $"head dipped to {lowest}");
+        Assert.True(f.balanced && !f.isRagdoll);
+        Assert.True(f.Root.Transform.Position.Z - z0 > 0.7f, $"moved {f.Root.Transform.Position.Z - z0}");
+        // And it comes to rest: the walk cycle clears once the centre of mass is back between the feet.
+        host.RunSeconds(2);
+        Assert.False(f.StepRight || f.StepLeft);
     }
 
     [Fact]
@@ -175,9 +201,10 @@ public class BalanceTests
         foreach (var rb in f!.Ragdoll_RB) rb!.Velocity = new Vector3(0, 2, 6);
         Assert.True(host.RunUntil(() => f.isRagdoll, 120), "went limp");
         Assert.True(host.RunUntil(() => f.Root!.Transform.Position.Y < 2f && f.unconsciousTimer > 0f, 600), "landed");
-        Assert.True(host.RunUntil(() => f.balanced && !f.isRagdoll, 60 * 8), "stood up again");
-        host.RunSeconds(3);
-        Assert.True(f.balanced);
-        Assert.True(FighterKit.HeadHeight(f) > 3f, $"head at {FighterKit.HeadHeight(f)}");
+        Assert.True(host.RunUntil(() => f.balanced && !f.isRagdoll && FighterKit.HeadHeight(f) > 2.5f, 60 * 10), "stood up again");
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 180; i++) { host.RunFrame(); lowest = MathF.Min(lowest, FighterKit.HeadHeight(f)); }
+        Assert.True(f.balanced && !f.isRagdoll);
+        Assert.True(lowest > 3f, $"head dipped to {lowest} after getting up");
     }
 }
