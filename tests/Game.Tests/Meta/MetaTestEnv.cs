@@ -27,8 +27,8 @@ public sealed class MetaTestEnv : IDisposable
     public EngineHost Launch()
     {
         Quit();
-        BinaryPrefs.Default = new BinaryPrefs(Folder);
         Host = new EngineHost();
+        BinaryPrefs.Default = new BinaryPrefs(Folder);
         return Host;
     }
 

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 
 namespace MavrinPackages;
 
@@ -9,6 +9,9 @@ namespace MavrinPackages;
 public sealed class BinaryPrefs
 {
     static BinaryPrefs? _default;
+
+    // One store per run of the engine, as the key-value store: a new run opens its folder afresh.
+    static BinaryPrefs() => EngineRuntime.Resetting += ResetDefault;
 
     /// The store the game uses: in the user data folder unless one was assigned (tests assign a temporary one).
     public static BinaryPrefs Default
@@ -345,12 +348,9 @@ public sealed class BinaryPrefs
 
     void Quarantine(string key, string path, string reason)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        string target = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(target); n++) target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, target, overwrite: false);
+            var target = AtomicFile.Quarantine(path);
             Log.Error($"Binary Prefs: the save of key '{key}' is unreadable ({reason}); kept aside as {Path.GetFileName(target)}");
         }
         catch (Exception e)

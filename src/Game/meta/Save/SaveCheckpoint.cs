@@ -1,23 +1,12 @@
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 
 namespace MavrinPackages;
 
-/// Where the meta store lives when the game did not assign one.
+/// Where the meta store lives when the game did not assign one: the user data folder of this run.
 internal static class MetaPaths
 {
-    public static string UserDataFolder()
-    {
-        string? dir = Corvane.Kerfuzz.LaunchOptions.Current.DataDir;
-        if (string.IsNullOrWhiteSpace(dir)) dir = Environment.GetEnvironmentVariable("KERFUZZ_DATA_DIR");
-        if (string.IsNullOrWhiteSpace(dir))
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            dir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-                ? Path.Combine(xdg, "kerfuzz")
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "kerfuzz");
-        }
-        return dir;
-    }
+    public static string UserDataFolder() => Corvane.Engine.Storage.UserDataFolder.Resolve(Corvane.Kerfuzz.LaunchOptions.Current.DataDir);
 }
 
 /// One save point for the player's data: the meta store first, then the key-value store.
@@ -25,9 +14,6 @@ internal static class MetaPaths
 /// and right after purchases and reward credits (wallet changes ask for one at the end of their frame).
 public static class SaveCheckpoint
 {
-    /// The key-value store's save, run after the meta store's; false when it failed.
-    internal static Func<bool>? SaveKeyValueStore;
-
     /// Writes both stores now. Never throws; true when everything reached the disk.
     public static bool Run()
     {
@@ -40,7 +26,7 @@ public static class SaveCheckpoint
         catch (Exception e) { ok = false; Log.Error($"Save checkpoint: the meta store failed: {e.Message}"); }
         try
         {
-            if (SaveKeyValueStore is { } kv) ok &= kv();
+            if (KeyValueStore.HasDefault) ok &= KeyValueStore.Default.Save();
         }
         catch (Exception e) { ok = false; Log.Error($"Save checkpoint: the key-value store failed: {e.Message}"); }
         if (!ok) Log.Warning("Save checkpoint: some values are not on disk yet; they are retried at the next checkpoint.");
