@@ -107,16 +107,27 @@ public class BinaryPrefsTests
         p.SetInt("a", 1);
         p.SetInt("b", 2);
         p.SetInt("c", 3);
+        var skin = new SavedSkin { id = 4 };
+        p.SetClass("skin", skin);
         Assert.True(p.ForceSave());
 
         var written = new List<string>();
         p.WriteStage = (key, stage) => { if (stage == "replaced") written.Add(key); return true; };
         p.SetInt("b", 20);
         p.SetInt("c", 3); // the same value is no change
+        p.SetClass("skin", new SavedSkin { id = 4 }); // an equal record is no change either
         Assert.True(p.ForceSave());
         Assert.Equal(new[] { "b" }, written);
         Assert.True(p.ForceSave());
         Assert.Equal(new[] { "b" }, written);
+
+        // A record edited in place and set again is a change, even though it is the cached object.
+        var cached = p.GetClass<SavedSkin>("skin")!;
+        cached.isUsed = true;
+        p.SetClass("skin", cached);
+        Assert.True(p.ForceSave());
+        Assert.Equal(new[] { "b", "skin" }, written);
+        Assert.True(env.Reopen().GetClass<SavedSkin>("skin")!.isUsed);
     }
 
     [Theory]

@@ -42,7 +42,7 @@ public class CurrencyManager : SingletonMB<CurrencyManager>
             c.OnCurrencyRemovedFailed += RelayRemovedFailed;
             c.OnCurrencyChanged += RelayChanged;
             // The starting balance is granted once per install: whenever no balance was ever saved, and never again.
-            if (!BinaryPrefs.Default.HasKey(c.SaveKey)) c.SetValue(c.defaultAmount);
+            if (!(BinaryPrefs.Default.TryGetValue(c.SaveKey, out var saved) && saved is SavedCurrency)) c.SetValue(c.defaultAmount);
         }
         IsInitialized = true;
     }

@@ -75,28 +75,25 @@ public sealed class BinaryPrefs
     void AddKey(string key, object value)
     {
         if (!ValidKey(key)) return;
-        // Checked now, not at the flush, so a value that cannot be written never sits in the cache looking saved.
-        try { SaveFormat.Encode(value); }
+        // Encoded now, not at the flush, so a value that cannot be written never sits in the cache looking saved.
+        byte[] bytes;
+        try { bytes = SaveFormat.Encode(value); }
         catch (Exception e)
         {
             Log.Error("Failed to serialize. Reason : " + e.Message);
             return;
         }
-        if (_data.TryGetValue(key, out var old) && SamePlainValue(old, value)) return;
+        // An equal value is no change. The same record object always is one: its fields may have been edited in place.
+        if (_data.TryGetValue(key, out var old) && !ReferenceEquals(old, value) && SameBytes(old, bytes)) return;
         _data[key] = value;
         MarkDirty(key);
     }
 
-    static bool SamePlainValue(object a, object b) => (a, b) switch
+    static bool SameBytes(object old, byte[] bytes)
     {
-        (int x, int y) => x == y,
-        (bool x, bool y) => x == y,
-        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
-        (double x, double y) => BitConverter.DoubleToInt64Bits(x) == BitConverter.DoubleToInt64Bits(y),
-        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
-        // Records are mutable references: a write always counts as a change.
-        _ => false,
-    };
+        try { return SaveFormat.Encode(old).AsSpan().SequenceEqual(bytes); }
+        catch (Exception) { return false; }
+    }
 
     void MarkDirty(string key)
     {
@@ -146,6 +143,13 @@ public sealed class BinaryPrefs
         if (!inFile) return _data.ContainsKey(key);
         try { return File.Exists(MainPath(key)); }
         catch (Exception) { return false; }
+    }
+
+    /// The value the store holds under the key, of whatever kind, without logging.
+    public bool TryGetValue(string key, out object? value)
+    {
+        value = null;
+        return key is not null && _data.TryGetValue(key, out value);
     }
 
     /// A copy of every value the store holds.
