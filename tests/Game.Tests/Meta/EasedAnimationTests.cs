@@ -76,3 +76,14 @@ public class EasedAnimationTests
         }
     }
 }
+
+public class FloatDataCurveTests
+{
+    [Fact]
+    public void A_curve_value_is_scaled_by_its_multiplier()
+    {
+        var d = new FloatData { toggle = true, methodChoice = 0, curve = Corvane.Engine.Tweening.EaseCurve.Linear(), multiplier = 3f };
+        Assert.Equal(1.5f, d.Evaluate(0.5f), 3);
+        Assert.Equal(0f, new FloatData { toggle = true, methodChoice = 0 }.Evaluate(0.5f));
+    }
+}

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json.Serialization;
 using Corvane.Engine;
+using Corvane.Engine.Tweening;
 
 namespace MavrinPackages;
 
@@ -11,7 +12,7 @@ public class FloatData
     public bool toggle;
     /// 0: the curve; anything else: the ping-pong.
     public int methodChoice;
-    [JsonIgnore] public Func<float, float>? curve;
+    [JsonIgnore] public EaseCurve? curve;
     public float multiplier = 1f;
     public float startValue;
     public float endValue;
@@ -19,7 +20,7 @@ public class FloatData
     public float Evaluate(float p)
     {
         if (!toggle) return 0f;
-        if (methodChoice == 0) return (curve?.Invoke(p) ?? 0f) * multiplier;
+        if (methodChoice == 0) return (curve?.Evaluate(p) ?? 0f) * multiplier;
         return p <= 0.5f
             ? startValue + (endValue - startValue) * Math.Clamp(2f * p, 0f, 1f)
             : endValue + (startValue - endValue) * Math.Clamp(2f * p - 1f, 0f, 1f);
