@@ -233,6 +233,7 @@ public class TimeManagerTests
         host.RunFrame();
         Assert.True(cd!.IsCountdownRunning());
         Assert.Equal("60s", box.Text);
+        cd.StartCountdown(); // started twice in one run: the end must still be announced once
         cd.timer!.Looped += _ => refreshes++;
 
         for (int i = 0; i < 70; i++)

@@ -21,7 +21,7 @@ public static class DataCatalogue
     /// Registers the shipped catalogue unless something is already registered under "Data" in this run.
     public static void EnsureRegistered()
     {
-        if (Resources.LoadAll<object>(ItemManager.ResourcesPath).Count > 0) return;
+        if (Resources.LoadAll<InventoryItem>(ItemManager.ResourcesPath).Count > 0 || Resources.LoadAll<Pack>(ItemManager.ResourcesPath).Count > 0) return;
         Register(DefaultPath);
     }
 
