@@ -8,18 +8,17 @@ public abstract class SOSSingletonBase : Asset
     public virtual void INIT() { }
 }
 
-/// One registered asset per settings type, written by the type's own INIT (or by the boot object).
+/// One registered asset per settings type (per run), written by the type's own INIT (or by the boot object).
 public abstract class SOSingleton<T> : SOSSingletonBase where T : SOSingleton<T>
 {
-    static T? _instance;
-
-    public static T? instance => _instance;
+    public static T? instance =>
+        FrameworkState.Current.Singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
     /// The boot object assigns the assets it references; null leaves the registered one in place.
-    public static void Assign(T? asset) { if (asset != null) _instance = asset; }
+    public static void Assign(T? asset) { if (asset != null) FrameworkState.Current.Singletons[typeof(T)] = asset; }
 
-    /// Forgets the registered asset (tests and a fresh boot).
-    public static void Clear() => _instance = null;
+    /// Forgets the registered asset.
+    public static void Clear() => FrameworkState.Current.Singletons.Remove(typeof(T));
 
-    public override void INIT() => _instance = (T)this;
+    public override void INIT() => FrameworkState.Current.Singletons[typeof(T)] = this;
 }
