@@ -15,5 +15,12 @@ public sealed class MavrinSettings : Asset
     /// The cohort used when neither the command line nor a saved cohort gives one.
     public string defaultCohort = "";
 
+    /// Whether the consent dialog applies to this build.
+    public bool consentApplicable = true;
+
+    /// Developer switch: a rewarded video that is not available still grants its reward.
+    /// Off by default and never turned on by a debug build; only for trying reward flows by hand.
+    public bool devGrantUnavailableRewarded;
+
     public MavrinSettings() { Name = ResourcePath; }
 }
