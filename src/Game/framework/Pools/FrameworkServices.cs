@@ -7,6 +7,8 @@ public sealed class FrameworkServices : EngineModule
 {
     internal RoutineHost? RoutineHost;
     internal ICvPoolManager? PoolManager;
+    internal SoundManager? Sound;
+    internal bool SoundIsActivate;
 
     public static FrameworkServices Current => EngineRuntime.Current.GetModule<FrameworkServices>();
 }
