@@ -138,8 +138,21 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void The_tagged_log_line_has_its_fixed_shape()
+    public void The_tagged_log_has_its_fixed_shape_and_developer_lines_need_dev()
     {
-        Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} - CVZORBEL/CvAnalytics: hello$", CvLog.Format("CvAnalytics", "hello"));
+        string line = CvLog.Format("CvAnalytics", "hello");
+        Assert.EndsWith(" - CVZORBEL/CvAnalytics: hello", line);
+        Assert.True(DateTime.TryParse(line[..line.IndexOf(" - CVZORBEL", StringComparison.Ordinal)], out _));
+
+        using var log = Log.Capture();
+        CvLog.Log("T", "quiet");
+        CvLog.LogW("T", "warned");
+        CvLog.LogE("T", "failed");
+        Assert.False(log.Contains("quiet"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.EndsWith("T: warned", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.EndsWith("T: failed", StringComparison.Ordinal));
+        LaunchOptions.Current.Dev = true;
+        CvLog.Log("T", "loud");
+        Assert.True(log.Contains("CVZORBEL/T: loud"));
     }
 }

@@ -6,15 +6,6 @@ using MavrinPackages;
 
 namespace Corvane.Internal;
 
-/// Tagged developer log: "time - CVZORBEL/tag: message".
-public static class CvLog
-{
-    public static string Format(string tag, string message) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} - {1}/{2}: {3}", DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture), "CVZORBEL", tag, message);
-
-    public static void Log(string tag, string message) => Corvane.Engine.Log.Debug(Format(tag, message));
-}
-
 /// The game's analytics: unique id, game count, best score, game reports and custom events.
 public class CvAnalytics : Component
 {

@@ -123,6 +123,8 @@ public static class MavrinSdk
         });
     }
 
+    public static bool IsInterstitialAvailable => S.Initialized && !S.CardShowing && S.Presenter != null;
+
     public static bool IsBannerShown => S.BannerShown;
     public static void ShowBanner() => S.BannerShown = true;
     public static void HideBanner() => S.BannerShown = false;
