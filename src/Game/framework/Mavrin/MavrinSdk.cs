@@ -38,7 +38,7 @@ public static class MavrinSdk
         ? s : (SdkState.Current.Misc[nameof(MavrinSdk)] = new State()));
 
     /// Seconds after initialisation until the first rewarded video is ready.
-    public const float RewardedLoadSeconds = 1.5f;
+    public const float RewardedLoadSeconds = 0.5f;
 
     public static bool IsInitialized => S.Initialized;
 
