@@ -145,4 +145,49 @@ public sealed class SoundTests : IDisposable
         Assert.False(sm.IsAlive);
         Assert.Null(SoundManager.instance);
     }
+
+    [Fact]
+    public void A_sound_switched_off_early_stops_its_check_and_a_new_activation_checks_afresh()
+    {
+        var sm = Boot();
+        _host.RunUntil(() => SoundManager.instance is not null, 30);
+        SoundManager.isActivate = true;
+        SoundManager.PlayFX("SOUND COIN");
+        var voice = sm.dicSound["SOUND COIN"].GetAllObjects().Single(o => o.SceneObject.ActiveInHierarchy);
+
+        _host.RunFrames(60);
+        voice.SceneObject.SetActive(false);              // not returned: it stays out of the pool
+        _host.RunFrames(100);
+        Assert.Empty(sm.dicSound["SOUND COIN"].poolInstanceForTemplate!.availableObjects);
+
+        voice.SceneObject.SetActive(true);               // plays again from the start
+        _host.RunFrames(116);
+        Assert.True(voice.SceneObject.ActiveSelf);
+        _host.RunFrames(8);
+        Assert.False(voice.SceneObject.ActiveSelf);
+        Assert.Single(sm.dicSound["SOUND COIN"].poolInstanceForTemplate!.availableObjects);
+    }
+
+    [Theory]
+    [InlineData(1, "only")]
+    [InlineData(0, null)]
+    public void A_clip_player_with_one_clip_always_plays_it_and_with_none_plays_no_clip(int clips, string? expected)
+    {
+        AudioSourceHandler handler = null!;
+        _host.LoadScene(s =>
+        {
+            var o = s.Create("Player");
+            o.AddComponent<AudioSource>().PlayOnActivation = true;
+            handler = o.AddComponent<AudioSourceHandler>();
+            if (clips == 1) handler.clips.Add(new AudioClip("only", 1000, new float[100]));
+            handler.randomClip = true;
+        });
+        Assert.False(handler.audioSource!.PlayOnActivation);
+        for (int i = 0; i < 3; i++)
+        {
+            handler.Play();
+            Assert.Equal(expected, handler.audioSource.Clip?.Name);
+        }
+        Assert.Equal(clips == 1 ? 3 : 0, _device.Plays);
+    }
 }

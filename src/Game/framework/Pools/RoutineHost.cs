@@ -24,7 +24,12 @@ public sealed class RoutineHost : Component
         if (instance is null) instance = this;
     }
 
-    protected override void OnDeactivated() => Forget();
+    // Switching the host off stops every routine on it, so none of them is still running.
+    protected override void OnDeactivated()
+    {
+        _running = 0;
+        Forget();
+    }
     protected override void OnDestroyed() => Forget();
     protected override void OnAppQuit() => Forget();
 
