@@ -1,10 +1,14 @@
 using Corvane.Engine;
 using Corvane.Engine.RaylibBackend;
+using Corvane.Engine.Storage;
 
 namespace Corvane.Kerfuzz.App;
 
 public static class Program
 {
+    /// The key-value store's file inside the user data folder.
+    public const string PrefsFileName = "prefs.json";
+
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args, DevScenes.All.Keys.ToArray());
@@ -33,6 +37,9 @@ public static class Program
     static void Boot(EngineRuntime rt, LaunchOptions o)
     {
         rt.RethrowHookExceptions = false;
+        var dataDir = UserDataFolder.Resolve(o.DataDir);
+        KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
+        Log.Debug($"Saves live in {dataDir}");
         GameScenes.RegisterAll();
         if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
@@ -43,7 +50,9 @@ public static class Program
         var w = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, FixedClock = o.Frames > 0 };
         var rt = RaylibApp.Open(w, out var clock);
         Boot(rt, o);
-        return RaylibApp.Run(rt, w, clock);
+        int code = RaylibApp.Run(rt, w, clock);
+        SaveOnExit();
+        return code;
     }
 
     /// No window: the fixed clock moves 1/60 s per frame, so a minute of play takes as long as the machine needs.
@@ -60,8 +69,14 @@ public static class Program
         }
         rt.SendAppFocus(false);
         rt.SendAppQuit();
+        SaveOnExit();
         rt.Shutdown();
         Log.Info($"Headless run finished after {frames} frames.");
         return 0;
+    }
+
+    static void SaveOnExit()
+    {
+        if (KeyValueStore.HasDefault && !KeyValueStore.Default.Save()) Log.Error("Could not save the settings store on exit.");
     }
 }

@@ -16,6 +16,9 @@ public sealed class EngineRuntime
     {
         _current?.Shutdown();
         Resetting?.Invoke();
+        AssetRegistry.Reset();
+        Resources.Reset();
+        Storage.KeyValueStore.ResetDefault();
         _current = new EngineRuntime(clock);
         return _current;
     }
@@ -135,7 +138,7 @@ public sealed class EngineRuntime
             if (step > 0)
             {
                 int guard = 0;
-                while (t.Accumulator >= step - 1e-9 && guard++ < 1000)
+                while (t.Accumulator >= step * (1 - 1e-4) && guard++ < 1000)
                 {
                     t.Accumulator -= step;
                     t.FixedTime += step;

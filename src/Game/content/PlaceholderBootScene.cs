@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
+using Corvane.Engine.Storage;
 
 namespace Corvane.Kerfuzz;
 
@@ -20,6 +21,8 @@ public static class PlaceholderBootScene
         ground.AddComponent<MeshRenderer>().Set(Primitives.Box(new Vector3(14, 0.4f, 10)), new Color(0.98f, 0.85f, 0.55f));
         ground.Transform.Position = new Vector3(0, -0.2f, 0);
 
+        scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+
         var colours = new[] { new Color(1f, 0.36f, 0.42f), new Color(0.3f, 0.75f, 1f), new Color(0.5f, 0.9f, 0.45f), new Color(1f, 0.75f, 0.2f) };
         for (int i = 0; i < colours.Length; i++)
         {
@@ -36,6 +39,21 @@ public static class PlaceholderBootScene
         r.Mesh = mesh;
         r.SharedMaterial = new Material(c);
     }
+
+    /// Counts launches in the key-value store, so a run shows where its saves went.
+    sealed class LaunchCounter : Component
+    {
+        protected override void OnCreated()
+        {
+            if (!KeyValueStore.HasDefault) return;
+            var store = KeyValueStore.Default;
+            store.SetInt(LaunchCountKey, store.GetInt(LaunchCountKey) + 1);
+            store.Save();
+            Log.Debug($"Launch {store.GetInt(LaunchCountKey)}");
+        }
+    }
+
+    public const string LaunchCountKey = "LAUNCH_COUNT";
 
     /// Hops and turns forever, so the window visibly runs.
     sealed class Bobbing : Component
