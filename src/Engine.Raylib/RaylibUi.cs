@@ -9,6 +9,9 @@ internal sealed class RaylibUi : EngineModule
 {
     public override int Order => 1000;
 
+    // The interface module exists from the start, so "Sprites/…" resolves before the first canvas appears.
+    public RaylibUi() => EngineRuntime.Current.GetModule<UiModule>();
+
     readonly UiDrawList _list = new();
     readonly Dictionary<UiTexture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
 
@@ -47,14 +50,16 @@ internal sealed class RaylibUi : EngineModule
             for (int start = b.Start; start < b.Start + b.Count; start += 3000)
             {
                 int end = System.Math.Min(b.Start + b.Count, start + 3000);
+                // Triangles go out as quads with the last corner repeated: rlgl's quad path keeps its vertex
+                // alignment across texture changes, its triangle path does not.
+                Rlgl.Begin(DrawMode.Quads);
                 Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Triangles);
-                for (int i = start; i < end; i++)
+                for (int i = start; i + 2 < end; i += 3)
                 {
-                    var v = verts[idx[i]];
-                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                    Rlgl.Vertex2f(v.Position.X, screenH - v.Position.Y);
+                    Emit(verts[idx[i]], screenH);
+                    Emit(verts[idx[i + 1]], screenH);
+                    Emit(verts[idx[i + 2]], screenH);
+                    Emit(verts[idx[i + 2]], screenH);
                 }
                 Rlgl.End();
             }
@@ -65,6 +70,13 @@ internal sealed class RaylibUi : EngineModule
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+    }
+
+    static void Emit(in ScreenVertex v, int screenH)
+    {
+        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenH - v.Position.Y);
     }
 
     Texture2D Upload(UiTexture t)

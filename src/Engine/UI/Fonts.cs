@@ -89,23 +89,25 @@ public static class Fonts
 {
     static string? _folder;
     static Font? _default, _regular;
-    static TrueTypeFace? _display, _displayRegular, _cjk, _icons;
+    static TrueTypeFace? _display, _displayRegular, _cjk, _hangul, _icons;
 
     /// Where the TTF files are read from (next to the executable by default).
     public static string Folder
     {
         get => _folder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        set { _folder = value; _default = _regular = null; _display = _displayRegular = _cjk = _icons = null; }
+        set { _folder = value; _default = _regular = null; _display = _displayRegular = _cjk = _hangul = _icons = null; }
     }
 
     public static TrueTypeFace Display => _display ??= Load("Quicksand-Bold.ttf");
     public static TrueTypeFace DisplayRegular => _displayRegular ??= Load("Quicksand-Regular.ttf");
     public static TrueTypeFace Cjk => _cjk ??= Load("DroidSansFallbackFull.ttf");
+    /// Droid Sans Fallback has no Hangul; Nanum Square Round (bold, rounded) covers Korean.
+    public static TrueTypeFace Hangul => _hangul ??= Load("NanumSquareRoundB.ttf");
     public static TrueTypeFace Icons => _icons ??= Load("MaterialDesignIcons.ttf");
 
-    /// Quicksand Bold, then Droid Sans Fallback (Japanese, Chinese, Korean), then the icon font.
-    public static Font Default => _default ??= new Font("Quicksand Bold", Display, Cjk, Icons);
-    public static Font Regular => _regular ??= new Font("Quicksand", DisplayRegular, Cjk, Icons);
+    /// Quicksand Bold, then Droid Sans Fallback (Japanese, Chinese), Nanum Square Round (Korean), then the icon font.
+    public static Font Default => _default ??= new Font("Quicksand Bold", Display, Cjk, Hangul, Icons);
+    public static Font Regular => _regular ??= new Font("Quicksand", DisplayRegular, Cjk, Hangul, Icons);
 
     static TrueTypeFace Load(string file) => TrueTypeFace.Load(Path.Combine(Folder, file));
 }

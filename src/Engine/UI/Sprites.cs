@@ -179,8 +179,11 @@ public static class SpriteAtlas
 
     static void Paint()
     {
-        var white = Cell("White", 8, 8);
-        white.Fill(Color.White, Painter.Rect(-1, -1, 10, 10));
+        // The white sprite is the middle of a larger white cell, so mipmapped sampling never reaches transparent padding.
+        var white = Cell("White block", 32, 32);
+        white.Fill(Color.White, Painter.Rect(-1, -1, 34, 34));
+        var block = ByName["White block"];
+        ByName["White"] = new Sprite("White", _texture!, block.X + 12, block.Y + 12, 8, 8);
 
         var icons = Fonts.Icons;
         void Icon(string name, int cp, Color c)

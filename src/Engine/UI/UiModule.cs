@@ -46,6 +46,9 @@ public sealed class UiModule : EngineModule
     /// Canvases in drawing order after the last refresh: world, then screen-camera, then overlay; by sorting order within each.
     public IReadOnlyList<DrawUnit> Units => _units;
 
+    /// "Sprites/" + name resolves through the atlas for as long as this runtime lives.
+    public UiModule() => Resources.RegisterProvider("Sprites", name => SpriteAtlas.Get(name));
+
     internal void Register(Canvas c)
     {
         if (Canvases.Contains(c)) return;
