@@ -164,7 +164,7 @@ public sealed class CanvasGroup : Component
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.SceneObject.AllComponents)
+            foreach (var c in t.SceneObject.Components)
             {
                 if (c is not CanvasGroup g || !g.Enabled) continue;
                 alpha *= g._alpha;

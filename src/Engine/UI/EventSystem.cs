@@ -126,7 +126,7 @@ public sealed class EventSystem
     public static SceneObject? Find<T>(SceneObject? start) where T : class
     {
         for (var o = start; o is not null; o = o.Parent)
-            foreach (var c in o.AllComponents)
+            foreach (var c in o.Components)
                 if (c is T && c.IsActiveAndEnabled) return o;
         return null;
     }

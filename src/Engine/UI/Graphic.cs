@@ -51,12 +51,12 @@ public sealed class UiMesh
         Mark(6);
     }
 
-    /// A convex fan around its first point.
-    public void AddFan(IReadOnlyList<Vector2> points, Func<Vector2, Vector2> uvOf, Color c)
+    /// A fan around its first point, textured by where each point lies in the rectangle (the sprite spans it).
+    public void AddFan(List<Vector2> points, Rect r, Sprite s, Color c)
     {
-        if (points.Count < 3) return;
+        if (points.Count < 3 || r.Width <= 0 || r.Height <= 0) return;
         int i = Vertices.Count;
-        foreach (var p in points) Vertices.Add(new(p, uvOf(p), c));
+        foreach (var p in points) Vertices.Add(new(p, s.Uv((p.X - r.X) / r.Width * s.Width, (p.Y - r.Y) / r.Height * s.Height), c));
         int added = 0;
         for (int k = 1; k + 1 < points.Count; k++) { Indices.Add(i); Indices.Add(i + k); Indices.Add(i + k + 1); added += 3; }
         Mark(added);

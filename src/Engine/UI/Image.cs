@@ -90,13 +90,14 @@ public class Image : Graphic
             }
     }
 
+    readonly List<Vector2> _poly = new(12);
+
     void Filled(UiMesh mesh, Rect r, Sprite s)
     {
         if (_fillAmount <= 0) return;
-        var poly = new List<Vector2>(12);
+        var poly = _poly;
         FillPolygon(r, FillMethod, FillOrigin, FillClockwise, _fillAmount, poly);
-        Vector2 Uv(Vector2 p) => s.Uv((p.X - r.X) / r.Width * s.Width, (p.Y - r.Y) / r.Height * s.Height);
-        mesh.AddFan(poly, Uv, Color);
+        mesh.AddFan(poly, r, s, Color);
     }
 
     /// The filled region of a rectangle as a convex fan (first point is the fan's centre for radial fills).
@@ -111,14 +112,14 @@ public class Image : Graphic
             {
                 float w = r.Width * amount;
                 float x0 = origin == global::Corvane.Engine.UI.FillOrigin.Right ? r.XMax - w : r.X;
-                poly.AddRange(new[] { new Vector2(x0, r.Y), new Vector2(x0, r.YMax), new Vector2(x0 + w, r.YMax), new Vector2(x0 + w, r.Y) });
+                poly.Add(new Vector2(x0, r.Y)); poly.Add(new Vector2(x0, r.YMax)); poly.Add(new Vector2(x0 + w, r.YMax)); poly.Add(new Vector2(x0 + w, r.Y));
                 return;
             }
             case FillMethod.Vertical:
             {
                 float h = r.Height * amount;
                 float y0 = origin == global::Corvane.Engine.UI.FillOrigin.Top ? r.YMax - h : r.Y;
-                poly.AddRange(new[] { new Vector2(r.X, y0), new Vector2(r.X, y0 + h), new Vector2(r.XMax, y0 + h), new Vector2(r.XMax, y0) });
+                poly.Add(new Vector2(r.X, y0)); poly.Add(new Vector2(r.X, y0 + h)); poly.Add(new Vector2(r.XMax, y0 + h)); poly.Add(new Vector2(r.XMax, y0));
                 return;
             }
         }
@@ -165,20 +166,23 @@ public class Image : Graphic
         poly.Add(c);
         poly.Add(Exit(r, c, startDeg));
         // Rectangle corners strictly inside the sweep, in sweep order.
-        Span<(float, Vector2)> inside = stackalloc (float, Vector2)[4];
+        Span<float> rels = stackalloc float[4];
+        Span<Vector2> ks = stackalloc Vector2[4];
+        Span<Vector2> corners = stackalloc Vector2[] { r.Min, new Vector2(r.X, r.YMax), r.Max, new Vector2(r.XMax, r.Y) };
         int n = 0;
-        foreach (var k in new[] { r.Min, new Vector2(r.X, r.YMax), r.Max, new Vector2(r.XMax, r.Y) })
+        foreach (var k in corners)
         {
             var d = k - c;
             if (d.LengthSquared() < 1e-8f) continue;
             float a = MathF.Atan2(d.Y, d.X) * Math3D.Rad2Deg;
             float rel = (a - startDeg) * MathF.Sign(sweepDeg);
             rel = ((rel % 360) + 360) % 360;
-            if (rel > 1e-3f && rel < MathF.Abs(sweepDeg) - 1e-3f) inside[n++] = (rel, k);
+            if (!(rel > 1e-3f && rel < MathF.Abs(sweepDeg) - 1e-3f)) continue;
+            int at = n++;
+            while (at > 0 && rels[at - 1] > rel) { rels[at] = rels[at - 1]; ks[at] = ks[at - 1]; at--; }
+            rels[at] = rel; ks[at] = k;
         }
-        var arr = inside[..n].ToArray();
-        Array.Sort(arr, (x, y) => x.Item1.CompareTo(y.Item1));
-        foreach (var (_, k) in arr) poly.Add(k);
+        for (int i = 0; i < n; i++) poly.Add(ks[i]);
         poly.Add(Exit(r, c, startDeg + sweepDeg));
     }
 

@@ -45,7 +45,7 @@ public abstract class LayoutGroup : Component
     protected void CollectItems()
     {
         Items.Clear();
-        foreach (var c in Transform.Children)
+        foreach (var c in Transform.ChildList)
         {
             if (c is not RectTransform rt || !c.SceneObject.ActiveSelf) continue;
             if (c.SceneObject.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
@@ -69,7 +69,7 @@ public abstract class LayoutGroup : Component
         var h = new HashCode();
         h.Add(SettingsHash());
         h.Add(RectTransform.Size);
-        foreach (var c in Transform.Children)
+        foreach (var c in Transform.ChildList)
         {
             h.Add(c.SceneObject.ActiveSelf);
             if (c is RectTransform rt) { h.Add(rt.Size); h.Add(rt.Pivot); }

@@ -153,7 +153,7 @@ public class RectTransform : Transform
             _size = size;
             _lastPivot = _pivot;
             RectVersion++;
-            foreach (var c in Children)
+            foreach (var c in ChildList)
                 if (c is RectTransform rc) rc.ParentRectChanged();
         }
     }
@@ -171,7 +171,7 @@ public class RectTransform : Transform
     internal void SyncTree()
     {
         Sync();
-        foreach (var c in Children)
+        foreach (var c in ChildList)
             if (c is RectTransform rc) rc.SyncTree();
     }
 

@@ -120,7 +120,7 @@ public sealed class UiModule : EngineModule
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
         Graphic? graphic = null;
-        foreach (var comp in so.AllComponents)
+        foreach (var comp in so.Components)
         {
             switch (comp)
             {
@@ -152,7 +152,7 @@ public sealed class UiModule : EngineModule
             hasClip = true;
             if (!mask.ShowMaskGraphic && graphic is not null) u.Items.RemoveAt(u.Items.Count - 1);
         }
-        foreach (var c in t.Children) Visit(c, u, alpha, inter, blocks, hasClip, clip, false);
+        foreach (var c in t.ChildList) Visit(c, u, alpha, inter, blocks, hasClip, clip, false);
     }
 
     /// The screen rectangle (pixels, y up) that bounds a rect transform as drawn.

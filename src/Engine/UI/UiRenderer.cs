@@ -53,17 +53,18 @@ public static class UiRenderer
         var mods = _mods ??= new List<IMeshModifier>();
         var canvas = u.Canvas.RootCanvas;
         bool world = canvas.RenderMode == RenderMode.WorldSpace;
+        var projection = canvas.Projection ?? CameraProjection.Main;
         foreach (var it in u.Items)
         {
             if (it.Alpha <= 0.001f) continue;
             var g = it.Graphic;
             var rt = g.RectTransform;
             var m = rt.LocalToWorld;
-            float ppu = PixelsPerUnit(canvas, m, world);
+            float ppu = PixelsPerUnit(projection, m, world);
             mesh.Clear();
             g.PopulateMesh(mesh, new MeshContext(ppu, canvas));
             mods.Clear();
-            foreach (var c in g.SceneObject.AllComponents)
+            foreach (var c in g.SceneObject.Components)
                 if (c is IMeshModifier mm && c.Enabled) mods.Add(mm);
             foreach (var mm in mods) mm.ModifyMesh(mesh);
             if (mesh.Indices.Count == 0) continue;
@@ -72,7 +73,7 @@ public static class UiRenderer
             foreach (var v in mesh.Vertices)
             {
                 var w = Vector3.Transform(new Vector3(v.Position, 0), m);
-                var s = world ? canvas.ToScreen(w) : w;
+                var s = world ? projection.WorldToScreen(w) : w;
                 float a = System.Math.Clamp(v.Color.A * it.Alpha, 0, 1);
                 list.Vertices.Add(new ScreenVertex
                 {
@@ -105,15 +106,15 @@ public static class UiRenderer
     static byte ToByte(float f) => (byte)System.Math.Clamp(f * 255f + 0.5f, 0, 255);
 
     /// Screen pixels per local unit, so text is rasterised at the size it shows.
-    static float PixelsPerUnit(Canvas canvas, Matrix4x4 m, bool world)
+    static float PixelsPerUnit(IWorldToScreen projection, Matrix4x4 m, bool world)
     {
         if (!world)
         {
             float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
             return MathF.Max(sx, sy);
         }
-        var o = canvas.ToScreen(Vector3.Transform(Vector3.Zero, m));
-        var y = canvas.ToScreen(Vector3.Transform(Vector3.UnitY, m));
+        var o = projection.WorldToScreen(Vector3.Transform(Vector3.Zero, m));
+        var y = projection.WorldToScreen(Vector3.Transform(Vector3.UnitY, m));
         return new Vector2(y.X - o.X, y.Y - o.Y).Length();
     }
 }
