@@ -43,6 +43,7 @@ public static class RaylibApp
         rt.AddModule(new RaylibScene3D());
         rt.AddModule(new RaylibUi());
         rt.AddModule(new FramePresent(options));
+        RaylibAudio.Install(rt);
         return rt;
     }
 
