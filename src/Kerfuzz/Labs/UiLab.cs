@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
+using Corvane.Engine.Tweening;
 using Corvane.Engine.UI;
 
 namespace Corvane.Kerfuzz.App.Labs;
@@ -19,8 +20,8 @@ public static class UiLab
     public static void Build(Scene scene)
     {
         var camObj = scene.Create("Main Camera", tag: "MainCamera");
-        camObj.Transform.Position = new Vector3(0, 4.2f, -10);
-        camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 16f * Math3D.Deg2Rad);
+        camObj.Transform.Position = new Vector3(0, 6f, -10);
+        camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 11f * Math3D.Deg2Rad);
         var cam = camObj.AddComponent<Camera>();
         cam.BackgroundColor = Color.FromBytes(120, 200, 255);
 
@@ -30,7 +31,7 @@ public static class UiLab
 
         var cube = scene.Create("Cube");
         cube.AddComponent<MeshRenderer>().Set(Primitives.Box(Vector3.One), Pink);
-        cube.AddComponent<Mover>().Path = t => new Vector3(MathF.Sin(t * 0.9f) * 3f, 0, MathF.Cos(t * 0.5f) * 1.5f);
+        cube.AddComponent<Mover>().Path = t => new Vector3(MathF.Sin(t * 0.9f) * 3f, 0, MathF.Cos(t * 0.5f) * 0.8f);
 
         var hidden = scene.Create("Off-screen cube");
         hidden.AddComponent<MeshRenderer>().Set(Primitives.Box(Vector3.One), Sky);
@@ -49,7 +50,8 @@ public static class UiLab
         // ---- left: a fading panel, then a column folding by its spacing ----
         var card = Ui.Image(canvas, "Fading panel", "RoundedRect", Cream, TopLeft, new Vector2(270, -300), new Vector2(420, 260));
         var fade = card.SceneObject.AddComponent<CanvasGroup>();
-        card.SceneObject.AddComponent<Fader>().Group = fade;
+        fade.Alpha = 1;
+        fade.TweenFade(0.1f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Ui.Label(card, "Heading", "Fading panel", 44, PanelLight, Top, new Vector2(0, -50), new Vector2(380, 60));
         Ui.Label(card, "Body", "Alpha multiplies down the tree", 25, Color.FromBytes(110, 100, 150), Top, new Vector2(0, -110), new Vector2(380, 40));
         string[] stars = { "Star", "Star", "StarHalf", "StarEmpty" };
@@ -60,7 +62,8 @@ public static class UiLab
         var vlg = column.SceneObject.AddComponent<VerticalLayoutGroup>();
         vlg.ChildAlignment = TextAnchor.UpperCenter;
         vlg.Spacing = 16;
-        column.SceneObject.AddComponent<Folder>().Layout = vlg;
+        // The column folds into a stack and opens again: spacing from 16 down to −80, overlapping.
+        vlg.TweenSpacing(-80, 1.4f).SetEase(Ease.InOutCubic).SetDelay(0.5f).SetLoops(-1, LoopType.Yoyo);
         var colours = new[] { Orange, Teal, Sky, Pink };
         var names = new[] { "PLAY", "SHOP", "SKINS", "SETTINGS" };
         var icons = new[] { "Play", "Cart", "Crown", "Gear" };
@@ -78,31 +81,35 @@ public static class UiLab
         bar.Type = ImageType.Filled; bar.FillMethod = FillMethod.Horizontal;
         var barText = Ui.Label(barBack, "Percent", "", 30, Color.White, Centre, Vector2.Zero, new Vector2(600, 50));
         Shadow(barText);
-        bar.SceneObject.AddComponent<FillAnimator>().Set(bar, barText, 0.3f, 0f);
+        bar.FillAmount = 0;
+        bar.TweenFillAmount(1, 3f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+        bar.SceneObject.AddComponent<Percent>().Set(bar, barText);
 
         var ringBack = Ui.Image(canvas, "Radial back", "Circle", Panel, Top, new Vector2(-160, -400), new Vector2(230, 230));
         var radial = Ui.Image(ringBack, "Radial", "Circle", Orange, Centre, Vector2.Zero, new Vector2(200, 200));
         radial.Type = ImageType.Filled; radial.FillMethod = FillMethod.Radial360; radial.FillOrigin = FillOrigin.RadialTop;
         var hole = Ui.Image(ringBack, "Hole", "Circle", Panel, Centre, Vector2.Zero, new Vector2(140, 140));
         var radialText = Ui.Label(hole, "Percent", "", 40, Color.White, Centre, Vector2.Zero, new Vector2(140, 60));
-        radial.SceneObject.AddComponent<FillAnimator>().Set(radial, radialText, 0.22f, 1.3f);
+        radial.FillAmount = 0;
+        radial.TweenFillAmount(1, 4f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+        radial.SceneObject.AddComponent<Percent>().Set(radial, radialText);
 
         var coin = Ui.Image(canvas, "Spinning coin", "CoinUI", Color.White, Top, new Vector2(160, -400), new Vector2(210, 210));
-        coin.SceneObject.AddComponent<Spinner>().DegreesPerSecond = 140;
-        Shadow(Ui.Label(canvas, "Spin caption", "rotates about y", 26, Color.White, Top, new Vector2(160, -530), new Vector2(300, 40)));
+        coin.Transform.TweenLocalRotate(new Vector3(0, 360, 0), 2.6f, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+        Shadow(Ui.Label(canvas, "Spin caption", "rotates about y", 26, Color.White, Top, new Vector2(160, -508), new Vector2(300, 36)));
 
-        var behind = Ui.Button(canvas, "Behind", "Tapped 0", Teal, Top, new Vector2(0, -640), new Vector2(420, 110), 44);
+        var behind = Ui.Button(canvas, "Behind", "Tapped 0", Teal, Top, new Vector2(0, -600), new Vector2(420, 110), 44);
         int taps = 0;
         var behindLabel = behind.GetComponentInChildren<Text>()!;
         behind.OnClick.AddListener(() => behindLabel.Value = $"Tapped {++taps}");
-        var ghostGroupObj = Ui.Rect(canvas, "Ghost group", Top, new Vector2(0, -640), new Vector2(460, 150));
+        var ghostGroupObj = Ui.Rect(canvas, "Ghost group", Top, new Vector2(0, -600), new Vector2(460, 130));
         var ghostGroup = ghostGroupObj.SceneObject.AddComponent<CanvasGroup>();
         ghostGroup.BlocksRaycasts = false;
         ghostGroup.Alpha = 0.55f;
-        var ghost = Ui.Image(ghostGroupObj, "Ghost button", "Outline", Color.White, Centre, Vector2.Zero, new Vector2(460, 150));
+        var ghost = Ui.Image(ghostGroupObj, "Ghost button", "Outline", Color.White, Centre, Vector2.Zero, new Vector2(460, 130));
         var ghostButton = ghost.SceneObject.AddComponent<Button>();
         ghostButton.OnClick.AddListener(() => Log.Info("The ghost button was clicked (it should never be)."));
-        Shadow(Ui.Label(canvas, "Ghost caption", "a non-blocking group lies over it", 24, Color.White, Top, new Vector2(0, -740), new Vector2(460, 36)));
+        Shadow(Ui.Label(canvas, "Ghost caption", "a non-blocking group lies over it", 24, Color.White, Top, new Vector2(0, -700), new Vector2(460, 36)));
 
         // ---- right: scroll view, toggle group, slider, input field ----
         var view = Ui.Image(canvas, "Scroll view", "RoundedRect", Panel, TopRight, new Vector2(-270, -380), new Vector2(440, 460));
@@ -177,7 +184,8 @@ public static class UiLab
         var wBack = Ui.Image(worldCanvas, "Back", "RoundedRectSmall", Panel, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(170, 26));
         var wFill = Ui.Image(wBack, "Fill", null, Pink, Centre, Vector2.Zero, new Vector2(160, 16));
         wFill.Type = ImageType.Filled;
-        wFill.SceneObject.AddComponent<FillAnimator>().Set(wFill, null, 0.5f, 2f);
+        wFill.FillAmount = 1;
+        wFill.TweenFillAmount(0.15f, 2.5f).SetEase(Ease.OutBounce).SetLoops(-1, LoopType.Yoyo);
         Shadow(Ui.Label(worldCanvas, "Name", "<sprite name=\"flag-jp\"> ハル", 28, Color.White, new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(180, 36)));
 
         var marker = Ui.Image(canvas, "Edge marker", "Circle", Color.White, new Vector2(0, 0), Vector2.Zero, new Vector2(76, 76));
@@ -208,42 +216,11 @@ public static class UiLab
         }
     }
 
-    sealed class Fader : Component
+    sealed class Percent : Component
     {
-        public CanvasGroup? Group;
-        protected override void OnFrame() { if (Group is not null) Group.Alpha = 0.55f + 0.45f * MathF.Cos(Time.Now * 1.6f); }
-    }
-
-    sealed class Folder : Component
-    {
-        public VerticalLayoutGroup? Layout;
-        // Folds the buttons into a stack and opens them again: spacing from 16 down to −80 (overlapping).
-        protected override void OnFrame()
-        {
-            if (Layout is null) return;
-            float t = 0.5f - 0.5f * MathF.Cos(Time.Now * 0.9f);
-            Layout.Spacing = 16 + (-80 - 16) * t * t;
-        }
-    }
-
-    sealed class FillAnimator : Component
-    {
-        Image? _image; Text? _label; float _speed, _phase;
-        public void Set(Image image, Text? label, float speed, float phase) { _image = image; _label = label; _speed = speed; _phase = phase; }
-        protected override void OnFrame()
-        {
-            if (_image is null) return;
-            float t = (Time.Now * _speed + _phase) % 1.2f;
-            _image.FillAmount = t;
-            _label?.SetText("{0:0}%", _image.FillAmount * 100);
-        }
-    }
-
-    sealed class Spinner : Component
-    {
-        public float DegreesPerSecond = 90;
-        protected override void OnFrame() =>
-            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Time.Now * DegreesPerSecond * Math3D.Deg2Rad);
+        Image? _image; Text? _label;
+        public void Set(Image image, Text label) { _image = image; _label = label; }
+        protected override void OnLateFrame() => _label?.SetText("{0:0}%", (_image?.FillAmount ?? 0) * 100);
     }
 
     sealed class Follow : Component
