@@ -185,11 +185,13 @@ public static class SpriteAtlas
         var block = ByName["White block"];
         ByName["White"] = new Sprite("White", _texture!, block.X + 12, block.Y + 12, 8, 8);
 
-        var icons = Fonts.Icons;
+        TrueTypeFace? icons = null;
+        try { icons = Fonts.Icons; }
+        catch (Exception e) { Log.Error($"Sprite atlas: the icon font could not be read ({e.Message}); icon sprites are blank."); }
         void Icon(string name, int cp, Color c)
         {
             var p = Cell(name, 128, 128);
-            p.Glyph(icons, cp, 6, 6, 116, 116, c);
+            if (icons is not null) p.Glyph(icons, cp, 6, 6, 116, 116, c);
         }
 
         // Coin: rim, face, inner ring and a raised star.

@@ -20,6 +20,7 @@ public sealed class DrawUnit
     public Canvas Canvas = null!;
     public int SortingOrder;
     internal int ModeRank, Sequence;
+    internal float Depth;
     public readonly List<DrawItem> Items = new();
     internal float InheritedAlpha;
     internal bool InheritedInteractable, InheritedBlocks, InheritedHasClip;
@@ -41,6 +42,8 @@ public sealed class UiModule : EngineModule
     readonly List<DrawUnit> _unitPool = new();
     int _registrations;
     internal readonly HashSet<string> ReportedSprites = new(StringComparer.Ordinal);
+    internal readonly HashSet<object> ReportedCanvases = new(ReferenceEqualityComparer.Instance);
+    internal readonly HashSet<object> ReportedGraphics = new(ReferenceEqualityComparer.Instance);
     internal readonly EventSystem Events = new();
 
     /// Canvases in drawing order after the last refresh: world, then screen-camera, then overlay; by sorting order within each.
@@ -70,7 +73,7 @@ public sealed class UiModule : EngineModule
     public void Refresh()
     {
         foreach (var c in Canvases)
-            if (c.IsRootCanvas) c.FitScreen();
+            if (c.IsRootCanvas && c.Transform is RectTransform) c.FitScreen();
         foreach (var c in Canvases)
             if (c.IsRootCanvas && c.Transform is RectTransform rt) rt.SyncTree();
         LayoutGroup.RunLayouts(this);
@@ -84,6 +87,11 @@ public sealed class UiModule : EngineModule
         foreach (var c in Canvases)
         {
             if (!c.IsRootCanvas || !c.Enabled) continue;
+            if (c.Transform is not RectTransform)
+            {
+                if (ReportedCanvases.Add(c)) Log.Error($"Canvas '{c.Name}' is on an object without a RectTransform; it is not drawn.");
+                continue;
+            }
             var u = NewUnit(c);
             u.InheritedAlpha = 1; u.InheritedInteractable = true; u.InheritedBlocks = true; u.InheritedHasClip = false;
         }
@@ -93,11 +101,16 @@ public sealed class UiModule : EngineModule
             var u = _units[i];
             Visit(u.Canvas.Transform, u, u.InheritedAlpha, u.InheritedInteractable, u.InheritedBlocks, u.InheritedHasClip, u.InheritedClip, true);
         }
+        foreach (var u in _units)
+            u.Depth = u.ModeRank == 0 ? (u.Canvas.RootCanvas.Projection ?? CameraProjection.Main).WorldToScreen(u.Canvas.Transform.Position).Z : 0;
         _units.Sort(static (a, b) =>
         {
             int c = a.ModeRank.CompareTo(b.ModeRank);
             if (c != 0) return c;
             c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c != 0) return c;
+            // World canvases of one order: the farther one first, so a near health bar covers a far one.
+            c = b.Depth.CompareTo(a.Depth);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
         });
     }
@@ -143,7 +156,7 @@ public sealed class UiModule : EngineModule
                     break;
             }
         }
-        if (graphic is not null)
+        if (graphic is not null && t is RectTransform)
             u.Items.Add(new DrawItem { Graphic = graphic, Alpha = alpha, Interactable = inter, BlocksRaycasts = blocks, HasClip = hasClip, Clip = clip });
         if (so.GetComponent<Mask>() is { Enabled: true } mask && t is RectTransform mrt)
         {

@@ -62,12 +62,22 @@ public static class UiRenderer
             var m = rt.LocalToWorld;
             float ppu = PixelsPerUnit(projection, m, world);
             mesh.Clear();
-            g.PopulateMesh(mesh, new MeshContext(ppu, canvas));
-            mods.Clear();
-            foreach (var c in g.SceneObject.Components)
-                if (c is IMeshModifier mm && c.Enabled) mods.Add(mm);
-            foreach (var mm in mods) mm.ModifyMesh(mesh);
+            try
+            {
+                g.PopulateMesh(mesh, new MeshContext(ppu, canvas));
+                mods.Clear();
+                foreach (var c in g.SceneObject.Components)
+                    if (c is IMeshModifier mm && c.Enabled) mods.Add(mm);
+                foreach (var mm in mods) mm.ModifyMesh(mesh);
+            }
+            catch (Exception e)
+            {
+                // One broken element (a missing font file, a bad sprite) must not take the whole interface down.
+                if (UiModule.Current.ReportedGraphics.Add(g)) Log.Exception(e, $"Drawing '{g.Name}'");
+                continue;
+            }
             if (mesh.Indices.Count == 0) continue;
+            if (world && BehindCamera(mesh, m, projection)) continue;
 
             int baseVertex = list.Vertices.Count;
             foreach (var v in mesh.Vertices)
@@ -101,6 +111,16 @@ public static class UiRenderer
                 batches.Add(new DrawBatch { Texture = run.Texture, Start = start, Count = run.Count, HasClip = it.HasClip, Clip = it.Clip });
             }
         }
+    }
+
+    /// A world element with any corner behind the camera would project to nonsense across the screen: it is skipped.
+    static bool BehindCamera(UiMesh mesh, Matrix4x4 m, IWorldToScreen projection)
+    {
+        var (min, max) = mesh.Bounds();
+        Span<Vector2> corners = stackalloc Vector2[] { min, max, new(min.X, max.Y), new(max.X, min.Y) };
+        foreach (var c in corners)
+            if (projection.WorldToScreen(Vector3.Transform(new Vector3(c, 0), m)).Z <= 0.05f) return true;
+        return false;
     }
 
     static byte ToByte(float f) => (byte)System.Math.Clamp(f * 255f + 0.5f, 0, 255);
