@@ -72,6 +72,12 @@ public sealed class Font
         return (_faces[0], 0);
     }
 
+    readonly HashSet<TrueTypeFace> _embolden = new();
+
+    /// Draws a fallback face with synthetic bold, so a regular CJK face sits well beside a bold Latin one.
+    public Font Embolden(TrueTypeFace face) { _embolden.Add(face); return this; }
+    public bool IsEmboldened(TrueTypeFace face) => _embolden.Contains(face);
+
     public float Ascent(float size) => Primary.Ascender * size / Primary.UnitsPerEm;
     public float Descent(float size) => -Primary.Descender * size / Primary.UnitsPerEm;
     /// Baseline-to-baseline distance at this size (before line spacing).
@@ -106,7 +112,7 @@ public static class Fonts
     public static TrueTypeFace Icons => _icons ??= Load("MaterialDesignIcons.ttf");
 
     /// Quicksand Bold, then Droid Sans Fallback (Japanese, Chinese), Nanum Square Round (Korean), then the icon font.
-    public static Font Default => _default ??= new Font("Quicksand Bold", Display, Cjk, Hangul, Icons);
+    public static Font Default => _default ??= new Font("Quicksand Bold", Display, Cjk, Hangul, Icons).Embolden(Cjk).Embolden(Hangul);
     public static Font Regular => _regular ??= new Font("Quicksand", DisplayRegular, Cjk, Hangul, Icons);
 
     static TrueTypeFace Load(string file) => TrueTypeFace.Load(Path.Combine(Folder, file));

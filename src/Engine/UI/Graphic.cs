@@ -71,8 +71,9 @@ public sealed class UiMesh
     }
 }
 
-/// What a graphic needs to know about where it is drawn.
-public readonly record struct MeshContext(float PixelsPerUnit, Canvas? Canvas);
+/// What a graphic needs to know about where it is drawn. <see cref="LocalToScreen"/> is set for screen canvases
+/// (pixels, y up) so text can put its glyphs on whole pixels when nothing rotates it.
+public readonly record struct MeshContext(float PixelsPerUnit, Canvas? Canvas, Matrix4x4? LocalToScreen = null);
 
 /// Changes a graphic's triangles after they are built (outline, gradient).
 public interface IMeshModifier

@@ -282,6 +282,9 @@ public class Text : Graphic
         int h = (int)Alignment % 3, v = (int)Alignment / 3;
         float top = v switch { 0 => r.YMax, 1 => r.Center.Y + layout.Size.Y / 2, _ => r.Y + layout.Size.Y };
         float ppu = context.PixelsPerUnit > 0 ? context.PixelsPerUnit : 1;
+        // Unrotated on a screen canvas: glyph bitmaps land on whole pixels at their own size, which keeps them crisp.
+        var m = context.LocalToScreen ?? default;
+        bool snap = context.LocalToScreen is not null && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f && m.M11 > 0 && MathF.Abs(m.M11 - m.M22) < 1e-4f;
         foreach (var line in layout.Lines)
         {
             float left = h switch { 0 => r.X, 1 => r.Center.X - line.Width / 2, _ => r.XMax - line.Width };
@@ -302,10 +305,15 @@ public class Text : Graphic
                 if (e.Codepoint == ' ' || e.Codepoint == '\t') continue;
                 var (face, glyph) = font.Resolve(e.Codepoint);
                 int px = System.Math.Clamp((int)MathF.Round(e.Size * ppu), 4, 400);
-                var img = GlyphCache.Get(face, glyph, px, e.Bold);
+                var img = GlyphCache.Get(face, glyph, px, e.Bold || font.IsEmboldened(face));
                 if (img.Width == 0) continue;
-                float k2 = e.Size / px;
+                float k2 = snap ? 1f / m.M11 : e.Size / px;
                 float x0 = x + img.OffsetX * k2, yTop = baseline - img.OffsetY * k2;
+                if (snap)
+                {
+                    x0 = (MathF.Round(x0 * m.M11 + m.M41) - m.M41) / m.M11;
+                    yTop = (MathF.Round(yTop * m.M22 + m.M42) - m.M42) / m.M22;
+                }
                 var pw = (float)img.Page.Width; var ph = (float)img.Page.Height;
                 var c = e.Color is { } col ? col.WithAlpha(col.A * Color.A) : Color;
                 mesh.SetTexture(img.Page);

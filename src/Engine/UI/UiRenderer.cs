@@ -64,7 +64,7 @@ public static class UiRenderer
             mesh.Clear();
             try
             {
-                g.PopulateMesh(mesh, new MeshContext(ppu, canvas));
+                g.PopulateMesh(mesh, new MeshContext(ppu, canvas, world ? null : m));
                 mods.Clear();
                 foreach (var c in g.SceneObject.Components)
                     if (c is IMeshModifier mm && c.Enabled) mods.Add(mm);

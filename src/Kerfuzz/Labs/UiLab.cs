@@ -109,7 +109,7 @@ public static class UiLab
         var ghost = Ui.Image(ghostGroupObj, "Ghost button", "Outline", Color.White, Centre, Vector2.Zero, new Vector2(460, 130));
         var ghostButton = ghost.SceneObject.AddComponent<Button>();
         ghostButton.OnClick.AddListener(() => Log.Info("The ghost button was clicked (it should never be)."));
-        Shadow(Ui.Label(canvas, "Ghost caption", "a non-blocking group lies over it", 24, Color.White, Top, new Vector2(0, -700), new Vector2(460, 36)));
+        Shadow(Ui.Label(canvas, "Ghost caption", "the ghost button is in a non-blocking group: taps fall through", 24, Color.White, Top, new Vector2(0, -700), new Vector2(800, 36)));
 
         // ---- right: scroll view, toggle group, slider, input field ----
         var view = Ui.Image(canvas, "Scroll view", "RoundedRect", Panel, TopRight, new Vector2(-270, -380), new Vector2(440, 460));
