@@ -13,10 +13,14 @@ internal sealed class RaylibUi : EngineModule
     public RaylibUi() => EngineRuntime.Current.GetModule<UiModule>();
 
     readonly UiDrawList _list = new();
-    readonly Dictionary<UiTexture, (Texture2D Gpu, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<UiTexture, (Texture2D Gpu, int Version, int LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<UiTexture> _stale = new();
+    int _frame;
 
     public override void Render()
     {
+        _frame++;
+        if ((_frame & 255) == 0) ReleaseUnused();
         var ui = EngineRuntime.Current.FindModule<UiModule>();
         if (ui is null || ui.Units.Count == 0) return;
         UiRenderer.Build(ui.Units, _list);
@@ -82,7 +86,11 @@ internal sealed class RaylibUi : EngineModule
     Texture2D Upload(UiTexture t)
     {
         if (t.External is Texture2D external) return external;
-        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version) return e.Gpu;
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            if (e.LastUsed != _frame) _textures[t] = (e.Gpu, e.Version, _frame);
+            return e.Gpu;
+        }
         Texture2D gpu;
         if (_textures.TryGetValue(t, out e))
         {
@@ -96,7 +104,7 @@ internal sealed class RaylibUi : EngineModule
             else if (t.Pixels is not null) Raylib.UpdateTexture(gpu, t.Pixels);
         }
         else gpu = Create(t);
-        _textures[t] = (gpu, t.Version);
+        _textures[t] = (gpu, t.Version, _frame);
         return gpu;
     }
 
@@ -113,6 +121,19 @@ internal sealed class RaylibUi : EngineModule
         }
         else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         return gpu;
+    }
+
+    /// Glyph pages dropped by the glyph cache (and any texture nothing draws any more) leave the GPU after a while.
+    void ReleaseUnused()
+    {
+        _stale.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.LastUsed > 600) _stale.Add(t);
+        foreach (var t in _stale)
+        {
+            Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
     }
 
     public override void Shutdown()

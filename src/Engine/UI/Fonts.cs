@@ -132,6 +132,32 @@ public static class GlyphCache
 
     public static IReadOnlyList<UiTexture> Pages => PageList;
 
+    /// Pages kept before the cache starts again from empty (text animated through many sizes would grow it forever).
+    public static int MaxPages { get; set; } = 6;
+    static bool _overfull;
+
+    /// The size glyphs are rasterised at for a shown size: exact when small, in coarser steps when large,
+    /// so a text whose scale is tweened reuses a handful of sizes instead of making one per frame.
+    public static int PixelSize(float shown)
+    {
+        int px = System.Math.Clamp((int)MathF.Round(shown), 4, 400);
+        if (px <= 40) return px;
+        if (px <= 80) return px & ~1;
+        if (px <= 160) return (px + 2) & ~3;
+        return (px + 4) & ~7;
+    }
+
+    /// Called between frames: drops every glyph once the pages passed <see cref="MaxPages"/>.
+    public static void TrimIfOverfull()
+    {
+        if (!_overfull) return;
+        _overfull = false;
+        Cache.Clear();
+        for (int i = PageList.Count - 1; i >= 1; i--) PageList.RemoveAt(i);
+        if (PageList.Count == 1) { Array.Clear(PageList[0].Pixels!); PageList[0].MarkChanged(); }
+        _shelfX = _shelfY = _shelfH = 0;
+    }
+
     /// Extra advance of the synthetic bold, in pixels at the given size.
     public static float BoldOffset(float pixelSize) => System.Math.Max(1f, pixelSize * 0.045f);
 
@@ -202,6 +228,7 @@ public static class GlyphCache
         {
             page = new UiTexture($"Glyphs {PageList.Count}", PageSize, PageSize);
             PageList.Add(page);
+            if (PageList.Count > MaxPages) _overfull = true;
             _shelfX = _shelfY = _shelfH = 0;
         }
         int x = _shelfX + 1, y = _shelfY + 1;

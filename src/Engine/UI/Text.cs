@@ -304,10 +304,11 @@ public class Text : Graphic
                 }
                 if (e.Codepoint == ' ' || e.Codepoint == '\t') continue;
                 var (face, glyph) = font.Resolve(e.Codepoint);
-                int px = System.Math.Clamp((int)MathF.Round(e.Size * ppu), 4, 400);
+                int exact = System.Math.Clamp((int)MathF.Round(e.Size * ppu), 4, 400);
+                int px = GlyphCache.PixelSize(e.Size * ppu);
                 var img = GlyphCache.Get(face, glyph, px, e.Bold || font.IsEmboldened(face));
                 if (img.Width == 0) continue;
-                float k2 = snap ? 1f / m.M11 : e.Size / px;
+                float k2 = snap && px == exact ? 1f / m.M11 : e.Size / px;
                 float x0 = x + img.OffsetX * k2, yTop = baseline - img.OffsetY * k2;
                 if (snap)
                 {

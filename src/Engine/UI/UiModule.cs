@@ -67,7 +67,11 @@ public sealed class UiModule : EngineModule
         Events.Process(this);
     }
 
-    public override void AfterLateFrame() => Refresh();
+    public override void AfterLateFrame()
+    {
+        GlyphCache.TrimIfOverfull();
+        Refresh();
+    }
 
     /// Fits canvases to the screen, brings rectangles up to date, runs layouts that changed and rebuilds the drawing order.
     public void Refresh()

@@ -123,3 +123,31 @@ public sealed class TextTests : UiTestBase
         Assert.InRange(height, 24, 34);
     }
 }
+
+public sealed class GlyphCacheTests : UiTestBase
+{
+    [Fact]
+    public void A_text_scaled_through_many_sizes_keeps_the_glyph_pages_bounded()
+    {
+        MakeCanvas(new Vector2(1280, 720));
+        var t = Ui.Label(Canvas, "Counter", "+1234567890", 60, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(1200, 400));
+        var list = new UiDrawList();
+        for (int i = 0; i < 300; i++)
+        {
+            t.Transform.LocalScale = new Vector3(0.2f + i * 0.02f);
+            Host.RunFrame();
+            UiRenderer.Build(UiModule.Current.Units, list);
+            Assert.True(GlyphCache.Pages.Count <= GlyphCache.MaxPages + 1, $"{GlyphCache.Pages.Count} pages after {i} frames");
+        }
+        Assert.NotEmpty(list.Vertices);
+    }
+
+    [Theory]
+    [InlineData(12, 12)]
+    [InlineData(40, 40)]
+    [InlineData(61, 60)]
+    [InlineData(157, 156)]
+    [InlineData(399, 400)]
+    [InlineData(2000, 400)]
+    public void Large_sizes_share_rasterised_steps(float shown, int expected) => Assert.Equal(expected, GlyphCache.PixelSize(shown));
+}
