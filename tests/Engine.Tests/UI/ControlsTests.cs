@@ -239,6 +239,11 @@ public sealed class ScrollTests : UiTestBase
         Assert.True(s.Velocity.Y > 0);
         Host.RunFrames(10);
         Assert.True(s.Content.AnchoredPosition.Y > afterRelease);  // keeps gliding
+        s.StopMovement();
+        float stopped = s.Content.AnchoredPosition.Y;
+        Host.RunFrames(5);
+        Assert.Equal(stopped, s.Content.AnchoredPosition.Y);
+        Drag(new Vector2(640, 200), new Vector2(640, 380));
         Host.RunSeconds(5);
         Assert.Equal(Vector2.Zero, s.Velocity);
         s.VerticalNormalizedPosition = 0.5f;
