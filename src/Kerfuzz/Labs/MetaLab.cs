@@ -2,20 +2,22 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Input;
 using Corvane.Engine.Rendering;
+using Corvane.Engine.UI;
 using MavrinPackages;
-using Raylib_cs;
-using Color = Corvane.Engine.Color;
-using Mesh = Corvane.Engine.Rendering.Mesh;
-using Material = Corvane.Engine.Rendering.Material;
 
 namespace Corvane.Kerfuzz.App.Labs;
 
 /// The wallet, the day and session counters and a running countdown, over a pile of coins that grows with the wallet.
-/// Keys: Space or click +10 coins, P the small coin pack, R spend 50, D a new day. Every launch pays a lab-only bonus
+/// Buttons (or keys Space +10, P coin pack, R spend 50, D new day) change them. Every launch pays a lab-only bonus
 /// of 25 coins, so the saved wallet visibly carries over from one run to the next.
 public static class MetaLab
 {
     public const double LaunchBonus = 25;
+
+    static readonly Color Panel = Color.FromBytes(28, 32, 52, 230), Gold = Color.FromBytes(255, 200, 60),
+        Soft = Color.FromBytes(200, 210, 235), Orange = Color.FromBytes(255, 140, 40), Teal = Color.FromBytes(30, 190, 160),
+        Pink = Color.FromBytes(240, 80, 120), Sky = Color.FromBytes(60, 150, 250);
+    static readonly Vector2 TopLeft = new(0, 1), Top = new(0.5f, 1), Bottom = new(0.5f, 0), BottomLeft = new(0, 0);
 
     [DevScene("meta-lab")]
     public static void Build(Scene scene)
@@ -34,19 +36,40 @@ public static class MetaLab
         meta.AddComponent<ItemManager>();
         meta.AddComponent<CurrencyManager>();
 
+        var canvas = Ui.Canvas(scene, "Canvas", new Vector2(1920, 1080), 0.5f);
+        var panel = Ui.Image(canvas, "Panel", "RoundedRect", Panel, TopLeft, new Vector2(470, -250), new Vector2(860, 420));
+        Ui.Label(panel, "Title", "<b>META LAB</b>", 34, Soft, Top, new Vector2(0, -40), new Vector2(800, 50));
+        Text Line(string name, float y, float size, Color c) =>
+            Ui.Label(panel, name, "", size, c, Top, new Vector2(0, y), new Vector2(800, size * 1.4f), TextAnchor.MiddleLeft);
+
         // The countdown comes before the lab so it has restored its saved end date when the lab looks at it.
         var countdown = scene.Create("Chest Countdown").AddComponent<UICountdown>();
         countdown.buttonKey = "MetaLab_Countdown";
         var lab = scene.Create("Meta Lab").AddComponent<MetaLabState>();
-        countdown.countdownDisplayText = lab.CountdownText;
-        lab.Countdown = countdown;
+        lab.WalletText = Line("Wallet", -115, 64, Gold);
+        lab.CounterText = Line("Counters", -200, 36, Color.White);
+        Line("Countdown label", -260, 36, Soft).Value = "Next chest in";
+        countdown.countdownDisplayText = lab.CountdownText = Line("Countdown", -260, 36, Color.White);
+        lab.CountdownText.RectTransform.AnchoredPosition += new Vector2(250, 0);
+        Line("Clock label", -320, 36, Soft).Value = "Local time";
+        lab.ClockText = Line("Clock", -320, 36, Color.White);
+        lab.ClockText.RectTransform.AnchoredPosition += new Vector2(250, 0);
         lab.SceneObject.AddComponent<ActualTime>().text = lab.ClockText;
+        lab.Countdown = countdown;
+        lab.Pile = scene.Create("Coin Pile");
 
-        var pile = scene.Create("Coin Pile");
-        lab.Pile = pile;
+        var buttons = Ui.Rect(canvas, "Buttons", Bottom, new Vector2(0, 110), new Vector2(1500, 120));
+        var row = buttons.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        void Add(string label, Color c, Action a) =>
+            Ui.Button(buttons, label, label, c, new Vector2(0.5f), Vector2.Zero, new Vector2(330, 110), 40).OnClick.AddListener(a);
+        Add("+10 COINS", Orange, () => CurrencyManager.Instance?.AddToMainCurrency(10));
+        Add("COIN PACK", Teal, () => ItemManager.Instance?.GetPack(201)?.Collect());
+        Add("SPEND 50", Pink, () => CurrencyManager.Instance?.RemoveFromMainCurrency(50));
+        Add("NEW DAY", Sky, () => TimeManager.Instance?.IncreaseDayCountExternal());
 
-        if (Raylib.IsWindowReady() && EngineRuntime.Current.FindModule<MetaLabOverlay>() is null)
-            EngineRuntime.Current.AddModule(new MetaLabOverlay());
+        lab.FolderText = Ui.Label(canvas, "Folder", "", 24, Soft, BottomLeft, new Vector2(620, 24), new Vector2(1200, 34), TextAnchor.MiddleLeft);
     }
 
     static void Set(this MeshRenderer r, Mesh mesh, Color c)
@@ -55,26 +78,17 @@ public static class MetaLab
         r.SharedMaterial = new Material(c);
     }
 
-    sealed class Label : ITextDisplay
-    {
-        public string Text { get; set; } = "";
-    }
-
-    /// Drives the lab: keys, the launch bonus, the countdown restart and the coin pile.
+    /// Drives the lab: keys, the launch bonus, the countdown restart, the texts and the coin pile.
     public sealed class MetaLabState : Component
     {
-        public readonly ITextDisplay CountdownText = new Label(), ClockText = new Label();
+        public Text? WalletText, CounterText, CountdownText, ClockText, FolderText;
         public UICountdown? Countdown;
         public SceneObject? Pile;
         readonly List<SceneObject> _coins = new();
         static readonly Mesh CoinMesh = Primitives.Box(new Vector3(0.7f, 0.12f, 0.7f));
         float _nextLog;
 
-        public static MetaLabState? Current { get; private set; }
         public Currency? Wallet => CurrencyManager.Instance?.MainCurrency;
-
-        protected override void OnActivated() => Current = this;
-        protected override void OnDeactivated() { if (Current == this) Current = null; }
 
         protected override void OnSceneStart()
         {
@@ -106,30 +120,42 @@ public static class MetaLab
         {
             var wallet = CurrencyManager.Instance;
             if (wallet is null) return;
-            if (Input.GetKeyDown(Key.Space) || Input.GetPointerDown()) wallet.AddToMainCurrency(10);
+            if (Input.GetKeyDown(Key.Space)) wallet.AddToMainCurrency(10);
             if (Input.GetKeyDown(Key.R)) wallet.RemoveFromMainCurrency(50);
             if (Input.GetKeyDown(Key.P)) ItemManager.Instance?.GetPack(201)?.Collect();
             if (Input.GetKeyDown(Key.D)) TimeManager.Instance?.IncreaseDayCountExternal();
+            UpdateTexts();
             UpdatePile();
-            if (!Raylib.IsWindowReady() && Time.RealtimeSinceStartup >= _nextLog)
+            if (LaunchOptions.Current.Headless && Time.RealtimeSinceStartup >= _nextLog)
             {
                 _nextLog = Time.RealtimeSinceStartup + 1f;
-                Log.Info("meta-lab: " + string.Join(" | ", Lines()));
+                Log.Info($"meta-lab: {WalletText?.Value} | {CounterText?.Value} | {CountdownText?.Value} | {ClockText?.Value}");
             }
+        }
+
+        void UpdateTexts()
+        {
+            var w = Wallet;
+            var tm = TimeManager.Instance;
+            if (WalletText is not null)
+                WalletText.Value = w is null ? "no catalogue" : $"<sprite name=\"CoinUI\"> {w.GetDisplayedValue()}  <size=30><color=#FFFFFFA0>({w.currentAmount:0} coins)</color></size>";
+            if (CounterText is not null && tm is not null)
+                CounterText.Value = $"Day <b>{tm.DayCount}</b>    Session <b>{tm.SessionCount}</b>    Today's session <b>{tm.DailySessionCount}</b>";
+            if (FolderText is not null) FolderText.Value = "Saves: " + BinaryPrefs.Default.Folder + "     keys: Space +10, P pack, R spend, D new day";
         }
 
         void UpdatePile()
         {
             if (Pile is null || Wallet is null) return;
-            // One disc per 10 coins, up to a pile of 96.
-            int want = (int)Math.Min(96, Math.Ceiling(Wallet.currentAmount / 10));
+            // One disc per 10 coins, up to a pile of 72.
+            int want = (int)Math.Min(72, Math.Ceiling(Wallet.currentAmount / 10));
             while (_coins.Count < want)
             {
                 int i = _coins.Count;
                 var c = Pile.CreateChild("Coin " + i);
                 c.AddComponent<MeshRenderer>().Set(CoinMesh, i % 2 == 0 ? new Color(1f, 0.78f, 0.24f) : new Color(0.95f, 0.68f, 0.15f));
                 int stack = i / 12, level = i % 12;
-                c.Transform.LocalPosition = new Vector3(-4.4f + stack * 1.25f, 0.06f + level * 0.13f, 1f + (stack % 2) * 0.4f);
+                c.Transform.LocalPosition = new Vector3(-1f + stack * 1.25f, 0.06f + level * 0.13f, 1f + (stack % 2) * 0.4f);
                 c.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, level * 0.35f);
                 _coins.Add(c);
             }
@@ -138,41 +164,6 @@ public static class MetaLab
                 EngineObject.Destroy(_coins[^1]);
                 _coins.RemoveAt(_coins.Count - 1);
             }
-        }
-
-        public IEnumerable<string> Lines()
-        {
-            var w = Wallet;
-            var tm = TimeManager.Instance;
-            yield return w is null ? "Wallet: (no catalogue)" : $"Wallet: {w.GetDisplayedValue()} coins ({w.currentAmount:0})";
-            if (tm is not null) yield return $"Day {tm.DayCount}   Session {tm.SessionCount}   Today's session {tm.DailySessionCount}";
-            yield return $"Next chest in: {(CountdownText.Text.Length > 0 ? CountdownText.Text : "now")}";
-            yield return $"Local time: {ClockText.Text}";
-        }
-    }
-
-    /// Draws the lab's values over the 3-D view (plain text until the interface toolkit draws it).
-    sealed class MetaLabOverlay : EngineModule
-    {
-        public override int Order => 5_000;
-
-        public override void Render()
-        {
-            var lab = MetaLabState.Current;
-            if (lab is null) return;
-            int y = 24;
-            Raylib.DrawRectangle(16, 14, 560, 176, new Raylib_cs.Color(0, 0, 0, 150));
-            bool first = true;
-            foreach (var line in lab.Lines())
-            {
-                Raylib.DrawText(line, 30, y, first ? 34 : 24, first ? new Raylib_cs.Color(255, 205, 60, 255) : Raylib_cs.Color.RayWhite);
-                y += first ? 44 : 32;
-                first = false;
-            }
-            Raylib.DrawText("Space/click +10   P coin pack +250   R spend 50   D new day", 30, y + 4, 18, new Raylib_cs.Color(190, 200, 220, 255));
-            Raylib.DrawText("Saves: " + BinaryPrefs.Default.Folder, 16, Raylib.GetScreenHeight() - 28, 16, new Raylib_cs.Color(160, 170, 190, 255));
-            // Flushed now so a screenshot taken before the frame is presented shows the text.
-            Rlgl.DrawRenderBatchActive();
         }
     }
 }

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.Storage;
+using Corvane.Engine.UI;
 using MavrinPackages;
 using Timer = MavrinPackages.Timer;
 
@@ -105,5 +106,31 @@ public class CheckpointAndDelayTests
         Assert.False(timer.IsRunning);
         Assert.True(env.Log.Contains("there is no TimeManager"));
         timer.ForceStop();
+    }
+
+    [Fact]
+    public void A_delay_bar_shows_its_images_only_while_counting_and_fills_them_with_the_time_passed()
+    {
+        using var env = new MetaTestEnv();
+        var host = env.Launch();
+        DelayBar? bar = null;
+        Image? fill = null;
+        host.LoadScene(s =>
+        {
+            s.Create("Time").AddComponent<TimeManager>();
+            var o = new SceneObject("Bar", new RectTransform(), s);
+            bar = o.AddComponent<DelayBar>();
+            bar.delay = 2f;
+            bar.atStart = false;
+            bar.isInversed = true;
+            fill = o.CreateChild("Fill", new RectTransform()).AddComponent<Image>();
+        });
+        host.RunFrame();
+        bar!.Initialize();
+        Assert.False(fill!.Enabled);
+        bar.StartCountdown();
+        Assert.True(fill.Enabled);
+        host.RunSeconds(0.5);
+        Assert.InRange(fill.FillAmount, 0.7f, 0.8f);
     }
 }

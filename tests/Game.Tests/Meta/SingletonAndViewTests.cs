@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using MavrinPackages;
 
 namespace Corvane.Kerfuzz.Tests.Meta;
@@ -6,13 +7,6 @@ namespace Corvane.Kerfuzz.Tests.Meta;
 public class SingletonAndViewTests
 {
     public sealed class Shop : SingletonMB<Shop> { }
-
-    public sealed class Group : IViewGroup
-    {
-        public float Alpha { get; set; } = 1f;
-        public bool Interactable { get; set; } = true;
-        public bool BlocksRaycasts { get; set; } = true;
-    }
 
     public sealed class Screen : View<Screen>
     {
@@ -58,14 +52,15 @@ public class SingletonAndViewTests
         Assert.True(shop.SceneObject.ActiveSelf);
     }
 
-    static (Screen View, Group Group, List<string> Events) MakeView(EngineHost host, float fade = 0.5f)
+    static (Screen View, CanvasGroup Group, List<string> Events) MakeView(EngineHost host, float fade = 0.5f)
     {
-        var group = new Group();
+        CanvasGroup? group = null;
         Screen? view = null;
         host.LoadScene(s =>
         {
             var o = s.Create("Screen");
             o.SetActive(false);
+            group = o.AddComponent<CanvasGroup>();
             view = o.AddComponent<Screen>();
             view.m_Group = group;
             view.m_FadeInDuration = fade;
@@ -76,7 +71,7 @@ public class SingletonAndViewTests
         view!.OnShow += () => events.Add("show");
         view.OnHide += () => events.Add("hide");
         view.OnTransitionFinished += () => events.Add("finished");
-        return (view, group, events);
+        return (view, group!, events);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using MavrinPackages;
 using Timer = MavrinPackages.Timer;
 
@@ -191,48 +192,42 @@ public class TimeManagerTests
         Assert.Equal(expected, tm.GetCountdownDisplayValue(from, to));
     }
 
-    sealed class TextBox : ITextDisplay
-    {
-        public string Text { get; set; } = "";
-    }
-
     [Fact]
     public void A_saved_countdown_resumes_after_a_restart_ticks_once_per_period_and_ends_once()
     {
         using var env = new MetaTestEnv();
         var host = env.Launch();
         UICountdown? cd = null;
-        var box = new TextBox();
+        Text? box = null;
         host.LoadScene(s =>
         {
             s.Create("Time").AddComponent<TimeManager>();
             cd = s.Create("Countdown").AddComponent<UICountdown>();
             cd.buttonKey = "WheelButton";
-            cd.countdownDisplayText = box;
+            cd.countdownDisplayText = box = new SceneObject("Label", new RectTransform(), s).AddComponent<Text>();
         });
         host.RunFrame();
         cd!.SetEndDate(env.Now.AddSeconds(90));
         cd.StartCountdown();
         cd.StartCountdown(); // a second start must not double the ticking
-        Assert.Equal("2m", box.Text);
+        Assert.Equal("2m", box!.Value);
         Assert.Equal("2026-03-14T10:01:30", env.Prefs.GetString("WheelButton"));
 
         // Restart 30 s later.
         env.Now = env.Now.AddSeconds(30);
         host = env.Launch();
         int ended = 0, refreshes = 0;
-        box = new TextBox();
         host.LoadScene(s =>
         {
             s.Create("Time").AddComponent<TimeManager>();
             cd = s.Create("Countdown").AddComponent<UICountdown>();
             cd.buttonKey = "WheelButton";
-            cd.countdownDisplayText = box;
+            cd.countdownDisplayText = box = new SceneObject("Label", new RectTransform(), s).AddComponent<Text>();
             cd.OnCountdownEnded += () => ended++;
         });
         host.RunFrame();
         Assert.True(cd!.IsCountdownRunning());
-        Assert.Equal("60s", box.Text);
+        Assert.Equal("60s", box!.Value);
         cd.StartCountdown(); // started twice in one run: the end must still be announced once
         cd.timer!.Looped += _ => refreshes++;
 
@@ -243,7 +238,7 @@ public class TimeManagerTests
         }
         Assert.Equal(1, ended);
         Assert.InRange(refreshes, 60, 62);
-        Assert.Equal("", box.Text);
+        Assert.Equal("", box!.Value);
         Assert.False(cd.IsCountdownRunning());
     }
 

@@ -1,16 +1,9 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace MavrinPackages;
 
 public delegate void StateEvent();
-
-/// What a view needs of the group it fades: the toolkit's canvas group provides it.
-public interface IViewGroup
-{
-    float Alpha { get; set; }
-    bool Interactable { get; set; }
-    bool BlocksRaycasts { get; set; }
-}
 
 /// A singleton screen that fades its group in and out on the game clock and takes no touches while fading.
 public abstract class View<T> : SingletonMB<T> where T : View<T>
@@ -19,7 +12,7 @@ public abstract class View<T> : SingletonMB<T> where T : View<T>
 
     public float m_FadeInDuration = 0.3f;
     public float m_FadeOutDuration = 0.3f;
-    public IViewGroup? m_Group;
+    public CanvasGroup? m_Group;
 
     protected bool m_Visible;
     protected float m_StartTime;

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace MavrinPackages;
 
 /// A clock label: the local time in the device's long time format, refreshed every second while active.
 public class ActualTime : Component
 {
-    public ITextDisplay? text;
+    public Text? text;
     public Timer? timer;
 
     protected override void OnActivated()
@@ -26,6 +27,6 @@ public class ActualTime : Component
 
     void Refresh()
     {
-        if (text is not null) text.Text = MetaClock.Now.ToString("T", CultureInfo.CurrentCulture);
+        if (EngineObject.Alive(text)) text!.Value = MetaClock.Now.ToString("T", CultureInfo.CurrentCulture);
     }
 }

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace MavrinPackages;
 
@@ -50,14 +51,14 @@ public class Delay : Component
 /// A delay shown by the fill of every image under it.
 public class DelayBar : Delay
 {
-    public readonly List<IFillImage> images = new();
+    public readonly List<Image> images = new();
     public bool isInversed;
 
     public override void Initialize()
     {
         if (isInitialized) return;
         images.Clear();
-        images.AddRange(GetComponentsInChildren<IFillImage>());
+        foreach (var i in GetComponentsInChildren<Image>()) if (i.Enabled) images.Add(i);
         foreach (var i in images) i.Enabled = false;
         base.Initialize();
     }

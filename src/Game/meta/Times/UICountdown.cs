@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace MavrinPackages;
 
@@ -12,7 +13,7 @@ public class UICountdown : Component
 
     /// The save key of the end date; "<key>_waitForDelay" keeps whether the end is still awaited.
     public string buttonKey = "";
-    public ITextDisplay? countdownDisplayText;
+    public Text? countdownDisplayText;
     public bool saveThisCountdown = true;
     public float tickPeriod = 1.0f;
     public string countdownDisplayValue = "";
@@ -131,7 +132,7 @@ public class UICountdown : Component
 
     void ShowText()
     {
-        if (countdownDisplayText is not null) countdownDisplayText.Text = countdownDisplayValue;
+        if (EngineObject.Alive(countdownDisplayText)) countdownDisplayText!.Value = countdownDisplayValue;
     }
 
     protected override void OnDestroyed() => timer?.Dispose();

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Corvane.Engine;
 using Corvane.Engine.Tweening;
+using Corvane.Engine.UI;
 
 namespace MavrinPackages;
 
@@ -72,8 +73,8 @@ public class EasedAnimation : Component
     public bool animated = true;
     public bool launchAtStart = true;
     public AnimationData? animationData;
-    public IViewGroup? canvasGroup;
-    public IColorTarget? image;
+    public CanvasGroup? canvasGroup;
+    public Image? image;
     public Vector3 positionOrigin, rotationOrigin, scaleOrigin = Vector3.One;
     protected bool isInitialized;
 
@@ -167,13 +168,8 @@ public class EasedAnimation : Component
         if (data.alpha.toggle)
         {
             float a = data.alpha.Evaluate(p);
-            if (canvasGroup is not null) canvasGroup.Alpha = a;
-            else if (image is not null)
-            {
-                var c = image.Color;
-                c.A = a;
-                image.Color = c;
-            }
+            if (EngineObject.Alive(canvasGroup)) canvasGroup!.Alpha = a;
+            else if (EngineObject.Alive(image)) image!.Color.A = a;
         }
         if (data.rotate.toggle) Transform.Rotate(data.rotate.rotate * data.rotate.multiplier * Time.DeltaTime);
     }

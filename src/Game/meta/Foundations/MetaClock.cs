@@ -1,25 +1,4 @@
-using Corvane.Engine;
-
 namespace MavrinPackages;
-
-/// A text the meta components write into (the toolkit's text component, or a stand-in).
-public interface ITextDisplay
-{
-    string Text { get; set; }
-}
-
-/// An image with a fill amount, as the delay bar drives it.
-public interface IFillImage
-{
-    float FillAmount { get; set; }
-    bool Enabled { get; set; }
-}
-
-/// An image whose colour alpha an animation drives.
-public interface IColorTarget
-{
-    Color Color { get; set; }
-}
 
 /// The local calendar clock of the meta features (days, countdown end dates); tests replace it.
 public static class MetaClock
