@@ -42,6 +42,7 @@ public static class RaylibApp
         rt.AddModule(new FrameBegin());
         rt.AddModule(new RaylibScene3D());
         rt.AddModule(new FramePresent(options));
+        RaylibAudio.Install(rt);
         return rt;
     }
 

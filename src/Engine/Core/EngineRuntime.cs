@@ -31,7 +31,9 @@ public sealed class EngineRuntime
     readonly HookList _frame = new(), _physics = new(), _late = new();
     readonly List<Component> _startQueue = new();
     readonly List<EngineObject> _destroyQueue = new();
-    readonly List<EngineModule> _modules = new();
+    readonly List<EngineModule> _moduleList = new();
+    // Stages walk a snapshot, so a module created during a stage joins from the next stage on.
+    EngineModule[] _modules = Array.Empty<EngineModule>();
     readonly Dictionary<Type, EngineModule> _moduleByType = new();
     readonly List<Component> _appHooks = new();
     bool _inFrame, _shutDown;
@@ -67,9 +69,10 @@ public sealed class EngineRuntime
     {
         if (_moduleByType.ContainsKey(module.GetType())) throw new ArgumentException($"Module {module.GetType().Name} is already present.");
         _moduleByType[module.GetType()] = module;
-        int i = _modules.Count;
-        while (i > 0 && _modules[i - 1].Order > module.Order) i--;
-        _modules.Insert(i, module);
+        int i = _moduleList.Count;
+        while (i > 0 && _moduleList[i - 1].Order > module.Order) i--;
+        _moduleList.Insert(i, module);
+        _modules = _moduleList.ToArray();
     }
 
     // ---- hook bookkeeping ----
