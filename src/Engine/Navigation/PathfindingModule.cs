@@ -33,7 +33,7 @@ public sealed class PathfindingModule : EngineModule
     PathResult? _current;
     int _currentVersion;
     GridGraph? _scanGraph;
-    int _scanJob, _scanSteppedFrame = -1;
+    int _scanSteppedFrame = -1;
 
     public NavigationDebugData DebugData { get; }
 
@@ -53,13 +53,13 @@ public sealed class PathfindingModule : EngineModule
     }
 
     /// Starts a scan and returns its steps: each step samples one budget of nodes and yields the progress (0..1),
-    /// the last yields 1. Meant to be walked by a routine one step per frame; frames where the routine stepped the
+    /// the last yields 1. The steps last until no scan runs (a rescan started meanwhile is walked too). Meant to be walked by a routine one step per frame; frames where the routine stepped the
     /// scan, the module does not step it again. Walking it in a loop scans at once.
     public IEnumerable<float> ScanAsync()
     {
         if (Graph is null) { Log.Warning("Path-finding: no grid to scan."); return Array.Empty<float>(); }
-        int job = BeginScan(Graph);
-        return ScanSteps(job);
+        BeginScan(Graph);
+        return ScanSteps();
     }
 
     /// Scans the whole grid now.
@@ -68,7 +68,7 @@ public sealed class PathfindingModule : EngineModule
         foreach (var _ in ScanAsync()) { }
     }
 
-    int BeginScan(GridGraph graph)
+    void BeginScan(GridGraph graph)
     {
         _scanGraph?.AbortScan();
         if (_current is not null)
@@ -80,23 +80,35 @@ public sealed class PathfindingModule : EngineModule
         graph.BeginScan(DefaultProbe);
         _scanGraph = graph;
         _scanSteppedFrame = -1;
-        return ++_scanJob;
     }
 
-    IEnumerable<float> ScanSteps(int job)
+    // Walks until no scan of the grid is running any more, so a routine that waits on it never ends early when a
+    // rescan replaces the scan it started.
+    IEnumerable<float> ScanSteps()
     {
-        while (_scanJob == job && _scanGraph is { } g)
+        while (_scanGraph is { } g)
         {
-            bool done = StepScan(g);
-            yield return done ? 1f : g.ScanProgress;
-            if (done) yield break;
+            if (StepScan(g)) break;
+            yield return g.ScanProgress;
         }
+        yield return 1f;
     }
 
     bool StepScan(GridGraph g)
     {
         _scanSteppedFrame = Time.FrameCount;
-        if (!g.ScanStep(ScanNodesPerFrame)) return false;
+        bool done;
+        try { done = g.ScanStep(ScanNodesPerFrame); }
+        catch (Exception e)
+        {
+            // A probe that throws would throw again every frame: give the scan up and leave the grid unscanned.
+            g.AbortScan();
+            _scanGraph = null;
+            if (EngineRuntime.Current.RethrowHookExceptions) throw;
+            Log.Exception(e, "Path-finding scan");
+            return true;
+        }
+        if (!done) return false;
         _scanGraph = null;
         Scanned?.Invoke(g);
         return true;

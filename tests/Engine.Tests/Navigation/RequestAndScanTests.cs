@@ -127,6 +127,48 @@ public class RequestAndScanTests
     }
 
     [Fact]
+    public void A_routine_waiting_on_a_scan_that_a_rescan_replaced_ends_only_when_the_grid_is_scanned()
+    {
+        using var w = new NavWorld(Open);
+        w.Nav.ScanNodesPerFrame = 20;
+        w.Host.LoadScene(s => s.Create("manager").AddComponent<ScanRoutine>());
+        var r = SceneObject.FindObjectOfType<ScanRoutine>()!;
+        w.Host.RunFrame();
+        w.Nav.StartScan(); // begins again from the first node
+        w.Host.RunFrames(6);
+
+        Assert.True(r.Ready);
+        Assert.Equal(1f, r.Seen[^1]);
+        Assert.True(w.Grid.IsScanned);
+        Assert.True(r.Seen.Count > 3, string.Join(", ", r.Seen));
+    }
+
+    sealed class FailingProbe : IWalkabilityProbe
+    {
+        public int Calls;
+        public NodeSample Sample(Vector3 column, GridGraph graph) => ++Calls == 30 ? throw new InvalidOperationException("probe broke") : new(true, 0, Vector3.UnitY);
+    }
+
+    [Fact]
+    public void A_probe_that_throws_ends_the_scan_once_and_leaves_the_grid_unscanned()
+    {
+        using var w = new NavWorld(Open);
+        var probe = new FailingProbe();
+        w.Grid.Probe = probe;
+        w.Nav.ScanNodesPerFrame = 20;
+        w.Nav.StartScan();
+
+        w.Host.RunFrame();
+        Assert.Throws<InvalidOperationException>(() => w.Host.RunFrame());
+        w.Host.RunFrames(3);
+
+        Assert.Equal(30, probe.Calls);
+        Assert.False(w.Nav.IsScanning);
+        Assert.False(w.Grid.IsScanned);
+        Assert.True(w.Find((0, 0), (9, 4)).Error);
+    }
+
+    [Fact]
     public void Requests_made_during_a_scan_wait_for_it_and_see_the_new_grid()
     {
         using var w = new NavWorld(Open).Scanned();
