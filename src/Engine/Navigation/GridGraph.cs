@@ -88,6 +88,7 @@ public sealed class GridGraph
     }
     /// Neighbour bits (bit d for direction d; straight directions +x, +z, −x, −z, then the diagonals).
     public int Links(int index) => _links[index];
+    internal byte[] LinkArray => _links;
     /// Connected region the node belongs to (0 when blocked); two nodes are joined by some path exactly when their areas match.
     public int Area(int index) => _area[index];
 
@@ -223,7 +224,10 @@ public sealed class GridGraph
     /// −1 when there is none (or the grid is not scanned).
     public int NearestWalkableNode(Vector3 world, float maxDistance)
     {
-        if (!IsScanned || !(maxDistance >= 0)) return -1;
+        if (!IsScanned || !(maxDistance >= 0) || !float.IsFinite(world.X) || !float.IsFinite(world.Z)) return -1;
+        var g0 = _layout.ToGrid(world);
+        float reach = maxDistance / _layout.NodeSize + 1;
+        if (g0.X < -reach || g0.Y < -reach || g0.X > _layout.Width + reach || g0.Y > _layout.Depth + reach) return -1;
         var (cx, cz) = _layout.CellOf(world);
         if (_layout.Contains(cx, cz) && _walkable[_layout.Index(cx, cz)]) return _layout.Index(cx, cz);
         float ns = _layout.NodeSize;

@@ -7,12 +7,20 @@ namespace Corvane.Engine.Navigation;
 /// so one long search never holds up a frame. Arrays are kept between searches and reset by a stamp, not cleared.
 internal sealed class GridSearch
 {
-    float[] _g = Array.Empty<float>(), _f = Array.Empty<float>(), _h = Array.Empty<float>();
+    struct Entry
+    {
+        public int Node;
+        public float F, H;
+    }
+
+    float[] _g = Array.Empty<float>();
     int[] _parent = Array.Empty<int>(), _seen = Array.Empty<int>(), _closed = Array.Empty<int>(), _heapPos = Array.Empty<int>();
-    int[] _heap = Array.Empty<int>();
+    Entry[] _heap = Array.Empty<Entry>();
+    readonly int[] _offset = new int[8];
     int _heapCount, _stamp;
     GridGraph? _graph;
-    int _start, _goal, _goalX, _goalZ, _width;
+    byte[] _links = Array.Empty<byte>();
+    int _goal, _goalX, _goalZ, _width;
 
     public enum State { Running, Found, Failed }
 
@@ -24,46 +32,64 @@ internal sealed class GridSearch
         int n = graph.NodeCount;
         if (_g.Length != n)
         {
-            _g = new float[n]; _f = new float[n]; _h = new float[n];
-            _parent = new int[n]; _seen = new int[n]; _closed = new int[n]; _heapPos = new int[n]; _heap = new int[n];
+            _g = new float[n];
+            _parent = new int[n]; _seen = new int[n]; _closed = new int[n]; _heapPos = new int[n]; _heap = new Entry[n];
             _stamp = 0;
         }
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
         _graph = graph;
+        _links = graph.LinkArray;
         _width = graph.Layout.Width;
-        _start = start; _goal = goal;
+        for (int k = 0; k < 8; k++) _offset[k] = GridGraph.Dx[k] + GridGraph.Dz[k] * _width;
+        _goal = goal;
         _goalX = goal % _width; _goalZ = goal / _width;
         _heapCount = 0;
         Expanded = 0;
-        Open(start, -1, 0f);
+        _seen[start] = _stamp;
+        _g[start] = 0;
+        _parent[start] = -1;
+        Push(start, start % _width, start / _width, 0f);
     }
 
     public State Step(ref int budget)
     {
-        var graph = _graph!;
+        var links = _links;
+        var g = _g;
+        var seen = _seen;
+        var closed = _closed;
+        var offset = _offset;
+        int stamp = _stamp;
         while (budget > 0)
         {
             if (_heapCount == 0) return State.Failed;
             int i = Pop();
-            _closed[i] = _stamp;
+            closed[i] = stamp;
             budget--;
             Expanded++;
             if (i == _goal) return State.Found;
-            int bits = graph.Links(i);
-            float gi = _g[i];
+            int bits = links[i];
+            float gi = g[i];
+            int x = i % _width, z = i / _width;
             for (int k = 0; k < 8; k++)
             {
                 if ((bits & (1 << k)) == 0) continue;
-                int j = i + GridGraph.Dx[k] + GridGraph.Dz[k] * _width;
-                if (_closed[j] == _stamp) continue;
+                int j = i + offset[k];
+                if (closed[j] == stamp) continue;
                 float ng = gi + (k < 4 ? 1f : GridGraph.Diagonal);
-                if (_seen[j] != _stamp) Open(j, i, ng);
-                else if (ng < _g[j])
+                if (seen[j] != stamp)
                 {
-                    _g[j] = ng;
+                    seen[j] = stamp;
+                    g[j] = ng;
                     _parent[j] = i;
-                    _f[j] = ng + _h[j];
-                    Up(_heapPos[j]);
+                    Push(j, x + GridGraph.Dx[k], z + GridGraph.Dz[k], ng);
+                }
+                else if (ng < g[j])
+                {
+                    g[j] = ng;
+                    _parent[j] = i;
+                    int pos = _heapPos[j];
+                    _heap[pos].F = ng + _heap[pos].H;
+                    Up(pos);
                 }
             }
         }
@@ -79,57 +105,54 @@ internal sealed class GridSearch
         into.Reverse(first, into.Count - first);
     }
 
-    /// Length of the found path in nodes.
-    public float FoundCost => _g[_goal];
-
-    void Open(int j, int parent, float g)
+    void Push(int node, int x, int z, float g)
     {
-        _seen[j] = _stamp;
-        _g[j] = g;
-        _parent[j] = parent;
-        int dx = System.Math.Abs(j % _width - _goalX), dz = System.Math.Abs(j / _width - _goalZ);
+        int dx = System.Math.Abs(x - _goalX), dz = System.Math.Abs(z - _goalZ);
         float h = dx + dz + (GridGraph.Diagonal - 2f) * System.Math.Min(dx, dz);
-        _h[j] = h;
-        _f[j] = g + h;
-        _heap[_heapCount] = j;
-        _heapPos[j] = _heapCount;
+        _heap[_heapCount] = new Entry { Node = node, F = g + h, H = h };
         Up(_heapCount++);
     }
 
     // Lower f first; on equal f the node nearer the goal, which keeps straight runs from fanning out.
-    bool Less(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _h[a] < _h[b]);
+    static bool Less(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.H < b.H);
 
     void Up(int pos)
     {
-        int node = _heap[pos];
+        var heap = _heap;
+        var e = heap[pos];
         while (pos > 0)
         {
             int parent = (pos - 1) >> 1;
-            int p = _heap[parent];
-            if (!Less(node, p)) break;
-            _heap[pos] = p; _heapPos[p] = pos;
+            if (!Less(e, heap[parent])) break;
+            heap[pos] = heap[parent];
+            _heapPos[heap[pos].Node] = pos;
             pos = parent;
         }
-        _heap[pos] = node; _heapPos[node] = pos;
+        heap[pos] = e;
+        _heapPos[e.Node] = pos;
     }
 
     int Pop()
     {
-        int top = _heap[0];
-        int last = _heap[--_heapCount];
-        if (_heapCount > 0)
+        var heap = _heap;
+        int top = heap[0].Node;
+        var last = heap[--_heapCount];
+        int count = _heapCount;
+        if (count > 0)
         {
             int pos = 0;
             while (true)
             {
                 int c = 2 * pos + 1;
-                if (c >= _heapCount) break;
-                if (c + 1 < _heapCount && Less(_heap[c + 1], _heap[c])) c++;
-                if (!Less(_heap[c], last)) break;
-                _heap[pos] = _heap[c]; _heapPos[_heap[pos]] = pos;
+                if (c >= count) break;
+                if (c + 1 < count && Less(heap[c + 1], heap[c])) c++;
+                if (!Less(heap[c], last)) break;
+                heap[pos] = heap[c];
+                _heapPos[heap[pos].Node] = pos;
                 pos = c;
             }
-            _heap[pos] = last; _heapPos[last] = pos;
+            heap[pos] = last;
+            _heapPos[last.Node] = pos;
         }
         return top;
     }

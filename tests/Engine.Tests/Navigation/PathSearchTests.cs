@@ -167,6 +167,19 @@ public class PathSearchTests
         for (int i = 0; i < first.Length; i++) Assert.Equal(first[i], second[i]);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(1e9f, 0f)]
+    [InlineData(-40f, 1f)]
+    public void A_start_off_the_grid_or_not_a_number_is_an_error(float x, float z)
+    {
+        using var w = new NavWorld("....", "....").Scanned();
+        var p = w.Find(new Vector3(x, 0, z), NavWorld.At(3, 1));
+
+        Assert.True(p.Error);
+        Assert.Contains("near the start", p.ErrorText);
+    }
+
     [Fact]
     public void A_start_and_goal_on_one_node_give_a_single_way_point()
     {
