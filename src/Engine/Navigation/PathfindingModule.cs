@@ -53,8 +53,9 @@ public sealed class PathfindingModule : EngineModule
     }
 
     /// Starts a scan and returns its steps: each step samples one budget of nodes and yields the progress (0..1),
-    /// the last yields 1. The steps last until no scan runs (a rescan started meanwhile is walked too). Meant to be walked by a routine one step per frame; frames where the routine stepped the
-    /// scan, the module does not step it again. Walking it in a loop scans at once.
+    /// the last yields 1. The steps last until no scan runs (a rescan started meanwhile is walked too). Meant to be
+    /// walked by a routine one step per frame; in a frame where the routine stepped the scan, the module does not
+    /// step it again. Walking it in a loop scans at once.
     public IEnumerable<float> ScanAsync()
     {
         if (Graph is null) { Log.Warning("Path-finding: no grid to scan."); return Array.Empty<float>(); }
