@@ -1,6 +1,200 @@
+using System.Numerics;
+using Corvane.Engine.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Corvane.Engine;
 
-/// Base of every physics shape component. The physics module fills in shapes, materials and body attachment.
+/// Base of every physics shape. A collider joins the nearest enabled <see cref="Rigidbody"/> on its object or above it
+/// (a compound, with the collider's offset from that body); with no body above it, it is static.
 public abstract class Collider : Component
 {
+    bool _isTrigger;
+    PhysicsMaterial? _material;
+
+    internal readonly int Id = ++_nextId;
+    static int _nextId;
+
+    /// The body this collider's shapes belong to; null while static or not in the world.
+    internal Rigidbody? Home;
+    /// A static collider's own Jitter2 body.
+    internal RigidBody? StaticBody;
+    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal bool Registered, Dirty;
+    internal int SyncedVersion = int.MinValue;
+    internal Vector3 StaticScale;
+    // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
+    internal int ListenerStamp = -1;
+    internal HookFlags ListenerFlags;
+
+    /// Triggers report overlaps and never push anything.
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; MarkShapesChanged(); } }
+
+    /// Friction and bounciness; null uses the default material (friction 0.6, no bounce).
+    public PhysicsMaterial? Material { get => _material; set { _material = value; MarkShapesChanged(); } }
+    internal PhysicsMaterial EffectiveMaterial => _material ?? PhysicsMaterial.Default;
+
+    /// The rigidbody this collider moves with, or null when it is static.
+    public Rigidbody? AttachedRigidbody => Home;
+
+    /// World-space bounding box of the collider's shapes (empty at the object's position while not in the world).
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Registered) PhysicsWorld.Current.Flush();
+            if (Shapes.Count == 0) { var p = Transform.Position; return (p, p); }
+            var box = Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, Shapes[i].WorldBoundingBox);
+            return (box.Min.ToN(), box.Max.ToN());
+        }
+    }
+
+    /// Closest point on the collider's bounds to a world point (the point itself when inside).
+    public Vector3 ClosestPointOnBounds(Vector3 p)
+    {
+        var (min, max) = Bounds;
+        return Vector3.Clamp(p, min, max);
+    }
+
+    protected internal override void OnActivated() => PhysicsWorld.Current.AddCollider(this);
+    protected internal override void OnDeactivated() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.RemoveCollider(this);
+
+    /// Rebuilds this collider's shapes at its next use (size or offset changed).
+    protected void MarkShapesChanged()
+    {
+        if (Registered) PhysicsWorld.Current.MarkDirty(this);
+    }
+
+    /// Adds this collider's shapes, posed relative to a body frame given in world space (scale baked in).
+    internal abstract void CreateShapes(List<RigidBodyShape> into, Vector3 framePosition, Quaternion frameRotation, bool onDynamicBody);
+
+    /// The collider's centre and rotation relative to a body frame, and the world scale to bake into its size.
+    protected void RelativePose(Vector3 localCenter, Vector3 framePosition, Quaternion frameRotation, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var t = Transform;
+        var inv = Quaternion.Inverse(frameRotation);
+        position = Vector3.Transform(t.TransformPoint(localCenter) - framePosition, inv);
+        rotation = Quaternion.Normalize(inv * t.Rotation);
+        scale = Vector3.Abs(t.LossyScale);
+    }
+
+    internal static ColliderShape Wrap(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Collider owner) =>
+        new(inner, offset, rotation, owner);
+}
+
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+/// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.
+internal sealed class ColliderShape : TransformedShape, IColliderShape
+{
+    public Collider Owner { get; }
+    public readonly Vector3 Offset;
+    public readonly Quaternion LocalRotation;
+
+    public ColliderShape(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Collider owner)
+        : base(inner, offset.ToJ(), rotation.ToJMatrix())
+    {
+        Owner = owner; Offset = offset; LocalRotation = rotation;
+    }
+}
+
+internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+public sealed class BoxCollider : Collider
+{
+    Vector3 _size = Vector3.One, _center;
+    public Vector3 Size { get => _size; set { _size = value; MarkShapesChanged(); } }
+    public Vector3 Center { get => _center; set { _center = value; MarkShapesChanged(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr, bool onDynamicBody)
+    {
+        RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        var size = Vector3.Max(Vector3.Abs(_size * s), new Vector3(1e-3f));
+        into.Add(Wrap(new BoxShape(size.ToJ()), p, r, this));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    float _radius = 0.5f; Vector3 _center;
+    public float Radius { get => _radius; set { _radius = value; MarkShapesChanged(); } }
+    public Vector3 Center { get => _center; set { _center = value; MarkShapesChanged(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr, bool onDynamicBody)
+    {
+        RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        float radius = MathF.Max(MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-3f);
+        into.Add(Wrap(new SphereShape(radius), p, r, this));
+    }
+}
+
+public enum CapsuleAxis { X = 0, Y = 1, Z = 2 }
+
+/// A capsule along one local axis; <see cref="Height"/> is its full length, end caps included.
+public sealed class CapsuleCollider : Collider
+{
+    float _radius = 0.5f, _height = 2f; Vector3 _center; CapsuleAxis _axis = CapsuleAxis.Y;
+    public float Radius { get => _radius; set { _radius = value; MarkShapesChanged(); } }
+    public float Height { get => _height; set { _height = value; MarkShapesChanged(); } }
+    public CapsuleAxis Axis { get => _axis; set { _axis = value; MarkShapesChanged(); } }
+    public Vector3 Center { get => _center; set { _center = value; MarkShapesChanged(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr, bool onDynamicBody)
+    {
+        RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        float along = _axis switch { CapsuleAxis.X => s.X, CapsuleAxis.Z => s.Z, _ => s.Y };
+        float across = _axis switch { CapsuleAxis.X => MathF.Max(s.Y, s.Z), CapsuleAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
+        float radius = MathF.Max(MathF.Abs(_radius) * across, 1e-3f);
+        float length = MathF.Max(MathF.Abs(_height) * along - 2 * radius, 0f);
+        // Jitter2's capsule runs along its local y axis.
+        var toAxis = _axis switch
+        {
+            CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+            CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+            _ => Quaternion.Identity,
+        };
+        into.Add(Wrap(new CapsuleShape(radius, length), p, Quaternion.Normalize(r * toAxis), this));
+    }
+}
+
+/// A collider made from a run-time mesh: its convex hull when <see cref="Convex"/> (the only kind a moving body can have),
+/// else the triangles themselves (static only).
+public sealed class MeshCollider : Collider
+{
+    Mesh? _mesh; bool _convex; int _builtVersion = -1;
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; MarkShapesChanged(); } }
+    public bool Convex { get => _convex; set { _convex = value; MarkShapesChanged(); } }
+
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr, bool onDynamicBody)
+    {
+        if (_mesh is null || _mesh.Vertices.Length == 0) return;
+        _builtVersion = _mesh.Version;
+        RelativePose(Vector3.Zero, fp, fr, out var p, out var r, out var s);
+        var verts = _mesh.Vertices;
+        if (_convex || onDynamicBody)
+        {
+            if (!_convex) Log.Warning($"MeshCollider on '{Name}': a moving body needs a convex mesh; using its hull.");
+            var pts = new JVector[verts.Length];
+            for (int i = 0; i < verts.Length; i++) pts[i] = (verts[i] * s).ToJ();
+            into.Add(Wrap(new PointCloudShape(pts), p, r, this));
+            return;
+        }
+        var tris = _mesh.Triangles;
+        if (tris.Length < 3) return;
+        var baked = new JVector[verts.Length];
+        for (int i = 0; i < verts.Length; i++) baked[i] = (p + Vector3.Transform(verts[i] * s, r)).ToJ();
+        var mesh = new TriangleMesh(baked, tris, ignoreDegenerated: true);
+        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new ColliderTriangle(mesh, i, this));
+    }
+
+    /// True when the mesh was edited since the shapes were built.
+    internal bool MeshChanged => _mesh is not null && _mesh.Version != _builtVersion;
 }

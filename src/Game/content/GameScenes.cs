@@ -5,10 +5,8 @@ namespace Corvane.Kerfuzz;
 /// The build list of the game, by index.
 public static class GameScenes
 {
-    public const int Boot = 0;
+    public const int Boot = Corvane.Internal.BootChain.BootIndex;
 
-    public static void RegisterAll()
-    {
-        SceneCatalog.Register(Boot, "Boot", PlaceholderBootScene.Build);
-    }
+    /// Boot (0) → service (1) → forwarding (2) → main game scene (3).
+    public static void RegisterAll() => Corvane.Internal.BootChain.Register(PlaceholderBootScene.Build);
 }

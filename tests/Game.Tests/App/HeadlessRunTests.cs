@@ -14,11 +14,19 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void The_data_dir_option_keeps_the_store_there_across_runs()
+    public void Two_runs_play_the_boot_road_into_the_main_scene_and_keep_their_store_in_the_data_dir()
     {
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "5", "--data-dir", _dir }));
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "5", "--data-dir", _dir }));
-        var store = new KeyValueStore(Path.Combine(_dir, Program.PrefsFileName));
-        Assert.Equal(2, store.GetInt(PlaceholderBootScene.LaunchCountKey));
+        // 900 frames of 1/60 s cover the A/B wait and the loading bar.
+        string[] args = { "--headless", "--frames", "900", "--data-dir", _dir };
+        Assert.Equal(0, Program.Main(args));
+        var first = new KeyValueStore(Path.Combine(_dir, Program.PrefsFileName));
+        var id = first.GetString("UNIQUE_ID");
+        Assert.Equal(1, first.GetInt(PlaceholderBootScene.LaunchCountKey));
+        Assert.NotEqual("", id);
+
+        Assert.Equal(0, Program.Main(args));
+        var second = new KeyValueStore(Path.Combine(_dir, Program.PrefsFileName));
+        Assert.Equal(2, second.GetInt(PlaceholderBootScene.LaunchCountKey));
+        Assert.Equal(id, second.GetString("UNIQUE_ID"));
     }
 }

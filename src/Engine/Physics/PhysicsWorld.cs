@@ -1,0 +1,869 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Corvane.Engine;
+
+/// The physics module of one runtime: owns the Jitter2 world, keeps it in step with the transforms,
+/// and reports contacts and trigger overlaps after each step.
+public sealed class PhysicsWorld : EngineModule
+{
+    public static PhysicsWorld Current => EngineRuntime.Current.GetModule<PhysicsWorld>();
+
+    World? _world;
+    int _substeps = 1;
+    // Rag-doll chains (heavy pelvis, light hands and feet, stiff drives) need more than Jitter2's default 6 iterations
+    // to settle: with fewer, a figure that stood up from a heap keeps hopping.
+    (int, int) _iterations = (12, 2);
+    Vector3 _gravity = new(0, -9.81f, 0);
+    readonly uint[] _layerCollides = CreateMatrix();
+    readonly HashSet<ulong> _ignoredColliders = new();
+    readonly Dictionary<ulong, int> _ignoredBodies = new();
+
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<Collider> _colliders = new();
+    readonly List<Collider> _triggers = new();
+    readonly List<Joint> _joints = new();
+    readonly List<Joint> _pendingJoints = new();
+    readonly List<Collider> _dirtyColliders = new();
+    readonly List<Rigidbody> _dirtyBodies = new();
+    readonly Dictionary<ulong, IColliderShape> _shapeById = new();
+    bool _anyDirty, _stepped;
+    int _stepIndex;
+
+    readonly Dictionary<ulong, ContactPair> _contacts = new();
+    readonly Dictionary<ulong, OverlapPair> _overlaps = new();
+    readonly Stack<ContactPair> _contactPool = new();
+    readonly Stack<OverlapPair> _overlapPool = new();
+    readonly List<(int Kind, object Pair)> _events = new();
+    readonly List<ulong> _gone = new();
+    readonly List<RigidBodyShape> _shapeScratch = new();
+    readonly List<IDynamicTreeProxy> _proxyScratch = new();
+    readonly List<Arbiter> _arbiterScratch = new();
+    readonly List<Joint> _jointScratch = new();
+
+    public override int Order => -100;
+
+    /// The runtime's automatic-simulation switch starts off; a runtime that uses physics simulates unless told otherwise,
+    /// so the switch is turned on when the physics module comes into being (turn it off after that to freeze the world).
+    public PhysicsWorld() => EngineRuntime.Current.AutoSimulation = true;
+
+    internal World World => _world ??= CreateWorld();
+    internal bool HasWorld => _world is not null;
+
+    World CreateWorld()
+    {
+        var w = new World
+        {
+            SubstepCount = _substeps,
+            SolverIterations = _iterations,
+            Gravity = _gravity.ToJ(),
+            BroadPhaseFilter = new LayerFilter(this),
+            AllowDeactivation = _allowSleep,
+        };
+        return w;
+    }
+
+    // ---- settings ----
+    /// Substeps per physics step (1 by default). Drives are re-mapped when it changes.
+    public int Substeps
+    {
+        get => _substeps;
+        set
+        {
+            if (value < 1) throw new ArgumentException("At least one substep.", nameof(value));
+            if (_substeps == value) return;
+            _substeps = value;
+            if (_world is not null) _world.SubstepCount = value;
+            foreach (var j in _joints) if (j.Built) j.RemapDrives();
+        }
+    }
+
+    /// Solver and relaxation iterations per substep.
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _iterations;
+        set { _iterations = value; if (_world is not null) _world.SolverIterations = value; }
+    }
+
+    /// Whether resting bodies may fall asleep (on by default).
+    public bool AllowSleeping
+    {
+        get => _allowSleep;
+        set { _allowSleep = value; if (_world is not null) _world.AllowDeactivation = value; }
+    }
+    bool _allowSleep = true;
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { _gravity = value; if (_world is not null) _world.Gravity = value.ToJ(); }
+    }
+
+    internal float StepSeconds => Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 1f / 60f;
+
+    public int BodyCount => _bodies.Count;
+
+    /// Whether queries report triggers by default.
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    PhysicsQueries? _queries;
+    internal PhysicsQueries Queries => _queries ??= new PhysicsQueries(this);
+
+    static uint[] CreateMatrix()
+    {
+        var m = new uint[32];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
+    // ---- the step ----
+    public override void PhysicsWorldStep(float step)
+    {
+        PreStep(step);
+        World.Step(step, multiThread: false);
+        PostStep();
+        _stepped = true;
+    }
+
+    public override void AfterPhysicsWorldStep()
+    {
+        if (!_stepped) return;
+        _stepped = false;
+        _stepIndex++;
+        CheckJointLoads();
+        CollectContacts();
+        CollectOverlaps();
+        Dispatch();
+    }
+
+    public override void Shutdown()
+    {
+        _world?.Dispose();
+        _world = null;
+    }
+
+    void PreStep(float dt)
+    {
+        SyncTransforms();
+        BuildPendingJoints();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            if (rb.HasMovePosition || rb.HasMoveRotation) ApplyMove(rb, body, dt);
+            if (!rb.IsKinematic && (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero))
+            {
+                body.Velocity = (body.Velocity.ToN() + rb.PendingForce * dt).ToJ();
+                body.AngularVelocity = (body.AngularVelocity.ToN() + rb.PendingTorque * dt).ToJ();
+            }
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            rb.PreStepVelocity = body.Velocity.ToN();
+        }
+    }
+
+    static void ApplyMove(Rigidbody rb, RigidBody body, float dt)
+    {
+        var curRot = body.Orientation.ToN();
+        var targetRot = rb.HasMoveRotation ? rb.MoveTargetRotation : curRot;
+        var curObjPos = body.Position.ToN() - Vector3.Transform(rb.FrameCom, curRot);
+        var targetPos = rb.HasMovePosition ? rb.MoveTargetPosition : curObjPos;
+        rb.HasMovePosition = rb.HasMoveRotation = false;
+        if (!rb.IsKinematic)
+        {
+            // A dynamic body is simply placed.
+            rb.Transform.SetPositionAndRotation(targetPos, targetRot);
+            body.Position = (targetPos + Vector3.Transform(rb.FrameCom, targetRot)).ToJ();
+            body.Orientation = targetRot.ToJ();
+            rb.SyncedVersion = rb.Transform.Version;
+            return;
+        }
+        var targetCom = targetPos + Vector3.Transform(rb.FrameCom, targetRot);
+        body.Velocity = ((targetCom - body.Position.ToN()) / dt).ToJ();
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Inverse(curRot));
+        if (dq.W < 0) dq = -dq;
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        var w = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        body.AngularVelocity = w.ToJ();
+        rb.MoveApplied = true;
+    }
+
+    void PostStep()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body!;
+            var p = body.Position; var q = body.Orientation;
+            if (rb.MoveApplied)
+            {
+                rb.MoveApplied = false;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+            if (p.Equals(rb.LastWrittenPosition) && q.Equals(rb.LastWrittenOrientation) && rb.Transform.Version == rb.SyncedVersion) continue;
+            var r = q.ToN();
+            rb.Transform.SetPositionAndRotation(p.ToN() - Vector3.Transform(rb.FrameCom, r), r);
+            rb.LastWrittenPosition = p; rb.LastWrittenOrientation = q;
+        }
+        // Versions last: writing a parent body moves its children's transforms too.
+        for (int i = 0; i < _bodies.Count; i++) RecordVersions(_bodies[i]);
+    }
+
+    static void RecordVersions(Rigidbody rb)
+    {
+        rb.SyncedVersion = rb.Transform.Version;
+        foreach (var c in rb.Attached) c.SyncedVersion = c.Transform.Version;
+    }
+
+    /// Writes transforms that game code changed into their bodies (and applies pending collider changes).
+    /// The step does it by itself; queries do it too.
+    public void SyncTransforms()
+    {
+        Flush();
+        if (_world is null) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+            {
+                var r = t.Rotation;
+                var body = rb.Body!;
+                body.Position = (t.Position + Vector3.Transform(rb.FrameCom, r)).ToJ();
+                body.Orientation = r.ToJ();
+                rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
+                RecordVersions(rb);
+                continue;
+            }
+            foreach (var c in rb.Attached)
+                if (c.Transform.Version != c.SyncedVersion || c is MeshCollider { MeshChanged: true }) { MarkDirty(rb); break; }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.StaticBody is null || c.Transform.Version == c.SyncedVersion) continue;
+            var t = c.Transform;
+            if (c.StaticScale != t.LossyScale || c is MeshCollider { MeshChanged: true }) { MarkDirty(c); continue; }
+            c.StaticBody.Position = t.Position.ToJ();
+            c.StaticBody.Orientation = t.Rotation.ToJ();
+            c.SyncedVersion = t.Version;
+        }
+        Flush();
+    }
+
+    // ---- registration ----
+    internal void AddBody(Rigidbody rb)
+    {
+        var w = World;
+        var body = w.CreateRigidBody();
+        body.Tag = rb;
+        rb.Body = body;
+        rb.Registered = true;
+        rb.ApplySettings();
+        var t = rb.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb.FrameCom = Vector3.Zero;
+        rb.RestoreVelocities();
+        rb.Depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) rb.Depth++;
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1].Depth > rb.Depth) at--;
+        _bodies.Insert(at, rb);
+        MarkDirty(rb);
+        // Colliders below may belong to this body now.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (c.Registered) MarkDirty(c);
+        foreach (var j in _joints)
+            if (!j.Built && (j.ConnectedBody == rb || j.OwnerOrNull == rb.OwnerOrNull)) QueueJoint(j);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.Registered) return;
+        var body = rb.Body!;
+        _jointScratch.Clear();
+        foreach (var j in _joints)
+            if (j.Built && (j.OwnBody == rb || j.BuiltConnected == rb)) _jointScratch.Add(j);
+        foreach (var j in _jointScratch) { DestroyJoint(j); QueueJoint(j); }
+        foreach (var c in rb.Attached)
+        {
+            ForgetShapes(c);
+            c.Home = null;
+            if (c.Registered) MarkDirty(c);
+        }
+        rb.Attached.Clear();
+        if (_world is not null && body.IsValid) _world.Remove(body);
+        rb.Body = null;
+        rb.Registered = false;
+        rb.ClearStoredVelocities();
+        rb.HasMovePosition = rb.HasMoveRotation = rb.MoveApplied = false;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        _bodies.Remove(rb);
+        _dirtyBodies.Remove(rb);
+        rb.Dirty = false;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        c.Registered = true;
+        _colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        Detach(c);
+        c.Registered = false;
+        _colliders.Remove(c);
+        _triggers.Remove(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+        _anyDirty = true;
+    }
+
+    internal void MarkDirty(Rigidbody rb)
+    {
+        if (rb.Dirty) return;
+        rb.Dirty = true;
+        _dirtyBodies.Add(rb);
+        _anyDirty = true;
+    }
+
+    /// Applies pending body and collider changes: homes, shapes, mass.
+    internal void Flush()
+    {
+        if (!_anyDirty) return;
+        _anyDirty = false;
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.Dirty = false;
+            if (!c.Registered) continue;
+            var home = FindHome(c);
+            if (home != c.Home || (home is null && c.StaticBody is null))
+            {
+                Detach(c);
+                c.Home = home;
+                if (home is not null) { home.Attached.Add(c); MarkDirty(home); }
+                else BuildStatic(c);
+            }
+            else if (home is not null) MarkDirty(home);
+            else BuildStatic(c);
+            if (c.IsTrigger) { if (!_triggers.Contains(c)) _triggers.Add(c); }
+            else _triggers.Remove(c);
+        }
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.Dirty = false;
+            if (rb.Registered) BuildBody(rb);
+        }
+        _dirtyBodies.Clear();
+        _anyDirty = false;
+    }
+
+    static Rigidbody? FindHome(Collider c)
+    {
+        for (var o = c.SceneObject; o is not null; o = o.Parent)
+            foreach (var comp in o.Components)
+                if (comp is Rigidbody { Registered: true } rb) return rb;
+        return null;
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.Home is { } home)
+        {
+            home.Attached.Remove(c);
+            if (home.Registered) MarkDirty(home);
+            ForgetShapes(c);
+            c.Home = null;
+        }
+        if (c.StaticBody is { } sb)
+        {
+            ForgetShapes(c);
+            if (_world is not null && sb.IsValid) _world.Remove(sb);
+            c.StaticBody = null;
+        }
+    }
+
+    void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) _shapeById.Remove(s.ShapeId);
+        c.Shapes.Clear();
+    }
+
+    void BuildStatic(Collider c)
+    {
+        var w = World;
+        ForgetShapes(c);
+        var body = c.StaticBody;
+        if (body is null)
+        {
+            body = w.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Tag = c;
+            c.StaticBody = body;
+        }
+        else body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = c.Transform;
+        var pos = t.Position; var rot = t.Rotation;
+        body.Position = pos.ToJ();
+        body.Orientation = rot.ToJ();
+        _shapeScratch.Clear();
+        c.CreateShapes(_shapeScratch, pos, rot, onDynamicBody: false);
+        Register(c, _shapeScratch);
+        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        var m = c.EffectiveMaterial;
+        body.Friction = m.Friction; body.Restitution = m.Bounciness;
+        c.SyncedVersion = t.Version;
+        c.StaticScale = t.LossyScale;
+    }
+
+    void Register(Collider c, List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes)
+        {
+            c.Shapes.Add(s);
+            _shapeById[s.ShapeId] = (IColliderShape)s;
+        }
+    }
+
+    void BuildBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        foreach (var c in rb.Attached) ForgetShapes(c);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = rb.Transform;
+        var fp = t.Position; var fr = t.Rotation;
+        _shapeScratch.Clear();
+        PhysicsMaterial? material = null;
+        foreach (var c in rb.Attached)
+        {
+            int start = _shapeScratch.Count;
+            c.CreateShapes(_shapeScratch, fp, fr, onDynamicBody: true);
+            for (int i = start; i < _shapeScratch.Count; i++)
+            {
+                c.Shapes.Add(_shapeScratch[i]);
+                _shapeById[_shapeScratch[i].ShapeId] = (IColliderShape)_shapeScratch[i];
+            }
+            if (!c.IsTrigger) material ??= c.EffectiveMaterial;
+        }
+
+        // Jitter2 takes the body position as the centre of mass: shift the shapes so it is.
+        Vector3 com;
+        if (rb.CenterOfMassOverride is { } over) com = Vector3.Transform(t.TransformPoint(over) - fp, Quaternion.Inverse(fr));
+        else
+        {
+            var sum = Vector3.Zero; float total = 0;
+            foreach (var s in _shapeScratch)
+            {
+                if (s is not ColliderShape cs || cs.Owner.IsTrigger) continue;
+                cs.OriginalShape.CalculateMassInertia(out _, out var c0, out var m0);
+                sum += (cs.Offset + Vector3.Transform(c0.ToN(), cs.LocalRotation)) * m0;
+                total += m0;
+            }
+            com = total > 0 ? sum / total : Vector3.Zero;
+        }
+        rb.FrameCom = com;
+        foreach (var s in _shapeScratch)
+            if (s is ColliderShape cs) cs.Translation = (cs.Offset - com).ToJ();
+
+        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+
+        var inertia = JSymmetricMatrix.Zero; float volume = 0;
+        foreach (var s in _shapeScratch)
+        {
+            if (((IColliderShape)s).Owner.IsTrigger) continue;
+            s.CalculateMassInertia(out var ii, out _, out var mi);
+            inertia = JSymmetricMatrix.Add(inertia, ii);
+            volume += mi;
+        }
+        if (volume > 0 && inertia.Determinant() > 0)
+            inertia = JSymmetricMatrix.Multiply(inertia, rb.Mass / volume);
+        else
+            inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, rb.Mass / 6f);
+        body.SetMassInertia(inertia, rb.Mass);
+
+        material ??= PhysicsMaterial.Default;
+        body.Friction = material.Friction;
+        body.Restitution = material.Bounciness;
+
+        body.Position = (fp + Vector3.Transform(com, fr)).ToJ();
+        body.Orientation = fr.ToJ();
+        rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
+        RecordVersions(rb);
+    }
+
+    // ---- collision filtering ----
+    sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+            return w.ShouldCollide(sa.Owner, sb.Owner);
+        }
+    }
+
+    internal bool ShouldCollide(Collider a, Collider b)
+    {
+        if (a.IsTrigger || b.IsTrigger) return false;
+        if (!PairAllowed(a, b)) return false;
+        var ra = a.Home; var rb = b.Home;
+        if (ra is not null && !ra.DetectCollisions) return false;
+        if (rb is not null && !rb.DetectCollisions) return false;
+        return true;
+    }
+
+    /// Layers, ignores and groups (what triggers obey too).
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        if (a == b) return false;
+        var ra = a.Home; var rb = b.Home;
+        if (ra is not null && rb is not null)
+        {
+            if (ra == rb) return false;
+            if (ra.CollisionGroup != 0 && ra.CollisionGroup == rb.CollisionGroup) return false;
+            if (_ignoredBodies.Count > 0 && _ignoredBodies.ContainsKey(Key(ra.Id, rb.Id))) return false;
+        }
+        int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
+        if ((_layerCollides[la] & (1u << lb)) == 0) return false;
+        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(Key(a.Id, b.Id))) return false;
+        return true;
+    }
+
+    static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
+        if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id)); else _ignoredColliders.Remove(Key(a.Id, b.Id));
+        if (ignore) PurgeContacts();
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(Key(a.Id, b.Id));
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore)
+    {
+        if (layer1 is < 0 or >= 32 || layer2 is < 0 or >= 32) throw new ArgumentException("Layers are 0–31.");
+        if (ignore)
+        {
+            _layerCollides[layer1] &= ~(1u << layer2);
+            _layerCollides[layer2] &= ~(1u << layer1);
+            PurgeContacts();
+        }
+        else
+        {
+            _layerCollides[layer1] |= 1u << layer2;
+            _layerCollides[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1] & (1u << layer2)) == 0;
+
+    internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
+    {
+        var k = Key(a.Id, b.Id);
+        if (ignore)
+        {
+            _ignoredBodies[k] = _ignoredBodies.GetValueOrDefault(k) + 1;
+            PurgeContacts();
+        }
+        else if (_ignoredBodies.TryGetValue(k, out var n))
+        {
+            if (n <= 1) _ignoredBodies.Remove(k); else _ignoredBodies[k] = n - 1;
+        }
+    }
+
+    internal void DropContacts(Rigidbody rb) => PurgeContacts();
+
+    /// Removes every contact the filter no longer allows, so a newly ignored pair lets go at once.
+    void PurgeContacts()
+    {
+        if (_world is null) return;
+        _arbiterScratch.Clear();
+        foreach (var rb in _bodies)
+            foreach (var arb in rb.Body!.Contacts)
+            {
+                ref var cd = ref arb.Handle.Data;
+                if (_shapeById.TryGetValue(cd.Key.Key1, out var sa) && _shapeById.TryGetValue(cd.Key.Key2, out var sb)
+                    && !ShouldCollide(sa.Owner, sb.Owner) && !_arbiterScratch.Contains(arb))
+                    _arbiterScratch.Add(arb);
+            }
+        foreach (var a in _arbiterScratch) _world.Remove(a);
+        _arbiterScratch.Clear();
+    }
+
+    // ---- joints ----
+    internal void AddJoint(Joint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        _joints.Add(j);
+        QueueJoint(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (!j.Registered) return;
+        DestroyJoint(j);
+        j.Registered = false;
+        j.Pending = false;
+        _joints.Remove(j);
+        _pendingJoints.Remove(j);
+    }
+
+    internal void QueueJoint(Joint j)
+    {
+        if (j.Pending || !j.Registered) return;
+        j.Pending = true;
+        _pendingJoints.Add(j);
+    }
+
+    internal void DestroyJoint(Joint j)
+    {
+        if (j.Built) j.Destroy(this);
+    }
+
+    void BuildPendingJoints()
+    {
+        for (int i = _pendingJoints.Count - 1; i >= 0; i--)
+        {
+            var j = _pendingJoints[i];
+            var own = j.SceneObject.GetComponent<Rigidbody>();
+            var other = j.ConnectedBody;
+            if (own is null || !own.Registered || other is { Registered: false }) continue;
+            if (other == own) { Log.Warning($"Joint on '{j.Name}' is connected to its own body; ignored."); _pendingJoints.RemoveAt(i); j.Pending = false; continue; }
+            _pendingJoints.RemoveAt(i);
+            j.Pending = false;
+            j.Build(this, own, other);
+        }
+    }
+
+    internal IEnumerable<Joint> JointsTouching(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+            if (j.Built && (j.OwnBody == rb || j.BuiltConnected == rb)) yield return j;
+    }
+
+    void CheckJointLoads()
+    {
+        float h = StepSeconds / _substeps;
+        _jointScratch.Clear();
+        foreach (var j in _joints)
+        {
+            if (!j.Built) continue;
+            j.MeasureLoad(h);
+            if (j.CurrentForce > j.BreakForce || j.CurrentTorque > j.BreakTorque) _jointScratch.Add(j);
+        }
+        foreach (var j in _jointScratch)
+            j.Break(j.CurrentForce > j.BreakForce ? j.CurrentForce : j.CurrentTorque);
+        _jointScratch.Clear();
+    }
+
+    // ---- contacts and overlaps ----
+    static HookFlags Listeners(Collider c)
+    {
+        var o = c.SceneObject;
+        var home = c.Home?.OwnerOrNull;
+        int stamp = o.Components.Count * 65536 + (home is null || home == o ? 0 : home.Components.Count + 1);
+        if (stamp == c.ListenerStamp) return c.ListenerFlags;
+        var f = HookFlags.None;
+        foreach (var comp in o.Components) f |= comp.Hooks;
+        if (home is not null && home != o) foreach (var comp in home.Components) f |= comp.Hooks;
+        c.ListenerStamp = stamp;
+        c.ListenerFlags = f & (HookFlags.Contact | HookFlags.Overlap);
+        return c.ListenerFlags;
+    }
+
+    void CollectContacts()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType != MotionType.Dynamic) continue;
+            foreach (var arb in body.Contacts)
+            {
+                // Each contact once: from its first body when that one is dynamic too.
+                if (arb.Body1 != body && arb.Body1.MotionType == MotionType.Dynamic) continue;
+                ref var cd = ref arb.Handle.Data;
+                if (!_shapeById.TryGetValue(cd.Key.Key1, out var s1) || !_shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
+                var c1 = s1.Owner; var c2 = s2.Owner;
+                if (c1 == c2) continue;
+                if (((Listeners(c1) | Listeners(c2)) & HookFlags.Contact) == 0) continue;
+                var key = Key(c1.Id, c2.Id);
+                if (!_contacts.TryGetValue(key, out var pair))
+                {
+                    pair = _contactPool.Count > 0 ? _contactPool.Pop() : new ContactPair();
+                    pair.Entered = false; pair.Step = -1;
+                    if (c1.Id < c2.Id) { pair.A = c1; pair.B = c2; } else { pair.A = c2; pair.B = c1; }
+                    _contacts.Add(key, pair);
+                }
+                if (pair.Step != _stepIndex)
+                {
+                    pair.Step = _stepIndex;
+                    pair.Count = 0;
+                    var va = pair.A.Home?.PreStepVelocity ?? Vector3.Zero;
+                    var vb = pair.B.Home?.PreStepVelocity ?? Vector3.Zero;
+                    pair.RelativeVelocityA = va - vb;
+                }
+                // Jitter2's normal pushes the second shape along it; seen from A it points from B toward A.
+                float sign = pair.A == c1 ? -1f : 1f;
+                var p1 = arb.Body1.Position;
+                uint mask = cd.UsageMask;
+                if ((mask & ContactData.MaskContact0) != 0) AddPoint(pair, cd.Contact0, p1, sign);
+                if ((mask & ContactData.MaskContact1) != 0) AddPoint(pair, cd.Contact1, p1, sign);
+                if ((mask & ContactData.MaskContact2) != 0) AddPoint(pair, cd.Contact2, p1, sign);
+                if ((mask & ContactData.MaskContact3) != 0) AddPoint(pair, cd.Contact3, p1, sign);
+            }
+        }
+        _gone.Clear();
+        foreach (var (key, pair) in _contacts)
+        {
+            if (pair.Step == _stepIndex) _events.Add((pair.Entered ? 1 : 0, pair));
+            else { _gone.Add(key); if (pair.Entered) _events.Add((2, pair)); else _contactPool.Push(pair); }
+        }
+        foreach (var k in _gone) _contacts.Remove(k);
+    }
+
+    static void AddPoint(ContactPair pair, in ContactData.Contact c, JVector body1Position, float sign)
+    {
+        var point = (body1Position + c.RelativePosition1).ToN();
+        pair.Add(new ContactPoint(point, c.Normal.ToN() * sign, c.Impulse));
+    }
+
+    void CollectOverlaps()
+    {
+        if (_triggers.Count == 0 && _overlaps.Count == 0) return;
+        var tree = World.DynamicTree;
+        foreach (var t in _triggers)
+        {
+            if (!t.Registered) continue;
+            foreach (var ts in t.Shapes)
+            {
+                var tb = ts.RigidBody;
+                if (tb is null) continue;
+                _proxyScratch.Clear();
+                var box = ts.WorldBoundingBox;
+                tree.Query(_proxyScratch, box);
+                foreach (var proxy in _proxyScratch)
+                {
+                    if (proxy is not IColliderShape os || proxy is not RigidBodyShape other) continue;
+                    var oc = os.Owner;
+                    if (oc.IsTrigger || oc == t) continue;
+                    // Something must move: two static colliders never report.
+                    if (t.Home is null && oc.Home is null) continue;
+                    if (!PairAllowed(t, oc)) continue;
+                    if (((Listeners(t) | Listeners(oc)) & HookFlags.Overlap) == 0) continue;
+                    var key = Key(t.Id, oc.Id);
+                    if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) continue;
+                    var ob = other.RigidBody;
+                    if (ob is null) continue;
+                    var oa = tb.Orientation; var oo = ob.Orientation; var pa = tb.Position; var po = ob.Position;
+                    if (!NarrowPhase.Overlap(ts, other, oa, oo, pa, po)) continue;
+                    if (existing is null)
+                    {
+                        existing = _overlapPool.Count > 0 ? _overlapPool.Pop() : new OverlapPair();
+                        existing.Trigger = t; existing.Other = oc; existing.Entered = false;
+                        _overlaps.Add(key, existing);
+                    }
+                    existing.Step = _stepIndex;
+                }
+            }
+        }
+        _gone.Clear();
+        foreach (var (key, pair) in _overlaps)
+        {
+            if (pair.Step == _stepIndex) _events.Add((pair.Entered ? 4 : 3, pair));
+            else { _gone.Add(key); if (pair.Entered) _events.Add((5, pair)); else _overlapPool.Push(pair); }
+        }
+        foreach (var k in _gone) _overlaps.Remove(k);
+    }
+
+    static Contact? s_contact;
+    static Collider? s_other;
+    static readonly Action<Component> ContactEnter = static c => c.OnContactEnter(s_contact!);
+    static readonly Action<Component> ContactStay = static c => c.OnContactStay(s_contact!);
+    static readonly Action<Component> ContactExit = static c => c.OnContactExit(s_contact!);
+    static readonly Action<Component> OverlapEnter = static c => c.OnOverlapEnter(s_other!);
+    static readonly Action<Component> OverlapStay = static c => c.OnOverlapStay(s_other!);
+    static readonly Action<Component> OverlapExit = static c => c.OnOverlapExit(s_other!);
+
+    void Dispatch()
+    {
+        var rt = EngineRuntime.Current;
+        // Handlers may add bodies, joints and colliders: the list is walked by index and cleared at the end.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (kind, obj) = _events[i];
+            if (kind <= 2)
+            {
+                var pair = (ContactPair)obj;
+                if (kind == 0) pair.Entered = true;
+                var hook = kind == 0 ? ContactEnter : kind == 1 ? ContactStay : ContactExit;
+                string name = kind == 0 ? "OnContactEnter" : kind == 1 ? "OnContactStay" : "OnContactExit";
+                s_contact = pair.ForA; Deliver(rt, pair.A, HookFlags.Contact, hook, name);
+                s_contact = pair.ForB; Deliver(rt, pair.B, HookFlags.Contact, hook, name);
+                if (kind == 2) _contactPool.Push(pair);
+            }
+            else
+            {
+                var pair = (OverlapPair)obj;
+                if (kind == 3) pair.Entered = true;
+                var hook = kind == 3 ? OverlapEnter : kind == 4 ? OverlapStay : OverlapExit;
+                string name = kind == 3 ? "OnOverlapEnter" : kind == 4 ? "OnOverlapStay" : "OnOverlapExit";
+                s_other = pair.Other; Deliver(rt, pair.Trigger, HookFlags.Overlap, hook, name);
+                s_other = pair.Trigger; Deliver(rt, pair.Other, HookFlags.Overlap, hook, name);
+                if (kind == 5) _overlapPool.Push(pair);
+            }
+        }
+        _events.Clear();
+        s_contact = null; s_other = null;
+    }
+
+    static void Deliver(EngineRuntime rt, Collider c, HookFlags flag, Action<Component> hook, string name)
+    {
+        var o = c.OwnerOrNull;
+        if (o is null || o.Destroyed) return;
+        DeliverTo(rt, o, flag, hook, name);
+        var home = c.Home?.OwnerOrNull;
+        if (home is not null && home != o && !home.Destroyed) DeliverTo(rt, home, flag, hook, name);
+    }
+
+    static void DeliverTo(EngineRuntime rt, SceneObject o, HookFlags flag, Action<Component> hook, string name)
+    {
+        var comps = o.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if ((comp.Hooks & flag) == 0 || comp.Destroyed || !comp.IsActiveAndEnabled) continue;
+            rt.Invoke(comp, hook, name);
+        }
+    }
+
+    // ---- query support ----
+    internal bool TryGetCollider(IDynamicTreeProxy? proxy, out Collider collider)
+    {
+        if (proxy is IColliderShape s && s.Owner.Registered) { collider = s.Owner; return true; }
+        collider = null!;
+        return false;
+    }
+}
