@@ -129,7 +129,7 @@ public sealed class UtilityTests : IDisposable
         Assert.Equal("null", DebugUtils.ToString((int[]?)null));
         Assert.Equal("{a:1, b:2}", DebugUtils.ToString(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }));
         Assert.Equal("MouseScrollWheel", nameof(Axes.MouseScrollWheel));
-        Assert.Equal("Ignore Raycast", Layers.IgnoreRaycast);
+        Assert.Equal("Ignore Raycast", Corvane.Internal.Layers.IgnoreRaycast);
     }
 
     [Fact]
