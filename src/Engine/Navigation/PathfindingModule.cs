@@ -22,7 +22,7 @@ public sealed class PathfindingModule : EngineModule
     /// Requests answered per frame at most.
     public int MaxPathsPerFrame { get; set; } = 32;
     /// Used when the grid has no probe of its own.
-    public IWalkabilityProbe DefaultProbe { get; set; } = HeightMapProbe.Flat();
+    public IWalkabilityProbe DefaultProbe { get; set; } = new PhysicsWalkabilityProbe();
 
     /// Raised on the main thread when a scan has finished.
     public event Action<GridGraph>? Scanned;

@@ -5,7 +5,7 @@ using Corvane.Engine.Rendering;
 
 namespace Corvane.Kerfuzz.App;
 
-/// `--scene nav-lab`: a walled arena scanned in the background; three walkers ask for paths to random open spots,
+/// `--scene nav-lab`: a walled arena of colliders scanned in the background through the physics queries; three walkers ask for paths to random open spots,
 /// keep them claimed, pull them tight and smooth them, and walk them. Dots show each walker's current way-points.
 public static class NavigationLab
 {
@@ -29,6 +29,8 @@ public static class NavigationLab
         "..............................",
     };
 
+    const int GroundLayer = 14;
+
     internal static int Width => Map[0].Length;
     internal static int Depth => Map.Length;
     internal static bool Blocked(int x, int z) => x < 0 || z < 0 || x >= Width || z >= Depth || Map[z][x] == '#';
@@ -41,8 +43,9 @@ public static class NavigationLab
         cam.Transform.LookAt(new Vector3(0, 0, -1.5f));
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.11f, 0.15f);
 
-        var floor = scene.Create("Floor");
+        var floor = scene.Create("Floor", layer: GroundLayer);
         Draw(floor, Primitives.Box(new Vector3(Width, 0.2f, Depth)), new Material(new Color(0.32f, 0.36f, 0.42f)));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(Width, 0.2f, Depth);
         floor.Transform.Position = new Vector3(0, -0.1f, 0);
 
         var wallMesh = Primitives.Box(new Vector3(1f, 1.2f, 1f));
@@ -53,6 +56,7 @@ public static class NavigationLab
                 {
                     var wall = scene.Create($"Wall {x},{z}");
                     Draw(wall, wallMesh, wallMaterial);
+                    wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 1.2f, 1f);
                     wall.Transform.Position = Cell(x, z) + new Vector3(0, 0.6f, 0);
                 }
 
@@ -60,8 +64,9 @@ public static class NavigationLab
         pathfinder.Grid.Width = Width;
         pathfinder.Grid.Depth = Depth;
         pathfinder.Grid.NodeSize = 1f;
-        pathfinder.Grid.Center = Vector3.Zero;
-        pathfinder.Grid.Probe = HeightMapProbe.Flat(p => Blocked((int)MathF.Floor(p.X + Width / 2f), (int)MathF.Floor(p.Z + Depth / 2f)));
+        pathfinder.Grid.Center = new Vector3(0, -0.2f, 0); // the bottom of the floor
+        // Walls and floor are colliders: the ray finds the floor through the walls, the overlap test finds the walls.
+        pathfinder.Grid.Probe = new PhysicsWalkabilityProbe { GroundMask = 1 << GroundLayer, Diameter = 0.9f };
         PathfindingModule.Current.ScanNodesPerFrame = 40; // slow on purpose, so the walkers visibly wait for the scan
         pathfinder.StartScan();
 
