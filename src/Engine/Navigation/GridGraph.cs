@@ -220,16 +220,17 @@ public sealed class GridGraph
     }
 
     // ---- queries ----
-    /// The walkable node nearest to a world point in the ground plane, no farther than <paramref name="maxDistance"/>;
-    /// −1 when there is none (or the grid is not scanned).
-    public int NearestWalkableNode(Vector3 world, float maxDistance)
+    /// The walkable node nearest to a world point in the ground plane, no farther than <paramref name="maxDistance"/>
+    /// and, when <paramref name="area"/> is not 0, in that connected region; −1 when there is none (or the grid is
+    /// not scanned).
+    public int NearestWalkableNode(Vector3 world, float maxDistance, int area = 0)
     {
         if (!IsScanned || !(maxDistance >= 0) || !float.IsFinite(world.X) || !float.IsFinite(world.Z)) return -1;
         var g0 = _layout.ToGrid(world);
         float reach = maxDistance / _layout.NodeSize + 1;
         if (g0.X < -reach || g0.Y < -reach || g0.X > _layout.Width + reach || g0.Y > _layout.Depth + reach) return -1;
         var (cx, cz) = _layout.CellOf(world);
-        if (_layout.Contains(cx, cz) && _walkable[_layout.Index(cx, cz)]) return _layout.Index(cx, cz);
+        if (_layout.Contains(cx, cz) && Fits(_layout.Index(cx, cz), area)) return _layout.Index(cx, cz);
         float ns = _layout.NodeSize;
         var g = _layout.ToGrid(world);
         float maxNodes = maxDistance / ns;
@@ -248,7 +249,7 @@ public sealed class GridGraph
                 {
                     if (!_layout.Contains(x, z)) continue;
                     int i = _layout.Index(x, z);
-                    if (!_walkable[i]) continue;
+                    if (!Fits(i, area)) continue;
                     float ex = x + 0.5f - g.X, ez = z + 0.5f - g.Y;
                     float d2 = ex * ex + ez * ez;
                     if (d2 <= best && (bestIndex < 0 || d2 < best || i < bestIndex)) { best = d2; bestIndex = i; }
@@ -257,6 +258,8 @@ public sealed class GridGraph
         }
         return bestIndex;
     }
+
+    bool Fits(int i, int area) => _walkable[i] && (area == 0 || _area[i] == area);
 
     /// Whether a walker can go straight from <paramref name="a"/> to <paramref name="b"/> (both in the ground plane):
     /// every node the segment crosses is walkable and joined to the next, and corners are passed only where the

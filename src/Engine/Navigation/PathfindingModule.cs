@@ -199,7 +199,11 @@ public sealed class PathfindingModule : EngineModule
         if (graph is null || !graph.IsScanned) { p.Fail("The grid has not been scanned."); return false; }
         int start = graph.NearestWalkableNode(p.Start, graph.MaxNearestNodeDistance);
         if (start < 0) { p.Fail("No walkable node near the start."); return false; }
-        int goal = graph.NearestWalkableNode(p.End, graph.MaxNearestNodeDistance);
+        // A goal on walkable ground stays where it is (if that ground cannot be reached, the answer says so); a goal
+        // on blocked ground goes to the nearest node the start can reach, else to the nearest node at all.
+        int goal = graph.NearestWalkableNode(p.End, 0f);
+        if (goal < 0) goal = graph.NearestWalkableNode(p.End, graph.MaxNearestNodeDistance, graph.Area(start));
+        if (goal < 0) goal = graph.NearestWalkableNode(p.End, graph.MaxNearestNodeDistance);
         if (goal < 0) { p.Fail("The goal is blocked: no walkable node near it."); return false; }
         if (graph.Area(start) != graph.Area(goal)) { p.Fail("The goal cannot be reached from the start."); return false; }
         if (start == goal) { p.Waypoints.Add(graph.NodePosition(start)); return false; }

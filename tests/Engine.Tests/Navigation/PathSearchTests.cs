@@ -79,6 +79,21 @@ public class PathSearchTests
         Assert.Equal(NavWorld.At(4, 0), p.Waypoints[^1]);
     }
 
+    [Fact]
+    public void A_goal_inside_a_wall_goes_to_the_side_the_start_can_reach_even_when_the_other_is_nearer()
+    {
+        using var w = new NavWorld(
+            ".......",
+            "#######",
+            ".......");
+        w.Scanned();
+        // In the wall at z = 1, a little nearer the far row (z = 2) than the start's row (z = 0).
+        var p = w.Find(NavWorld.At(0, 0), new Vector3(5.5f, 0, 1.6f));
+
+        Assert.False(p.Error, p.ErrorText);
+        Assert.Equal(NavWorld.At(5, 0), p.Waypoints[^1]);
+    }
+
     [Theory]
     [InlineData(new[] { "....#....", "....#....", "....#...." }, 0, 1, 8, 1)]          // a wall right across
     [InlineData(new[] { ".......", ".......", "...7...", "......." }, 0, 0, 3, 2)]     // a pillar top 2.1 up: too high a step
