@@ -104,6 +104,7 @@ public sealed class GridGraph
     internal void BeginScan(IWalkabilityProbe defaultProbe)
     {
         if (Width <= 0 || Depth <= 0) throw new ArgumentException($"A grid needs at least one node each way (asked for {Width} × {Depth}).");
+        if ((long)Width * Depth > 1 << 24) throw new ArgumentException($"A grid of {Width} × {Depth} nodes is too large.");
         if (!(NodeSize > 0)) throw new ArgumentException($"Node size must be positive (was {NodeSize}).");
         _layout = new GridLayout(Center, Width, Depth, NodeSize);
         int n = _layout.NodeCount;
@@ -115,7 +116,7 @@ public sealed class GridGraph
         {
             Array.Clear(_walkable); Array.Clear(_links); Array.Clear(_area);
         }
-        Array.Fill(_height, Center.Y);
+        Array.Fill(_height, _layout.Center.Y);
         _scanProbe = Probe ?? defaultProbe;
         _scanNext = 0;
         _cosMaxSlope = MathF.Cos(System.Math.Clamp(MaxSlope, 0f, 90f) * (MathF.PI / 180f));
@@ -133,9 +134,10 @@ public sealed class GridGraph
         {
             int x = i % _layout.Width, z = i / _layout.Width;
             var s = probe.Sample(_layout.ColumnOf(x, z), this);
-            bool flatEnough = _cosMaxSlope <= 0f || Vector3.Normalize(s.Normal).Y >= _cosMaxSlope - 1e-6f;
+            // A probe that gives no normal means flat ground.
+            bool flatEnough = _cosMaxSlope <= 0f || s.Normal.LengthSquared() < 1e-12f || Vector3.Normalize(s.Normal).Y >= _cosMaxSlope - 1e-6f;
             _walkable[i] = s.Walkable && flatEnough && float.IsFinite(s.Height);
-            _height[i] = float.IsFinite(s.Height) ? s.Height : Center.Y;
+            _height[i] = float.IsFinite(s.Height) ? s.Height : _layout.Center.Y;
         }
         _scanNext = end;
         if (_scanNext < n) return false;

@@ -206,6 +206,23 @@ public class RequestAndScanTests
         Assert.All(got.Waypoints, p => Assert.Equal(2.5f, p.Z));
     }
 
+    [Theory]
+    [InlineData(0, 5, 1f)]
+    [InlineData(5, -1, 1f)]
+    [InlineData(5, 5, 0f)]
+    [InlineData(5, 5, float.NaN)]
+    [InlineData(100_000, 100_000, 1f)]
+    public void A_grid_that_cannot_exist_is_refused_when_its_scan_starts(int width, int depth, float nodeSize)
+    {
+        using var w = new NavWorld(Open);
+        w.Grid.Width = width;
+        w.Grid.Depth = depth;
+        w.Grid.NodeSize = nodeSize;
+
+        Assert.Throws<ArgumentException>(() => w.Nav.StartScan());
+        Assert.False(w.Nav.IsScanning);
+    }
+
     [Fact]
     public void A_pathfinder_object_makes_its_grid_the_active_one_while_enabled()
     {
