@@ -86,7 +86,7 @@ public sealed class FeetContact : Component
         if (!isRagdoll_Player || Ragdoll_Player is not { } f) return;
         if (!f.inAir || f.isJumping) return;
         var other = contact.SceneObject;
-        if (other is not null && other.Layer == Corvane.Engine.Layers.NameToLayer("Ground")) f.PlayerLanded();
+        if (other is not null && other.Layer == f.groundLayer) f.PlayerLanded();
     }
 }
 

@@ -58,14 +58,30 @@ public sealed class FighterLabKeys : Component
     public float PushPerStep = 0.25f;
     public int PushSteps = 10;
 
+    /// KERFUZZ_FIGHTER_LAB_DEMO=push or =shove presses that key by itself one second in (for screenshots).
+    readonly string? _demo = Environment.GetEnvironmentVariable("KERFUZZ_FIGHTER_LAB_DEMO");
+
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.P) && Nearest() is { } f) Push(f, f.Root!.Transform.Forward * PushPerStep);
-        if (Input.GetKeyDown(Key.O) && OnPlatform is { } g)
+        if (_demo is not null && !_demoDone && Time.Now >= 1f)
         {
-            foreach (var rb in g.Ragdoll_RB) rb?.AddForce(new Vector3(-7f, 3f, 0f), ForceMode.VelocityChange);
-            Log.Info("Fighter lab: shoved the green fighter off the platform.");
+            _demoDone = true;
+            if (_demo == "push" && Nearest() is { } n) Push(n, n.Root!.Transform.Forward * PushPerStep);
+            if (_demo == "shove") Shove();
         }
+        if (Input.GetKeyDown(Key.P) && Nearest() is { } f) Push(f, f.Root!.Transform.Forward * PushPerStep);
+        if (Input.GetKeyDown(Key.O)) Shove();
+    }
+
+    bool _demoDone;
+
+    public void Shove()
+    {
+        if (OnPlatform is not { } g) return;
+        // Harder on the upper body than on the legs, so the fighter topples over the edge instead of hopping down.
+        for (int i = 0; i < g.Ragdoll_RB.Length; i++)
+            g.Ragdoll_RB[i]?.AddForce(i is >= 7 and <= 12 ? new Vector3(-2f, 1f, 0f) : new Vector3(-8f, 2f, 0f), ForceMode.VelocityChange);
+        Log.Info("Fighter lab: shoved the green fighter off the platform.");
     }
 
     public void Push(RagdollController f, Vector3 perStep)
