@@ -409,7 +409,16 @@ public partial class RagdollController : Component
         root.LocalScale = originalBodyScale * bodyScale;
         root.Position = target;
         UpdateBodyScale(bodyScale);
+        RecaptureJoints();
+    }
+
+    /// Every joint takes its anchors and rest pose from the pose now (at the next physics step), and the targets
+    /// are written again against it; the root's rest is its world rotation now.
+    void RecaptureJoints()
+    {
         for (int i = 0; i < PartCount; i++) Ragdoll_CJoints[i]!.ResetAnchors();
+        _rootJointRest = Root!.Transform.Rotation;
+        for (int i = 0; i < PartCount; i++) SetTarget(i, _targets[i]);
     }
 
     /// Scale-dependent values: ray length, reach stiffness, turn speed and masses (a bigger fighter is lighter per part).
@@ -619,8 +628,7 @@ public partial class RagdollController : Component
         }
         // The root's target is world-relative with the yaw mirrored: the body faces its inverse.
         root.SetPositionAndRotation(at, Quaternion.Conjugate(upright));
-        _rootJointRest = root.Rotation;
-        for (int i = 0; i < PartCount; i++) Ragdoll_CJoints[i]!.ResetAnchors();
+        RecaptureJoints();
 
         SetTarget(0, upright);
         for (int i = 1; i <= 10; i++) SetTarget(i, RestTarget(i));

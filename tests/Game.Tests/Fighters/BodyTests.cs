@@ -57,6 +57,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_pose_far_past_a_joints_limit_is_kept_as_written_but_driven_only_to_the_limit()
+    {
+        using var host = new EngineHost();
+        StandingFighter? f = null;
+        host.LoadScene(s => { FighterKit.Floor(s); f = FighterKit.Fighter(s, Vector3.Zero); });
+        host.RunSeconds(1);
+        var wound = new Quaternion(6f, 0f, 0f, 1f);
+        f!.SetTarget(JOINT_PART.UPPER_RIGHT_ARM, wound);
+        float highest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrame();
+            highest = MathF.Max(highest, f.Root!.Transform.Position.Y);
+        }
+        Assert.Equal(wound, f.GetTarget(JOINT_PART.UPPER_RIGHT_ARM));
+        float swing = Math3D.Angle(f.Body!.Transform.Up, f.UpperRightArm!.Transform.Up);
+        float limit = f.Ragdoll_CJoints[(int)JOINT_PART.UPPER_RIGHT_ARM]!.SwingLimit;
+        Assert.InRange(swing, 90f, limit + 8f);
+        Assert.True(highest < 2.3f, $"root rose to {highest}");
+        Assert.True(f.balanced);
+    }
+
+    [Fact]
     public void The_five_drives_come_from_the_settings()
     {
         using var host = new EngineHost();
