@@ -270,7 +270,8 @@ public partial class RagdollController : Component
             Ragdoll_LocalRotation[i] = Math3D.ToEuler(part.Transform.LocalRotation);
         }
 
-        MeasureStandingHeight();
+        // Measured once, from the template's standing pose; a later set-up may find the body crumpled.
+        if (!_setUp) MeasureStandingHeight();
         var spawn = rotation ?? Quaternion.Identity;
         root.Rotation = spawn;
         _rootJointRest = root.Rotation;
