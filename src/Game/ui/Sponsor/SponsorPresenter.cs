@@ -192,12 +192,12 @@ public sealed class SponsorPresenter : Component, ISponsorCardPresenter
         _rays.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, t * 25f * Math3D.Deg2Rad);
         float hop = MathF.Abs(MathF.Sin(t * 3.4f));
         float squash = hop < 0.25f ? 1f - (0.25f - hop) * 0.6f : 1f;
-        _iconRt.AnchoredPosition = new Vector2(0, -40 + hop * 60);
+        _iconRt.AnchoredPosition = new Vector2(0, -175 + hop * 45);
         _iconRt.LocalScale = new Vector3(2f - squash, squash, 1);
         for (int i = 0; i < _orbit.Count; i++)
         {
             float a = t * 1.6f + i * MathF.Tau / _orbit.Count;
-            _orbit[i].AnchoredPosition = new Vector2(MathF.Cos(a) * 230, -30 + MathF.Sin(a) * 90);
+            _orbit[i].AnchoredPosition = new Vector2(MathF.Cos(a) * 240, -60 + MathF.Sin(a) * 80);
             _orbit[i].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a * 2);
             float z = 0.75f + 0.35f * MathF.Sin(a);
             _orbit[i].LocalScale = new Vector3(z, z, 1);
@@ -347,14 +347,16 @@ public sealed class SponsorPresenter : Component, ISponsorCardPresenter
             st.RaycastTarget = false;
             _orbit.Add(st.RectTransform);
         }
-        _icon = Ui.Image(clip, "Icon", "Gift", Color.White, centre, Vector2.Zero, new Vector2(210, 210));
+        var iconBadge = Ui.Image(clip, "Icon badge", "Circle", Color.White, centre, Vector2.Zero, new Vector2(200, 200));
+        iconBadge.RaycastTarget = false;
+        iconBadge.RectTransform.Pivot = new Vector2(0.5f, 0);     // squashes on its feet
+        _iconRt = iconBadge.RectTransform;
+        _icon = Ui.Image(iconBadge, "Icon", "Gift", Color.White, centre, Vector2.Zero, new Vector2(140, 140));
         _icon.RaycastTarget = false;
-        _icon.RectTransform.Pivot = new Vector2(0.5f, 0);     // squashes on its feet
-        _iconRt = _icon.RectTransform;
         _name = Ui.Label(stage, "Sponsor name", "", 76, Color.White, top, new Vector2(0, -70), new Vector2(920, 100));
         Shadow(_name, 4, 0.55f);
 
-        var tag = Ui.Image(panel, "Kind tag", "RoundedRectSmall", new Color(0.1f, 0.05f, 0.25f, 0.7f), new Vector2(0, 1), new Vector2(150, 30), new Vector2(250, 50));
+        var tag = Ui.Image(panel, "Kind tag", "RoundedRectSmall", new Color(0.1f, 0.05f, 0.25f, 0.7f), new Vector2(0, 1), new Vector2(150, 18), new Vector2(250, 50));
         _kindTag = Ui.Label(tag, "Label", "SPONSORED", 26, Color.White, centre, Vector2.Zero, new Vector2(240, 46));
 
         _pitch = Ui.Label(panel, "Pitch", "", 48, ink, top, new Vector2(0, -500), new Vector2(980, 70));
