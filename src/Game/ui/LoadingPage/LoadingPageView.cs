@@ -176,6 +176,9 @@ public sealed class LoadingPageView : Component
 
     protected override void OnLateFrame()
     {
+        // The page hides itself once the held scene shows after the full bar; the backdrop hides with it
+        // that same frame rather than at the removal at the frame's end.
+        if (Page != null && Page.IsFull && !Page.SceneObject.ActiveInHierarchy && Canvas != null) Canvas.Enabled = false;
         float dt = Time.UnscaledDeltaTime;
         _tipClock += dt;
         if (_tipClock >= TipSeconds)
