@@ -327,7 +327,7 @@ internal sealed class RaylibRenderBatches
             float adv = font.Glyphs[gi].AdvanceX;
             width += (adv > 0 ? adv : font.Recs[gi].Width) * scale;
         }
-        float startX = text.Anchor switch { TextAnchor.Left => 0, TextAnchor.Right => -width, _ => -width / 2 };
+        float startX = text.Alignment switch { WorldTextAlignment.Left => 0, WorldTextAlignment.Right => -width, _ => -width / 2 };
         var origin = text.Transform.Position;
         float tw = font.Texture.Width, th = font.Texture.Height;
         var outline = text.OutlineColor; outline.A *= text.Alpha;

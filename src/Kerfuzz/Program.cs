@@ -40,9 +40,12 @@ public static class Program
         var dataDir = UserDataFolder.Resolve(o.DataDir);
         KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
+        Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
         if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
+        // Focus loss and quit write the meta store, then the key-value store.
+        MavrinPackages.SaveCheckpoint.EnsureHooks();
     }
 
     static int RunWindow(LaunchOptions o)
@@ -77,6 +80,6 @@ public static class Program
 
     static void SaveOnExit()
     {
-        if (KeyValueStore.HasDefault && !KeyValueStore.Default.Save()) Log.Error("Could not save the settings store on exit.");
+        if (!MavrinPackages.SaveCheckpoint.Run()) Log.Error("Could not save everything on exit.");
     }
 }

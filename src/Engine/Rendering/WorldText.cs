@@ -1,6 +1,6 @@
 namespace Corvane.Engine.Rendering;
 
-public enum TextAnchor { Center, Left, Right }
+public enum WorldTextAlignment { Center, Left, Right }
 
 /// Text placed in the world (name tags, damage numbers), drawn with a TrueType font, facing the camera by default.
 public sealed class WorldText : Component
@@ -16,7 +16,7 @@ public sealed class WorldText : Component
     /// Outline thickness as a fraction of the size (0 = none).
     public float Outline = 0.06f;
     public bool FaceCamera = true;
-    public TextAnchor Anchor = TextAnchor.Center;
+    public WorldTextAlignment Alignment = WorldTextAlignment.Center;
 
     protected internal override void OnActivated() => RenderWorld.Current.Texts.Add(this);
     protected internal override void OnDeactivated() => RenderWorld.Current.Texts.Remove(this);

@@ -26,6 +26,7 @@ public sealed class FrameworkAssets
     public readonly GlobalInt fsInterstitialCount = new() { Name = "FS_INTERSTITIAL_COUNT" };
     public readonly GlobalBool useLoadingPage = new(true) { Name = "USE LOADING PAGE" };
     public readonly GlobalBool useLogo = new(false) { Name = "USE LOGO" };
+    public readonly GlobalBool useSounds = new(true) { Name = "USE_SOUNDS" };
     public readonly GlobalFloat screenWidth = new() { Name = "SCREEN WIDTH" }, screenHeight = new() { Name = "SCREEN HEIGHT" };
     public readonly GlobalFloat ratioWH = new() { Name = "SCREEN RATIO W/H" }, ratioHW = new() { Name = "SCREEN RATIO H/W" };
     public readonly GlobalSavedBool useVideoCapture = new() { Name = "USE_VIDEO_CAPTURE", defaultValue = false };
@@ -80,7 +81,7 @@ public static class BootChain
         SceneCatalog.Register(MainIndex, "Main", buildMainScene);
     }
 
-    /// Builds the boot scene's objects; the loading page is left for the interface to dress.
+    /// Builds the boot scene's objects; the interface dresses the loading page and presents the SDK's cards.
     public static void BuildBootScene(Scene scene)
     {
         var a = FrameworkAssets.Current;
@@ -123,15 +124,19 @@ public static class BootChain
         sdk.AddComponent<MavrinSdkObject>();
         sdk.KeepAcrossLoads();
 
-        var pageRoot = scene.Create("CANVAS UI LOADING PAGE");
+        var pageRoot = new SceneObject("CANVAS UI LOADING PAGE", new Corvane.Engine.UI.RectTransform(), scene);
         pageRoot.KeepAcrossLoads();
-        var pageObject = pageRoot.CreateChild("UILoadingPage");
+        var pageObject = pageRoot.CreateChild("UILoadingPage", new Corvane.Engine.UI.RectTransform());
         var page = pageObject.AddComponent<UILoadingPage>();
         page._currentLevel = a.currentLevel;
         page.onLoadingPageFillAmountImageDone = a.onLoadingPageFillAmountImageDone;
         page.onLoadingPageStartAnim = a.onLoadingPageStartAnim;
         page.useLogo = a.useLogo;
         page.useLoadingPage = a.useLoadingPage;
+        LoadingPageView.Dress(page);
+
+        // The sponsor cards, banner, consent dialog and cross-promotion badge live as long as the SDK.
+        SponsorPresenter.Create(scene);
 
         var soObject = scene.Create(SO.ObjectName);
         soObject.SetActive(false);
@@ -148,8 +153,24 @@ public static class BootChain
         soObject.KeepAcrossLoads();
         soObject.SetActive(true);
 
+        // Sound effects wait for the switches, then read their saved on/off flag.
+        var soundObject = scene.Create("SOUND MANAGER");
+        soundObject.SetActive(false);
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.USE_SOUNDS = a.useSounds;
+        sound.Init();
+        soundObject.SetActive(true);
+
         holderObject.SetActive(true);
         holder.OnABTestInitialized.RegisterListener(DevLogListener(holder));
+        holder.OnABTestInitialized.RegisterListener(Listener(sound.OnABTestInitialized));
+    }
+
+    static CvGameEventListener Listener(Action response)
+    {
+        var l = new CvGameEventListener();
+        l.response.AddListener(response);
+        return l;
     }
 
     static CvGameEventListener DevLogListener(ABTestHandler holder)
