@@ -41,6 +41,7 @@ public static class RaylibApp
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         rt.AddModule(new FrameBegin());
         rt.AddModule(new RaylibScene3D());
+        rt.AddModule(new RaylibUi());
         rt.AddModule(new FramePresent(options));
         RaylibAudio.Install(rt);
         return rt;

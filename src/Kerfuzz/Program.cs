@@ -40,6 +40,7 @@ public static class Program
         var dataDir = UserDataFolder.Resolve(o.DataDir);
         KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
+        Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
         if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);

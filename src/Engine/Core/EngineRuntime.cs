@@ -41,8 +41,14 @@ public sealed class EngineRuntime
     /// When on, an exception thrown by a hook propagates (tests); when off it is logged and the frame goes on (the game).
     public bool RethrowHookExceptions { get; set; }
 
+    bool? _autoSimulation;
+
     /// When off, physics steps still call the components' physics hooks but the world does not advance.
-    public bool AutoSimulation { get; set; }
+    /// It reads off until someone sets it; the physics module switches it on when it comes into being unless game
+    /// code has already decided (the boot keeps physics off until a level starts).
+    public bool AutoSimulation { get => _autoSimulation ?? false; set => _autoSimulation = value; }
+
+    internal bool AutoSimulationDecided => _autoSimulation.HasValue;
 
     public bool InFrame => _inFrame;
 

@@ -206,14 +206,15 @@ internal sealed class PhysicsQueries
                 if (lambda < results[far].Distance) results[far] = h;
             }
         }
-        Array.Sort(results, 0, n, HitOrder.Instance);
+        // Insertion sort: few hits, and Array.Sort with a comparer allocates.
+        for (int i = 1; i < n; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Distance > h.Distance) { results[j + 1] = results[j]; j--; }
+            results[j + 1] = h;
+        }
         return n;
-    }
-
-    sealed class HitOrder : IComparer<RaycastHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
     }
 
     public bool SphereCast(Vector3 origin, float radius, Vector3 dir, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)

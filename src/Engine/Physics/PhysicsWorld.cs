@@ -49,7 +49,11 @@ public sealed class PhysicsWorld : EngineModule
 
     /// The runtime's automatic-simulation switch starts off; a runtime that uses physics simulates unless told otherwise,
     /// so the switch is turned on when the physics module comes into being (turn it off after that to freeze the world).
-    public PhysicsWorld() => EngineRuntime.Current.AutoSimulation = true;
+    public PhysicsWorld()
+    {
+        var rt = EngineRuntime.Current;
+        if (!rt.AutoSimulationDecided) rt.AutoSimulation = true;
+    }
 
     internal World World => _world ??= CreateWorld();
     internal bool HasWorld => _world is not null;

@@ -80,3 +80,22 @@ public sealed class FrameOrderTests : IDisposable
         Assert.Equal((float)frame, Time.UnscaledDeltaTime, 5);
     }
 }
+
+public sealed class AutoSimulationTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_physics_module_turns_simulation_on_only_when_nobody_decided_before()
+    {
+        Assert.False(_host.Runtime.AutoSimulation);
+        _host.Runtime.GetModule<PhysicsWorld>();
+        Assert.True(_host.Runtime.AutoSimulation);
+
+        using var other = new EngineHost();
+        other.Runtime.AutoSimulation = false;
+        other.Runtime.GetModule<PhysicsWorld>();
+        Assert.False(other.Runtime.AutoSimulation);
+    }
+}

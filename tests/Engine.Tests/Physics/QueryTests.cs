@@ -122,3 +122,55 @@ public class QueryTests
         Assert.Throws<ArgumentException>(() => Layers.SetName(32, "x"));
     }
 }
+
+public class QueryAllocationTests
+{
+    [Fact]
+    public void The_allocation_free_queries_allocate_nothing_once_warm()
+    {
+        using var host = new EngineHost();
+        host.LoadScene(s =>
+        {
+            Kit.Floor(s);
+            for (int i = 0; i < 10; i++) Kit.Box(s, $"Box {i}", new Vector3(i - 5, 0.5f, 0));
+        });
+        host.RunFrames(5);
+        var hits = new RaycastHit[8];
+        var cols = new Collider[8];
+        var ray = new Ray(new Vector3(-5, 5, 0), new Vector3(1, -0.5f, 0));
+        void Queries()
+        {
+            Physics.Raycast(ray, out _, 50);
+            Physics.RaycastNonAlloc(ray, hits, 50);
+            Physics.SphereCast(ray, 0.3f, out _, 50);
+            Physics.BoxCast(new Vector3(0, 5, 0), new Vector3(0.2f), -Vector3.UnitY, out _, Quaternion.Identity, 50);
+            Physics.OverlapSphereNonAlloc(new Vector3(0, 0.5f, 0), 2f, cols);
+            Physics.OverlapBoxNonAlloc(new Vector3(0, 0.5f, 0), new Vector3(2f), cols, Quaternion.Identity);
+        }
+        long Cost(int calls)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < calls; i++) Queries();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Cost(50);
+        // A one-off warm-up allocation inside the runtime may show up in any window; per call there must be none.
+        Assert.Equal(Cost(100), Cost(1000));
+    }
+
+    [Fact]
+    public void A_disabled_collider_is_out_of_the_world_until_enabled_again()
+    {
+        using var host = new EngineHost();
+        SceneObject? floor = null; Rigidbody? box = null;
+        host.LoadScene(s => { floor = Kit.Floor(s); box = Kit.Box(s, "Box", new Vector3(0, 0.5f, 0)); });
+        host.RunSeconds(0.5);
+        var c = floor!.GetComponent<Collider>()!;
+        c.Enabled = false;
+        Assert.False(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 20));
+        host.RunSeconds(0.5);
+        Assert.True(box!.Transform.Position.Y < 0);
+        c.Enabled = true;
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, 20));
+    }
+}

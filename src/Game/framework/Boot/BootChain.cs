@@ -26,6 +26,7 @@ public sealed class FrameworkAssets
     public readonly GlobalInt fsInterstitialCount = new() { Name = "FS_INTERSTITIAL_COUNT" };
     public readonly GlobalBool useLoadingPage = new(true) { Name = "USE LOADING PAGE" };
     public readonly GlobalBool useLogo = new(false) { Name = "USE LOGO" };
+    public readonly GlobalBool useSounds = new(true) { Name = "USE_SOUNDS" };
     public readonly GlobalFloat screenWidth = new() { Name = "SCREEN WIDTH" }, screenHeight = new() { Name = "SCREEN HEIGHT" };
     public readonly GlobalFloat ratioWH = new() { Name = "SCREEN RATIO W/H" }, ratioHW = new() { Name = "SCREEN RATIO H/W" };
     public readonly GlobalSavedBool useVideoCapture = new() { Name = "USE_VIDEO_CAPTURE", defaultValue = false };
@@ -148,8 +149,24 @@ public static class BootChain
         soObject.KeepAcrossLoads();
         soObject.SetActive(true);
 
+        // Sound effects wait for the switches, then read their saved on/off flag.
+        var soundObject = scene.Create("SOUND MANAGER");
+        soundObject.SetActive(false);
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.USE_SOUNDS = a.useSounds;
+        sound.Init();
+        soundObject.SetActive(true);
+
         holderObject.SetActive(true);
         holder.OnABTestInitialized.RegisterListener(DevLogListener(holder));
+        holder.OnABTestInitialized.RegisterListener(Listener(sound.OnABTestInitialized));
+    }
+
+    static CvGameEventListener Listener(Action response)
+    {
+        var l = new CvGameEventListener();
+        l.response.AddListener(response);
+        return l;
     }
 
     static CvGameEventListener DevLogListener(ABTestHandler holder)

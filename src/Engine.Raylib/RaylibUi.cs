@@ -1,0 +1,144 @@
+using Corvane.Engine.UI;
+using Raylib_cs;
+
+namespace Corvane.Engine.RaylibBackend;
+
+/// Draws the interface after the 3-D scene: every canvas in sorting order as textured triangles, premultiplied alpha,
+/// masks as scissor rectangles.
+internal sealed class RaylibUi : EngineModule
+{
+    public override int Order => 1000;
+
+    // The interface module exists from the start, so "Sprites/…" resolves before the first canvas appears.
+    public RaylibUi() => EngineRuntime.Current.GetModule<UiModule>();
+
+    readonly UiDrawList _list = new();
+    readonly Dictionary<UiTexture, (Texture2D Gpu, int Version, int LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<UiTexture> _stale = new();
+    int _frame;
+
+    public override void Render()
+    {
+        _frame++;
+        if ((_frame & 255) == 0) ReleaseUnused();
+        var ui = EngineRuntime.Current.FindModule<UiModule>();
+        if (ui is null || ui.Units.Count == 0) return;
+        UiRenderer.Build(ui.Units, _list);
+        if (_list.Batches.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        int screenH = Raylib.GetScreenHeight();
+        bool scissor = false;
+        Rect current = default;
+        var verts = _list.Vertices;
+        var idx = _list.Indices;
+        foreach (var b in _list.Batches)
+        {
+            if (b.HasClip != scissor || (b.HasClip && b.Clip != current))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (scissor) Raylib.EndScissorMode();
+                scissor = b.HasClip;
+                current = b.Clip;
+                if (scissor)
+                {
+                    int x = (int)MathF.Floor(b.Clip.X), y = (int)MathF.Floor(screenH - b.Clip.YMax);
+                    int w = (int)MathF.Ceiling(b.Clip.Width), h = (int)MathF.Ceiling(b.Clip.Height);
+                    Raylib.BeginScissorMode(x, y, System.Math.Max(w, 0), System.Math.Max(h, 0));
+                }
+            }
+            var tex = Upload(b.Texture);
+            for (int start = b.Start; start < b.Start + b.Count; start += 3000)
+            {
+                int end = System.Math.Min(b.Start + b.Count, start + 3000);
+                // Triangles go out as quads with the last corner repeated: rlgl's quad path keeps its vertex
+                // alignment across texture changes, its triangle path does not.
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(tex.Id);
+                for (int i = start; i + 2 < end; i += 3)
+                {
+                    Emit(verts[idx[i]], screenH);
+                    Emit(verts[idx[i + 1]], screenH);
+                    Emit(verts[idx[i + 2]], screenH);
+                    Emit(verts[idx[i + 2]], screenH);
+                }
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissor) Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    static void Emit(in ScreenVertex v, int screenH)
+    {
+        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, screenH - v.Position.Y);
+    }
+
+    Texture2D Upload(UiTexture t)
+    {
+        if (t.External is Texture2D external) return external;
+        if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
+        {
+            if (e.LastUsed != _frame) _textures[t] = (e.Gpu, e.Version, _frame);
+            return e.Gpu;
+        }
+        Texture2D gpu;
+        if (_textures.TryGetValue(t, out e))
+        {
+            gpu = e.Gpu;
+            if (t.UseMipmaps)
+            {
+                // Mipmapped textures are recreated: raylib regenerates mip levels only on a fresh texture.
+                Raylib.UnloadTexture(gpu);
+                gpu = Create(t);
+            }
+            else if (t.Pixels is not null) Raylib.UpdateTexture(gpu, t.Pixels);
+        }
+        else gpu = Create(t);
+        _textures[t] = (gpu, t.Version, _frame);
+        return gpu;
+    }
+
+    static Texture2D Create(UiTexture t)
+    {
+        var img = Raylib.GenImageColor(t.Width, t.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        var gpu = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (t.Pixels is not null) Raylib.UpdateTexture(gpu, t.Pixels);
+        if (t.UseMipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        return gpu;
+    }
+
+    /// Glyph pages dropped by the glyph cache (and any texture nothing draws any more) leave the GPU after a while.
+    void ReleaseUnused()
+    {
+        _stale.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.LastUsed > 600) _stale.Add(t);
+        foreach (var t in _stale)
+        {
+            Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
+    }
+
+    public override void Shutdown()
+    {
+        foreach (var (_, e) in _textures) Raylib.UnloadTexture(e.Gpu);
+        _textures.Clear();
+    }
+}
