@@ -31,7 +31,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(5, _kit.Level.currentLevel);
         Assert.Equal(1f, _kit.Progression.value);
         Assert.False(gm.gameHasStarted);
-        Assert.Equal(1, LevelHaptics.SuccessCount);
+        Assert.Equal(1, HapticHelper.PlayedCount(HapticTypes.Success));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(7, _kit.Level.currentLevel);
         Assert.Equal(1, _kit.LoseCount.value);
         Assert.True(gm.showingPopupContinue);
-        Assert.Equal(1, LevelHaptics.FailureCount);
+        Assert.Equal(1, HapticHelper.PlayedCount(HapticTypes.Failure));
         // The flash is white and lets play go on underneath.
         Assert.Equal(new Color(1f, 1f, 1f, 1f), _kit.Fade.canvasHidder.Color);
         Assert.False(_kit.Fade.canvasHidder.BlocksRaycasts);

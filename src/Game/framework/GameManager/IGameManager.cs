@@ -157,7 +157,7 @@ public abstract class IGameManager : CvComponent
     {
         if (!gameHasStarted) return;
         GameEndedLogic();
-        LevelHaptics.Success();
+        HapticHelper.Success();
         if (progression != null) progression.value = 1f;
         levelCompletedEvent?.Raise(currentLevel, true, score?.value ?? 0);
         if (!(IS_LEVEL_BONUS?.value ?? false) && countTotalLoseCurrentLevel != null && KeyValueStore.HasDefault)
@@ -188,7 +188,7 @@ public abstract class IGameManager : CvComponent
     {
         gameHasStarted = false;
         GameEndedLogic();
-        LevelHaptics.Failure();
+        HapticHelper.Failure();
         levelCompletedEvent?.Raise(currentLevel, false, score?.value ?? 0);
     }
 

@@ -2,40 +2,29 @@ using Corvane.Engine;
 
 namespace Corvane.Internal;
 
-/// Base of the framework's components: the engine's component with a cached transform and an
-/// overridable way to switch its object on and off.
-public abstract class CvComponent : Component
+/// The scene-facing half of the framework's base component: the spec'd transform cache that
+/// can be refreshed and asked whether the object is gone.
+public abstract partial class CvComponent
 {
-    Transform? _transform;
+    /// The object's transform, fetched once (the same cache as <see cref="cachedTransform"/>).
+    public Transform transform => cachedTransform;
 
-    /// The object's transform, fetched once.
-    public Transform transform => _transform ??= Transform;
-
-    /// The same cached transform, under the name pooled objects use.
-    public Transform cachedTransform => transform;
-
-    public virtual void SetActive(bool b) => SceneObject.SetActive(b);
-
-    public void InitTransform() => _transform = Transform;
+    public void InitTransform() => _cachedTransform = Transform;
 
     /// Fetches the transform again; true when the component has no live object any more.
     public bool transformIsNull
     {
         get
         {
-            bool attached = Alive(this) && IsAttached && Alive(SceneObject);
-            _transform = attached ? Transform : null;
-            return _transform == null;
+            _cachedTransform = Alive(this) && HasLiveObject() ? Transform : null;
+            return _cachedTransform == null;
         }
     }
 
-    bool IsAttached
+    bool HasLiveObject()
     {
-        get
-        {
-            try { _ = SceneObject; return true; }
-            catch (InvalidOperationException) { return false; }
-        }
+        try { return Alive(SceneObject); }
+        catch (InvalidOperationException) { return false; }
     }
 }
 
