@@ -11,5 +11,10 @@ public abstract class IMenuManager : Component
 
     public static void AnimOutTextComboCount(float duration, float delay) => instance?._AnimOutTextComboCount(duration, delay);
 
+    public static void DOCongrats(string text) => instance?._DOCongrats(text);
+    public static void DOCongratsLONG(string text) => instance?._DOCongratsLONG(text);
+
     public virtual void _AnimOutTextComboCount(float duration, float delay) { }
+    public virtual void _DOCongrats(string text) { }
+    public virtual void _DOCongratsLONG(string text) { }
 }
