@@ -392,12 +392,13 @@ public sealed class PlaceholderHud : Component
     protected override void OnFrame()
     {
         if (gameManager is null || !KeyValueStore.HasDefault) return;
-        int lv = gameManager.currentLevel, lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
-        if (lv != _shownLevel && level is not null)
+        // The level played in this scene: a win advances the saved number before the reload.
+        if (_shownLevel < 0 && level is not null)
         {
-            _shownLevel = lv;
-            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + lv.ToString(CultureInfo.InvariantCulture);
+            _shownLevel = gameManager.currentLevel;
+            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + _shownLevel.ToString(CultureInfo.InvariantCulture);
         }
+        int lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
         if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
         {
             (_shownLose, _shownBalance) = (lose, bal);
