@@ -185,7 +185,7 @@ public static class PlaceholderGameScene
                 (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
             o.SetActive(true);
         }
-        if (MavrinSdk.Presenter == null) SponsorCardPresenter.Install(scene);
+        if (MavrinSdk.Presenter is not Component { IsAlive: true }) SponsorCardPresenter.Install(scene);
         if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
             BuildMenuManager(scene, a);
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
@@ -258,7 +258,29 @@ public static class PlaceholderGameScene
 
         var hud = canvas.SceneObject.AddComponent<PlaceholderHud>();
         (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);
-        if (LaunchOptions.Current.Dev) JoystickOverlay.Create(scene, joystick);
+        if (!LaunchOptions.Current.Dev) return;
+        JoystickOverlay.Create(scene, joystick);
+        BuildQaButtons(canvas, a);
+    }
+
+    /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
+    static void BuildQaButtons(Canvas canvas, PlaceholderGameAssets a)
+    {
+        var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(130, -130), new Vector2(220, 220));
+        area.SceneObject.SetActive(false);
+        var qa = area.SceneObject.AddComponent<ButtonABTest>();
+        qa.canvasGroup = area.SceneObject.AddComponent<CanvasGroup>();
+        qa.text = Ui.Label(area, "Label", "", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(210, 80));
+        area.SceneObject.AddComponent<Button>().OnClick.AddListener(qa.OnClicked);
+        var chooser = Ui.Button(canvas, "ButtonValidateABTest", "", new Color(0.35f, 0.55f, 1f), new Vector2(0f, 1f), new Vector2(330, -300), new Vector2(560, 110), 34);
+        var validate = chooser.SceneObject.AddComponent<ButtonValidateABTest>();
+        validate.canvasGroup = chooser.SceneObject.AddComponent<CanvasGroup>();
+        validate.text = chooser.SceneObject.GetComponentInChildren<Text>();
+        chooser.OnClick.AddListener(validate.OnClicked);
+        qa.buttonValidateABTest = validate;
+        Bind(area.SceneObject, a.gameHasStarted, qa.OnGameStarted);
+        Bind(area.SceneObject, a.gameManagerStarted, qa.OnGameManagerStarted);
+        area.SceneObject.SetActive(true);
     }
 
     static void Shape(SceneObject o, Mesh mesh, IColorManager palettes, string key)
