@@ -31,7 +31,8 @@ internal sealed class RaylibInput : IInputBackend
     public void Poll(InputFrame f)
     {
         f.PointerPosition = Raylib.GetMousePosition();
-        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press and release that both fall between two polls still counts as one held frame, so quick taps register.
+        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         f.ScrollDelta = Raylib.GetMouseWheelMove();
         foreach (var (k, rl) in Map) f.KeysHeld[(int)k] = Raylib.IsKeyDown(rl);
         f.Typed.Clear();

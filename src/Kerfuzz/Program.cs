@@ -44,6 +44,8 @@ public static class Program
         GameScenes.RegisterAll();
         if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
+        // Focus loss and quit write the meta store, then the key-value store.
+        MavrinPackages.SaveCheckpoint.EnsureHooks();
     }
 
     static int RunWindow(LaunchOptions o)
@@ -78,6 +80,6 @@ public static class Program
 
     static void SaveOnExit()
     {
-        if (KeyValueStore.HasDefault && !KeyValueStore.Default.Save()) Log.Error("Could not save the settings store on exit.");
+        if (!MavrinPackages.SaveCheckpoint.Run()) Log.Error("Could not save everything on exit.");
     }
 }

@@ -48,7 +48,7 @@ public static class PlaceholderBootScene
             if (!KeyValueStore.HasDefault) return;
             var store = KeyValueStore.Default;
             store.SetInt(LaunchCountKey, store.GetInt(LaunchCountKey) + 1);
-            store.Save();
+            MavrinPackages.SaveCheckpoint.Run();
             Log.Debug($"Launch {store.GetInt(LaunchCountKey)}");
         }
     }

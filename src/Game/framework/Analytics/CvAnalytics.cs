@@ -104,7 +104,7 @@ public class CvAnalytics : Component
             id = Guid.NewGuid().ToString("D");
             Corvane.Engine.Log.Info("UNIQUE ID = " + id);
             store.SetString(UniqueIdKey, id);
-            store.Save();
+            MavrinPackages.SaveCheckpoint.Run();
         }
         S.UniqueId = id;
     }

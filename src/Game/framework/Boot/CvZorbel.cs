@@ -233,12 +233,12 @@ public class CvZorbel : Component
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused && KeyValueStore.HasDefault) KeyValueStore.Default.Save();
+        if (paused) MavrinPackages.SaveCheckpoint.Run();
     }
 
     protected override void OnAppQuit()
     {
-        if (KeyValueStore.HasDefault) KeyValueStore.Default.Save();
+        MavrinPackages.SaveCheckpoint.Run();
         Log.Debug("IMenuManager OnApplicationQuit");
     }
 }

@@ -17,7 +17,7 @@ public class CurrentLevel : SOSingleton<CurrentLevel>
             if (temp > 0) return temp;
             temp = 1;
             m_currentLevel.value = 1;
-            KeyValueStore.Default.Save();
+            MavrinPackages.SaveCheckpoint.Run();
             return 1;
         }
         // Compared with what is stored, not with the last read: a write before any read
@@ -38,7 +38,7 @@ public class CurrentLevel : SOSingleton<CurrentLevel>
     {
         m_currentLevel.SetDefaultValue(1);
         m_currentLevel.value = 1;
-        KeyValueStore.Default.Save();
+        MavrinPackages.SaveCheckpoint.Run();
     }
 }
 

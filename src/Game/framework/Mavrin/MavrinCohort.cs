@@ -30,7 +30,7 @@ public static class MavrinCohort
             return false;
         }
         KeyValueStore.Default.SetString(SavedKey, cohort);
-        KeyValueStore.Default.Save();
+        MavrinPackages.SaveCheckpoint.Run();
         Log.Info($"Cohort forced to '{cohort}'");
         return true;
     }

@@ -121,7 +121,7 @@ public sealed class SoundManager : Component
     {
         var store = KeyValueStore.Default;
         store.SetInt(SaveKey, isActivate ? 1 : 0);
-        store.Save();
+        MavrinPackages.SaveCheckpoint.Run();
     }
 
     /// Rebuilds the table with one pooled template per name of the synthesised sound table.

@@ -88,13 +88,13 @@ public static class SUtil
     public static int cumulatedScore
     {
         get => KeyValueStore.Default.GetInt("cumulatedScore", 0);
-        set { KeyValueStore.Default.SetInt("cumulatedScore", value); KeyValueStore.Default.Save(); }
+        set { KeyValueStore.Default.SetInt("cumulatedScore", value); MavrinPackages.SaveCheckpoint.Run(); }
     }
 
     public static int cumulatedScore_previous
     {
         get => KeyValueStore.Default.GetInt("cumulatedScore_previous", 0);
-        set { KeyValueStore.Default.SetInt("cumulatedScore_previous", value); KeyValueStore.Default.Save(); }
+        set { KeyValueStore.Default.SetInt("cumulatedScore_previous", value); MavrinPackages.SaveCheckpoint.Run(); }
     }
 
     public static int tipsCount

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Corvane.Engine.Navigation;
+
+/// One point-to-point path request and, once its callback has run, its answer.
+/// The way-point list is lent from the module's pool: it stays valid while the callback runs and, after that,
+/// only while someone holds a claim. The last release (or an unclaimed callback's return) hands it back.
+public sealed class PathResult
+{
+    readonly PathfindingModule _module;
+    List<object>? _claims; // most paths are never claimed
+    List<Vector3>? _waypoints;
+    List<Vector3>? _releasedView;
+
+    internal PathResult(PathfindingModule module, Vector3 start, Vector3 end, Action<PathResult>? callback)
+    {
+        _module = module;
+        Start = start;
+        End = end;
+        Callback = callback;
+    }
+
+    public Vector3 Start { get; }
+    public Vector3 End { get; }
+    internal Action<PathResult>? Callback { get; private set; }
+
+    /// The graph searched; modifiers check lines of sight against it.
+    public GridGraph? Graph { get; internal set; }
+
+    /// Node centres on the ground from the start's node to the goal's node (empty on error or after recycling).
+    public List<Vector3> Waypoints => _waypoints ?? (_releasedView ??= new List<Vector3>(0));
+
+    public bool Error { get; private set; }
+    public string? ErrorText { get; private set; }
+    /// The search has ended and the callback has been (or is being) called.
+    public bool IsDone { get; private set; }
+    /// Queued and not yet answered.
+    public bool IsPending { get; internal set; }
+    /// The way-point list went back to the pool; the result holds nothing any more.
+    public bool IsRecycled { get; private set; }
+    /// Path length over the way-points, in world units.
+    public float Length
+    {
+        get
+        {
+            var w = Waypoints;
+            float sum = 0;
+            for (int i = 1; i < w.Count; i++) sum += Vector3.Distance(w[i - 1], w[i]);
+            return sum;
+        }
+    }
+    /// Nodes the search expanded.
+    public int SearchedNodes { get; internal set; }
+    /// The frame the request was made in; it is answered in a later one.
+    public int RequestFrame { get; internal set; }
+
+    public int ClaimCount => _claims?.Count ?? 0;
+
+    /// Keeps the way-points valid beyond the callback until <see cref="Release"/> by the same owner.
+    public void Claim(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (IsRecycled) throw new ArgumentException("The path has already been recycled; claim it inside its callback.");
+        _claims ??= new List<object>(1);
+        foreach (var c in _claims)
+            if (ReferenceEquals(c, owner)) throw new ArgumentException($"{owner} already claims this path.");
+        _claims.Add(owner);
+    }
+
+    /// Drops the owner's claim; the last one returns the way-point list to the pool.
+    public void Release(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        int at = -1;
+        for (int i = 0; _claims is not null && i < _claims.Count; i++)
+            if (ReferenceEquals(_claims[i], owner)) { at = i; break; }
+        if (at < 0) throw new ArgumentException($"{owner} does not claim this path.");
+        _claims!.RemoveAt(at);
+        if (_claims.Count == 0 && IsDone) Recycle();
+    }
+
+    internal bool HasList => _waypoints is not null;
+
+    internal void AttachList(List<Vector3> list) => _waypoints = list;
+
+    internal void Fail(string text)
+    {
+        Error = true;
+        ErrorText = text;
+        _waypoints?.Clear();
+    }
+
+    internal void MarkDone()
+    {
+        IsDone = true;
+        IsPending = false;
+        Callback = null;
+    }
+
+    /// After the callback: nobody claimed the path, so it goes back at once.
+    internal void RecycleIfUnclaimed()
+    {
+        if (ClaimCount == 0) Recycle();
+    }
+
+    void Recycle()
+    {
+        if (IsRecycled) return;
+        IsRecycled = true;
+        var list = _waypoints;
+        _waypoints = null;
+        if (list is not null) _module.ReturnList(list);
+    }
+
+    public override string ToString() =>
+        Error ? $"Path {Start} → {End}: error ({ErrorText})" : $"Path {Start} → {End}: {Waypoints.Count} way-points";
+}
