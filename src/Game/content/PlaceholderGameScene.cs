@@ -458,7 +458,7 @@ public sealed class LaunchCounter : Component
         a.launchCounted = true;
         var store = KeyValueStore.Default;
         store.SetInt(PlaceholderBootScene.LaunchCountKey, store.GetInt(PlaceholderBootScene.LaunchCountKey) + 1);
-        store.Save();
+        SaveCheckpoint.Run();
         Log.Debug($"Launch {store.GetInt(PlaceholderBootScene.LaunchCountKey)}");
     }
 }

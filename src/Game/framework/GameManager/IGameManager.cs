@@ -244,7 +244,8 @@ public abstract class IGameManager : CvComponent
         Log.Debug("IGameManager FadeInGameEndCallBack");
         CvZorbel.ShowInterstitial(MyInterstitialCallback, false, "");
         onMainSceneWillBeReload?.Raise();
-        if (KeyValueStore.HasDefault) KeyValueStore.Default.Save();
+        // A level transition is a save checkpoint: the meta store first, then the key-value store.
+        SaveCheckpoint.Run();
         Tweens.DelayedCall(ReloadDelaySeconds, ReloadStep, ignoreTimeScale: true);
     }
 
