@@ -7,6 +7,7 @@ using Corvane.Engine.Rendering;
 using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
+using Corvane.Internal.UI;
 using MavrinPackages;
 
 namespace Corvane.Kerfuzz;
@@ -65,6 +66,7 @@ public sealed class PlaceholderGameAssets : EngineModule
 public static class PlaceholderGameScene
 {
     public static readonly Vector2 Arena = new(7.5f, 5.5f);   // half extents of the walkable ground
+    public static readonly Vector3 HealthBarOffset = new(0, 2.2f, 0);
     public const float WallZ = 5.5f;
 
     public static void Build(Scene scene)
@@ -99,6 +101,8 @@ public static class PlaceholderGameScene
         Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 0.45f, 0));
         Part(player, Primitives.Box(new Vector3(0.9f, 0.8f, 0.9f)), skin, new Vector3(0, 0.95f, 0));
         Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 1.4f, 0));
+
+        var (healthBar, arrow) = BuildIndicators(scene, player);
 
         var coins = new List<Coin3DSelfSpawn>();
         var coinTemplate = a.CoinTemplate();
@@ -165,10 +169,50 @@ public static class PlaceholderGameScene
         driver.joystick = joystick;
         driver.gameManager = gm;
         driver.coinTemplate = coinTemplate;
+        driver.healthBar = healthBar;
+        driver.arrow = arrow;
         gmObject.SetActive(true);
 
         BuildHud(scene, gm, joystick, a);
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+    }
+
+    /// The capsule's health bar over its head and its direction arrow at its feet.
+    static (UI3DHealthBar, UIArrowPlayer) BuildIndicators(Scene scene, SceneObject player)
+    {
+        // Its own root: the bar stays upright while the capsule turns.
+        var barObject = new SceneObject("Health bar", new RectTransform(), scene);
+        var barCanvas = barObject.AddComponent<Canvas>();
+        barCanvas.RenderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)barObject.Transform;
+        rt.SizeDelta = new Vector2(180, 60);
+        rt.LocalScale = new Vector3(0.01f);
+        rt.LocalPosition = player.Transform.Position + HealthBarOffset;
+        var back = Ui.Image(barCanvas, "Back", "RoundedRectSmall", new Color(0.15f, 0.15f, 0.2f, 0.8f), new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(170, 26));
+        var fill = Ui.Image(back, "Fill", null, new Color(0.35f, 0.9f, 0.4f), new Vector2(0.5f), Vector2.Zero, new Vector2(160, 16));
+        fill.Type = ImageType.Filled;
+        var bar = barObject.AddComponent<UI3DHealthBar>();
+        bar.imageBack = back;
+        bar.imageFillAmount = fill;
+        bar.nickname = Ui.Label(barCanvas, "Nickname", "", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(180, 30));
+
+        var arrowObject = scene.Create("Arrow player");
+        var container = arrowObject.CreateChild("Arrow container");
+        var arrowCanvasObject = container.CreateChild("Arrow canvas", new RectTransform());
+        var arrowCanvas = arrowCanvasObject.AddComponent<Canvas>();
+        arrowCanvas.RenderMode = RenderMode.WorldSpace;
+        var art = (RectTransform)arrowCanvasObject.Transform;
+        art.SizeDelta = new Vector2(200, 200);
+        art.LocalScale = new Vector3(0.012f);
+        art.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);   // lying on the ground
+        var circle = Ui.Image(arrowCanvas, "Circle", "Ring", new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
+        var arrowImage = Ui.Image(arrowCanvas, "Arrow", "Arrow", new Color(1f, 1f, 1f, 0.9f), new Vector2(0.5f), new Vector2(0, 70), new Vector2(70, 70));
+        arrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);   // the icon points right
+        var arrow = arrowObject.AddComponent<UIArrowPlayer>();
+        arrow.circle = circle;
+        arrow.arrow = arrowImage;
+        arrow.arrowContainer = container.Transform;
+        return (bar, arrow);
     }
 
     /// The services that live for the run: the fade, the sponsor card and the pool manager.
@@ -399,11 +443,15 @@ public sealed class PlaceholderPlayer : Component
     public CvJoystickInterface? joystick;
     public PlaceholderGameManager? gameManager;
     public Coin3D? coinTemplate;
-    public bool launchCounted;
+    public UI3DHealthBar? healthBar;
+    public UIArrowPlayer? arrow;
     public float speed = 6f;
     public float pickRadius = 1.1f;
+    public float maxHealth = 100f;
 
     Vector2 _move;
+    Vector3 _facing = Vector3.UnitZ;
+    CapsuleIndicatorTarget? _target;
 
     protected override void OnSceneStart()
     {
@@ -412,10 +460,14 @@ public sealed class PlaceholderPlayer : Component
         joystick.onMove.AddListener(v => _move = v);
         joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
         joystick.EnableJoystick(true);
+        healthBar?.Init(null, maxHealth, "YOU");
+        if (player is not null) _target = new CapsuleIndicatorTarget(player);
+        arrow?.UpdateDirection(_target, _facing);
     }
 
     protected override void OnFrame()
     {
+        if (arrow is not null && _target is not null) arrow.UpdateDirection(_target, _facing);
         if (LaunchOptions.Current.Dev && gameManager is not null)
         {
             if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
@@ -427,8 +479,12 @@ public sealed class PlaceholderPlayer : Component
         p.X = Math.Clamp(p.X, -half.X, half.X);
         p.Z = Math.Clamp(p.Z, -half.Y, PlaceholderGameScene.WallZ - 0.5f);
         player.Position = p;
+        if (healthBar is not null) healthBar.Transform.Position = p + PlaceholderGameScene.HealthBarOffset;
         if (_move.LengthSquared() > 1e-4f)
+        {
             player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(_move.X, _move.Y));
+            _facing = Vector3.Normalize(new Vector3(_move.X, 0, _move.Y));
+        }
         Collect(p);
     }
 
@@ -461,6 +517,14 @@ public sealed class LaunchCounter : Component
         SaveCheckpoint.Run();
         Log.Debug($"Launch {store.GetInt(PlaceholderBootScene.LaunchCountKey)}");
     }
+}
+
+/// The capsule as the indicators see a fighter: its root sits where a rag-doll's pelvis would.
+public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighter
+{
+    public Vector3 RootPosition => capsule.Position + new Vector3(0, UIArrowPlayer.BelowRoot + 0.02f, 0);
+    public Vector3 BodyPosition => capsule.Position + new Vector3(0, 0.95f, 0);
+    public Color IndicatorColor => new(0f, 179 / 255f, 1f);
 }
 
 /// Paints the background gradient from the level's palette at each level start.
