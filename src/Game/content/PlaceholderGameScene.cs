@@ -215,7 +215,8 @@ public static class PlaceholderGameScene
         return (bar, arrow);
     }
 
-    /// The services that live for the run: the fade, the sponsor card and the pool manager.
+    /// The services that live for the run: the fade, the menu manager and the pool manager (the
+    /// sponsor cards come with the boot scene).
     static void EnsurePersistentServices(Scene scene)
     {
         var a = PlaceholderGameAssets.Current;
@@ -229,7 +230,6 @@ public static class PlaceholderGameScene
                 (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
             o.SetActive(true);
         }
-        if (MavrinSdk.Presenter is not Component { IsAlive: true }) SponsorCardPresenter.Install(scene);
         if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
             BuildMenuManager(scene, a);
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)

@@ -23,7 +23,7 @@ public class ButtonABTest : Component
     public static readonly string[] KeptNames =
     {
         "ABTEST HANDLER", "INIT SINGLETON SO", "UPDATE MANAGER", "FIXED UPDATE MANAGER", "NicknameManager", "aaaaa",
-        "MavrinZorbel",
+        "MavrinZorbel", MavrinPackages.SponsorPresenter.ObjectName,
     };
 
     protected override void OnCreated()
@@ -128,14 +128,15 @@ public class ButtonABTest : Component
         var template = Resources.Load<SceneObject>("CANVAS UI LOADING PAGE");
         if (template != null) { SceneObject.Instantiate(template); return; }
         var a = FrameworkAssets.Current;
-        var root = new SceneObject("CANVAS UI LOADING PAGE", null, SceneManager.PersistentScene);
-        var pageObject = root.CreateChild("UILoadingPage");
+        var root = new SceneObject("CANVAS UI LOADING PAGE", new RectTransform(), SceneManager.PersistentScene);
+        var pageObject = root.CreateChild("UILoadingPage", new RectTransform());
         var page = pageObject.AddComponent<UILoadingPage>();
         page._currentLevel = a.currentLevel;
         page.onLoadingPageFillAmountImageDone = a.onLoadingPageFillAmountImageDone;
         page.onLoadingPageStartAnim = a.onLoadingPageStartAnim;
         page.useLogo = a.useLogo;
         page.useLoadingPage = a.useLoadingPage;
+        Corvane.Kerfuzz.LoadingPageView.Dress(page);
     }
 }
 
