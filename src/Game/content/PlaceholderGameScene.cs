@@ -282,7 +282,7 @@ public static class PlaceholderGameScene
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
-        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1400, 70));
+        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));   // clear of the banner
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
