@@ -396,9 +396,6 @@ public sealed class PlaceholderGameManager : IGameManager
         EngineRuntime.Current.AutoSimulation = true;
     }
 
-    /// The level has ended once the next scene is being prepared.
-    public bool LevelEnded => _async != null;
-
     public override void OnSuccess()
     {
         bool wasPlaying = gameHasStarted;
@@ -422,14 +419,14 @@ public sealed class PlaceholderGameManager : IGameManager
     /// Dev keys: the real success and game-over paths, once per level.
     public void DevWin()
     {
-        if (LevelEnded) return;
+        if (levelHasEnded) return;
         Log.Info($"DEV: win level {currentLevel}");
         ForceGameSuccess();
     }
 
     public void DevLose()
     {
-        if (LevelEnded) return;
+        if (levelHasEnded) return;
         Log.Info($"DEV: lose level {currentLevel}");
         ForceGameSOver();
     }

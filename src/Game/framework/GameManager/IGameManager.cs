@@ -304,15 +304,22 @@ public abstract class IGameManager : CvComponent
     public void ForceShowCrossPromo() { }
     public void ForceHideCrossPromo() => MavrinSdk.HideCrossPromo();
 
+    /// True once this level has ended (its next scene is being prepared).
+    public bool levelHasEnded => _async != null || showingPopupContinue;
+
+    /// Forces a win while the level is still on. Once it has ended a forced win would run the
+    /// success path a second time (the level advanced twice, the counters moved twice): ignored.
     public void ForceGameSuccess()
     {
+        if (levelHasEnded) { Log.Warning("IGameManager ForceGameSuccess: the level has already ended"); return; }
         gameHasStarted = true;
         OnSuccess();
     }
 
-    /// Runs the game-over path (the studio's copy ran the success path here).
+    /// Forces a loss through the game-over path (the studio's copy ran the success path here).
     public void ForceGameSOver()
     {
+        if (levelHasEnded) { Log.Warning("IGameManager ForceGameSOver: the level has already ended"); return; }
         gameHasStarted = true;
         OnGameOver("ForceGameSOver");
     }
