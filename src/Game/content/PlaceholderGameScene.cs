@@ -487,9 +487,12 @@ public sealed class PlaceholderPlayer : Component
 
     void Collect(Vector3 at)
     {
-        if (coinTemplate is null) return;
-        foreach (var c in coinTemplate.GetAllObjects())
+        var all = coinTemplate?.poolInstanceForTemplate?.allObjects;
+        if (all is null) return;
+        // The pool's own list, read by index: a frame of play allocates nothing.
+        for (int i = all.Count - 1; i >= 0; i--)
         {
+            var c = all[i];
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
             var cp = c.Transform.Position;
             if (Vector2.Distance(new Vector2(cp.X, cp.Z), new Vector2(at.X, at.Z)) > pickRadius) continue;

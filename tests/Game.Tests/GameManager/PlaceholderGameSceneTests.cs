@@ -112,6 +112,24 @@ public sealed class PlaceholderGameSceneTests : IDisposable
     }
 
     [Fact]
+    public void Touching_a_coin_collects_it_once_with_a_congratulation_and_a_point()
+    {
+        var gm = Boot();
+        gm.ONStart();
+        var player = SceneObject.Find("Player")!.Transform;
+        var coin = SceneObject.FindObjectsOfType<Coin3D>().First(c => c.SceneObject.ActiveInHierarchy);
+        var at = coin.Transform.Position;
+        player.Position = new System.Numerics.Vector3(at.X, 0, at.Z);
+        _host.RunFrames(3);
+        Assert.False(coin.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, PlaceholderGameAssets.Current.score.value);
+        var menu = IMenuManager.instance!;
+        Assert.Equal("+1$", menu.textComboCount!.Value);
+        Assert.True(menu.textComboCount.SceneObject.ActiveInHierarchy);
+        Assert.Contains(SceneObject.FindObjectsOfType<ITextScoreInGame>(), t => t.text!.Value == "+1");
+    }
+
+    [Fact]
     public void Opening_the_game_scene_directly_goes_back_to_the_boot_scene()
     {
         SceneManager.LoadBuilt("game", PlaceholderGameScene.Build);
