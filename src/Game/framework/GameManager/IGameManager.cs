@@ -316,7 +316,7 @@ public abstract class IGameManager : CvComponent
         OnSuccess();
     }
 
-    /// Forces a loss through the game-over path (the studio's copy ran the success path here).
+    /// Forces a loss: the game-over path, never the success path.
     public void ForceGameSOver()
     {
         if (levelHasEnded) { Log.Warning("IGameManager ForceGameSOver: the level has already ended"); return; }
