@@ -1,0 +1,456 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Corvane.Internal;
+
+namespace Corvane.Kerfuzz;
+
+/// One level as data: its blocks (ground, walls, decor), spawn spots, key spots, fall zones and props.
+public sealed class LevelData
+{
+    public required string Name { get; init; }
+    public bool Bonus { get; init; }
+    /// Height fog: it starts at this height and is full at the end height below it.
+    public float FogStart { get; init; } = -1f;
+    public float FogEnd { get; init; } = -14f;
+    public required List<BlockData> Blocks { get; init; }
+    public required List<SpawnData> Spawns { get; init; }
+    public List<float[]> KeySpots { get; init; } = new();
+    public List<FallZoneData> FallZones { get; init; } = new();
+    public List<PropData> Props { get; init; } = new();
+    [JsonIgnore] public string Source { get; set; } = "";
+}
+
+public sealed class BlockData
+{
+    public string? Name { get; init; }
+    /// "box", "roundedBox", "sphere" or "cylinder" (cylinders are decor: they never collide).
+    public string Shape { get; init; } = "box";
+    public required float[] Position { get; init; }
+    public required float[] Size { get; init; }
+    /// Euler degrees.
+    public float[] Rotation { get; init; } = [0, 0, 0];
+    public required int Layer { get; init; }
+    public string? Tag { get; init; }
+    public bool Collider { get; init; } = true;
+    /// "#RRGGBB": the authored colour, kept where the palette does not repaint.
+    public string? Color { get; init; }
+}
+
+public sealed class SpawnData
+{
+    public required float[] Position { get; init; }
+    public float Yaw { get; init; }
+    public bool Player { get; init; }
+}
+
+public sealed class FallZoneData
+{
+    public required float[] Position { get; init; }
+    public required float[] Size { get; init; }
+}
+
+public sealed class PropData
+{
+    public required string Template { get; init; }
+    public required float[] Position { get; init; }
+    public float Yaw { get; init; }
+}
+
+/// A level file that cannot be played.
+public sealed class LevelFileException(string message) : Exception(message);
+
+/// Reads, checks and builds level files.
+public static class LevelFile
+{
+    public const string Folder = "levels";
+    public const int MinOpponentSpots = 4;
+    static readonly HashSet<string> Shapes = ["box", "roundedBox", "sphere", "cylinder"];
+    static readonly HashSet<int> LevelLayers = [LayersInt.Background, LayersInt.Ground, LayersInt.Item, LayersInt.Walls];
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "assets", Folder);
+
+    /// Reads and checks a level file; any problem throws with the file's name and what is wrong.
+    public static LevelData Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelFileException($"{path}: cannot read the level ({e.Message})"); }
+        return Parse(text, path);
+    }
+
+    public static LevelData Parse(string json, string source)
+    {
+        LevelData? d;
+        try { d = JsonSerializer.Deserialize<LevelData>(json, Options); }
+        catch (JsonException e) { throw new LevelFileException($"{source}: {e.Message}"); }
+        if (d is null) throw new LevelFileException($"{source}: the level is empty");
+        d.Source = source;
+        var problems = Validate(d);
+        if (problems.Count > 0) throw new LevelFileException($"{source}: " + string.Join("; ", problems));
+        return d;
+    }
+
+    /// Everything that keeps a level from being played: bad vectors, unknown shapes, layers or templates,
+    /// no ground, not exactly one player spot, too few opponent spots, a spot with no ground below it.
+    public static List<string> Validate(LevelData d)
+    {
+        var p = new List<string>();
+        void Vec(float[]? v, string where, bool positive = false)
+        {
+            if (v is null || v.Length != 3) { p.Add($"{where} must have 3 numbers"); return; }
+            if (v.Any(x => !float.IsFinite(x))) p.Add($"{where} must be finite");
+            else if (positive && v.Any(x => x <= 0)) p.Add($"{where} must be positive");
+        }
+        for (int i = 0; i < d.Blocks.Count; i++)
+        {
+            var b = d.Blocks[i];
+            string w = $"blocks[{i}]";
+            if (!Shapes.Contains(b.Shape)) p.Add($"{w}.shape \"{b.Shape}\" is not one of {string.Join(", ", Shapes)}");
+            if (b.Shape == "cylinder" && b.Collider) p.Add($"{w}: a cylinder is decor and needs \"collider\": false");
+            if (!LevelLayers.Contains(b.Layer)) p.Add($"{w}.layer {b.Layer} is not 13, 14, 15 or 16");
+            Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation");
+            if (b.Color is not null && !TryHex(b.Color, out _)) p.Add($"{w}.color \"{b.Color}\" is not #RRGGBB");
+        }
+        var ground = d.Blocks.Where(b => b.Layer == LayersInt.Ground && b.Collider && b.Shape is "box" or "roundedBox").ToList();
+        if (ground.Count == 0) p.Add("no solid ground block on layer 14");
+        int players = d.Spawns.Count(s => s.Player);
+        if (players != 1) p.Add($"{players} player spots; a level needs exactly one");
+        int opponents = d.Spawns.Count - players;
+        int need = d.Bonus ? 1 : MinOpponentSpots;
+        if (opponents < need) p.Add($"{opponents} opponent spots; a {(d.Bonus ? "bonus" : "main")} level needs at least {need}");
+        for (int i = 0; i < d.Spawns.Count; i++)
+        {
+            var s = d.Spawns[i];
+            Vec(s.Position, $"spawns[{i}].position");
+            if (p.Count == 0 && GroundBelow(d, ToVector(s.Position)) is null) p.Add($"spawns[{i}] has no ground below it");
+        }
+        for (int i = 0; i < d.KeySpots.Count; i++) Vec(d.KeySpots[i], $"keySpots[{i}]");
+        for (int i = 0; i < d.FallZones.Count; i++) { Vec(d.FallZones[i].Position, $"fallZones[{i}].position"); Vec(d.FallZones[i].Size, $"fallZones[{i}].size", true); }
+        for (int i = 0; i < d.Props.Count; i++)
+        {
+            Vec(d.Props[i].Position, $"props[{i}].position");
+            if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
+        }
+        return p;
+    }
+
+    /// The height of the highest solid ground top below a point (a ray from 1 above, 100 long), or null.
+    public static float? GroundBelow(LevelData d, Vector3 at)
+    {
+        var origin = at + Vector3.UnitY;
+        float? best = null;
+        foreach (var b in d.Blocks)
+        {
+            if (b.Layer != LayersInt.Ground || !b.Collider || b.Shape is not ("box" or "roundedBox")) continue;
+            var rot = Math3D.Euler(b.Rotation[0], b.Rotation[1], b.Rotation[2]);
+            var inv = Quaternion.Conjugate(rot);
+            var o = Vector3.Transform(origin - ToVector(b.Position), inv);
+            var dir = Vector3.Transform(-Vector3.UnitY, inv);
+            var half = ToVector(b.Size) / 2;
+            if (Slab(o, dir, half, out float t) && t <= 100f)
+            {
+                float y = origin.Y - t;
+                if (best is null || y > best) best = y;
+            }
+        }
+        return best;
+    }
+
+    static bool Slab(Vector3 o, Vector3 dir, Vector3 half, out float tNear)
+    {
+        float t0 = 0, t1 = float.MaxValue;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z, dk = k == 0 ? dir.X : k == 1 ? dir.Y : dir.Z, hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dk) < 1e-7f) { if (ok < -hk || ok > hk) { tNear = 0; return false; } continue; }
+            float a = (-hk - ok) / dk, b = (hk - ok) / dk;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a); t1 = MathF.Min(t1, b);
+            if (t0 > t1) { tNear = 0; return false; }
+        }
+        tNear = t0;
+        return true;
+    }
+
+    public static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
+
+    public static bool TryHex(string s, out Color c)
+    {
+        c = Color.White;
+        if (s.Length != 7 || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        c = new Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);
+        return true;
+    }
+
+    static Color DefaultColor(int layer) => layer switch
+    {
+        LayersInt.Ground => new Color(1f, 0.86f, 0.5f),
+        LayersInt.Walls => new Color(1f, 0.5f, 0.55f),
+        LayersInt.Item => new Color(0.4f, 0.8f, 0.5f),
+        _ => new Color(0.6f, 0.85f, 0.65f),
+    };
+
+    /// Builds the level in the scene: blocks first (the spots look for ground below them), then spots, keys,
+    /// fall zones and props. Blocks of one colour and layer share one authored material.
+    public static Level Build(Scene scene, LevelData d)
+    {
+        LayersInt.EnsureNames();
+        var root = scene.Create("LEVEL " + d.Name);
+        var level = root.AddComponent<Level>();
+        level.data = d;
+        level.isBonusLevel = d.Bonus;
+        level.fogStartPos = d.FogStart;
+        level.fogEndPos = d.FogEnd;
+        if (d.Bonus) root.AddComponent<BonusLevel>();
+
+        var materials = new Dictionary<(int, string), Material>();
+        for (int i = 0; i < d.Blocks.Count; i++)
+        {
+            var b = d.Blocks[i];
+            var o = root.CreateChild(b.Name ?? $"{b.Shape} {i}");
+            o.Layer = b.Layer;
+            if (b.Tag is not null) o.Tag = b.Tag;
+            o.Transform.Position = ToVector(b.Position);
+            o.Transform.Rotation = Math3D.Euler(b.Rotation[0], b.Rotation[1], b.Rotation[2]);
+            var size = ToVector(b.Size);
+            var key = (b.Layer, b.Color ?? "");
+            if (!materials.TryGetValue(key, out var m))
+            {
+                var c = b.Color is not null && TryHex(b.Color, out var hex) ? hex : DefaultColor(b.Layer);
+                materials[key] = m = new Material(c) { Name = $"{d.Name} {b.Layer} {b.Color}" };
+            }
+            var r = o.AddComponent<MeshRenderer>();
+            r.SharedMaterial = m;
+            switch (b.Shape)
+            {
+                case "sphere":
+                    r.Mesh = Primitives.Sphere(0.5f, 20, 14);
+                    o.Transform.LocalScale = size;
+                    if (b.Collider) o.AddComponent<SphereCollider>().Radius = 0.5f;
+                    break;
+                case "cylinder":
+                    r.Mesh = Primitives.Cylinder(size.X / 2, size.Y, 28);
+                    break;
+                case "roundedBox":
+                    r.Mesh = Primitives.RoundedBox(size, MathF.Min(0.6f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.3f), 3);
+                    if (b.Collider) o.AddComponent<BoxCollider>().Size = size;
+                    break;
+                default:
+                    r.Mesh = Primitives.Box(size);
+                    if (b.Collider) o.AddComponent<BoxCollider>().Size = size;
+                    break;
+            }
+            o.AddComponent<BackgroundObject>();
+        }
+
+        // The spots cast rays at the ground as they wake: the blocks' shapes must be in the world by then.
+        Physics.SyncTransforms();
+        for (int i = 0; i < d.Spawns.Count; i++)
+        {
+            var s = d.Spawns[i];
+            var o = root.CreateChild(s.Player ? "Player spot" : $"Opponent spot {i}");
+            o.Transform.Position = ToVector(s.Position);
+            o.SetActive(false);
+            var spot = o.AddComponent<CharacterPositionAtStart>();
+            spot.isPlayer = s.Player;
+            spot.id = i;
+            // The spot turns itself to face the camera when it wakes; the file's yaw, set after it, is the one that counts.
+            o.AddComponent<SpawnYaw>().yaw = s.Yaw;
+            o.Transform.Rotation = Math3D.Euler(0f, s.Yaw, 0f);
+            o.SetActive(true);
+        }
+        for (int i = 0; i < d.KeySpots.Count; i++)
+        {
+            var o = root.CreateChild($"Key spot {i}");
+            o.Transform.Position = ToVector(d.KeySpots[i]);
+            o.AddComponent<KeyChestRoomPositionInLevel>();
+        }
+        for (int i = 0; i < d.FallZones.Count; i++)
+        {
+            var z = d.FallZones[i];
+            var o = root.CreateChild($"Fall zone {i}");
+            o.Transform.Position = ToVector(z.Position);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = ToVector(z.Size);
+            box.IsTrigger = true;
+            o.AddComponent<LevelFallZone>().box = box;
+        }
+        foreach (var prop in d.Props)
+        {
+            var o = LevelProps.Create(prop.Template, root.Transform);
+            o.Transform.Position = ToVector(prop.Position);
+            o.Transform.Rotation = Math3D.Euler(0f, prop.Yaw, 0f);
+        }
+        return level;
+    }
+}
+
+/// Props a level file names by template: physical items on the item layer and decor on the background layer.
+/// Other code may add templates; a level file naming an unknown one does not load.
+public static class LevelProps
+{
+    public static readonly Dictionary<string, Func<Transform, SceneObject>> Templates = new()
+    {
+        ["Crate"] = p => Physical(p, "Crate", Primitives.RoundedBox(new Vector3(1.2f), 0.12f, 2), new Color(0.85f, 0.6f, 0.35f), 3f, o => o.AddComponent<BoxCollider>().Size = new Vector3(1.2f)),
+        ["Ball"] = p => Physical(p, "Ball", Primitives.Sphere(0.6f, 20, 14), new Color(1f, 0.4f, 0.45f), 1.5f, o => o.AddComponent<SphereCollider>().Radius = 0.6f),
+        ["Barrel"] = p => Physical(p, "Barrel", Primitives.Cylinder(0.5f, 1.3f, 20), new Color(0.35f, 0.65f, 1f), 2.5f, o =>
+        {
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Axis = CapsuleAxis.Y; c.Radius = 0.5f; c.Height = 1.3f;
+        }),
+        ["Tree"] = Tree,
+        ["Rock"] = p => Decor(p, "Rock", Primitives.Sphere(0.5f, 14, 9), new Vector3(2.2f, 1.3f, 1.8f), new Color(0.8f, 0.78f, 0.85f)),
+        ["Cloud"] = Cloud,
+    };
+
+    public static IEnumerable<string> Names => Templates.Keys;
+    public static bool IsKnown(string name) => Templates.ContainsKey(name);
+
+    public static SceneObject Create(string name, Transform parent) =>
+        Templates.TryGetValue(name, out var make) ? make(parent) : throw new LevelFileException($"unknown prop template \"{name}\"");
+
+    static SceneObject Physical(Transform parent, string name, Mesh mesh, Color color, float mass, Action<SceneObject> collider)
+    {
+        var o = parent.SceneObject.CreateChild(name);
+        o.Layer = LayersInt.Item;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(color) { Name = name };
+        collider(o);
+        o.AddComponent<Rigidbody>().Mass = mass;
+        o.AddComponent<LevelProp>();
+        return o;
+    }
+
+    static SceneObject Decor(Transform parent, string name, Mesh mesh, Vector3 scale, Color color)
+    {
+        var o = parent.SceneObject.CreateChild(name);
+        o.Layer = LayersInt.Background;
+        o.Transform.LocalScale = scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(color) { Name = name };
+        o.AddComponent<BackgroundObject>();
+        return o;
+    }
+
+    static SceneObject Tree(Transform parent)
+    {
+        var o = parent.SceneObject.CreateChild("Tree");
+        o.Layer = LayersInt.Background;
+        var trunk = o.CreateChild("Trunk");
+        trunk.Layer = LayersInt.Background;
+        trunk.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var tr = trunk.AddComponent<MeshRenderer>();
+        tr.Mesh = Primitives.Cylinder(0.25f, 2f, 12);
+        tr.SharedMaterial = new Material(new Color(0.7f, 0.5f, 0.35f)) { Name = "Trunk" };
+        trunk.AddComponent<BackgroundObject>().forceKeepMaterial = true;
+        var crown = trunk.CreateChild("Crown");
+        crown.Layer = LayersInt.Background;
+        crown.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        crown.Transform.LocalScale = new Vector3(2.2f, 2f, 2.2f);
+        var cr = crown.AddComponent<MeshRenderer>();
+        cr.Mesh = Primitives.Sphere(0.5f, 16, 10);
+        cr.SharedMaterial = new Material(new Color(0.4f, 0.82f, 0.5f)) { Name = "Crown" };
+        crown.AddComponent<BackgroundObject>().forceKeepMaterial = true;
+        return o;
+    }
+
+    static SceneObject Cloud(Transform parent)
+    {
+        var o = parent.SceneObject.CreateChild("Cloud");
+        o.Layer = LayersInt.Background;
+        var m = new Material(Color.White) { Name = "Cloud" };
+        m.SetColor("_SpecColor", Color.Black);
+        for (int k = 0; k < 4; k++)
+        {
+            var puff = o.CreateChild("Puff");
+            puff.Layer = LayersInt.Background;
+            puff.Transform.LocalPosition = new Vector3(k * 2.2f - 3.3f, (k % 2) * 0.7f, 0);
+            puff.Transform.LocalScale = new Vector3(3.6f + (k % 2) * 1.4f);
+            var r = puff.AddComponent<MeshRenderer>();
+            r.Mesh = Primitives.Sphere(0.5f, 14, 9);
+            r.SharedMaterial = m;
+            r.ReceiveShadows = false;
+            puff.AddComponent<BackgroundObject>().forceKeepMaterial = true;
+        }
+        return o;
+    }
+}
+
+/// Turns a spawn spot to the level file's yaw once the spot has settled on the ground.
+public sealed class SpawnYaw : Component
+{
+    public float yaw;
+    protected override void OnCreated() => Transform.Rotation = Math3D.Euler(0f, yaw, 0f);
+}
+
+/// A physical prop of a level; the theming pass paints it in the palette's item colour.
+public sealed class LevelProp : Component
+{
+    public bool canChangeColor = true;
+}
+
+/// The shipped level list: assets/levels/list.json names the main and bonus level files in play order.
+public static class LevelList
+{
+    public sealed class ListData
+    {
+        public required string Name { get; init; }
+        public int LevelBonusFrequency { get; init; }
+        public int RestartListAtLevel { get; init; } = -1;
+        public required List<string> Levels { get; init; }
+        public List<string> BonusLevels { get; init; } = new();
+    }
+
+    static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static ListData Read(string folder)
+    {
+        var path = Path.Combine(folder, "list.json");
+        try { return JsonSerializer.Deserialize<ListData>(File.ReadAllText(path), Options) ?? throw new LevelFileException($"{path}: empty"); }
+        catch (JsonException e) { throw new LevelFileException($"{path}: {e.Message}"); }
+        catch (IOException e) { throw new LevelFileException($"{path}: cannot read the level list ({e.Message})"); }
+    }
+
+    /// The level list with one template per file; every file is read and checked up front.
+    public static LevelManager Load(string? folder = null)
+    {
+        folder ??= LevelFile.ShippedFolder;
+        var list = Read(folder);
+        var manager = new LevelManager { Name = list.Name, listName = list.Name, restartListAtLevel = list.RestartListAtLevel };
+        manager.levelBonusFrequency.value = list.LevelBonusFrequency;
+        foreach (var f in list.Levels) manager.levels.Add(Template(Path.Combine(folder, f)));
+        foreach (var f in list.BonusLevels) manager.bonusLevels.Add(Template(Path.Combine(folder, f)));
+        return manager;
+    }
+
+    static Level Template(string path)
+    {
+        var d = LevelFile.Load(path);
+        var t = SceneObject.CreateTemplate("LEVEL " + d.Name);
+        var level = t.AddComponent<Level>();
+        level.data = d;
+        level.isBonusLevel = d.Bonus;
+        return level;
+    }
+}

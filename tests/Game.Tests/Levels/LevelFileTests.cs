@@ -1,0 +1,91 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Kerfuzz;
+
+namespace Corvane.Kerfuzz.Tests.Levels;
+
+/// Every shipped level file loads strictly and can be played; broken files say what is wrong.
+public sealed class LevelFileTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string> ShippedFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(LevelFile.ShippedFolder, "*.json").Where(f => Path.GetFileName(f) != "list.json").Order())
+            data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedFiles))]
+    public void Every_shipped_level_has_a_player_spot_enough_opponent_spots_over_ground_and_known_props(string file)
+    {
+        var d = LevelFile.Load(Path.Combine(LevelFile.ShippedFolder, file));
+        Assert.Empty(LevelFile.Validate(d));
+        Assert.Single(d.Spawns, s => s.Player);
+        Assert.True(d.Spawns.Count(s => !s.Player) >= (d.Bonus ? 1 : LevelFile.MinOpponentSpots));
+        Assert.Contains(d.Blocks, b => b.Layer == LayersInt.Ground && b.Collider);
+        Assert.All(d.Props, p => Assert.True(LevelProps.IsKnown(p.Template), p.Template));
+
+        // Built for real: every spot finds ground under it with the physics ray the spots use.
+        Level? built = null;
+        _host.LoadScene(scene => built = LevelFile.Build(scene, d));
+        _host.RunFrame();
+        {
+            var level = built!;
+            var spots = level.SceneObject.GetComponentsInChildren<CharacterPositionAtStart>(includeInactive: true);
+            Assert.Equal(d.Spawns.Count, spots.Count);
+            Assert.All(spots, s => Assert.True(s.raycastGround, s.SceneObject.Name));
+            Assert.All(spots, s => Assert.Equal(LayersInt.Ground, s.hitInfo.Collider!.SceneObject.Layer));
+            foreach (var s in spots)
+                Assert.Equal(d.Spawns[s.id].Yaw, Math3D.ToEuler(s.Transform.Rotation).Y % 360f, 1);
+        }
+    }
+
+    [Fact]
+    public void The_level_list_holds_six_main_levels_two_bonus_levels_and_the_listed_shapes()
+    {
+        var list = LevelList.Load();
+        Assert.Equal(LevelManager.ListName, list.Name);
+        Assert.True(list.levels.Count >= 6);
+        Assert.True(list.bonusLevels.Count >= 2);
+        Assert.All(list.bonusLevels, l => Assert.True(l.isBonusLevel));
+        var all = list.GetAllLevelsAndBonusLevels().Select(l => ((Level)l).data!).ToList();
+        Assert.Contains(all, d => d.Blocks.Any(b => b.Tag == "Slope" && b.Layer == LayersInt.Ground));
+        Assert.Contains(all, d => d.FallZones.Count > 0);
+    }
+
+    const string Good = """
+        { "name": "T", "blocks": [ { "position": [0,-0.5,0], "size": [10,1,10], "layer": 14 } ],
+          "spawns": [ { "position": [0,0,0], "player": true }, { "position": [1,0,1] }, { "position": [2,0,2] }, { "position": [3,0,3] }, { "position": [-3,0,3] } ] }
+        """;
+
+    [Fact]
+    public void A_good_file_parses()
+    {
+        var d = LevelFile.Parse(Good, "good");
+        Assert.Equal(5, d.Spawns.Count);
+        Assert.Equal(0f, LevelFile.GroundBelow(d, new Vector3(4.9f, 0, -4.9f)));
+        Assert.Null(LevelFile.GroundBelow(d, new Vector3(5.1f, 0, 0)));
+    }
+
+    [Theory]
+    [InlineData("\"layer\": 14", "\"layer\": 3", "layer 3")]
+    [InlineData("\"player\": true", "\"player\": false", "0 player spots")]
+    [InlineData("{ \"position\": [3,0,3] }, ", "", "3 opponent spots")]
+    [InlineData("[3,0,3]", "[30,0,3]", "no ground below")]
+    [InlineData("\"size\": [10,1,10]", "\"size\": [10,1]", "3 numbers")]
+    [InlineData("\"size\": [10,1,10]", "\"size\": [10,0,10]", "positive")]
+    [InlineData("\"name\": \"T\",", "\"name\": \"T\", \"props\": [ { \"template\": \"Unicorn\", \"position\": [0,0,0] } ],", "Unicorn")]
+    [InlineData("\"name\": \"T\",", "\"name\": \"T\", \"colour\": 1,", "colour")]
+    [InlineData("\"name\": \"T\",", "", "name")]
+    [InlineData("\"layer\": 14 }", "\"layer\": 14, \"shape\": \"cone\" }", "cone")]
+    public void A_broken_file_is_refused_with_what_is_wrong(string from, string to, string message)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Good.Replace(from, to), "broken.json"));
+        Assert.StartsWith("broken.json: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+}
