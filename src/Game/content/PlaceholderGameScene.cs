@@ -217,7 +217,7 @@ public static class PlaceholderGameScene
 
     /// The services that live for the run: the fade, the menu manager and the pool manager (the
     /// sponsor cards come with the boot scene).
-    static void EnsurePersistentServices(Scene scene)
+    internal static void EnsurePersistentServices(Scene scene)
     {
         var a = PlaceholderGameAssets.Current;
         if (FadeManager.instance == null && SceneObject.FindObjectOfType<FadeManager>(includeInactive: true) == null)
@@ -345,35 +345,35 @@ public static class PlaceholderGameScene
         r.SharedMaterial = m;
     }
 
-    static void Bind(SceneObject o, CvGameEvent e, Action a)
+    internal static void Bind(SceneObject o, CvGameEvent e, Action a)
     {
         var l = o.AddComponent<CvGameEventListener>();
         l.soGameEvent = e;
         l.response.AddListener(a);
     }
 
-    static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
+    internal static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
     {
         var l = o.AddComponent<CvGameEventListenerBool>();
         l.gameEvent = e;
         l.Action.AddListener(a);
     }
 
-    static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
+    internal static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
     {
         var l = o.AddComponent<CvGameEventListenerInt>();
         l.gameEvent = e;
         l.Action.AddListener(a);
     }
 
-    static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
+    internal static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
     {
         var l = o.AddComponent<CvGameEventListenerIntInt>();
         l.gameEvent = e;
         l.Action.AddListener(a);
     }
 
-    static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
+    internal static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
     {
         var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
         l.gameEvent = e;

@@ -299,6 +299,7 @@ public static class LevelFile
 }
 
 /// Props a level file names by template: physical items on the item layer and decor on the background layer.
+/// Decor props keep their own colours (trees stay green); only the level's blocks are painted from the palette.
 /// Other code may add templates; a level file naming an unknown one does not load.
 public static class LevelProps
 {
@@ -343,7 +344,6 @@ public static class LevelProps
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = new Material(color) { Name = name };
-        o.AddComponent<BackgroundObject>();
         return o;
     }
 
@@ -357,7 +357,6 @@ public static class LevelProps
         var tr = trunk.AddComponent<MeshRenderer>();
         tr.Mesh = Primitives.Cylinder(0.25f, 2f, 12);
         tr.SharedMaterial = new Material(new Color(0.7f, 0.5f, 0.35f)) { Name = "Trunk" };
-        trunk.AddComponent<BackgroundObject>().forceKeepMaterial = true;
         var crown = trunk.CreateChild("Crown");
         crown.Layer = LayersInt.Background;
         crown.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
@@ -365,7 +364,6 @@ public static class LevelProps
         var cr = crown.AddComponent<MeshRenderer>();
         cr.Mesh = Primitives.Sphere(0.5f, 16, 10);
         cr.SharedMaterial = new Material(new Color(0.4f, 0.82f, 0.5f)) { Name = "Crown" };
-        crown.AddComponent<BackgroundObject>().forceKeepMaterial = true;
         return o;
     }
 
@@ -385,7 +383,6 @@ public static class LevelProps
             r.Mesh = Primitives.Sphere(0.5f, 14, 9);
             r.SharedMaterial = m;
             r.ReceiveShadows = false;
-            puff.AddComponent<BackgroundObject>().forceKeepMaterial = true;
         }
         return o;
     }

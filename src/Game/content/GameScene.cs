@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+using Corvane.Internal.UI;
+using MavrinPackages;
+
+namespace Corvane.Kerfuzz;
+
+/// The level assets made once per run: the level list, the level palettes, the tuning asset and the camera settings.
+public sealed class LevelAssets : EngineModule
+{
+    public readonly ColorManager palettes = ColorManager.LoadShipped("KerfuzzLevels");
+    public readonly GlobalVariables tuning = new() { Name = "GLOBAL VARIABLES" };
+    public readonly PlayerColors playerColors = new() { Name = "PLAYER COLORS" };
+    public readonly CameraSettings cameraDefault = new()
+    {
+        Name = "CAMERA SETTINGS DEFAULT", rotation = new Vector3(38, 0, 0), offset = new Vector3(0, -1.2f, 3.5f),
+        minZoomLevel = -12f, zoomSpeed = 0.25f,
+    };
+    public bool levelForced;
+    LevelManager? _levels;
+    public LevelManager Levels => _levels ??= LevelList.Load();
+
+    public static LevelAssets Current => EngineRuntime.Current.GetModule<LevelAssets>();
+}
+
+/// The main game scene: the level of the saved level number with its fighters, the camera rig, the palette and
+/// the level life cycle. With --dev, W wins and L loses through the game manager's own paths.
+public static class GameScene
+{
+    /// The camera's distance behind the rig, along the rig's forward axis.
+    public const float CameraDistance = 21f;
+
+    public static void Build(Scene scene)
+    {
+        var a = PlaceholderGameAssets.Current;
+        var l = LevelAssets.Current;
+        var fw = FrameworkAssets.Current;
+        LayersInt.EnsureNames();
+        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand).
+        if (LaunchOptions.Current.Dev && int.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_LEVEL"), CultureInfo.InvariantCulture, out int n) && n > 0 && !l.levelForced)
+        {
+            l.levelForced = true;
+            fw.currentLevel.currentLevel = n;
+        }
+        PlaceholderGameScene.EnsurePersistentServices(scene);
+        l.tuning.RegisterIfNone();
+        SOSingleton<LevelManagerInterface>.Assign(l.Levels);
+
+        var rigObject = scene.Create("MAIN CAMERA PARENT");
+        var camObject = rigObject.CreateChild("Main Camera");
+        camObject.Tag = "MainCamera";
+        camObject.Transform.LocalPosition = new Vector3(0, 0, -CameraDistance);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = 42f;
+        cam.FarClip = 300f;
+        cam.ClearFlags = CameraClearFlags.Gradient;
+        rigObject.SetActive(false);
+        var rig = rigObject.AddComponent<MainCameraParent>();
+        rig.mainCamera = cam;
+        rig.cameraSettingsDefault = l.cameraDefault;
+        rig.screenRatioWidthHeight = fw.ratioWH;
+        rig.screenRatioHeightWidth = fw.ratioHW;
+        rig.screenWidth = fw.screenWidth;
+        rig.screenHeight = fw.screenHeight;
+        rigObject.SetActive(true);
+
+        var background = CanvasBackground.Create(scene, Color.White, Color.White);
+        background.SceneObject.SetActive(false);
+
+        var gmObject = scene.Create("GAME MANAGER");
+        gmObject.SetActive(false);
+        var handler = gmObject.AddComponent<GameManagerEventHandler>();
+        handler.menuManagerSettings = fw.menuManagerSettings;
+        handler.colorManager = l.palettes;
+        handler._currentLevel = fw.currentLevel;
+        handler.soUpdateEvent = a.soUpdate;
+        handler.soFixedUpdateEvent = a.soFixedUpdate;
+        handler.onGameManagerStarted = a.gameManagerStarted;
+        handler.onMainSceneWillBeReload = a.willReload;
+        handler.gameHasStartedEvent = a.gameHasStarted;
+        handler.levelCompletedEvent = a.levelCompleted;
+        handler.gameOverWhyEvent = a.gameOverWhy;
+        handler.incrementProgression = a.incrementProgression;
+        handler.incrementProgressionFloat = a.incrementProgressionFloat;
+        handler.incrementProgressionBool = a.incrementProgressionBool;
+        handler.forceProgression = a.forceProgression;
+        handler.forceProgressionInt = a.forceProgressionInt;
+        handler.decrementProgression = a.decrementProgression;
+        handler.decrementProgressionInt = a.decrementProgressionInt;
+        handler.initMenuManager = fw.initMenuManager;
+        handler.addFeverAmount = a.addFeverAmount;
+        handler.addPoint = a.addPoint;
+        handler.onFeverDone = a.onFeverDone;
+        handler.gameHasStarted = fw.gameIsStarted;
+
+        var gm = gmObject.AddComponent<GameManager>();
+        gm._gameManagerEventHandler = handler;
+        gm._currentLevel = fw.currentLevel;
+        gm.LEVEL_PLAYED_SINCE_WAKE_UP = fw.levelPlayedSinceWakeUp;
+        gm.isShowingHandUpgradeTuto = a.isShowingHandUpgradeTuto;
+        gm.DOShowUIBonusBandeauEvent = a.bonusBandeau;
+        gm.IS_LEVEL_BONUS = a.isLevelBonus;
+        gm.countTotalLoseCurrentLevel = a.loseCount;
+        gm.progression = a.progression;
+        gm.score = a.score;
+        gm.useWorldMap = a.useWorldMap;
+        gm.globalVariables = l.tuning;
+        gm.levelManager = l.Levels;
+        gm.playerColors = l.playerColors;
+        gm.cameraParent = rig;
+        gm.canvasBackground = background;
+
+        var ratio = gmObject.AddComponent<WinLoseRatioManager>();
+        ratio.winLoseRatioSO = a.winLoseRatio;
+        PlaceholderGameScene.Bind(gmObject, a.levelCompleted, ratio.OnSuccess);
+        PlaceholderGameScene.Bind(gmObject, fw.onUpdate, handler.ONUpdate);
+        PlaceholderGameScene.Bind(gmObject, fw.onFixedUpdate, handler.ONFixedUpdate);
+        PlaceholderGameScene.Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
+        PlaceholderGameScene.Bind(gmObject, a.gameManagerStarted, rig.OnGameManagerStarted);
+        PlaceholderGameScene.Bind(gmObject, a.gameHasStarted, rig.OnGameHasStarted);
+        PlaceholderGameScene.Bind(gmObject, a.levelCompleted, rig.OnLevelCompleted);
+        gmObject.AddComponent<GameSceneKeys>().gameManager = gm;
+        gmObject.SetActive(true);
+
+        BuildHud(scene, gm);
+        scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+    }
+
+    static void BuildHud(Scene scene, GameManager gm)
+    {
+        var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
+        level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
+        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var hud = canvas.SceneObject.AddComponent<GameSceneHud>();
+        (hud.gameManager, hud.level, hud.hint) = (gm, level, hint);
+    }
+}
+
+/// The level number and, with --dev, the dev keys.
+public sealed class GameSceneHud : Component
+{
+    public GameManager? gameManager;
+    public Text? level, hint;
+    bool _shown;
+
+    protected override void OnFrame()
+    {
+        if (_shown || gameManager is null || level is null) return;
+        _shown = true;
+        string bonus = gameManager.IS_LEVEL_BONUS is { value: true } ? "BONUS LEVEL" : "LEVEL";
+        level.Value = CvLocalizationManager.Translate(bonus) + " " + gameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
+        if (hint is not null && LaunchOptions.Current.Dev) hint.Value = "W WIN   ·   L LOSE   ·   P PUSH";
+    }
+}
+
+/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player.
+public sealed class GameSceneKeys : Component
+{
+    public GameManager? gameManager;
+    RagdollController? _pushed;
+    Vector3 _push;
+    int _steps;
+
+    protected override void OnFrame()
+    {
+        if (!LaunchOptions.Current.Dev || gameManager is null) return;
+        if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
+        else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
+        else if (Input.GetKeyDown(Key.P) && gameManager.player?.Root is { } me)
+        {
+            var near = gameManager.opponents.Where(o => Alive(o) && o.Root != null)
+                .OrderBy(o => Vector3.Distance(o.Root!.Transform.Position, me.Transform.Position)).FirstOrDefault();
+            if (near is null) return;
+            var dir = near.Root!.Transform.Position - me.Transform.Position;
+            dir.Y = 0;
+            _push = (dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ) * 0.25f;
+            (_pushed, _steps) = (near, 10);
+        }
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_pushed is null || _steps <= 0) return;
+        _steps--;
+        foreach (var rb in _pushed.Ragdoll_RB) if (rb is not null) rb.Velocity += _push;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Corvane.Internal;
+
+namespace Corvane.Kerfuzz;
+
+/// Tuning of the camera rig.
+public class CameraSettings : Asset
+{
+    public float minCameraDist = 0.5f, maxCameraDist = 0.7f;
+    public float zoomSpeed = 0.5f, minZoomLevel = -10f, maxZoomLevel = 0f;
+    public float zoomLerp = 0.05f, positionLerp = 0.1f;
+    public Vector3 offset = Vector3.Zero;
+    /// Euler degrees.
+    public Vector3 rotation = new(16, 0, 0);
+}
+
+/// The rig the level camera hangs under: it follows the player each physics step and, once play has started,
+/// pulls back along the camera's forward axis while the fighters spread wide on screen and comes closer when
+/// they bunch up. Its scale is a second zoom (narrow screens, boss fights, upgrades).
+public class MainCameraParent : IMainCameraParent
+{
+    public List<RagdollController> targets = new();
+    public Vector3 center;
+    public (Vector3 Min, Vector3 Max) targetsBounds;
+    public Vector3 cameraPos, velocity;
+    public bool initialised;
+    public float zoomVelocity;
+    public float ZoomLevel;
+    public Vector2[] worldViewPos = Array.Empty<Vector2>();
+    public Vector3 zoomVector;
+    public CameraSettings? cameraSettings, cameraSettingsDefault, cameraSettingsZoom, cameraSettings_ZOOM_OUT_PLAY;
+    public GlobalBool? Camera_Zoomed;
+    public float minCameraDist = 0.5f, maxCameraDist = 0.7f, zoomSpeed = 0.5f, minZoomLevel = -10f, maxZoomLevel = 0f, zoomLerp = 0.05f, positionLerp = 0.1f;
+    public Vector3 offset, rotation;
+    public Vector3 defaultScale = Vector3.One;
+    public bool isAnimating;
+
+    static bool Switch(Func<ABTestHandler, bool> f) => ABTestHandler.instance is { } h && f(h);
+    static bool BossLevel => FighterSwitches.Current.IS_LEVEL_BONUS && Switch(s => s.BOSS_FIGHT);
+
+    protected override void OnCreated()
+    {
+        cameraSettings = Camera_Zoomed is { value: true } && cameraSettingsZoom != null ? cameraSettingsZoom : cameraSettingsDefault;
+        if (Switch(s => s.ZOOM_OUT_PLAY) && cameraSettings_ZOOM_OUT_PLAY != null) cameraSettings = cameraSettings_ZOOM_OUT_PLAY;
+        defaultScale = Transform.LocalScale;
+        defaultScale *= NarrowScreenFactor(ScreenRatio(), Switch(s => s.CAM_FAR));
+    }
+
+    float ScreenRatio() => screenRatioWidthHeight is { value: > 0 } r ? r.value : Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+
+    /// Screens narrower than the reference (9:16, or 0.8 with the far camera) grow the rig by b / r.
+    public static float NarrowScreenFactor(float widthOverHeight, bool camFar)
+    {
+        float b = camFar ? 0.8f : 0.5625f;
+        return widthOverHeight < b && widthOverHeight > 0 ? b / widthOverHeight : 1f;
+    }
+
+    public void Init(List<RagdollController> newTargets)
+    {
+        targets = new List<RagdollController>(newTargets);
+        if (targets.Count > 0 && targets[0].Root is { } root) Transform.Position = root.Transform.Position;
+        if (cameraSettings is { } s)
+        {
+            (minCameraDist, maxCameraDist, zoomSpeed, minZoomLevel, maxZoomLevel, zoomLerp, positionLerp, offset, rotation) =
+                (s.minCameraDist, s.maxCameraDist, s.zoomSpeed, s.minZoomLevel, s.maxZoomLevel, s.zoomLerp, s.positionLerp, s.offset, s.rotation);
+            Transform.LocalRotation = Math3D.Euler(rotation.X, rotation.Y, rotation.Z);
+        }
+        if (targets.Count > 0 && targets[0].Root is { } r0) Transform.Position = r0.Transform.Position + offset;
+        initialised = true;
+    }
+
+    /// The largest on-screen distance (x or y) between any two targets' roots.
+    public static float Spread(IReadOnlyList<Vector2> points)
+    {
+        float s = 0f;
+        for (int i = 0; i < points.Count; i++)
+            for (int j = i + 1; j < points.Count; j++)
+                s = MathF.Max(s, MathF.Max(MathF.Abs(points[i].X - points[j].X), MathF.Abs(points[i].Y - points[j].Y)));
+        return s;
+    }
+
+    public void DoFixedUpdate(bool started)
+    {
+        if (!initialised || targets.Count == 0) return;
+        float dt = Time.FixedDeltaTime;
+        var first = targets[0].Root?.Transform;
+        if (first is null) return;
+        if (started)
+        {
+            if (worldViewPos.Length != targets.Count) worldViewPos = new Vector2[targets.Count];
+            var min = first.Position; var max = min;
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var p = targets[i].Root?.Transform.Position ?? first.Position;
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+                var v = mainCamera?.WorldToViewportPoint(p) ?? Vector3.Zero;
+                worldViewPos[i] = new Vector2(v.X, v.Y);
+            }
+            targetsBounds = (min, max);
+            cameraPos = first.Position;
+            float s = Spread(worldViewPos);
+            if (s > maxCameraDist / 2f) ZoomLevel -= zoomSpeed;
+            else if (s < minCameraDist / 2f) ZoomLevel += zoomSpeed;
+            ZoomLevel = Math.Clamp(ZoomLevel, minZoomLevel, maxZoomLevel);
+            var forward = mainCamera?.Transform.Forward ?? Transform.Forward;
+            zoomVector = Vector3.Lerp(zoomVector, forward * ZoomLevel, Math.Clamp(zoomLerp * 60f * dt, 0f, 1f));
+        }
+        else cameraPos = first.Position;
+        Transform.Position = Vector3.Lerp(Transform.Position, cameraPos + zoomVector + offset, Math.Clamp(positionLerp * 60f * dt, 0f, 1f));
+    }
+
+    protected override void OnPhysicsStep() => DoFixedUpdate(IGameManager.instance?.gameHasStarted ?? false);
+
+    public void OnSomedyDie() => targets.RemoveAll(t => !Alive(t) || (!t.isPlayer && t.isDead));
+
+    public override void OnGameManagerStarted()
+    {
+        if (BossLevel) return;
+        StartRoutine(ScaleTo(Switch(s => s.ZOOM_OUT_START) ? Transform.LocalScale + Vector3.One : defaultScale, 1f));
+    }
+
+    public override void OnGameHasStarted(bool isStarted)
+    {
+        base.OnGameHasStarted(isStarted);
+        if (BossLevel) StartRoutine(ScaleTo(Transform.LocalScale + new Vector3(0.5f), 1f));
+        else if (Switch(s => s.ZOOM_OUT_START)) StartRoutine(ScaleTo(Transform.LocalScale - Vector3.One, 1f));
+    }
+
+    public override void OnSuccess()
+    {
+        if (BossLevel) return;
+        StartRoutine(LookAtWinner());
+    }
+
+    IEnumerator LookAtWinner()
+    {
+        while (true)
+        {
+            if (mainCamera is { } cam && targets.Count > 0 && targets[0].Body is { } body)
+            {
+                var to = body.Transform.Position - cam.Transform.Position;
+                if (to.LengthSquared() > 1e-6f) cam.Transform.Rotation = Quaternion.Slerp(cam.Transform.Rotation, Math3D.LookRotation(to), Math.Clamp(Time.DeltaTime, 0f, 1f));
+            }
+            yield return null;
+        }
+    }
+
+    public override void OnUpgradeCompetence(string competenceUpgraded)
+    {
+        if (isAnimating) return;
+        isAnimating = true;
+        StartRoutine(UpgradeZoom(Transform.LocalScale));
+    }
+
+    IEnumerator UpgradeZoom(Vector3 s0)
+    {
+        yield return ScaleTo(s0 * 0.5f, 0.5f, real: true);
+        isAnimating = false;
+        yield return Wait.RealSeconds(0.5f);
+        yield return ScaleTo(s0, 0.5f, real: true);
+        OnAnimCamUpgradeUICompleted?.Raise();
+        Transform.LocalScale = s0;
+        isAnimating = false;
+    }
+
+    IEnumerator ScaleTo(Vector3 to, float seconds, bool real = false)
+    {
+        var from = Transform.LocalScale;
+        for (float t = 0; t < seconds; t += real ? Time.UnscaledDeltaTime : Time.DeltaTime)
+        {
+            Transform.LocalScale = Vector3.Lerp(from, to, t / seconds);
+            yield return null;
+        }
+        Transform.LocalScale = to;
+    }
+}
