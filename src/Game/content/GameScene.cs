@@ -141,6 +141,7 @@ public static class GameScene
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var hud = canvas.SceneObject.AddComponent<GameSceneHud>();
         (hud.gameManager, hud.level, hud.hint) = (gm, level, hint);
+        if (LaunchOptions.Current.Dev) PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }
 }
 

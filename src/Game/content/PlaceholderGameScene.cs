@@ -308,7 +308,7 @@ public static class PlaceholderGameScene
     }
 
     /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
-    static void BuildQaButtons(Canvas canvas, PlaceholderGameAssets a)
+    internal static void BuildQaButtons(Canvas canvas, PlaceholderGameAssets a)
     {
         var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(130, -130), new Vector2(220, 220));
         area.SceneObject.SetActive(false);

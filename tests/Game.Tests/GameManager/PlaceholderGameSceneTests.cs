@@ -19,7 +19,8 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         Directory.CreateDirectory(_dir);
         LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
         KeyValueStore.Default = new KeyValueStore(StorePath);
-        GameScenes.RegisterAll();
+        // The capsule level is no longer in the build list; it is still a scene, tested in its place.
+        BootChain.Register(PlaceholderGameScene.Build);
     }
 
     public void Dispose()
