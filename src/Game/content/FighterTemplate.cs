@@ -115,6 +115,9 @@ public static class FighterTemplate
             var o = Part(partName, new(x, -0.12f, 0), 0.5f, forearm, new(x, 0.03f, 0), down, 60, 30);
             o.AddComponent<SphereCollider>().Radius = 0.2f;
             look = visuals ? Look(o, Primitives.Sphere(0.2f, 16, 10), new Vector3(1f, 1.1f, 0.85f), mitten!) : null;
+            var grab = o.AddComponent<HandContact>();
+            grab.Ragdoll_Player = fighter;
+            grab.Left = x < 0f;
             return o;
         }
         var rHand = Hand("RightHand", 0.68f, lRArm.GetComponent<Rigidbody>()!, out var rHandLook);

@@ -312,6 +312,7 @@ public partial class RagdollController : Component
 
         moveDirection = Vector3.Zero;
         savedDirection = root.Forward;
+        SetUpFight();
         onRagdollControllerCreated?.Raise(this);
 
         activeRenderers.Clear();
@@ -601,7 +602,7 @@ public partial class RagdollController : Component
     }
 
     /// Stops aiming along an item.
-    public void UnlockRotation() { lockRotation = false; }
+    public void UnlockRotation() { lockRotation = false; lockItem = null; }
 
     // ---------------------------------------------------------------- getting up
 
