@@ -664,12 +664,15 @@ public partial class RagdollController
         if (hit.SceneObject?.Layer == GroundLayerNumber) return pos;
         foreach (var p in GetSpiralPoints(100, 1f))
         {
+            // The probes reach 50 below the position, as the first cast does: ground lower than the position
+            // (the usual case, the position being a standing root) must be found.
             var from = new Vector3(pos.X + p.X, pos.Y, pos.Z + p.Y) + Vector3.UnitY * 100f;
-            if (Physics.SphereCast(from, sphereCastRadius, -Vector3.UnitY, out var h, 100f, respawnLayerMask) && h.SceneObject?.Layer == GroundLayerNumber)
+            if (Physics.SphereCast(from, sphereCastRadius, -Vector3.UnitY, out var h, 150f, respawnLayerMask) && h.SceneObject?.Layer == GroundLayerNumber)
             {
                 hit = h;
                 gizmosRespawn = h.Point;
-                return new Vector3(pos.X + p.X, pos.Y, pos.Z + p.Y);
+                // Stood on the found ground rather than sunk into it.
+                return h.Point + Vector3.UnitY * StandingHeight * currentBodyScale;
             }
         }
         return pos;
