@@ -1,0 +1,464 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.Storage;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+using MavrinPackages;
+
+namespace Corvane.Kerfuzz;
+
+/// The shared assets of the placeholder level, made once per run: the level scene is rebuilt for
+/// every level, these outlive it.
+public sealed class PlaceholderGameAssets : EngineModule
+{
+    public readonly IColorManager palettes = IColorManager.LoadShipped("LevelColors");
+    public readonly GlobalBool isLevelBonus = new() { Name = "IS_LEVEL_BONUS" };
+    public readonly GlobalSavedInt loseCount = new() { Name = "countTotalLoseCurrentLevel" };
+    public readonly GlobalSavedInt winLoseRatio = new() { Name = "WinLoseRatio" };
+    public readonly GlobalFloat progression = new() { Name = "progression" };
+    public readonly GlobalInt score = new() { Name = "score" };
+    public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
+    public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
+    public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
+    public readonly CvGameEvent soUpdate = new() { Name = "soUpdateEvent" }, soFixedUpdate = new() { Name = "soFixedUpdateEvent" };
+    public readonly CvGameEvent_OnGameManagerStarted gameManagerStarted = new() { Name = "onGameManagerStarted" };
+    public readonly CvGameEvent_OnMainSceneWillBeReloaded willReload = new() { Name = "onMainSceneWillBeReload" };
+    public readonly CvGameEventBool_OnGameHasStarted gameHasStarted = new() { Name = "gameHasStartedEvent" };
+    public readonly CvGameEventIntBoolInt_OnLevelCompleted levelCompleted = new() { Name = "levelCompletedEvent" };
+    public readonly CvGameEventString_OnGameOver gameOverWhy = new() { Name = "gameOverWhyEvent" };
+    public readonly CvGameEvent incrementProgression = new(), addFeverAmount = new(), onFeverDone = new();
+    public readonly CvGameEventFloat incrementProgressionFloat = new(), forceProgression = new(), decrementProgression = new();
+    public readonly CvGameEventBool incrementProgressionBool = new();
+    public readonly CvGameEventInt forceProgressionInt = new(), decrementProgressionInt = new(), addPoint = new();
+    public readonly GlobalFloat fadeIn = new(0.35f) { Name = "FADE DURATION IN" }, fadeOut = new(0.45f) { Name = "FADE DURATION OUT" };
+    public readonly GlobalFloat fadeDelayIn = new(0f) { Name = "FADE DELAY IN" }, fadeDelayOut = new(0.1f) { Name = "FADE DELAY OUT" };
+    public readonly GlobalColor fadeColorIn = new(new Color(0f, 0f, 0f, 1f)) { Name = "FADE COLOR IN" }, fadeColorOut = new(new Color(0f, 0f, 0f, 1f)) { Name = "FADE COLOR OUT" };
+    public Coin3D? coinTemplate;
+    public bool launchCounted;
+
+    public static PlaceholderGameAssets Current => EngineRuntime.Current.GetModule<PlaceholderGameAssets>();
+
+    public Coin3D CoinTemplate()
+    {
+        if (coinTemplate is { IsAlive: true }) return coinTemplate;
+        var coin = SceneObject.CreateTemplate("COIN 3D");
+        var shape = coin.CreateChild("shape");
+        var r = shape.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Sphere(0.5f);
+        r.SharedMaterial = new Material(new Color(1f, 0.82f, 0.2f));
+        shape.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.035f);
+        coinTemplate = coin.AddComponent<Coin3D>();
+        coinTemplate.prepoolTotal = 8;
+        return coinTemplate;
+    }
+}
+
+/// The main game scene until the real level exists: a ground and a wall in the level's palette, a
+/// capsule the floating joystick moves, spinning coins, and the real level life cycle around them.
+/// With --dev, W wins and L loses through the game manager's own success and game-over paths.
+public static class PlaceholderGameScene
+{
+    public static readonly Vector2 Arena = new(7.5f, 5.5f);   // half extents of the walkable ground
+    public const float WallZ = 5.5f;
+
+    public static void Build(Scene scene)
+    {
+        var a = PlaceholderGameAssets.Current;
+        var fw = FrameworkAssets.Current;
+        EnsurePersistentServices(scene);
+
+        // Each build brings new materials: only those are painted from now on.
+        foreach (var key in a.palettes.keys) a.palettes.dicoKeyMat![key] = new();
+
+        var camObject = scene.Create("Main Camera", tag: "MainCamera");
+        camObject.Transform.Position = new Vector3(0, 11f, -11f);
+        camObject.Transform.LookAt(new Vector3(0, 0, 0.5f));
+        var cam = camObject.AddComponent<Camera>();
+        camObject.AddComponent<PaletteBackground>().palette = a.palettes;
+
+        var ground = scene.Create("Ground", layer: 14);
+        Shape(ground, Primitives.Box(new Vector3(Arena.X * 2 + 1f, 0.4f, Arena.Y * 2 + 1f)), a.palettes, "ground_color");
+        ground.Transform.Position = new Vector3(0, -0.2f, 0);
+
+        var wall = scene.Create("Wall", layer: 16);
+        Shape(wall, Primitives.Box(new Vector3(Arena.X * 2 + 1f, 2.2f, 0.6f)), a.palettes, "wall_color");
+        wall.Transform.Position = new Vector3(0, 1.1f, WallZ + 0.3f);
+
+        var player = scene.Create("Player", layer: 10, tag: "Player");
+        player.Transform.Position = new Vector3(0, 0, -2f);
+        var skin = new Material(new Color(0f, 179 / 255f, 1f));
+        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 0.45f, 0));
+        Part(player, Primitives.Box(new Vector3(0.9f, 0.8f, 0.9f)), skin, new Vector3(0, 0.95f, 0));
+        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 1.4f, 0));
+
+        var coins = new List<Coin3DSelfSpawn>();
+        var coinTemplate = a.CoinTemplate();
+        for (int i = 0; i < 6; i++)
+        {
+            var spot = scene.Create($"Coin spot {i}");
+            spot.Transform.Position = new Vector3(-5f + i * 2f, 0.9f, i % 2 == 0 ? 1.5f : -0.5f);
+            spot.SetActive(false);
+            var s = spot.AddComponent<Coin3DSelfSpawn>();
+            s.template = coinTemplate;
+            spot.SetActive(true);
+            coins.Add(s);
+        }
+
+        var gmObject = scene.Create("GAME MANAGER");
+        gmObject.SetActive(false);
+        var handler = gmObject.AddComponent<GameManagerEventHandler>();
+        handler.menuManagerSettings = fw.menuManagerSettings;
+        handler.colorManager = a.palettes;
+        handler._currentLevel = fw.currentLevel;
+        handler.soUpdateEvent = a.soUpdate;
+        handler.soFixedUpdateEvent = a.soFixedUpdate;
+        handler.onGameManagerStarted = a.gameManagerStarted;
+        handler.onMainSceneWillBeReload = a.willReload;
+        handler.gameHasStartedEvent = a.gameHasStarted;
+        handler.levelCompletedEvent = a.levelCompleted;
+        handler.gameOverWhyEvent = a.gameOverWhy;
+        handler.incrementProgression = a.incrementProgression;
+        handler.incrementProgressionFloat = a.incrementProgressionFloat;
+        handler.incrementProgressionBool = a.incrementProgressionBool;
+        handler.forceProgression = a.forceProgression;
+        handler.forceProgressionInt = a.forceProgressionInt;
+        handler.decrementProgression = a.decrementProgression;
+        handler.decrementProgressionInt = a.decrementProgressionInt;
+        handler.initMenuManager = fw.initMenuManager;
+        handler.addFeverAmount = a.addFeverAmount;
+        handler.addPoint = a.addPoint;
+        handler.onFeverDone = a.onFeverDone;
+        handler.gameHasStarted = fw.gameIsStarted;
+
+        var gm = gmObject.AddComponent<PlaceholderGameManager>();
+        gm._gameManagerEventHandler = handler;
+        gm._currentLevel = fw.currentLevel;
+        gm.LEVEL_PLAYED_SINCE_WAKE_UP = fw.levelPlayedSinceWakeUp;
+        gm.isShowingHandUpgradeTuto = a.isShowingHandUpgradeTuto;
+        gm.DOShowUIBonusBandeauEvent = a.bonusBandeau;
+        gm.IS_LEVEL_BONUS = a.isLevelBonus;
+        gm.countTotalLoseCurrentLevel = a.loseCount;
+        gm.progression = a.progression;
+        gm.score = a.score;
+        gm.useWorldMap = a.useWorldMap;
+
+        var ratio = gmObject.AddComponent<WinLoseRatioManager>();
+        ratio.winLoseRatioSO = a.winLoseRatio;
+        Bind(gmObject, a.levelCompleted, ratio.OnSuccess);
+        Bind(gmObject, fw.onUpdate, handler.ONUpdate);
+        Bind(gmObject, fw.onFixedUpdate, handler.ONFixedUpdate);
+        Bind(gmObject, a.willReload, () => { foreach (var c in coins) c.DespawnAll(); });
+        Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
+
+        var joystick = gmObject.AddComponent<CvJoystickInterface>();
+        var driver = gmObject.AddComponent<PlaceholderPlayer>();
+        driver.player = player.Transform;
+        driver.joystick = joystick;
+        driver.gameManager = gm;
+        driver.coinTemplate = coinTemplate;
+        gmObject.SetActive(true);
+
+        BuildHud(scene, gm, joystick, a);
+        scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+    }
+
+    /// The services that live for the run: the fade, the sponsor card and the pool manager.
+    static void EnsurePersistentServices(Scene scene)
+    {
+        var a = PlaceholderGameAssets.Current;
+        if (FadeManager.instance == null && SceneObject.FindObjectOfType<FadeManager>(includeInactive: true) == null)
+        {
+            var o = scene.Create("FADE MANAGER");
+            o.SetActive(false);
+            var f = o.AddComponent<FadeManager>();
+            f.canvasHidder = UIFadeCover.Create(scene);
+            (f.durationIn, f.durationOut, f.delayIn, f.delayOut, f.colorIn, f.colorOut) =
+                (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
+            o.SetActive(true);
+        }
+        if (MavrinSdk.Presenter == null) SponsorCardPresenter.Install(scene);
+        if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
+            scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
+    }
+
+    static void BuildHud(Scene scene, PlaceholderGameManager gm, CvJoystickInterface joystick, PlaceholderGameAssets a)
+    {
+        var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
+        level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
+        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1400, 70));
+        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var hud = canvas.SceneObject.AddComponent<PlaceholderHud>();
+        (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);
+        if (LaunchOptions.Current.Dev) JoystickOverlay.Create(scene, joystick);
+    }
+
+    static void Shape(SceneObject o, Mesh mesh, IColorManager palettes, string key)
+    {
+        var m = new Material(new Color(1f, 1f, 1f, 1f)) { Name = key };
+        palettes.Register(key, m);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = m;
+    }
+
+    static void Part(SceneObject parent, Mesh mesh, Material m, Vector3 at)
+    {
+        var o = parent.CreateChild("part");
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = m;
+    }
+
+    static void Bind(SceneObject o, CvGameEvent e, Action a)
+    {
+        var l = o.AddComponent<CvGameEventListener>();
+        l.soGameEvent = e;
+        l.response.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerBool>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+}
+
+/// The placeholder level's game manager: play starts with the first drag; a finished level reloads
+/// after a short pause (the real level will wait for its end panels instead).
+public sealed class PlaceholderGameManager : IGameManager
+{
+    public const float ReloadPauseSeconds = 0.8f;
+
+    protected override void OnCreated() => DOAwake();
+
+    protected override void OnSceneStart()
+    {
+        base.OnSceneStart();
+        // The real level starts its physics itself; the placeholder has none to wait for.
+        EngineRuntime.Current.AutoSimulation = true;
+    }
+
+    /// The level has ended once the next scene is being prepared.
+    public bool LevelEnded => _async != null;
+
+    public override void OnSuccess()
+    {
+        bool wasPlaying = gameHasStarted;
+        base.OnSuccess();
+        if (wasPlaying) StartRoutine(ReloadSoon());
+    }
+
+    public override void OnGameOver(string reasonOfGameOver)
+    {
+        bool acts = gameHasStarted && !showingPopupContinue;
+        base.OnGameOver(reasonOfGameOver);
+        if (acts) StartRoutine(ReloadSoon());
+    }
+
+    IEnumerator ReloadSoon()
+    {
+        yield return Wait.RealSeconds(ReloadPauseSeconds);
+        ReloadLevel();
+    }
+
+    /// Dev keys: the real success and game-over paths, once per level.
+    public void DevWin()
+    {
+        if (LevelEnded) return;
+        Log.Info($"DEV: win level {currentLevel}");
+        ForceGameSuccess();
+    }
+
+    public void DevLose()
+    {
+        if (LevelEnded) return;
+        Log.Info($"DEV: lose level {currentLevel}");
+        ForceGameSOver();
+    }
+}
+
+/// Moves the capsule from the joystick inside the arena, starts play at the first drag, collects
+/// the coins it reaches, and reads the dev keys.
+public sealed class PlaceholderPlayer : Component
+{
+    public Transform? player;
+    public CvJoystickInterface? joystick;
+    public PlaceholderGameManager? gameManager;
+    public Coin3D? coinTemplate;
+    public bool launchCounted;
+    public float speed = 6f;
+    public float pickRadius = 1.1f;
+
+    Vector2 _move;
+
+    protected override void OnSceneStart()
+    {
+        if (joystick is null) return;
+        joystick.onMoveStart.AddListener(() => gameManager?.OnClickedButtonStart());
+        joystick.onMove.AddListener(v => _move = v);
+        joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
+        joystick.EnableJoystick(true);
+    }
+
+    protected override void OnFrame()
+    {
+        if (LaunchOptions.Current.Dev && gameManager is not null)
+        {
+            if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
+            else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
+        }
+        if (player is null || gameManager is null || !gameManager.gameHasStarted) return;
+        var p = player.Position + new Vector3(_move.X, 0, _move.Y) * speed * Time.DeltaTime;
+        var half = PlaceholderGameScene.Arena;
+        p.X = Math.Clamp(p.X, -half.X, half.X);
+        p.Z = Math.Clamp(p.Z, -half.Y, PlaceholderGameScene.WallZ - 0.5f);
+        player.Position = p;
+        if (_move.LengthSquared() > 1e-4f)
+            player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(_move.X, _move.Y));
+        Collect(p);
+    }
+
+    void Collect(Vector3 at)
+    {
+        if (coinTemplate is null) return;
+        foreach (var c in coinTemplate.GetAllObjects())
+        {
+            if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
+            var cp = c.Transform.Position;
+            if (Vector2.Distance(new Vector2(cp.X, cp.Z), new Vector2(at.X, at.Z)) > pickRadius) continue;
+            ((Coin3D)c).OnCollect();
+            SoundManager.PlayFX("SOUND COIN");
+            IMenuManager.DOCongrats("+1$");
+            gameManager?.AddPoint(1);
+        }
+    }
+}
+
+/// Counts launches in the key-value store once per run, so a run shows where its saves went.
+public sealed class LaunchCounter : Component
+{
+    protected override void OnCreated()
+    {
+        var a = PlaceholderGameAssets.Current;
+        if (a.launchCounted || !KeyValueStore.HasDefault) return;
+        a.launchCounted = true;
+        var store = KeyValueStore.Default;
+        store.SetInt(PlaceholderBootScene.LaunchCountKey, store.GetInt(PlaceholderBootScene.LaunchCountKey) + 1);
+        store.Save();
+        Log.Debug($"Launch {store.GetInt(PlaceholderBootScene.LaunchCountKey)}");
+    }
+}
+
+/// Paints the camera's clear colour from the palette at each level start.
+public sealed class PaletteBackground : Component
+{
+    public IColorManager? palette;
+
+    protected override void OnSceneStart()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam is null || palette is null) return;
+        int level = CurrentLevel.instance?.currentLevel ?? FrameworkAssets.Current.currentLevel.currentLevel;
+        cam.BackgroundColor = palette.GetColor(level, "background_color");
+    }
+}
+
+/// The placeholder's level text, saved counters and control hint.
+public sealed class PlaceholderHud : Component
+{
+    public PlaceholderGameManager? gameManager;
+    public Text? level, stats, hint;
+    public GlobalSavedInt? loseCount, balance;
+
+    int _shownLevel = -1, _shownLose = int.MinValue, _shownBalance = int.MinValue;
+    bool _shownStarted = true;
+
+    protected override void OnFrame()
+    {
+        if (gameManager is null || !KeyValueStore.HasDefault) return;
+        int lv = gameManager.currentLevel, lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
+        if (lv != _shownLevel && level is not null)
+        {
+            _shownLevel = lv;
+            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + lv.ToString(CultureInfo.InvariantCulture);
+        }
+        if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
+        {
+            (_shownLose, _shownBalance) = (lose, bal);
+            stats.Value = string.Create(CultureInfo.InvariantCulture, $"LOSES {lose}   ·   WIN/LOSE {bal:+0;-0;0}");
+        }
+        bool started = gameManager.gameHasStarted;
+        if (started != _shownStarted && hint is not null)
+        {
+            _shownStarted = started;
+            string keys = LaunchOptions.Current.Dev ? "   ·   W WIN   ·   L LOSE" : "";
+            hint.Value = (started ? "" : CvLocalizationManager.Translate("DRAG TO MOVE")) + keys;
+        }
+    }
+}
+
+/// With --dev: draws the invisible floating joystick's base, dead zone and thumb.
+public sealed class JoystickOverlay : Component
+{
+    public CvJoystickInterface? joystick;
+    RectTransform? _base, _dead, _thumb;
+
+    public static JoystickOverlay Create(Scene scene, CvJoystickInterface joystick)
+    {
+        var o = new SceneObject("CANVAS JOYSTICK DEBUG", new RectTransform(), scene);
+        var c = o.AddComponent<Canvas>();
+        c.SortingOrder = 20;
+        var overlay = o.AddComponent<JoystickOverlay>();
+        overlay.joystick = joystick;
+        overlay._base = Ring(c, "Base", new Color(1f, 1f, 1f, 0.55f), "Ring");
+        overlay._dead = Ring(c, "Dead zone", new Color(1f, 0.4f, 0.4f, 0.6f), "Ring");
+        overlay._thumb = Ring(c, "Thumb", new Color(1f, 1f, 1f, 0.8f), "Circle");
+        return overlay;
+    }
+
+    static RectTransform Ring(Canvas c, string name, Color color, string sprite)
+    {
+        var img = Ui.Image(c, name, sprite, color, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        img.RaycastTarget = false;
+        img.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+        return img.RectTransform;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (joystick is null || _base is null || _dead is null || _thumb is null) return;
+        var v = joystick.DebugView;
+        _base.SceneObject.SetActive(v.Touching);
+        _dead.SceneObject.SetActive(v.Touching);
+        _thumb.SceneObject.SetActive(v.Touching);
+        if (!v.Touching) return;
+        float h = Screen.Height;
+        var basePos = new Vector2(v.Base.X, h - v.Base.Y);
+        var thumbPos = new Vector2(v.Thumb.X, h - v.Thumb.Y);
+        Place(_base, basePos, v.Radius * 2);
+        Place(_dead, basePos, v.DeadRadius * 2);
+        Place(_thumb, thumbPos, Math.Max(24f, v.Radius * 0.5f));
+    }
+
+    static void Place(RectTransform rt, Vector2 at, float size)
+    {
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = new Vector2(size, size);
+    }
+}
