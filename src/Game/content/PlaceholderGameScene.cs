@@ -21,6 +21,8 @@ public sealed class PlaceholderGameAssets : EngineModule
     public readonly GlobalSavedInt winLoseRatio = new() { Name = "WinLoseRatio" };
     public readonly GlobalFloat progression = new() { Name = "progression" };
     public readonly GlobalInt score = new() { Name = "score" };
+    public readonly GlobalInt bestScore = new() { Name = "bestScore" };
+    public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
     public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
     public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
     public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
@@ -78,7 +80,10 @@ public static class PlaceholderGameScene
         camObject.Transform.Position = new Vector3(0, 11f, -11f);
         camObject.Transform.LookAt(new Vector3(0, 0, 0.5f));
         var cam = camObject.AddComponent<Camera>();
-        camObject.AddComponent<PaletteBackground>().palette = a.palettes;
+        var background = CanvasBackground.Create(scene, Color.White, Color.White);
+        var painter = background.SceneObject.AddComponent<PaletteBackground>();
+        painter.palette = a.palettes;
+        painter.background = background;
 
         var ground = scene.Create("Ground", layer: 14);
         Shape(ground, Primitives.Box(new Vector3(Arena.X * 2 + 1f, 0.4f, Arena.Y * 2 + 1f)), a.palettes, "ground_color");
@@ -181,8 +186,49 @@ public static class PlaceholderGameScene
             o.SetActive(true);
         }
         if (MavrinSdk.Presenter == null) SponsorCardPresenter.Install(scene);
+        if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
+            BuildMenuManager(scene, a);
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
             scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
+    }
+
+    /// The run's interface manager: the shared congratulation text and the floating score texts.
+    static void BuildMenuManager(Scene scene, PlaceholderGameAssets a)
+    {
+        var fw = FrameworkAssets.Current;
+        var c = Ui.Canvas(scene, "MENU MANAGER", new Vector2(1920, 1080), 0.5f, 100);
+        var o = c.SceneObject;
+        o.SetActive(false);
+        var m = o.AddComponent<MenuManager>();
+        m.canvas = c;
+        m.settings = fw.menuManagerSettings;
+        m.score = a.score;
+        m.bestScore = a.bestScore;
+        m.textScorePosition = a.textScorePosition;
+        m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
+        m.menuManagerCanvasGroup.BlocksRaycasts = false;
+        var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
+        combo.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.35f, 0.15f, 0f, 0.6f);
+        combo.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
+        m.textComboCount = combo;
+        var t = SceneObject.CreateTemplate("TEXT SCORE IN GAME", new RectTransform());
+        ((RectTransform)t.Transform).SizeDelta = new Vector2(300, 90);
+        var text = t.AddComponent<Text>();
+        text.FontSize = 64;
+        text.Color = new Color(1f, 1f, 1f, 1f);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        t.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
+        var ts = t.AddComponent<ITextScoreInGame>();
+        ts.text = text;
+        ts.prepoolTotal = 6;
+        m.textScoreInGameUITemplate = ts;
+        Bind(o, a.gameManagerStarted, m.OnGameManagerStarted);
+        Bind(o, a.gameHasStarted, m.OnGameStarted);
+        Bind(o, a.levelCompleted, m.OnLevelCompleted);
+        Bind(o, a.addPoint, m.OnAddPoint);
+        Bind(o, fw.initMenuManager, m.Init);
+        o.SetActive(true);
     }
 
     static void BuildHud(Scene scene, PlaceholderGameManager gm, CvJoystickInterface joystick, PlaceholderGameAssets a)
@@ -194,6 +240,22 @@ public static class PlaceholderGameScene
         var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
         var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1400, 70));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
+        canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
+
+        var bestGroup = Ui.Rect(canvas, "Best score", new Vector2(1f, 1f), new Vector2(-170, -70), new Vector2(260, 80));
+        bestGroup.SceneObject.SetActive(false);
+        var best = bestGroup.SceneObject.AddComponent<UITextBestScore>();
+        best.bestScore = a.bestScore;
+        best.displayTextScore = new GlobalBool(true) { Name = "Display Text Score" };
+        best.canvasGroup = bestGroup.SceneObject.AddComponent<CanvasGroup>();
+        best.imageCrown = Ui.Image(bestGroup, "Crown", "Crown", new Color(1f, 0.82f, 0.2f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64));
+        best.textBestScore = Ui.Label(bestGroup, "Text", "", 48, white, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(170, 70), TextAnchor.MiddleLeft);
+        Bind(bestGroup.SceneObject, a.gameManagerStarted, best.OnGameManagerStarted);
+        Bind(bestGroup.SceneObject, a.levelCompleted, best.OnLevelCompleted);
+        Bind(bestGroup.SceneObject, a.gameHasStarted, best.OnGameStarted);
+        bestGroup.SceneObject.SetActive(true);
+
         var hud = canvas.SceneObject.AddComponent<PlaceholderHud>();
         (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);
         if (LaunchOptions.Current.Dev) JoystickOverlay.Create(scene, joystick);
@@ -227,6 +289,20 @@ public static class PlaceholderGameScene
     static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
     {
         var l = o.AddComponent<CvGameEventListenerBool>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerInt>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerIntInt>();
         l.gameEvent = e;
         l.Action.AddListener(a);
     }
@@ -365,17 +441,33 @@ public sealed class LaunchCounter : Component
     }
 }
 
-/// Paints the camera's clear colour from the palette at each level start.
+/// Paints the background gradient from the level's palette at each level start.
 public sealed class PaletteBackground : Component
 {
     public IColorManager? palette;
+    public CanvasBackground? background;
 
     protected override void OnSceneStart()
     {
-        var cam = GetComponent<Camera>();
-        if (cam is null || palette is null) return;
-        int level = CurrentLevel.instance?.currentLevel ?? FrameworkAssets.Current.currentLevel.currentLevel;
-        cam.BackgroundColor = palette.GetColor(level, "background_color");
+        if (palette is null || background is null) return;
+        int level = IGameManager.instance?.currentLevel ?? FrameworkAssets.Current.currentLevel.currentLevel;
+        var top = palette.GetColor(level, "background_color");
+        var bottom = palette.ContainsColor(palette.PaletteIndex(level), "background_bottom") ? palette.GetColor(level, "background_bottom") : top;
+        background.SetColor(top, bottom);
+    }
+}
+
+/// Publishes where the score sits on screen, for the floating "+N" texts.
+public sealed class ScorePositionPublisher : Component
+{
+    Transform? _anchor;
+    GlobalVector3? _target;
+
+    public void Set(Transform anchor, GlobalVector3 target) => (_anchor, _target) = (anchor, target);
+
+    protected override void OnLateFrame()
+    {
+        if (_anchor is not null && _target is not null) _target.value = _anchor.Position;
     }
 }
 
@@ -392,12 +484,13 @@ public sealed class PlaceholderHud : Component
     protected override void OnFrame()
     {
         if (gameManager is null || !KeyValueStore.HasDefault) return;
-        int lv = gameManager.currentLevel, lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
-        if (lv != _shownLevel && level is not null)
+        // The level played in this scene: a win advances the saved number before the reload.
+        if (_shownLevel < 0 && level is not null)
         {
-            _shownLevel = lv;
-            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + lv.ToString(CultureInfo.InvariantCulture);
+            _shownLevel = gameManager.currentLevel;
+            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + _shownLevel.ToString(CultureInfo.InvariantCulture);
         }
+        int lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
         if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
         {
             (_shownLose, _shownBalance) = (lose, bal);
