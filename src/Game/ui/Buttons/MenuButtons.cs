@@ -34,6 +34,7 @@ public class ButtonNextLevelSettings : SOSingleton<ButtonNextLevelSettings>
 public sealed class StartRequest : EngineModule
 {
     Scene? _madeIn;
+    bool _made;
     int _count;
 
     static StartRequest S => EngineRuntime.Current.GetModule<StartRequest>();
@@ -41,12 +42,16 @@ public sealed class StartRequest : EngineModule
     /// Requests made in this run (each level at most one).
     public static int count => S._count;
 
-    public static bool AlreadyMade => S._madeIn is { } s && ReferenceEquals(s, SceneManager.ActiveScene);
+    public static bool AlreadyMade => S._made && ReferenceEquals(S._madeIn, SceneManager.ActiveScene);
+
+    /// A new level's home screen, also when the level did not reload its scene.
+    public static void Reset() { S._made = false; S._madeIn = null; }
 
     public static bool Raise(CvGameEvent? request)
     {
         var s = S;
         if (AlreadyMade) return false;
+        s._made = true;
         s._madeIn = SceneManager.ActiveScene;
         s._count++;
         request?.Raise();
