@@ -35,7 +35,6 @@ public static class InterfaceLayout
         var t = new InterfaceTree { events = e };
         var root = scene.Create("INTERFACE");
         root.SetActive(false);
-        root.KeepAcrossLoads();
         t.root = root;
 
         BuildCounterAndRewards(scene, root, t, e);
@@ -43,8 +42,8 @@ public static class InterfaceLayout
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
-        Wire(root, t, e);
         root.SetActive(true);
+        root.KeepAcrossLoads();
         return t;
     }
 
@@ -277,10 +276,11 @@ public static class InterfaceLayout
         Bind(owner, e.incrementProgression, panel.Increment);
         Bind(owner, e.forceProgression, panel.ForceProgression);
         Bind(owner, e.DOShowUIBonusBandeauEvent, panel.DOUIBonusLevelAnimATSTART);
-        Bind(startRoot.SceneObject, e.onGameManagerStarted, start.OnGameManagerStarted);
-        Bind(startRoot.SceneObject, e.gameHasStartedEvent, start.OnGameHasStarted);
-        Bind(backRoot.SceneObject, e.onGameManagerStarted, backButton.OnGameManagerStarted);
-        Bind(backRoot.SceneObject, e.gameHasStartedEvent, backButton.OnGameStarted);
+        // Listeners sit on the panel's owner, which stays active while its content is hidden.
+        Bind(owner, e.onGameManagerStarted, start.OnGameManagerStarted);
+        Bind(owner, e.gameHasStartedEvent, start.OnGameHasStarted);
+        Bind(owner, e.onGameManagerStarted, backButton.OnGameManagerStarted);
+        Bind(owner, e.gameHasStartedEvent, backButton.OnGameStarted);
         Bind(owner, e.gameHasStartedEvent, b => { if (tuto.IsAlive) tuto.GameHasStarted(b); });
         Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (tuto.IsAlive) tuto.OnLevelCompleted(l, s, sc); });
         if (strip.IsAlive)
@@ -460,8 +460,6 @@ public static class InterfaceLayout
         Bind(owner, e.onMainSceneWillBeReload, panel.HideForNewLevel);
         Bind(owner, e.onGameManagerStarted, panel.HideForNewLevel);
     }
-
-    static void Wire(SceneObject root, InterfaceTree t, InterfaceEvents e) { }
 
     // ------------------------------------------------------------------ bindings
 

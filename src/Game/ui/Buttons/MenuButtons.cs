@@ -259,6 +259,8 @@ public class UIButtonReset : CvComponent
         if (canvasGroup is not null && !canvasGroup.Interactable) return;
         // Taken before the level changes: during a claim, or after next level, replay does nothing.
         if (!LevelEndChoice.Choose(this)) return;
+        // Replaying skips the claim; the level's coins are still the player's.
+        RewardManager.instance?.CreditLevelCoinsNow();
         var level = CurrentLevel.instance;
         if (level is not null) level.currentLevel = level.currentLevel - 1;
         LevelEndChoice.RequestNextLevel(this, buttonNextLevel?.onClickedNextLevelButton);

@@ -168,6 +168,16 @@ public class RewardManager : TemplateComponent
 
     public void OnTemporaryEventsRefreshed(TemporaryEventType type, bool firstShow) => _doubleCoins = type == TemporaryEventType.GOLD_BONUS;
 
+    /// Pays the level's unclaimed coins straight into the wallet (a level-end choice that skips the claim).
+    public void CreditLevelCoinsNow()
+    {
+        int c = coinsEarned;
+        if (c <= 0) return;
+        coinsEarned = 0;
+        Wallet?.Add(c, true);
+        SaveCheckpoint.Run();
+    }
+
     public bool IsPlaying()
     {
         foreach (var b in _batches) if (!b.done) return true;
