@@ -11,7 +11,7 @@ namespace Corvane.Kerfuzz;
 /// (home screen, start of play, win or loss, reload) without a fight. W wins, L loses, C collects a coin.
 public sealed class InterfaceLabLevel : Component
 {
-    public enum Script { None, Win, Lose }
+    public enum Script { None, Win, Lose, WinAndClaim }
 
     public InterfaceEvents? events;
     public int reloadIndex = -1;
@@ -54,7 +54,11 @@ public sealed class InterfaceLabLevel : Component
         yield return Wait.RealSeconds(0.3f);
         for (int i = 0; i < scriptedCoins; i++) RewardManager.DOCollectCoin();
         yield return Wait.RealSeconds(0.3f);
-        if (script == Script.Win) Win(); else Lose();
+        if (script == Script.Lose) { Lose(); yield break; }
+        Win();
+        if (script != Script.WinAndClaim) yield break;
+        yield return Wait.RealSeconds(2.6f);
+        InterfaceTree.Current?.claim.OnClickedClaim();
     }
 
     void OnStartRequested()

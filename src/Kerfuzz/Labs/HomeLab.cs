@@ -19,6 +19,9 @@ public static class HomeLab
     [DevScene("home-lab-success")]
     public static void BuildSuccess(Scene scene) => Start(scene, InterfaceLabLevel.Script.Win);
 
+    [DevScene("home-lab-claim")]
+    public static void BuildClaim(Scene scene) => Start(scene, InterfaceLabLevel.Script.WinAndClaim);
+
     [DevScene("home-lab-game-over")]
     public static void BuildGameOver(Scene scene) => Start(scene, InterfaceLabLevel.Script.Lose);
 

@@ -268,6 +268,13 @@ public class UIButtonReset : CvComponent
         OnClickedButtonNextLevel();
     }
 
+    /// Another level-end choice (a claim, next level) took the way out: the replay offer leaves.
+    protected override void OnFrame()
+    {
+        if (canvasGroup is null || !canvasGroup.Interactable || !LevelEndChoice.TakenByOther(this)) return;
+        OnClickedButtonNextLevel();
+    }
+
     public void OnClickedButtonNextLevel()
     {
         if (canvasGroup is null) return;
