@@ -7,6 +7,7 @@ using Corvane.Engine.Rendering;
 using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
+using Corvane.Internal.UI;
 using MavrinPackages;
 
 namespace Corvane.Kerfuzz;
@@ -65,6 +66,7 @@ public sealed class PlaceholderGameAssets : EngineModule
 public static class PlaceholderGameScene
 {
     public static readonly Vector2 Arena = new(7.5f, 5.5f);   // half extents of the walkable ground
+    public static readonly Vector3 HealthBarOffset = new(0, 2.2f, 0);
     public const float WallZ = 5.5f;
 
     public static void Build(Scene scene)
@@ -99,6 +101,8 @@ public static class PlaceholderGameScene
         Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 0.45f, 0));
         Part(player, Primitives.Box(new Vector3(0.9f, 0.8f, 0.9f)), skin, new Vector3(0, 0.95f, 0));
         Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 1.4f, 0));
+
+        var (healthBar, arrow) = BuildIndicators(scene, player);
 
         var coins = new List<Coin3DSelfSpawn>();
         var coinTemplate = a.CoinTemplate();
@@ -165,13 +169,54 @@ public static class PlaceholderGameScene
         driver.joystick = joystick;
         driver.gameManager = gm;
         driver.coinTemplate = coinTemplate;
+        driver.healthBar = healthBar;
+        driver.arrow = arrow;
         gmObject.SetActive(true);
 
         BuildHud(scene, gm, joystick, a);
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
 
-    /// The services that live for the run: the fade, the sponsor card and the pool manager.
+    /// The capsule's health bar over its head and its direction arrow at its feet.
+    static (UI3DHealthBar, UIArrowPlayer) BuildIndicators(Scene scene, SceneObject player)
+    {
+        // Its own root: the bar stays upright while the capsule turns.
+        var barObject = new SceneObject("Health bar", new RectTransform(), scene);
+        var barCanvas = barObject.AddComponent<Canvas>();
+        barCanvas.RenderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)barObject.Transform;
+        rt.SizeDelta = new Vector2(180, 60);
+        rt.LocalScale = new Vector3(0.01f);
+        rt.LocalPosition = player.Transform.Position + HealthBarOffset;
+        var back = Ui.Image(barCanvas, "Back", "RoundedRectSmall", new Color(0.15f, 0.15f, 0.2f, 0.8f), new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(170, 26));
+        var fill = Ui.Image(back, "Fill", null, new Color(0.35f, 0.9f, 0.4f), new Vector2(0.5f), Vector2.Zero, new Vector2(160, 16));
+        fill.Type = ImageType.Filled;
+        var bar = barObject.AddComponent<UI3DHealthBar>();
+        bar.imageBack = back;
+        bar.imageFillAmount = fill;
+        bar.nickname = Ui.Label(barCanvas, "Nickname", "", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(180, 30));
+
+        var arrowObject = scene.Create("Arrow player");
+        var container = arrowObject.CreateChild("Arrow container");
+        var arrowCanvasObject = container.CreateChild("Arrow canvas", new RectTransform());
+        var arrowCanvas = arrowCanvasObject.AddComponent<Canvas>();
+        arrowCanvas.RenderMode = RenderMode.WorldSpace;
+        var art = (RectTransform)arrowCanvasObject.Transform;
+        art.SizeDelta = new Vector2(200, 200);
+        art.LocalScale = new Vector3(0.012f);
+        art.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);   // lying on the ground
+        var circle = Ui.Image(arrowCanvas, "Circle", "Ring", new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
+        var arrowImage = Ui.Image(arrowCanvas, "Arrow", "Arrow", new Color(1f, 1f, 1f, 0.9f), new Vector2(0.5f), new Vector2(0, 70), new Vector2(70, 70));
+        arrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);   // the icon points right
+        var arrow = arrowObject.AddComponent<UIArrowPlayer>();
+        arrow.circle = circle;
+        arrow.arrow = arrowImage;
+        arrow.arrowContainer = container.Transform;
+        return (bar, arrow);
+    }
+
+    /// The services that live for the run: the fade, the menu manager and the pool manager (the
+    /// sponsor cards come with the boot scene).
     static void EnsurePersistentServices(Scene scene)
     {
         var a = PlaceholderGameAssets.Current;
@@ -185,7 +230,6 @@ public static class PlaceholderGameScene
                 (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
             o.SetActive(true);
         }
-        if (MavrinSdk.Presenter == null) SponsorCardPresenter.Install(scene);
         if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
             BuildMenuManager(scene, a);
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
@@ -238,7 +282,7 @@ public static class PlaceholderGameScene
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
-        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1400, 70));
+        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));   // clear of the banner
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
@@ -258,7 +302,29 @@ public static class PlaceholderGameScene
 
         var hud = canvas.SceneObject.AddComponent<PlaceholderHud>();
         (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);
-        if (LaunchOptions.Current.Dev) JoystickOverlay.Create(scene, joystick);
+        if (!LaunchOptions.Current.Dev) return;
+        JoystickOverlay.Create(scene, joystick);
+        BuildQaButtons(canvas, a);
+    }
+
+    /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
+    static void BuildQaButtons(Canvas canvas, PlaceholderGameAssets a)
+    {
+        var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(130, -130), new Vector2(220, 220));
+        area.SceneObject.SetActive(false);
+        var qa = area.SceneObject.AddComponent<ButtonABTest>();
+        qa.canvasGroup = area.SceneObject.AddComponent<CanvasGroup>();
+        qa.text = Ui.Label(area, "Label", "", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(210, 80));
+        area.SceneObject.AddComponent<Button>().OnClick.AddListener(qa.OnClicked);
+        var chooser = Ui.Button(canvas, "ButtonValidateABTest", "", new Color(0.35f, 0.55f, 1f), new Vector2(0f, 1f), new Vector2(330, -300), new Vector2(560, 110), 34);
+        var validate = chooser.SceneObject.AddComponent<ButtonValidateABTest>();
+        validate.canvasGroup = chooser.SceneObject.AddComponent<CanvasGroup>();
+        validate.text = chooser.SceneObject.GetComponentInChildren<Text>();
+        chooser.OnClick.AddListener(validate.OnClicked);
+        qa.buttonValidateABTest = validate;
+        Bind(area.SceneObject, a.gameHasStarted, qa.OnGameStarted);
+        Bind(area.SceneObject, a.gameManagerStarted, qa.OnGameManagerStarted);
+        area.SceneObject.SetActive(true);
     }
 
     static void Shape(SceneObject o, Mesh mesh, IColorManager palettes, string key)
@@ -330,9 +396,6 @@ public sealed class PlaceholderGameManager : IGameManager
         EngineRuntime.Current.AutoSimulation = true;
     }
 
-    /// The level has ended once the next scene is being prepared.
-    public bool LevelEnded => _async != null;
-
     public override void OnSuccess()
     {
         bool wasPlaying = gameHasStarted;
@@ -356,14 +419,14 @@ public sealed class PlaceholderGameManager : IGameManager
     /// Dev keys: the real success and game-over paths, once per level.
     public void DevWin()
     {
-        if (LevelEnded) return;
+        if (levelHasEnded) return;
         Log.Info($"DEV: win level {currentLevel}");
         ForceGameSuccess();
     }
 
     public void DevLose()
     {
-        if (LevelEnded) return;
+        if (levelHasEnded) return;
         Log.Info($"DEV: lose level {currentLevel}");
         ForceGameSOver();
     }
@@ -377,11 +440,15 @@ public sealed class PlaceholderPlayer : Component
     public CvJoystickInterface? joystick;
     public PlaceholderGameManager? gameManager;
     public Coin3D? coinTemplate;
-    public bool launchCounted;
+    public UI3DHealthBar? healthBar;
+    public UIArrowPlayer? arrow;
     public float speed = 6f;
     public float pickRadius = 1.1f;
+    public float maxHealth = 100f;
 
     Vector2 _move;
+    Vector3 _facing = Vector3.UnitZ;
+    CapsuleIndicatorTarget? _target;
 
     protected override void OnSceneStart()
     {
@@ -390,10 +457,14 @@ public sealed class PlaceholderPlayer : Component
         joystick.onMove.AddListener(v => _move = v);
         joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
         joystick.EnableJoystick(true);
+        healthBar?.Init(null, maxHealth, "YOU");
+        if (player is not null) _target = new CapsuleIndicatorTarget(player);
+        arrow?.UpdateDirection(_target, _facing);
     }
 
     protected override void OnFrame()
     {
+        if (arrow is not null && _target is not null) arrow.UpdateDirection(_target, _facing);
         if (LaunchOptions.Current.Dev && gameManager is not null)
         {
             if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
@@ -405,16 +476,23 @@ public sealed class PlaceholderPlayer : Component
         p.X = Math.Clamp(p.X, -half.X, half.X);
         p.Z = Math.Clamp(p.Z, -half.Y, PlaceholderGameScene.WallZ - 0.5f);
         player.Position = p;
+        if (healthBar is not null) healthBar.Transform.Position = p + PlaceholderGameScene.HealthBarOffset;
         if (_move.LengthSquared() > 1e-4f)
+        {
             player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(_move.X, _move.Y));
+            _facing = Vector3.Normalize(new Vector3(_move.X, 0, _move.Y));
+        }
         Collect(p);
     }
 
     void Collect(Vector3 at)
     {
-        if (coinTemplate is null) return;
-        foreach (var c in coinTemplate.GetAllObjects())
+        var all = coinTemplate?.poolInstanceForTemplate?.allObjects;
+        if (all is null) return;
+        // The pool's own list, read by index: a frame of play allocates nothing.
+        for (int i = all.Count - 1; i >= 0; i--)
         {
+            var c = all[i];
             if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
             var cp = c.Transform.Position;
             if (Vector2.Distance(new Vector2(cp.X, cp.Z), new Vector2(at.X, at.Z)) > pickRadius) continue;
@@ -436,9 +514,17 @@ public sealed class LaunchCounter : Component
         a.launchCounted = true;
         var store = KeyValueStore.Default;
         store.SetInt(PlaceholderBootScene.LaunchCountKey, store.GetInt(PlaceholderBootScene.LaunchCountKey) + 1);
-        store.Save();
+        SaveCheckpoint.Run();
         Log.Debug($"Launch {store.GetInt(PlaceholderBootScene.LaunchCountKey)}");
     }
+}
+
+/// The capsule as the indicators see a fighter: its root sits where a rag-doll's pelvis would.
+public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighter
+{
+    public Vector3 RootPosition => capsule.Position + new Vector3(0, UIArrowPlayer.BelowRoot + 0.02f, 0);
+    public Vector3 BodyPosition => capsule.Position + new Vector3(0, 0.95f, 0);
+    public Color IndicatorColor => new(0f, 179 / 255f, 1f);
 }
 
 /// Paints the background gradient from the level's palette at each level start.

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
+using Corvane.Engine.Tweening;
 using Corvane.Engine.UI;
 
 namespace Corvane.Internal;
@@ -70,5 +71,21 @@ public class CanvasBackground : CvComponent
         bg.gradientEffect.Top = top;
         bg.gradientEffect.Bottom = bottom;
         return bg;
+    }
+}
+
+/// A plain cover that hides the screen at launch until the loading page's animation begins.
+public class CanvasFixBlueBackgroundShopAtRun : Component
+{
+    public const float FadeSeconds = 0.15f;
+    public CanvasGroup? canvasGroup;
+
+    /// Bound to the start of the loading page's animation: fades away in real time and removes itself.
+    public void OnUILoadingAnimStart()
+    {
+        var g = canvasGroup ?? GetComponent<CanvasGroup>();
+        if (g == null) { Destroy(SceneObject); return; }
+        g.TweenFade(0f, FadeSeconds).SetEase(Ease.Linear).SetUpdate(true)
+         .OnComplete(() => Destroy(SceneObject));
     }
 }

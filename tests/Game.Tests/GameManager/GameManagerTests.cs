@@ -112,16 +112,24 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(_kit.Fade.canvasHidder.BlocksRaycasts);
     }
 
-    [Fact]
-    public void The_forced_game_over_runs_the_game_over_path()
+    [Theory]
+    [InlineData(true, new[] { true }, 3)]      // a forced win after the win: one advance only
+    [InlineData(false, new[] { false }, 2)]    // the forced game over runs the game-over path
+    public void Forced_ends_run_their_own_path_once_per_level(bool win, bool[] expected, int levelAfter)
     {
         var results = new List<bool>();
         On(_kit.LevelCompleted, (l, s, sc) => results.Add(s));
         _kit.Level.currentLevel = 2;
         var gm = _kit.Start();
-        gm.ForceGameSOver();
-        Assert.Equal(new[] { false }, results);
-        Assert.Equal(2, _kit.Level.currentLevel);
+        for (int i = 0; i < 2; i++)
+        {
+            if (win) gm.ForceGameSuccess();
+            else gm.ForceGameSOver();
+        }
+        gm.ForceGameSuccess();
+        Assert.Equal(expected, results);
+        Assert.Equal(levelAfter, _kit.Level.currentLevel);
+        Assert.Equal(win ? -1 : 1, _kit.LoseCount.value);
     }
 
     [Fact]

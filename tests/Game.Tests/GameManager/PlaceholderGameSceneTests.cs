@@ -53,7 +53,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
     {
         var gm = Boot();
         Assert.Equal(1, gm.currentLevel);
-        var card = SceneObject.FindObjectOfType<SponsorCardPresenter>(includeInactive: true)!;
+        var card = SceneObject.FindObjectOfType<SponsorPresenter>(includeInactive: true)!;
         var palettes = PlaceholderGameAssets.Current.palettes;
         var ground = SceneObject.Find("Ground")!.GetComponent<Corvane.Engine.Rendering.MeshRenderer>()!;
         Assert.Equal(palettes.GetColor(1, "ground_color"), ground.SharedMaterial!.Color);
@@ -61,7 +61,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         _host.TapKey(Key.W);
         _host.RunFrames(3);
         Assert.False(gm.gameHasStarted);
-        Assert.True(_host.RunUntil(() => card.IsShowing, 200));
+        Assert.True(_host.RunUntil(() => card.IsCardOpen, 200));
         Assert.True(FadeManager.instance!.canvasHidder.Alpha > 0.99f);   // the cover hides the swap
 
         var next = NextLevel(gm);
@@ -71,7 +71,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         Assert.Equal(1, Saved(StorePath, "GlobalPlayerPrefsInt_WinLoseRatio"));
         Assert.Equal(-1, Saved(StorePath, "GlobalPlayerPrefsInt_countTotalLoseCurrentLevel"));
         _host.RunSeconds(8);
-        Assert.False(card.IsShowing);                                    // the card closed by itself
+        Assert.False(card.IsCardOpen);                                    // the card closed by itself
         Assert.False(FadeManager.instance.canvasHidder.Active);         // and the new level faded in
     }
 
@@ -109,6 +109,24 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         Assert.True(gm.gameHasStarted);
         Assert.True(player.Position.X > start.X + 1f, $"moved to {player.Position}");
         Assert.True(player.Position.X <= PlaceholderGameScene.Arena.X + 1e-3f);
+    }
+
+    [Fact]
+    public void Touching_a_coin_collects_it_once_with_a_congratulation_and_a_point()
+    {
+        var gm = Boot();
+        gm.ONStart();
+        var player = SceneObject.Find("Player")!.Transform;
+        var coin = SceneObject.FindObjectsOfType<Coin3D>().First(c => c.SceneObject.ActiveInHierarchy);
+        var at = coin.Transform.Position;
+        player.Position = new System.Numerics.Vector3(at.X, 0, at.Z);
+        _host.RunFrames(3);
+        Assert.False(coin.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, PlaceholderGameAssets.Current.score.value);
+        var menu = IMenuManager.instance!;
+        Assert.Equal("+1$", menu.textComboCount!.Value);
+        Assert.True(menu.textComboCount.SceneObject.ActiveInHierarchy);
+        Assert.Contains(SceneObject.FindObjectsOfType<ITextScoreInGame>(), t => t.text!.Value == "+1");
     }
 
     [Fact]

@@ -155,4 +155,22 @@ public sealed class IndicatorTests : IDisposable
         Assert.Equal(blue, bg.GetColor(7));
         Assert.Contains((red, blue), drawn);
     }
+
+    [Fact]
+    public void The_launch_cover_is_gone_a_moment_after_the_loading_animation_starts()
+    {
+        CanvasFixBlueBackgroundShopAtRun cover = null!;
+        _host.LoadScene(s =>
+        {
+            var o = s.Create("COVER");
+            cover = o.AddComponent<CanvasFixBlueBackgroundShopAtRun>();
+            cover.canvasGroup = o.AddComponent<CanvasGroup>();
+        });
+        Time.TimeScale = 0f;
+        cover.OnUILoadingAnimStart();
+        _host.RunSeconds(0.1);
+        Assert.True(EngineObject.Alive(cover));
+        _host.RunSeconds(0.1);
+        Assert.False(EngineObject.Alive(cover));
+    }
 }

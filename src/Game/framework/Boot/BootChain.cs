@@ -81,7 +81,7 @@ public static class BootChain
         SceneCatalog.Register(MainIndex, "Main", buildMainScene);
     }
 
-    /// Builds the boot scene's objects; the loading page is left for the interface to dress.
+    /// Builds the boot scene's objects; the interface dresses the loading page and presents the SDK's cards.
     public static void BuildBootScene(Scene scene)
     {
         var a = FrameworkAssets.Current;
@@ -124,15 +124,19 @@ public static class BootChain
         sdk.AddComponent<MavrinSdkObject>();
         sdk.KeepAcrossLoads();
 
-        var pageRoot = scene.Create("CANVAS UI LOADING PAGE");
+        var pageRoot = new SceneObject("CANVAS UI LOADING PAGE", new Corvane.Engine.UI.RectTransform(), scene);
         pageRoot.KeepAcrossLoads();
-        var pageObject = pageRoot.CreateChild("UILoadingPage");
+        var pageObject = pageRoot.CreateChild("UILoadingPage", new Corvane.Engine.UI.RectTransform());
         var page = pageObject.AddComponent<UILoadingPage>();
         page._currentLevel = a.currentLevel;
         page.onLoadingPageFillAmountImageDone = a.onLoadingPageFillAmountImageDone;
         page.onLoadingPageStartAnim = a.onLoadingPageStartAnim;
         page.useLogo = a.useLogo;
         page.useLoadingPage = a.useLoadingPage;
+        LoadingPageView.Dress(page);
+
+        // The sponsor cards, banner, consent dialog and cross-promotion badge live as long as the SDK.
+        SponsorPresenter.Create(scene);
 
         var soObject = scene.Create(SO.ObjectName);
         soObject.SetActive(false);

@@ -244,7 +244,8 @@ public abstract class IGameManager : CvComponent
         Log.Debug("IGameManager FadeInGameEndCallBack");
         CvZorbel.ShowInterstitial(MyInterstitialCallback, false, "");
         onMainSceneWillBeReload?.Raise();
-        if (KeyValueStore.HasDefault) KeyValueStore.Default.Save();
+        // A level transition is a save checkpoint: the meta store first, then the key-value store.
+        SaveCheckpoint.Run();
         Tweens.DelayedCall(ReloadDelaySeconds, ReloadStep, ignoreTimeScale: true);
     }
 
@@ -303,15 +304,22 @@ public abstract class IGameManager : CvComponent
     public void ForceShowCrossPromo() { }
     public void ForceHideCrossPromo() => MavrinSdk.HideCrossPromo();
 
+    /// True once this level has ended (its next scene is being prepared).
+    public bool levelHasEnded => _async != null || showingPopupContinue;
+
+    /// Forces a win while the level is still on. Once it has ended a forced win would run the
+    /// success path a second time (the level advanced twice, the counters moved twice): ignored.
     public void ForceGameSuccess()
     {
+        if (levelHasEnded) { Log.Warning("IGameManager ForceGameSuccess: the level has already ended"); return; }
         gameHasStarted = true;
         OnSuccess();
     }
 
-    /// Runs the game-over path (the studio's copy ran the success path here).
+    /// Forces a loss: the game-over path, never the success path.
     public void ForceGameSOver()
     {
+        if (levelHasEnded) { Log.Warning("IGameManager ForceGameSOver: the level has already ended"); return; }
         gameHasStarted = true;
         OnGameOver("ForceGameSOver");
     }

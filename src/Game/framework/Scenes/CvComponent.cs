@@ -2,7 +2,7 @@ using Corvane.Engine;
 
 namespace Corvane.Internal;
 
-/// The scene-facing half of the framework's base component: the spec'd transform cache that
+/// The scene-facing half of the framework's base component: the transform cache that
 /// can be refreshed and asked whether the object is gone.
 public abstract partial class CvComponent
 {

@@ -35,7 +35,7 @@ public class ObjectsToActivateAtStart : Component
     }
 }
 
-/// Switches its objects off when the scene starts (as its name says; the studio's copy switched them on).
+/// Switches its objects off when the scene starts.
 public class ObjectsToDesactivateAtStart : Component
 {
     public List<SceneObject?> toDesactivate = new();
