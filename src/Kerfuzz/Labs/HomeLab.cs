@@ -42,7 +42,7 @@ public static class HomeLab
         var sdk = scene.Create("MAVRIN SDK");
         sdk.KeepAcrossLoads();
         sdk.AddComponent<MavrinSdkObject>();
-        if (MavrinSdk.Presenter == null) SponsorCardPresenter.Install(scene);
+        if (MavrinSdk.Presenter == null) SponsorPresenter.Create(scene);
 
         var tree = InterfaceLayout.Ensure(scene);
         SceneCatalog.Register(LevelIndex, "home-lab-level", s => BuildLevel(s, tree.events, script));
