@@ -98,9 +98,7 @@ public static class PlaceholderGameScene
         var player = scene.Create("Player", layer: 10, tag: "Player");
         player.Transform.Position = new Vector3(0, 0, -2f);
         var skin = new Material(new Color(0f, 179 / 255f, 1f));
-        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 0.45f, 0));
-        Part(player, Primitives.Box(new Vector3(0.9f, 0.8f, 0.9f)), skin, new Vector3(0, 0.95f, 0));
-        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 1.4f, 0));
+        Part(player, Primitives.Capsule(0.45f, 1.85f), skin, new Vector3(0, 0.925f, 0));
 
         var (healthBar, arrow) = BuildIndicators(scene, player);
 
@@ -282,8 +280,8 @@ public static class PlaceholderGameScene
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
-        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));   // clear of the banner
-        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        // Dark on the bright ground, clear of the banner.
+        var hint = Ui.Label(canvas, "Hint", "", 38, new Color(0.28f, 0.2f, 0.38f), new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
 
@@ -540,6 +538,13 @@ public sealed class PaletteBackground : Component
         var top = palette.GetColor(level, "background_color");
         var bottom = palette.ContainsColor(palette.PaletteIndex(level), "background_bottom") ? palette.GetColor(level, "background_bottom") : top;
         background.SetColor(top, bottom);
+        if (palette.ContainsColor(palette.PaletteIndex(level), "ground_fog"))
+        {
+            var fog = palette.GetColor(level, "ground_fog");
+            var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+            settings.HeightFogColor = fog;
+            settings.DistanceFogColor = fog;
+        }
     }
 }
 
