@@ -26,6 +26,7 @@ public sealed class PlaceholderGameAssets : EngineModule
     public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
     public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
     public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
+    public readonly GlobalBool isOldDevice = new() { Name = "isOldDevice" };
     public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
     public readonly CvGameEvent soUpdate = new() { Name = "soUpdateEvent" }, soFixedUpdate = new() { Name = "soFixedUpdateEvent" };
     public readonly CvGameEvent_OnGameManagerStarted gameManagerStarted = new() { Name = "onGameManagerStarted" };
@@ -230,6 +231,23 @@ public static class PlaceholderGameScene
         }
         if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
             BuildMenuManager(scene, a);
+        if (SceneObject.FindObjectOfType<OldDeviceDetection>(includeInactive: true) == null)
+        {
+            var o = scene.Create("OLD DEVICE DETECTION");
+            o.SetActive(false);
+            var d = o.AddComponent<OldDeviceDetection>();
+            d.isOldDevice = a.isOldDevice;
+            d.settings = FrameworkAssets.Current.cvZorbelSettings;
+            // Old devices step their render scale down while playing; the new scale shows from the next level.
+            var resolution = o.AddComponent<DynamicResolution>();
+            resolution.isOldDevice = a.isOldDevice;
+            Bind(o, FrameworkAssets.Current.onUpdate, resolution.ONUpdate);
+            Bind(o, a.gameManagerStarted, resolution.OnGameManagerStarted);
+            Bind(o, a.gameManagerStarted, d.OnGameManagerStarted);
+            o.AddComponent<RenderScaleFollower>();
+            o.KeepAcrossLoads();
+            o.SetActive(true);
+        }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
             scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
     }
@@ -247,6 +265,7 @@ public static class PlaceholderGameScene
         m.score = a.score;
         m.bestScore = a.bestScore;
         m.textScorePosition = a.textScorePosition;
+        m.isOldDevice = a.isOldDevice;
         m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
         m.menuManagerCanvasGroup.BlocksRaycasts = false;
         var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
@@ -523,6 +542,18 @@ public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighte
     public Vector3 RootPosition => capsule.Position + new Vector3(0, UIArrowPlayer.BelowRoot + 0.02f, 0);
     public Vector3 BodyPosition => capsule.Position + new Vector3(0, 0.95f, 0);
     public Color IndicatorColor => new(0f, 179 / 255f, 1f);
+}
+
+/// Hands the chosen render scale to the renderer. The device adaptation changes it when a level
+/// starts (or at once, when told to resize mid-level).
+public sealed class RenderScaleFollower : Component
+{
+    protected override void OnLateFrame()
+    {
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        float scale = DynamicResolution.RenderScale;
+        if (MathF.Abs(settings.RenderScale - scale) > 1e-4f) settings.RenderScale = scale;
+    }
 }
 
 /// Paints the background gradient from the level's palette at each level start.
