@@ -26,6 +26,7 @@ public sealed class PlaceholderGameAssets : EngineModule
     public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
     public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
     public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
+    public readonly GlobalBool isOldDevice = new() { Name = "isOldDevice" };
     public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
     public readonly CvGameEvent soUpdate = new() { Name = "soUpdateEvent" }, soFixedUpdate = new() { Name = "soFixedUpdateEvent" };
     public readonly CvGameEvent_OnGameManagerStarted gameManagerStarted = new() { Name = "onGameManagerStarted" };
@@ -98,9 +99,7 @@ public static class PlaceholderGameScene
         var player = scene.Create("Player", layer: 10, tag: "Player");
         player.Transform.Position = new Vector3(0, 0, -2f);
         var skin = new Material(new Color(0f, 179 / 255f, 1f));
-        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 0.45f, 0));
-        Part(player, Primitives.Box(new Vector3(0.9f, 0.8f, 0.9f)), skin, new Vector3(0, 0.95f, 0));
-        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 1.4f, 0));
+        Part(player, Primitives.Capsule(0.45f, 1.85f), skin, new Vector3(0, 0.925f, 0));
 
         var (healthBar, arrow) = BuildIndicators(scene, player);
 
@@ -232,6 +231,23 @@ public static class PlaceholderGameScene
         }
         if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
             BuildMenuManager(scene, a);
+        if (SceneObject.FindObjectOfType<OldDeviceDetection>(includeInactive: true) == null)
+        {
+            var o = scene.Create("OLD DEVICE DETECTION");
+            o.SetActive(false);
+            var d = o.AddComponent<OldDeviceDetection>();
+            d.isOldDevice = a.isOldDevice;
+            d.settings = FrameworkAssets.Current.cvZorbelSettings;
+            // Old devices step their render scale down while playing; the new scale shows from the next level.
+            var resolution = o.AddComponent<DynamicResolution>();
+            resolution.isOldDevice = a.isOldDevice;
+            Bind(o, FrameworkAssets.Current.onUpdate, resolution.ONUpdate);
+            Bind(o, a.gameManagerStarted, resolution.OnGameManagerStarted);
+            Bind(o, a.gameManagerStarted, d.OnGameManagerStarted);
+            o.AddComponent<RenderScaleFollower>();
+            o.KeepAcrossLoads();
+            o.SetActive(true);
+        }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
             scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
     }
@@ -249,6 +265,7 @@ public static class PlaceholderGameScene
         m.score = a.score;
         m.bestScore = a.bestScore;
         m.textScorePosition = a.textScorePosition;
+        m.isOldDevice = a.isOldDevice;
         m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
         m.menuManagerCanvasGroup.BlocksRaycasts = false;
         var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
@@ -282,8 +299,8 @@ public static class PlaceholderGameScene
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
-        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));   // clear of the banner
-        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        // Dark on the bright ground, clear of the banner.
+        var hint = Ui.Label(canvas, "Hint", "", 38, new Color(0.28f, 0.2f, 0.38f), new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
 
@@ -527,6 +544,18 @@ public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighte
     public Color IndicatorColor => new(0f, 179 / 255f, 1f);
 }
 
+/// Hands the chosen render scale to the renderer. The device adaptation changes it when a level
+/// starts (or at once, when told to resize mid-level).
+public sealed class RenderScaleFollower : Component
+{
+    protected override void OnLateFrame()
+    {
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        float scale = DynamicResolution.RenderScale;
+        if (MathF.Abs(settings.RenderScale - scale) > 1e-4f) settings.RenderScale = scale;
+    }
+}
+
 /// Paints the background gradient from the level's palette at each level start.
 public sealed class PaletteBackground : Component
 {
@@ -540,6 +569,13 @@ public sealed class PaletteBackground : Component
         var top = palette.GetColor(level, "background_color");
         var bottom = palette.ContainsColor(palette.PaletteIndex(level), "background_bottom") ? palette.GetColor(level, "background_bottom") : top;
         background.SetColor(top, bottom);
+        if (palette.ContainsColor(palette.PaletteIndex(level), "ground_fog"))
+        {
+            var fog = palette.GetColor(level, "ground_fog");
+            var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+            settings.HeightFogColor = fog;
+            settings.DistanceFogColor = fog;
+        }
     }
 }
 

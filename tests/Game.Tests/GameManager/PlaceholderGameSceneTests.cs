@@ -130,6 +130,31 @@ public sealed class PlaceholderGameSceneTests : IDisposable
     }
 
     [Fact]
+    public void On_an_old_device_a_slow_level_lowers_the_render_scale_from_the_next_level_on()
+    {
+        LaunchOptions.Current.OldDevice = true;
+        var gm = Boot();
+        _host.RunFrames(10);
+        Assert.True(PlaceholderGameAssets.Current.isOldDevice.value);
+        // The first level of a launch may start before the device is known: play from the second.
+        _host.TapKey(Key.W);
+        gm = NextLevel(gm)!;
+        _host.RunFrames(10);
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        Assert.Equal(1f, settings.RenderScale);
+        gm.ONStart();
+        for (int i = 0; i < 20 * 8; i++) _host.RunFrame(1.0 / 20);   // 8 s at 20 fps
+        var resolution = SceneObject.FindObjectOfType<DynamicResolution>()!;
+        Assert.True(resolution.currentheight < resolution.originalheight, $"{resolution.currentheight} of {resolution.originalheight}");
+        Assert.Equal(1f, settings.RenderScale);                      // chosen, but not in the middle of a level
+        _host.TapKey(Key.W);
+        Assert.NotNull(NextLevel(gm));
+        _host.RunFrames(10);
+        Assert.Equal(DynamicResolution.RenderScale, settings.RenderScale, 3);
+        Assert.True(settings.RenderScale < 0.99f);
+    }
+
+    [Fact]
     public void Opening_the_game_scene_directly_goes_back_to_the_boot_scene()
     {
         SceneManager.LoadBuilt("game", PlaceholderGameScene.Build);
