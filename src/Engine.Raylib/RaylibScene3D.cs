@@ -2,42 +2,30 @@ using System.Numerics;
 using Corvane.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 using RlMaterial = Raylib_cs.Material;
-using Mesh = Corvane.Engine.Rendering.Mesh;
+using ECamera = Corvane.Engine.Rendering.Camera;
+using EMaterial = Corvane.Engine.Rendering.Material;
+using EColor = Corvane.Engine.Color;
 
 namespace Corvane.Engine.RaylibBackend;
 
-/// Draws the mesh renderers through each camera: a lambert-lit flat colour per material.
-internal sealed class RaylibScene3D : EngineModule
+/// Draws the engine's render world through each camera in depth order.
+/// The engine's world is left-handed; GL's is right-handed, so everything is mirrored in z on the way in:
+/// the model matrix gains a z flip and the view matrix undoes it, so the picture is the engine's own; triangles are handed
+/// to GL reversed (engine fronts are clockwise on screen, GL's counter-clockwise), so back-face culling works. Lighting runs in the mirrored space.
+internal sealed partial class RaylibScene3D : EngineModule
 {
-    const string Vs = """
-        #version 330
-        in vec3 vertexPosition; in vec3 vertexNormal;
-        uniform mat4 mvp; uniform mat4 matModel;
-        out vec3 fragNormal;
-        void main() {
-            fragNormal = normalize(mat3(matModel) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-    const string Fs = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() {
-            vec3 l = normalize(vec3(0.4, 0.9, -0.3));
-            float d = max(dot(normalize(fragNormal), l), 0.0);
-            vec3 c = colDiffuse.rgb * (0.45 + 0.55 * d);
-            finalColor = vec4(c, colDiffuse.a);
-        }
-        """;
-
-    Shader _shader;
+    Shader _lit;
     RlMaterial _material;
     bool _ready;
-    readonly Dictionary<Mesh, (RlMesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    int _locMainSt, _locOverlaySt, _locUseTex, _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locEmission,
+        _locSpec, _locGloss, _locViewPos, _locHfogColor, _locHfog, _locDfogColor, _locDfog, _locMode, _locOutline;
+    RenderTexture2D _sceneTarget;
+    readonly List<ECamera> _cameras = new();
+    readonly List<MeshRenderer> _opaque = new(), _late = new(), _outlined = new(), _transparent = new();
+    readonly RaylibRenderBatches _batches = new();
+    readonly MeshBatcher _batcher = new();
+    int _frame;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     public override int Order => 0;
@@ -45,9 +33,23 @@ internal sealed class RaylibScene3D : EngineModule
     void EnsureReady()
     {
         if (_ready) return;
-        _shader = Raylib.LoadShaderFromMemory(Vs, Fs);
+        _lit = Raylib.LoadShaderFromMemory(RaylibRenderShaders.LitVertex, RaylibRenderShaders.LitFragment);
+        unsafe
+        {
+            // DrawMesh binds material map 1 (metalness) to the shader's "texture1" slot: the overlay goes there.
+            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
+            _lit.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(_lit, "vertexTangent");
+        }
+        int L(string n) => Raylib.GetShaderLocation(_lit, n);
+        _locMainSt = L("mainST"); _locOverlaySt = L("overlayST"); _locUseTex = L("useTex");
+        _locLightDir = L("lightDir"); _locLightColor = L("lightColor"); _locAmbSky = L("ambSky"); _locAmbGround = L("ambGround");
+        _locEmission = L("emission"); _locSpec = L("specColor"); _locGloss = L("gloss"); _locViewPos = L("viewPos");
+        _locHfogColor = L("hfogColor"); _locHfog = L("hfog"); _locDfogColor = L("dfogColor"); _locDfog = L("dfog");
+        _locMode = L("mode"); _locOutline = L("outlineWidth");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _lit;
+        _batches.Load();
+        RenderWorld.Current.Stats.Device = Gl.Describe();
         _ready = true;
     }
 
@@ -55,58 +57,404 @@ internal sealed class RaylibScene3D : EngineModule
     {
         EnsureReady();
         var world = RenderWorld.Current;
-        foreach (var cam in world.Cameras)
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            var t = cam.Transform;
-            var pos = Mirrored(t.Position);
-            var camera = new Camera3D
+        world.Stats.Reset();
+        if (world.Stats.Device == "none") world.Stats.Device = Gl.Describe();
+        RaylibRenderResources.BeginFrame(world);
+        if (++_frame % 60 == 0) _batcher.Sweep();
+
+        _batches.BeginFrame();
+        _cameras.Clear();
+        _cameras.AddRange(world.Cameras);
+        ECamera.SortByDepth(_cameras);
+
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float scale = world.Settings.RenderScale;
+        bool scaled = scale < 0.999f;
+        if (scaled) EnsureSceneTarget((int)MathF.Max(1, MathF.Round(sw * scale)), (int)MathF.Max(1, MathF.Round(sh * scale)));
+
+        // Off-screen cameras first, so on-screen ones (and the UI) can show what they drew this frame.
+        foreach (var cam in _cameras)
+            if (cam.IsActiveAndEnabled && cam.TargetTexture is { IsDestroyed: false } rt)
             {
-                Position = pos,
-                Target = pos + Mirrored(t.Forward),
-                Up = Mirrored(t.Up),
-                FovY = cam.FieldOfView,
-                Projection = CameraProjection.Perspective,
-            };
-            Raylib.BeginMode3D(camera);
-            Rlgl.DisableBackfaceCulling();
-            foreach (var r in world.Renderers)
-            {
-                if (r.Mesh is null || !r.IsActiveAndEnabled) continue;
-                var gpu = Upload(r.Mesh);
-                var c = r.SharedMaterial?.Color ?? Engine.Color.White;
-                unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c); }
-                Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
+                var target = RaylibRenderResources.Target(rt);
+                Raylib.BeginTextureMode(target);
+                DrawCamera(cam, world, rt.Width, rt.Height);
+                Raylib.EndTextureMode();
             }
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
+
+        if (scaled) Raylib.BeginTextureMode(_sceneTarget);
+        int tw = scaled ? _sceneTarget.Texture.Width : sw, th = scaled ? _sceneTarget.Texture.Height : sh;
+        foreach (var cam in _cameras)
+            if (cam.IsActiveAndEnabled && cam.TargetTexture is null)
+                DrawCamera(cam, world, tw, th);
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            var src = new Rectangle(0, 0, _sceneTarget.Texture.Width, -_sceneTarget.Texture.Height);
+            Raylib.DrawTexturePro(_sceneTarget.Texture, src, new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RlColor.White);
+            world.Stats.DrawCalls++;
+        }
+
+        DrawScreenTextures(world, sw, sh);
+
+        // Leave what 2-D drawing expects: default shader, alpha blending, back-face culling, no depth test, full viewport.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Viewport(0, 0, sw, sh);
+        _batches.EndFrame();
+    }
+
+    void EnsureSceneTarget(int w, int h)
+    {
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return;
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    void DrawCamera(ECamera cam, RenderWorld world, int targetW, int targetH)
+    {
+        var r = cam.Rect;
+        int vx = (int)MathF.Round(r.X * targetW), vy = (int)MathF.Round(r.Y * targetH);
+        int vw = System.Math.Max(1, (int)MathF.Round(r.Width * targetW)), vh = System.Math.Max(1, (int)MathF.Round(r.Height * targetH));
+        var s = world.Settings;
+
+        // Clear inside the camera's rectangle only.
+        Rlgl.DrawRenderBatchActive();
+        bool partial = vx != 0 || vy != 0 || vw != targetW || vh != targetH;
+        if (partial) Raylib.BeginScissorMode(vx, vy, vw, vh);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                break;
+            case CameraClearFlags.Gradient:
+                Raylib.ClearBackground(ToRl(s.GradientBottom));
+                Raylib.DrawRectangleGradientV(vx, vy, vw, vh, ToRl(s.GradientTop), ToRl(s.GradientBottom));
+                world.Stats.DrawCalls++;
+                break;
+            case CameraClearFlags.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                Gl.ClearDepth();
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (partial) Raylib.EndScissorMode();
+
+        // Matrices: the engine's view, mirrored into GL's right-handed space.
+        var ct = cam.Transform;
+        var camPosGl = Mirrored(ct.Position);
+        Raylib.BeginMode3D(new Camera3D { Position = camPosGl, Target = camPosGl + Mirrored(ct.Forward), Up = Mirrored(ct.Up), FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
+        float aspect = vw / (float)vh;
+        // The camera's own matrices, so what is drawn is what its screen conversions compute.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GlProjection(aspect)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.MirroredView));
+        Rlgl.Viewport(vx, targetH - vy - vh, vw, vh);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(s, camPosGl);
+        Collect(world, cam);
+        var stats = world.Stats;
+
+        // 1. Scenery and everything without a silhouette.
+        foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
+        foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
+        // 2. Blob shadows lie on what was just drawn.
+        _batches.DrawShadows(world, cam, stats);
+        // 3. Silhouettes where scenery hides a figure, then the figures themselves.
+        bool anyLate = false;
+        foreach (var b in _batcher.Active) anyLate |= b.Look.OccludedColor.A > 0.001f;
+        if (anyLate || _late.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (Gl.DepthFunc(Gl.Greater))
+            {
+                Rlgl.DisableDepthMask();
+                foreach (var b in _batcher.Active)
+                    if (b.Look.OccludedColor.A > 0.001f && MayBeHidden(b, ct.Position)) DrawBatch(b, 2, stats);
+                foreach (var mr in _late) DrawRenderer(mr, mode: 2, stats, colorOverride: mr.ResolveColor("_OccludedColor"));
+                Rlgl.EnableDepthMask();
+                Gl.DepthFunc(Gl.LessEqual);
+            }
+            foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 0, stats);
+            foreach (var mr in _late) DrawRenderer(mr, mode: 0, stats);
+        }
+        // 4. Outlines: the back faces of a hull pushed out along the normals.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        foreach (var b in _batcher.Active) if (b.Look.OutlineWidth > 0) DrawBatch(b, 1, stats);
+        foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        // 5. Transparent meshes back to front, then ribbons, particles and text.
+        if (_transparent.Count > 0)
+        {
+            var camPos = ct.Position;
+            _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, camPos)));
+            Rlgl.DisableDepthMask();
+            foreach (var mr in _transparent) DrawRenderer(mr, mode: 0, stats);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        _batches.DrawEffects(world, cam, stats);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, targetW, targetH);
+    }
+
+    void Collect(RenderWorld world, ECamera cam)
+    {
+        _opaque.Clear(); _late.Clear(); _outlined.Clear(); _transparent.Clear();
+        _batcher.Begin(_frame);
+        foreach (var mr in world.Renderers)
+        {
+            if (mr.Mesh is null || mr.Mesh.IsDestroyed || !mr.IsActiveAndEnabled || !cam.DrawsLayer(mr.SceneObject.Layer)) continue;
+            var mat = mr.SharedMaterial;
+            if (mat is not null && mat.RenderQueue >= 3000) { _transparent.Add(mr); continue; }
+            if (Batchable(mr)) { _batcher.Add(cam, mr); continue; }
+            if (mr.ResolveColor("_OccludedColor").A > 0.001f) _late.Add(mr); else _opaque.Add(mr);
+            if (mr.ResolveFloat("_OutlineWidth") > 0) _outlined.Add(mr);
+        }
+        _batcher.Finish();
+        // What could hide a silhouetted figure: every opaque renderer without a silhouette of its own.
+        _occluders.Clear();
+        foreach (var b in _batcher.Active)
+            if (b.Look.OccludedColor.A <= 0.001f) foreach (var r in b.Members) _occluders.Add(r.Bounds);
+        foreach (var r in _opaque) _occluders.Add(r.Bounds);
+    }
+
+    readonly List<Bounds> _occluders = new();
+
+    /// Whether any opaque scenery stands between the camera and the batch: a silhouette costs a whole extra pass,
+    /// and most of the time every figure is in plain view. Rays go to a few points of each member's bounds.
+    bool MayBeHidden(MeshBatch b, Vector3 eye)
+    {
+        if (_occluders.Count == 0) return false;
+        foreach (var r in b.Members)
+        {
+            var bb = r.Bounds;
+            var c = bb.Center;
+            if (Blocked(eye, c) || Blocked(eye, new Vector3(c.X, bb.Max.Y, c.Z)) || Blocked(eye, new Vector3(c.X, bb.Min.Y, c.Z))) return true;
+        }
+        return false;
+    }
+
+    bool Blocked(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        foreach (var o in _occluders)
+            if (SegmentHits(from, d, o)) return true;
+        return false;
+    }
+
+    /// Slab test of the segment from + t·d, 0 ≤ t < 1, against the box.
+    static bool SegmentHits(Vector3 from, Vector3 d, Bounds box)
+    {
+        float t0 = 0, t1 = 0.999f;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? from.X : a == 1 ? from.Y : from.Z;
+            float dd = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float mn = a == 0 ? box.Min.X : a == 1 ? box.Min.Y : box.Min.Z;
+            float mx = a == 0 ? box.Max.X : a == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(dd) < 1e-9f) { if (o < mn || o > mx) return false; continue; }
+            float ta = (mn - o) / dd, tb = (mx - o) / dd;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// Small meshes with one material merge into batches; big or many-material ones draw on their own.
+    static bool Batchable(MeshRenderer mr)
+    {
+        var m = mr.Mesh!;
+        if (m.Vertices.Length > 4096 || m.Normals.Length != m.Vertices.Length || m.Uvs.Length != m.Vertices.Length) return false;
+        if (m.SubMeshCount > 1)
+            for (int i = 1; i < m.SubMeshCount; i++) if (mr.MaterialFor(i) != mr.SharedMaterial) return false;
+        return true;
+    }
+
+    void DrawBatch(MeshBatch b, int mode, RenderStats stats)
+    {
+        if (b.Chunks.Length == 0) return;
+        var look = b.Look;
+        var s = RenderWorld.Current.Settings;
+        SetInt(_locMode, mode);
+        SetFloat(_locOutline, mode == 1 ? look.OutlineWidth : 0);
+        SetFog(look.FogColor, look.FogStart, look.FogEnd, s);
+        bool useMain = false, useOverlay = false;
+        unsafe
+        {
+            _material.Maps[0].Texture = _batches.White;
+            _material.Maps[1].Texture = default;
+            if (mode == 0)
+            {
+                if (RaylibRenderResources.TryGetTexture(look.MainTex, out var mt)) { _material.Maps[0].Texture = mt; useMain = true; }
+                if (RaylibRenderResources.TryGetTexture(look.Overlay, out var ot)) { _material.Maps[1].Texture = ot; useOverlay = true; }
+            }
+            var color = mode switch { 1 => look.OutlineColor, 2 => look.OccludedColor, _ => EColor.White };
+            _material.Maps[0].Color = ToRl(color);
+        }
+        Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
+        if (useMain) Vec4(_locMainSt, look.MainSt);
+        if (useOverlay) Vec4(_locOverlaySt, look.OverlaySt);
+        if (mode == 0)
+        {
+            Vec3(_locEmission, Rgb(look.Emission));
+            Vec3(_locSpec, Rgb(look.Spec));
+            SetFloat(_locGloss, look.Gloss);
+        }
+        // Vertices are already in the engine's world space: only the mirror remains.
+        foreach (var g in b.Chunks)
+        {
+            Raylib.DrawMesh(g, _material, Mirror);
+            stats.DrawCalls++;
+            stats.Triangles += g.TriangleCount;
         }
     }
 
-    static Vector3 Mirrored(Vector3 v) => new(v.X, v.Y, -v.Z);
+    void SetFog(EColor fogColor, float start, float end, RenderSettings s)
+    {
+        if (fogColor.A > 0.001f)
+        {
+            Vec4(_locHfogColor, fogColor.ToVector4());
+            Vec2(_locHfog, new Vector2(start, end));
+        }
+        else
+        {
+            Vec4(_locHfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
+            Vec2(_locHfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
+        }
+    }
 
-    internal static RlColor ToRl(Engine.Color c) => new(
+    void SetFrameUniforms(RenderSettings s, Vector3 camPosGl)
+    {
+        var toLight = Mirrored(-Vector3.Normalize(s.LightDirection));
+        Vec3(_locLightDir, toLight);
+        Vec3(_locLightColor, new Vector3(s.LightColor.R, s.LightColor.G, s.LightColor.B) * s.LightIntensity);
+        Vec3(_locAmbSky, Rgb(s.AmbientSky));
+        Vec3(_locAmbGround, Rgb(s.AmbientGround));
+        Vec3(_locViewPos, camPosGl);
+        Vec4(_locDfogColor, s.DistanceFogStart < s.DistanceFogEnd ? s.DistanceFogColor.ToVector4() : Vector4.Zero);
+        Vec2(_locDfog, new Vector2(s.DistanceFogStart, s.DistanceFogEnd));
+    }
+
+    void DrawRenderer(MeshRenderer mr, int mode, RenderStats stats, EColor? colorOverride = null, float outline = 0)
+    {
+        var parts = RaylibRenderResources.Upload(mr.Mesh!);
+        if (parts.Length == 0) return;
+        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorld * Mirror);
+        var s = RenderWorld.Current.Settings;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var mat = mr.MaterialFor(i);
+            var block = mr.PropertyBlock;
+            EColor color;
+            if (colorOverride is { } co) color = co;
+            else color = Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor");
+            SetInt(_locMode, mode);
+            SetFloat(_locOutline, outline);
+
+            // Fog: the material's own when it sets a colour, else the scene's.
+            SetFog(Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), s);
+
+            bool useMain = false, useOverlay = false;
+            unsafe
+            {
+                _material.Maps[0].Texture = default;
+                _material.Maps[1].Texture = default;
+                if (mode == 0)
+                {
+                    var main = block is not null && block.TryGetTexture("_MainTex", out var bt) ? bt : mat?.GetTexture("_MainTex");
+                    if (RaylibRenderResources.TryGetTexture(main, out var mt)) { _material.Maps[0].Texture = mt; useMain = true; }
+                    var over = block is not null && block.TryGetTexture("_Overlay", out var bo) ? bo : mat?.GetTexture("_Overlay");
+                    if (RaylibRenderResources.TryGetTexture(over, out var ot)) { _material.Maps[1].Texture = ot; useOverlay = true; }
+                }
+                _material.Maps[0].Color = ToRl(color);
+            }
+            Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
+            if (useMain) Vec4(_locMainSt, St(mat, "_MainTex"));
+            if (useOverlay) Vec4(_locOverlaySt, St(mat, "_Overlay"));
+            if (mode == 0)
+            {
+                bool emissive = mat?.IsKeywordEnabled("_EMISSION") ?? false;
+                Vec3(_locEmission, emissive ? Rgb(Resolve(mat, block, "_EmissionColor")) : Vector3.Zero);
+                Vec3(_locSpec, Rgb(Resolve(mat, block, "_SpecColor")));
+                SetFloat(_locGloss, ResolveF(mat, block, "_Glossiness"));
+            }
+            if (!useMain) unsafe { _material.Maps[0].Texture = _batches.White; }
+            Raylib.DrawMesh(parts[i], _material, model);
+            stats.DrawCalls++;
+            stats.Triangles += parts[i].TriangleCount;
+        }
+    }
+
+    static EColor Resolve(EMaterial? m, MaterialPropertyBlock? b, string name) =>
+        b is not null && b.TryGetColor(name, out var c) ? c : m?.GetColor(name) ?? EColor.White;
+
+    static float ResolveF(EMaterial? m, MaterialPropertyBlock? b, string name) =>
+        b is not null && b.TryGetFloat(name, out var f) ? f : m?.GetFloat(name) ?? 0f;
+
+    static Vector4 St(EMaterial? m, string name)
+    {
+        if (m is null) return new Vector4(1, 1, 0, 0);
+        var sc = m.GetTextureScale(name); var of = m.GetTextureOffset(name);
+        return new Vector4(sc.X, sc.Y, of.X, of.Y);
+    }
+
+    void DrawScreenTextures(RenderWorld world, int sw, int sh)
+    {
+        if (world.ScreenTextures.Count == 0) return;
+        var list = world.ScreenTextures.OrderBy(t => t.Order);
+        foreach (var st in list)
+        {
+            if (!st.IsActiveAndEnabled || !RaylibRenderResources.TryGetTexture(st.Texture, out var tex)) continue;
+            var r = st.Rect;
+            var dst = new Rectangle(r.X * sw, r.Y * sh, r.Width * sw, r.Height * sh);
+            if (st.BorderPixels > 0)
+            {
+                float b = st.BorderPixels;
+                var outer = new Rectangle(dst.X - b, dst.Y - b, dst.Width + 2 * b, dst.Height + 2 * b);
+                Raylib.DrawRectangleRounded(new Rectangle(outer.X + 3, outer.Y + 5, outer.Width, outer.Height), 0.12f, 8, new RlColor(0, 0, 0, 60));
+                Raylib.DrawRectangleRounded(outer, 0.12f, 8, ToRl(st.BorderColor));
+            }
+            bool flip = st.Texture is Rendering.RenderTexture;
+            var src = new Rectangle(0, 0, tex.Width, flip ? -tex.Height : tex.Height);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToRl(st.Tint));
+            world.Stats.DrawCalls += 2;
+        }
+    }
+
+    // ---- uniforms ----
+    void Vec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec2); }
+    void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3); }
+    void Vec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4); }
+    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float); }
+    void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int); }
+
+    static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+    internal static Vector3 Mirrored(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static RlColor ToRl(EColor c) => new(
         (byte)System.Math.Clamp(c.R * 255f, 0, 255), (byte)System.Math.Clamp(c.G * 255f, 0, 255),
         (byte)System.Math.Clamp(c.B * 255f, 0, 255), (byte)System.Math.Clamp(c.A * 255f, 0, 255));
 
-    RlMesh Upload(Mesh m)
-    {
-        if (_meshes.TryGetValue(m, out var e) && e.Version == m.Version) return e.Gpu;
-        if (_meshes.ContainsKey(m)) Raylib.UnloadMesh(e.Gpu);
-        var gpu = new RlMesh(m.Vertices.Length, m.Triangles.Length / 3);
-        gpu.AllocVertices(); gpu.AllocNormals(); gpu.AllocTexCoords(); gpu.AllocIndices();
-        var v = gpu.VerticesAs<Vector3>(); var n = gpu.NormalsAs<Vector3>(); var uv = gpu.TexCoordsAs<Vector2>(); var ix = gpu.IndicesAs<ushort>();
-        for (int i = 0; i < m.Vertices.Length; i++) { v[i] = m.Vertices[i]; n[i] = m.Normals[i]; uv[i] = m.Uvs[i]; }
-        for (int i = 0; i < m.Triangles.Length; i++) ix[i] = (ushort)m.Triangles[i];
-        Raylib.UploadMesh(ref gpu, false);
-        _meshes[m] = (gpu, m.Version);
-        return gpu;
-    }
-
     public override void Shutdown()
     {
-        foreach (var (_, e) in _meshes) Raylib.UnloadMesh(e.Gpu);
-        _meshes.Clear();
-        if (_ready) Raylib.UnloadShader(_shader);
+        if (!_ready) return;
+        _batches.Unload();
+        _batcher.Clear();
+        if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
+        RaylibRenderResources.ShutdownAll();
+        Raylib.UnloadShader(_lit);
+        _ready = false;
     }
 }

@@ -2,106 +2,105 @@ using System.Numerics;
 
 namespace Corvane.Engine.Rendering;
 
-/// Triangle mesh data. Backends upload it and re-upload when <see cref="Version"/> changes.
+/// Triangle mesh data with optional sub-meshes (one material each). Backends upload it and
+/// upload again when <see cref="Version"/> changes; <see cref="Destroy"/> frees the GPU copy.
+/// Front faces wind clockwise seen from outside in the left-handed world: Cross(b - a, c - a) points out.
 public sealed class Mesh
 {
-    public string Name { get; set; } = "Mesh";
-    public Vector3[] Vertices { get; private set; } = Array.Empty<Vector3>();
-    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
-    public Vector2[] Uvs { get; private set; } = Array.Empty<Vector2>();
-    public Color[] Colors { get; private set; } = Array.Empty<Color>();
-    public int[] Triangles { get; private set; } = Array.Empty<int>();
-    public int Version { get; private set; }
-    public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
+    Vector3[] _vertices = Array.Empty<Vector3>();
+    Vector3[] _normals = Array.Empty<Vector3>();
+    Vector2[] _uvs = Array.Empty<Vector2>();
+    Color[] _colors = Array.Empty<Color>();
+    readonly List<int[]> _subMeshes = new() { Array.Empty<int>() };
 
-    /// Backend-owned GPU data (freed by the backend when the mesh is released).
+    public string Name { get; set; } = "Mesh";
+    public int Version { get; private set; }
+    public Bounds Bounds { get; private set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// Backend-owned GPU data (freed by the backend when the mesh is destroyed).
     public object? GpuHandle { get; set; }
+
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? throw new ArgumentNullException(nameof(value)); MarkChanged(); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? throw new ArgumentNullException(nameof(value)); Version++; } }
+    public Vector2[] Uvs { get => _uvs; set { _uvs = value ?? throw new ArgumentNullException(nameof(value)); Version++; } }
+    public Color[] Colors { get => _colors; set { _colors = value ?? throw new ArgumentNullException(nameof(value)); Version++; } }
+
+    /// The indices of the first sub-mesh (all of them for a one-part mesh).
+    public int[] Triangles { get => _subMeshes[0]; set => SetTriangles(value, 0); }
+
+    public int SubMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            if (value < 1) throw new ArgumentException("A mesh has at least one sub-mesh.");
+            while (_subMeshes.Count < value) _subMeshes.Add(Array.Empty<int>());
+            if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
+            Version++;
+        }
+    }
+
+    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        if ((uint)subMesh >= (uint)_subMeshes.Count) throw new ArgumentException($"No sub-mesh {subMesh}: the mesh has {_subMeshes.Count}.");
+        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.");
+        foreach (var i in triangles) if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException("Triangle index out of range.");
+        _subMeshes[subMesh] = triangles;
+        Version++;
+    }
+
+    public int TriangleCount { get { int n = 0; foreach (var s in _subMeshes) n += s.Length / 3; return n; } }
 
     public void Set(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, Color[]? colors = null)
     {
         if (normals.Length != vertices.Length || uvs.Length != vertices.Length)
             throw new ArgumentException("Normals and UVs must match the vertex count.");
-        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes.");
-        foreach (var i in triangles) if ((uint)i >= (uint)vertices.Length) throw new ArgumentException("Triangle index out of range.");
-        Vertices = vertices; Normals = normals; Uvs = uvs; Triangles = triangles;
-        Colors = colors ?? Array.Empty<Color>();
+        if (colors is not null && colors.Length != 0 && colors.Length != vertices.Length)
+            throw new ArgumentException("Colours must match the vertex count.");
+        _vertices = vertices; _normals = normals; _uvs = uvs;
+        _colors = colors ?? Array.Empty<Color>();
+        _subMeshes.Clear(); _subMeshes.Add(Array.Empty<int>());
+        SetTriangles(triangles, 0);
         RecalculateBounds();
-        Version++;
     }
 
+    /// Call after editing the arrays in place: bounds are recomputed and the GPU copy refreshed.
     public void MarkChanged() { RecalculateBounds(); Version++; }
 
     public void RecalculateBounds()
     {
-        if (Vertices.Length == 0) { Bounds = (Vector3.Zero, Vector3.Zero); return; }
+        if (_vertices.Length == 0) { Bounds = default; return; }
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        Bounds = (min, max);
-    }
-}
-
-/// Primitive meshes, unit-sized and centred on the origin.
-public static class Primitives
-{
-    public static Mesh Box(Vector3 size)
-    {
-        var h = size / 2;
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 v)
-        {
-            int b = verts.Count;
-            var c = n * h;
-            var uu = u * h; var vv = v * h;
-            verts.Add(c - uu - vv); verts.Add(c + uu - vv); verts.Add(c + uu + vv); verts.Add(c - uu + vv);
-            for (int i = 0; i < 4; i++) norms.Add(n);
-            uvs.Add(new(0, 0)); uvs.Add(new(1, 0)); uvs.Add(new(1, 1)); uvs.Add(new(0, 1));
-            // Clockwise seen from outside: front faces of a left-handed world.
-            tris.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
-        }
-        Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        var m = new Mesh { Name = "Box" };
-        m.Set(verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
-        return m;
+        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        Bounds = new Bounds(min, max);
     }
 
-    public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 16)
+    /// Area-weighted face normals summed per vertex (shared vertices come out smooth, split ones hard).
+    public void RecalculateNormals()
     {
-        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
-        for (int r = 0; r <= rings; r++)
-        {
-            float v = r / (float)rings, phi = v * MathF.PI;
-            for (int s = 0; s <= segments; s++)
+        var n = new Vector3[_vertices.Length];
+        foreach (var tris in _subMeshes)
+            for (int i = 0; i + 2 < tris.Length; i += 3)
             {
-                float u = s / (float)segments, th = u * MathF.PI * 2;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Sin(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(th));
-                verts.Add(n * radius); norms.Add(n); uvs.Add(new(u, 1 - v));
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                var f = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+                n[a] += f; n[b] += f; n[c] += f;
             }
-        }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * row + s, b = a + row;
-                tris.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
-            }
-        var m = new Mesh { Name = "Sphere" };
-        m.Set(verts.ToArray(), norms.ToArray(), uvs.ToArray(), tris.ToArray());
-        return m;
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        Version++;
     }
 
-    public static Mesh Plane(float width = 10, float depth = 10)
+    /// Frees the GPU copy at the next frame; the mesh draws nothing afterwards.
+    public void Destroy()
     {
-        float hw = width / 2, hd = depth / 2;
-        var m = new Mesh { Name = "Plane" };
-        m.Set(new[] { new Vector3(-hw, 0, -hd), new Vector3(hw, 0, -hd), new Vector3(hw, 0, hd), new Vector3(-hw, 0, hd) },
-              new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-              new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
-              new[] { 0, 2, 1, 0, 3, 2 });
-        return m;
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        RenderWorld.Current.ReleasedMeshes.Add(this);
     }
 }

@@ -8,5 +8,5 @@ public static class GameScenes
     public const int Boot = Corvane.Internal.BootChain.BootIndex;
 
     /// Boot (0) → service (1) → forwarding (2) → main game scene (3).
-    public static void RegisterAll() => Corvane.Internal.BootChain.Register(PlaceholderBootScene.Build);
+    public static void RegisterAll() => Corvane.Internal.BootChain.Register(PlaceholderGameScene.Build);
 }

@@ -6,9 +6,11 @@ using Corvane.Engine.Storage;
 
 namespace Corvane.Kerfuzz;
 
-/// Stands in for the boot scene until the real boot road exists: a few bright shapes moved by a routine.
+/// Stands in for the main game scene until the real one exists: a few bright toys hopping on a little island.
 public static class PlaceholderBootScene
 {
+    static readonly Color Ink = new(0.13f, 0.1f, 0.2f);
+
     public static void Build(Scene scene)
     {
         var cam = scene.Create("Main Camera", tag: "MainCamera");
@@ -16,10 +18,19 @@ public static class PlaceholderBootScene
         cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 28f * MathF.PI / 180f);
         var camera = cam.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.55f, 0.8f, 0.98f);
+        camera.ClearFlags = CameraClearFlags.Gradient;
+        camera.FieldOfView = 55;
 
+        var groundLook = new Material(Color.White) { Name = "Ground" };
+        groundLook.MainTexture = Texture2D.Generate(32, 32, (u, v) =>
+            (u < 0.5f) ^ (v < 0.5f) ? new Color(0.56f, 0.86f, 0.66f) : new Color(0.64f, 0.91f, 0.72f), "Checker");
+        groundLook.SetTextureScale("_MainTex", new Vector2(7, 5));
         var ground = scene.Create("Ground");
-        ground.AddComponent<MeshRenderer>().Set(Primitives.Box(new Vector3(14, 0.4f, 10)), new Color(0.98f, 0.85f, 0.55f));
-        ground.Transform.Position = new Vector3(0, -0.2f, 0);
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.Mesh = Primitives.RoundedBox(new Vector3(14, 2, 10), 0.5f, 3);
+        gr.SharedMaterial = groundLook;
+        gr.CastShadows = false;
+        ground.Transform.Position = new Vector3(0, -1f, 0);
 
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
 
@@ -27,17 +38,16 @@ public static class PlaceholderBootScene
         for (int i = 0; i < colours.Length; i++)
         {
             var o = scene.Create($"Shape {i}");
-            var mesh = i % 2 == 0 ? Primitives.Box(Vector3.One) : Primitives.Sphere(0.6f);
-            o.AddComponent<MeshRenderer>().Set(mesh, colours[i]);
+            var mesh = i % 2 == 0 ? Primitives.RoundedBox(Vector3.One, 0.18f, 3) : Primitives.Sphere(0.6f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = new Material(colours[i]);
+            r.SharedMaterial.SetFloat("_OutlineWidth", 0.035f);
+            r.SharedMaterial.SetColor("_OutlineColor", Ink);
             o.Transform.Position = new Vector3(-4.5f + i * 3f, 0.6f, 0);
             o.AddComponent<Bobbing>().Phase = i * 0.8f;
+            o.AddComponent<BlobShadow>().Radius = 0.75f;
         }
-    }
-
-    static void Set(this MeshRenderer r, Mesh mesh, Color c)
-    {
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material(c);
     }
 
     /// Counts launches in the key-value store, so a run shows where its saves went.

@@ -3,7 +3,7 @@ using Corvane.Engine;
 namespace Corvane.Internal;
 
 /// Base of the studio's components: a cached transform and an overridable way to switch the object on and off.
-public abstract class CvComponent : Component
+public abstract partial class CvComponent : Component
 {
     [NonSerialized] Transform? _cachedTransform;
 

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Corvane.Bench;
+
+/// Draws the render lab and the stand-in arena in a real window (under Xvfb when there is no display) and prints
+/// the median frames per second and draw calls that the scenes' frame probe reports.
+/// `dotnet run --project bench -c Release -- render [frames]`
+public static partial class RenderScenario
+{
+    [Scenario("render")]
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
+        var root = FindRoot();
+        if (root is null) { Console.Error.WriteLine("render: cannot find Kerfuzz.slnx above " + AppContext.BaseDirectory); return 2; }
+        if (Exec("dotnet", $"build \"{Path.Combine(root, "src", "Kerfuzz")}\" -c Release -v q -nologo", root, out _) != 0)
+        {
+            Console.Error.WriteLine("render: building the game failed");
+            return 2;
+        }
+        var dll = Directory.GetFiles(Path.Combine(root, "src", "Kerfuzz", "bin", "Release"), "Kerfuzz.dll", SearchOption.AllDirectories).FirstOrDefault();
+        if (dll is null) { Console.Error.WriteLine("render: Kerfuzz.dll not built"); return 2; }
+
+        Console.WriteLine($"machine: {Cpu()}, {Environment.ProcessorCount} logical cores, load {Load()}");
+        int failures = 0;
+        foreach (var (scene, scale) in new[] { ("render-empty", "1"), ("render-lab", "1"), ("render-arena", "1"), ("render-arena", "0.5") })
+        {
+            // The window opens at 80 % of the screen: a 1600×900 virtual screen gives the 1280×720 we measure at.
+            bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            string file = headless ? "xvfb-run" : "dotnet";
+            string cmd = $"\"{dll}\" --scene {scene} --frames {frames}";
+            string argsLine = headless ? $"-a -s \"-screen 0 1600x900x24\" dotnet {cmd}" : cmd;
+            int code = Exec(file, argsLine, root, out var output, scale);
+            var m = Probe().Match(output);
+            if (code != 0 || !m.Success) { Console.WriteLine($"{scene} at render scale {scale}: no measurement (exit {code})"); failures++; continue; }
+            double fps = double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
+            Console.WriteLine($"{scene} at render scale {scale}: {m.Groups["frames"].Value} frames at {m.Groups["size"].Value}, median {m.Groups["ms"].Value} ms = {fps:F1} fps " +
+                              $"({fps / 60:P0} of the 60 fps budget), {m.Groups["calls"].Value} draw calls per frame, {m.Groups["device"].Value}");
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    [GeneratedRegex(@"(?<label>render-\w+): (?<frames>\d+) frames at (?<size>\d+x\d+), median (?<ms>[\d.]+) ms \((?<fps>[\d.]+) fps\), draw calls (?<calls>\d+), (?<device>.*)")]
+    private static partial Regex Probe();
+
+    static string? FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Kerfuzz.slnx"))) return d.FullName;
+        return null;
+    }
+
+    static int Exec(string file, string args, string dir, out string output, string? scale = null)
+    {
+        var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (scale is not null) psi.Environment["KERFUZZ_RENDER_SCALE"] = scale;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        output += err.Result;
+        return p.ExitCode;
+    }
+
+    static string Cpu()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) return line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { }
+        return "unknown CPU";
+    }
+
+    static string Load()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+}

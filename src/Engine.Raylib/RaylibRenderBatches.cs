@@ -1,0 +1,373 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Corvane.Engine.Rendering;
+using Raylib_cs;
+using ECamera = Corvane.Engine.Rendering.Camera;
+using EColor = Corvane.Engine.Color;
+using ETexture2D = Corvane.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Corvane.Engine.RaylibBackend;
+
+/// Camera-facing geometry built on the CPU each frame and sent through rlgl's batch:
+/// blob shadows, lines, trails, particles and world text. One texture per run of quads, so each kind costs a draw call or two.
+internal sealed class RaylibRenderBatches
+{
+    ETexture2D _soft = null!, _shadow = null!, _circle = null!, _glow = null!, _white = null!;
+    readonly Dictionary<string, Font> _fonts = new(StringComparer.Ordinal);
+    readonly List<Vector3> _points = new();
+    readonly List<float> _widths = new();
+    readonly List<EColor> _colors = new();
+    uint _currentTexture;
+    public RlTexture White => Tex(_white);
+
+    // rlgl keeps the pointer to the active batch, so the batch lives in unmanaged memory the GC cannot move.
+    unsafe RenderBatch* _batch;
+
+    /// Our own rlgl batch with several vertex buffers: each send goes to a buffer the GPU is not still reading,
+    /// so a software rasteriser never waits on the previous send (rlgl's default batch has one buffer).
+    public unsafe void BeginFrame()
+    {
+        if (_batch is null)
+        {
+            _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(32, 4096);
+        }
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    public unsafe void EndFrame() => Rlgl.SetRenderBatchActive(null);
+
+    public void Load()
+    {
+        _white = ETexture2D.Generate(4, 4, (_, _) => EColor.White, "White");
+        _soft = ETexture2D.Generate(64, 64, (u, v) =>
+        {
+            float d = MathF.Min(1, new Vector2(u - 0.5f, v - 0.5f).Length() * 2);
+            float a = 1 - d; a = a * a * (3 - 2 * a);
+            return new EColor(1, 1, 1, a);
+        }, "Soft");
+        // Shadows keep a solid core and soften only towards the rim.
+        _shadow = ETexture2D.Generate(64, 64, (u, v) =>
+        {
+            float d = MathF.Min(1, new Vector2(u - 0.5f, v - 0.5f).Length() * 2);
+            float a = System.Math.Clamp((1 - d) / 0.55f, 0, 1); a = a * a * (3 - 2 * a);
+            return new EColor(1, 1, 1, a);
+        }, "Shadow");
+        _circle = ETexture2D.Generate(64, 64, (u, v) =>
+        {
+            float d = new Vector2(u - 0.5f, v - 0.5f).Length() * 2;
+            return new EColor(1, 1, 1, System.Math.Clamp((1 - d) * 24, 0, 1));
+        }, "Circle");
+        _glow = ETexture2D.Generate(64, 64, (u, v) =>
+        {
+            float d = MathF.Min(1, new Vector2(u - 0.5f, v - 0.5f).Length() * 2);
+            float core = MathF.Max(0, 1 - d * 3);
+            return new EColor(1, 1, 1, MathF.Min(1, MathF.Pow(1 - d, 2.2f) + core));
+        }, "Glow");
+    }
+
+    public void Unload()
+    {
+        unsafe
+        {
+            if (_batch is not null)
+            {
+                Rlgl.UnloadRenderBatch(*_batch);
+                NativeMemory.Free(_batch);
+                _batch = null;
+            }
+        }
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
+
+    static RlTexture Tex(ETexture2D t) => RaylibRenderResources.TryGetTexture(t, out var g) ? g : default;
+
+    void Use(RlTexture tex, RenderStats stats)
+    {
+        if (_currentTexture == tex.Id) return;
+        Rlgl.SetTexture(tex.Id);
+        _currentTexture = tex.Id;
+        stats.DrawCalls++;
+    }
+
+    void BeginEffects(BlendMode blend)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(blend);
+        _currentTexture = uint.MaxValue;
+    }
+
+    void EndEffects()
+    {
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _currentTexture = uint.MaxValue;
+    }
+
+    static void V(Vector3 engineWorld, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(engineWorld.X, engineWorld.Y, -engineWorld.Z);
+    }
+
+    static void C(EColor c) { var k = RaylibScene3D.ToRl(c); Rlgl.Color4ub(k.R, k.G, k.B, k.A); }
+
+    static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, EColor col)
+    {
+        C(col);
+        V(a, 0, 1); V(b, 1, 1); V(c, 1, 0); V(d, 0, 0);
+    }
+
+    // ---- shadows ----
+    public void DrawShadows(RenderWorld world, ECamera cam, RenderStats stats)
+    {
+        if (world.Shadows.Count == 0) return;
+        BeginEffects(BlendMode.Alpha);
+        Use(Tex(_shadow), stats);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var sh in world.Shadows)
+        {
+            if (!sh.IsActiveAndEnabled || !cam.DrawsLayer(sh.SceneObject.Layer)) continue;
+            var p = sh.Transform.Position + sh.Offset;
+            if (!world.TryFindGround(p, sh.FadeHeight, out float gy, sh.Transform.Root)) continue;
+            float h = p.Y - gy, k = 1 - h / MathF.Max(sh.FadeHeight, 1e-3f);
+            if (k <= 0) continue;
+            float r = sh.Radius * (0.55f + 0.45f * k);
+            var col = new EColor(0.16f, 0.14f, 0.3f, sh.Opacity * k);
+            float y = gy + 0.02f;
+            Quad(new(p.X - r, y, p.Z - r), new(p.X + r, y, p.Z - r), new(p.X + r, y, p.Z + r), new(p.X - r, y, p.Z + r), col);
+        }
+        Rlgl.End();
+        EndEffects();
+    }
+
+    // ---- everything camera-facing ----
+    public void DrawEffects(RenderWorld world, ECamera cam, RenderStats stats)
+    {
+        var camPos = cam.Transform.Position;
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        bool any = world.Lines.Count + world.Trails.Count + world.Particles.Count + world.Texts.Count > 0;
+        if (!any) return;
+
+        BeginEffects(BlendMode.Alpha);
+        Use(Tex(_white), stats);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var line in world.Lines)
+        {
+            if (!line.IsActiveAndEnabled || !cam.DrawsLayer(line.SceneObject.Layer) || line.PositionCount < 2) continue;
+            line.GetWorldPositions(_points);
+            _widths.Clear(); _colors.Clear();
+            for (int i = 0; i < _points.Count; i++)
+            {
+                float t = i / (float)(_points.Count - 1);
+                _widths.Add(line.StartWidth + (line.EndWidth - line.StartWidth) * t);
+                _colors.Add(line.ColorGradient.Evaluate(t));
+            }
+            Ribbon(camPos, line.Loop);
+        }
+        foreach (var trail in world.Trails)
+        {
+            if (!trail.IsActiveAndEnabled || !cam.DrawsLayer(trail.SceneObject.Layer)) continue;
+            _points.Clear(); _widths.Clear(); _colors.Clear();
+            var pts = trail.Points;
+            float now = Time.Now;
+            for (int i = 0; i < pts.Count; i++) _points.Add(pts[i].Position);
+            if (trail.Emitting) _points.Add(trail.Transform.Position);
+            if (_points.Count < 2) continue;
+            for (int i = 0; i < _points.Count; i++)
+            {
+                float age = i < pts.Count ? now - pts[i].Born : 0;
+                float t = System.Math.Clamp(age / MathF.Max(trail.Time, 1e-3f), 0, 1);
+                _widths.Add(trail.WidthAt(t));
+                _colors.Add(trail.ColorAt(t));
+            }
+            Ribbon(camPos, false);
+        }
+        Rlgl.End();
+
+        // Particles, grouped by blend mode and sprite.
+        foreach (bool additive in new[] { false, true })
+        {
+            if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+            foreach (var ps in world.Particles)
+            {
+                if (ps.Additive != additive || !ps.IsActiveAndEnabled || ps.ParticleCount == 0 || !cam.DrawsLayer(ps.SceneObject.Layer)) continue;
+                DrawParticles(ps, camPos, right, up, stats);
+            }
+            if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        }
+
+        foreach (var text in world.Texts)
+        {
+            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text) || !cam.DrawsLayer(text.SceneObject.Layer)) continue;
+            DrawText(text, right, up, stats);
+        }
+        EndEffects();
+    }
+
+    void Ribbon(Vector3 camPos, bool closed)
+    {
+        int n = _points.Count;
+        Vector3 Side(int i)
+        {
+            var prev = _points[i > 0 ? i - 1 : (closed ? n - 2 : 0)];
+            var next = _points[i < n - 1 ? i + 1 : (closed ? 1 : n - 1)];
+            var tangent = next - prev;
+            var side = Vector3.Cross(tangent, camPos - _points[i]);
+            return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
+        }
+        var s0 = Side(0) * _widths[0] * 0.5f;
+        for (int i = 0; i < n - 1; i++)
+        {
+            var s1 = Side(i + 1) * _widths[i + 1] * 0.5f;
+            var a = _points[i]; var b = _points[i + 1];
+            C(_colors[i]); V(a - s0, 0, 0);
+            C(_colors[i + 1]); V(b - s1, 1, 0);
+            C(_colors[i + 1]); V(b + s1, 1, 1);
+            C(_colors[i]); V(a + s0, 0, 1);
+            s0 = s1;
+        }
+    }
+
+    void DrawParticles(ParticleSystem ps, Vector3 camPos, Vector3 right, Vector3 up, RenderStats stats)
+    {
+        var tex = ps.Sprite switch
+        {
+            ParticleSprite.Circle => _circle, ParticleSprite.Glow => _glow, ParticleSprite.Square => _white, _ => _soft,
+        };
+        Use(Tex(tex), stats);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var pos = ps.WorldPosition(p);
+            float h = p.Size * 0.5f;
+            if (ps.Trails)
+            {
+                var vel = ps.WorldVelocity(p);
+                var tail = pos - vel * ps.TrailSeconds;
+                var side = Vector3.Cross(pos - tail, camPos - pos);
+                if (side.LengthSquared() < 1e-10f) continue;
+                side = Vector3.Normalize(side) * h * ps.TrailWidth;
+                var fwd = vel.LengthSquared() > 1e-8f ? Vector3.Normalize(vel) * h : Vector3.Zero;
+                var faded = p.Color.WithAlpha(0);
+                C(faded); V(tail - side, 0, 0.5f);
+                C(p.Color); V(pos + fwd - side, 1, 0.5f);
+                C(p.Color); V(pos + fwd + side, 1, 0.5f);
+                C(faded); V(tail + side, 0, 0.5f);
+                continue;
+            }
+            float rad = p.Rotation * MathF.PI / 180f;
+            float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+            var r = (right * cs + up * sn) * h;
+            var u = (up * cs - right * sn) * h;
+            if (ps.Sprite == ParticleSprite.Square) u *= 0.6f; // confetti: a paper strip, not a tile
+            Quad(pos - r - u, pos + r - u, pos + r + u, pos - r + u, p.Color);
+        }
+        Rlgl.End();
+        stats.Particles += ps.ParticleCount;
+    }
+
+    Font FontFor(string? path)
+    {
+        var key = path ?? "";
+        if (_fonts.TryGetValue(key, out var f)) return f;
+        var file = path ?? DefaultFontPath();
+        if (file is not null && File.Exists(file))
+        {
+            f = Raylib.LoadFontEx(file, 72, null, 0);
+            if (f.Texture.Id != 0)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Trilinear);
+            }
+            else f = Raylib.GetFontDefault();
+        }
+        else f = Raylib.GetFontDefault();
+        _fonts[key] = f;
+        return f;
+    }
+
+    /// A rounded bold face from the repository's fonts, else the system's, else Raylib's built-in one.
+    static string? DefaultFontPath()
+    {
+        string[] candidates =
+        {
+            Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"),
+            "assets/fonts/Quicksand-Bold.ttf",
+            "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf",
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        };
+        foreach (var c in candidates) if (File.Exists(c)) return c;
+        return null;
+    }
+
+    unsafe void DrawText(WorldText text, Vector3 camRight, Vector3 camUp, RenderStats stats)
+    {
+        var font = FontFor(text.Font);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return;
+        // A texture switch inside the batch splits the draw without sending the batch.
+        Use(font.Texture, stats);
+        Rlgl.Begin(DrawMode.Quads);
+
+        var right = text.FaceCamera ? camRight : text.Transform.Right;
+        var up = text.FaceCamera ? camUp : text.Transform.Up;
+        float scale = text.Size / font.BaseSize;
+        float width = 0;
+        foreach (var ch in text.Text)
+        {
+            int gi = Raylib.GetGlyphIndex(font, ch);
+            float adv = font.Glyphs[gi].AdvanceX;
+            width += (adv > 0 ? adv : font.Recs[gi].Width) * scale;
+        }
+        float startX = text.Alignment switch { WorldTextAlignment.Left => 0, WorldTextAlignment.Right => -width, _ => -width / 2 };
+        var origin = text.Transform.Position;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        var outline = text.OutlineColor; outline.A *= text.Alpha;
+        var main = text.Color; main.A *= text.Alpha;
+
+        void Pass(Vector2 offset, EColor color)
+        {
+            C(color);
+            float x = startX;
+            foreach (var ch in text.Text)
+            {
+                int gi = Raylib.GetGlyphIndex(font, ch);
+                var g = font.Glyphs[gi]; var rc = font.Recs[gi];
+                float gx = x + g.OffsetX * scale + offset.X, gy = text.Size / 2 - g.OffsetY * scale + offset.Y;
+                float w = rc.Width * scale, h = rc.Height * scale;
+                var tl = origin + right * gx + up * gy;
+                var trc = tl + right * w; var bl = tl - up * h; var br = trc - up * h;
+                float u0 = rc.X / tw, v0 = rc.Y / th, u1 = (rc.X + rc.Width) / tw, v1 = (rc.Y + rc.Height) / th;
+                if (ch != ' ')
+                {
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, -bl.Z);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, -br.Z);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(trc.X, trc.Y, -trc.Z);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, -tl.Z);
+                }
+                float adv = g.AdvanceX;
+                x += (adv > 0 ? adv : rc.Width) * scale;
+            }
+        }
+
+        if (text.Outline > 0 && outline.A > 0)
+        {
+            float o = text.Outline * text.Size;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                Pass(new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, outline);
+            }
+        }
+        Pass(Vector2.Zero, main);
+        Rlgl.End();
+    }
+}

@@ -1,0 +1,679 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.Storage;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+using Corvane.Internal.UI;
+using MavrinPackages;
+
+namespace Corvane.Kerfuzz;
+
+/// The shared assets of the placeholder level, made once per run: the level scene is rebuilt for
+/// every level, these outlive it.
+public sealed class PlaceholderGameAssets : EngineModule
+{
+    public readonly IColorManager palettes = IColorManager.LoadShipped("LevelColors");
+    public readonly GlobalBool isLevelBonus = new() { Name = "IS_LEVEL_BONUS" };
+    public readonly GlobalSavedInt loseCount = new() { Name = "countTotalLoseCurrentLevel" };
+    public readonly GlobalSavedInt winLoseRatio = new() { Name = "WinLoseRatio" };
+    public readonly GlobalFloat progression = new() { Name = "progression" };
+    public readonly GlobalInt score = new() { Name = "score" };
+    public readonly GlobalInt bestScore = new() { Name = "bestScore" };
+    public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
+    public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
+    public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
+    public readonly GlobalBool isOldDevice = new() { Name = "isOldDevice" };
+    public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
+    public readonly CvGameEvent soUpdate = new() { Name = "soUpdateEvent" }, soFixedUpdate = new() { Name = "soFixedUpdateEvent" };
+    public readonly CvGameEvent_OnGameManagerStarted gameManagerStarted = new() { Name = "onGameManagerStarted" };
+    public readonly CvGameEvent_OnMainSceneWillBeReloaded willReload = new() { Name = "onMainSceneWillBeReload" };
+    public readonly CvGameEventBool_OnGameHasStarted gameHasStarted = new() { Name = "gameHasStartedEvent" };
+    public readonly CvGameEventIntBoolInt_OnLevelCompleted levelCompleted = new() { Name = "levelCompletedEvent" };
+    public readonly CvGameEventString_OnGameOver gameOverWhy = new() { Name = "gameOverWhyEvent" };
+    public readonly CvGameEvent incrementProgression = new(), addFeverAmount = new(), onFeverDone = new();
+    public readonly CvGameEventFloat incrementProgressionFloat = new(), forceProgression = new(), decrementProgression = new();
+    public readonly CvGameEventBool incrementProgressionBool = new();
+    public readonly CvGameEventInt forceProgressionInt = new(), decrementProgressionInt = new(), addPoint = new();
+    public readonly GlobalFloat fadeIn = new(0.35f) { Name = "FADE DURATION IN" }, fadeOut = new(0.45f) { Name = "FADE DURATION OUT" };
+    public readonly GlobalFloat fadeDelayIn = new(0f) { Name = "FADE DELAY IN" }, fadeDelayOut = new(0.1f) { Name = "FADE DELAY OUT" };
+    public readonly GlobalColor fadeColorIn = new(new Color(0f, 0f, 0f, 1f)) { Name = "FADE COLOR IN" }, fadeColorOut = new(new Color(0f, 0f, 0f, 1f)) { Name = "FADE COLOR OUT" };
+    public Coin3D? coinTemplate;
+    public bool launchCounted;
+
+    public static PlaceholderGameAssets Current => EngineRuntime.Current.GetModule<PlaceholderGameAssets>();
+
+    public Coin3D CoinTemplate()
+    {
+        if (coinTemplate is { IsAlive: true }) return coinTemplate;
+        var coin = SceneObject.CreateTemplate("COIN 3D");
+        var shape = coin.CreateChild("shape");
+        var r = shape.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Sphere(0.5f);
+        r.SharedMaterial = new Material(new Color(1f, 0.82f, 0.2f));
+        shape.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.035f);
+        coinTemplate = coin.AddComponent<Coin3D>();
+        coinTemplate.prepoolTotal = 8;
+        return coinTemplate;
+    }
+}
+
+/// The main game scene until the real level exists: a ground and a wall in the level's palette, a
+/// capsule the floating joystick moves, spinning coins, and the real level life cycle around them.
+/// With --dev, W wins and L loses through the game manager's own success and game-over paths.
+public static class PlaceholderGameScene
+{
+    public static readonly Vector2 Arena = new(7.5f, 5.5f);   // half extents of the walkable ground
+    public static readonly Vector3 HealthBarOffset = new(0, 2.2f, 0);
+    public const float WallZ = 5.5f;
+
+    public static void Build(Scene scene)
+    {
+        var a = PlaceholderGameAssets.Current;
+        var fw = FrameworkAssets.Current;
+        EnsurePersistentServices(scene);
+
+        // Each build brings new materials: only those are painted from now on.
+        foreach (var key in a.palettes.keys) a.palettes.dicoKeyMat![key] = new();
+
+        var camObject = scene.Create("Main Camera", tag: "MainCamera");
+        camObject.Transform.Position = new Vector3(0, 11f, -11f);
+        camObject.Transform.LookAt(new Vector3(0, 0, 0.5f));
+        var cam = camObject.AddComponent<Camera>();
+        var background = CanvasBackground.Create(scene, Color.White, Color.White);
+        var painter = background.SceneObject.AddComponent<PaletteBackground>();
+        painter.palette = a.palettes;
+        painter.background = background;
+
+        var ground = scene.Create("Ground", layer: 14);
+        Shape(ground, Primitives.Box(new Vector3(Arena.X * 2 + 1f, 0.4f, Arena.Y * 2 + 1f)), a.palettes, "ground_color");
+        ground.Transform.Position = new Vector3(0, -0.2f, 0);
+
+        var wall = scene.Create("Wall", layer: 16);
+        Shape(wall, Primitives.Box(new Vector3(Arena.X * 2 + 1f, 2.2f, 0.6f)), a.palettes, "wall_color");
+        wall.Transform.Position = new Vector3(0, 1.1f, WallZ + 0.3f);
+
+        var player = scene.Create("Player", layer: 10, tag: "Player");
+        player.Transform.Position = new Vector3(0, 0, -2f);
+        var skin = new Material(new Color(0f, 179 / 255f, 1f));
+        Part(player, Primitives.Capsule(0.45f, 1.85f), skin, new Vector3(0, 0.925f, 0));
+
+        var (healthBar, arrow) = BuildIndicators(scene, player);
+
+        var coins = new List<Coin3DSelfSpawn>();
+        var coinTemplate = a.CoinTemplate();
+        for (int i = 0; i < 6; i++)
+        {
+            var spot = scene.Create($"Coin spot {i}");
+            spot.Transform.Position = new Vector3(-5f + i * 2f, 0.9f, i % 2 == 0 ? 1.5f : -0.5f);
+            spot.SetActive(false);
+            var s = spot.AddComponent<Coin3DSelfSpawn>();
+            s.template = coinTemplate;
+            spot.SetActive(true);
+            coins.Add(s);
+        }
+
+        var gmObject = scene.Create("GAME MANAGER");
+        gmObject.SetActive(false);
+        var handler = gmObject.AddComponent<GameManagerEventHandler>();
+        handler.menuManagerSettings = fw.menuManagerSettings;
+        handler.colorManager = a.palettes;
+        handler._currentLevel = fw.currentLevel;
+        handler.soUpdateEvent = a.soUpdate;
+        handler.soFixedUpdateEvent = a.soFixedUpdate;
+        handler.onGameManagerStarted = a.gameManagerStarted;
+        handler.onMainSceneWillBeReload = a.willReload;
+        handler.gameHasStartedEvent = a.gameHasStarted;
+        handler.levelCompletedEvent = a.levelCompleted;
+        handler.gameOverWhyEvent = a.gameOverWhy;
+        handler.incrementProgression = a.incrementProgression;
+        handler.incrementProgressionFloat = a.incrementProgressionFloat;
+        handler.incrementProgressionBool = a.incrementProgressionBool;
+        handler.forceProgression = a.forceProgression;
+        handler.forceProgressionInt = a.forceProgressionInt;
+        handler.decrementProgression = a.decrementProgression;
+        handler.decrementProgressionInt = a.decrementProgressionInt;
+        handler.initMenuManager = fw.initMenuManager;
+        handler.addFeverAmount = a.addFeverAmount;
+        handler.addPoint = a.addPoint;
+        handler.onFeverDone = a.onFeverDone;
+        handler.gameHasStarted = fw.gameIsStarted;
+
+        var gm = gmObject.AddComponent<PlaceholderGameManager>();
+        gm._gameManagerEventHandler = handler;
+        gm._currentLevel = fw.currentLevel;
+        gm.LEVEL_PLAYED_SINCE_WAKE_UP = fw.levelPlayedSinceWakeUp;
+        gm.isShowingHandUpgradeTuto = a.isShowingHandUpgradeTuto;
+        gm.DOShowUIBonusBandeauEvent = a.bonusBandeau;
+        gm.IS_LEVEL_BONUS = a.isLevelBonus;
+        gm.countTotalLoseCurrentLevel = a.loseCount;
+        gm.progression = a.progression;
+        gm.score = a.score;
+        gm.useWorldMap = a.useWorldMap;
+
+        var ratio = gmObject.AddComponent<WinLoseRatioManager>();
+        ratio.winLoseRatioSO = a.winLoseRatio;
+        Bind(gmObject, a.levelCompleted, ratio.OnSuccess);
+        Bind(gmObject, fw.onUpdate, handler.ONUpdate);
+        Bind(gmObject, fw.onFixedUpdate, handler.ONFixedUpdate);
+        Bind(gmObject, a.willReload, () => { foreach (var c in coins) c.DespawnAll(); });
+        Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
+
+        var joystick = gmObject.AddComponent<CvJoystickInterface>();
+        var driver = gmObject.AddComponent<PlaceholderPlayer>();
+        driver.player = player.Transform;
+        driver.joystick = joystick;
+        driver.gameManager = gm;
+        driver.coinTemplate = coinTemplate;
+        driver.healthBar = healthBar;
+        driver.arrow = arrow;
+        gmObject.SetActive(true);
+
+        BuildHud(scene, gm, joystick, a);
+        scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+    }
+
+    /// The capsule's health bar over its head and its direction arrow at its feet.
+    static (UI3DHealthBar, UIArrowPlayer) BuildIndicators(Scene scene, SceneObject player)
+    {
+        // Its own root: the bar stays upright while the capsule turns.
+        var barObject = new SceneObject("Health bar", new RectTransform(), scene);
+        var barCanvas = barObject.AddComponent<Canvas>();
+        barCanvas.RenderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)barObject.Transform;
+        rt.SizeDelta = new Vector2(180, 60);
+        rt.LocalScale = new Vector3(0.01f);
+        rt.LocalPosition = player.Transform.Position + HealthBarOffset;
+        var back = Ui.Image(barCanvas, "Back", "RoundedRectSmall", new Color(0.15f, 0.15f, 0.2f, 0.8f), new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(170, 26));
+        var fill = Ui.Image(back, "Fill", null, new Color(0.35f, 0.9f, 0.4f), new Vector2(0.5f), Vector2.Zero, new Vector2(160, 16));
+        fill.Type = ImageType.Filled;
+        var bar = barObject.AddComponent<UI3DHealthBar>();
+        bar.imageBack = back;
+        bar.imageFillAmount = fill;
+        bar.nickname = Ui.Label(barCanvas, "Nickname", "", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(180, 30));
+
+        var arrowObject = scene.Create("Arrow player");
+        var container = arrowObject.CreateChild("Arrow container");
+        var arrowCanvasObject = container.CreateChild("Arrow canvas", new RectTransform());
+        var arrowCanvas = arrowCanvasObject.AddComponent<Canvas>();
+        arrowCanvas.RenderMode = RenderMode.WorldSpace;
+        var art = (RectTransform)arrowCanvasObject.Transform;
+        art.SizeDelta = new Vector2(200, 200);
+        art.LocalScale = new Vector3(0.012f);
+        art.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);   // lying on the ground
+        var circle = Ui.Image(arrowCanvas, "Circle", "Ring", new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
+        var arrowImage = Ui.Image(arrowCanvas, "Arrow", "Arrow", new Color(1f, 1f, 1f, 0.9f), new Vector2(0.5f), new Vector2(0, 70), new Vector2(70, 70));
+        arrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);   // the icon points right
+        var arrow = arrowObject.AddComponent<UIArrowPlayer>();
+        arrow.circle = circle;
+        arrow.arrow = arrowImage;
+        arrow.arrowContainer = container.Transform;
+        return (bar, arrow);
+    }
+
+    /// The services that live for the run: the fade, the menu manager and the pool manager (the
+    /// sponsor cards come with the boot scene).
+    static void EnsurePersistentServices(Scene scene)
+    {
+        var a = PlaceholderGameAssets.Current;
+        if (FadeManager.instance == null && SceneObject.FindObjectOfType<FadeManager>(includeInactive: true) == null)
+        {
+            var o = scene.Create("FADE MANAGER");
+            o.SetActive(false);
+            var f = o.AddComponent<FadeManager>();
+            f.canvasHidder = UIFadeCover.Create(scene);
+            (f.durationIn, f.durationOut, f.delayIn, f.delayOut, f.colorIn, f.colorOut) =
+                (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
+            o.SetActive(true);
+        }
+        if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
+            BuildMenuManager(scene, a);
+        if (SceneObject.FindObjectOfType<OldDeviceDetection>(includeInactive: true) == null)
+        {
+            var o = scene.Create("OLD DEVICE DETECTION");
+            o.SetActive(false);
+            var d = o.AddComponent<OldDeviceDetection>();
+            d.isOldDevice = a.isOldDevice;
+            d.settings = FrameworkAssets.Current.cvZorbelSettings;
+            // Old devices step their render scale down while playing; the new scale shows from the next level.
+            var resolution = o.AddComponent<DynamicResolution>();
+            resolution.isOldDevice = a.isOldDevice;
+            Bind(o, FrameworkAssets.Current.onUpdate, resolution.ONUpdate);
+            Bind(o, a.gameManagerStarted, resolution.OnGameManagerStarted);
+            Bind(o, a.gameManagerStarted, d.OnGameManagerStarted);
+            o.AddComponent<RenderScaleFollower>();
+            o.KeepAcrossLoads();
+            o.SetActive(true);
+        }
+        if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
+            scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
+    }
+
+    /// The run's interface manager: the shared congratulation text and the floating score texts.
+    static void BuildMenuManager(Scene scene, PlaceholderGameAssets a)
+    {
+        var fw = FrameworkAssets.Current;
+        var c = Ui.Canvas(scene, "MENU MANAGER", new Vector2(1920, 1080), 0.5f, 100);
+        var o = c.SceneObject;
+        o.SetActive(false);
+        var m = o.AddComponent<MenuManager>();
+        m.canvas = c;
+        m.settings = fw.menuManagerSettings;
+        m.score = a.score;
+        m.bestScore = a.bestScore;
+        m.textScorePosition = a.textScorePosition;
+        m.isOldDevice = a.isOldDevice;
+        m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
+        m.menuManagerCanvasGroup.BlocksRaycasts = false;
+        var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
+        combo.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.35f, 0.15f, 0f, 0.6f);
+        combo.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
+        m.textComboCount = combo;
+        var t = SceneObject.CreateTemplate("TEXT SCORE IN GAME", new RectTransform());
+        ((RectTransform)t.Transform).SizeDelta = new Vector2(300, 90);
+        var text = t.AddComponent<Text>();
+        text.FontSize = 64;
+        text.Color = new Color(1f, 1f, 1f, 1f);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        t.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
+        var ts = t.AddComponent<ITextScoreInGame>();
+        ts.text = text;
+        ts.prepoolTotal = 6;
+        m.textScoreInGameUITemplate = ts;
+        Bind(o, a.gameManagerStarted, m.OnGameManagerStarted);
+        Bind(o, a.gameHasStarted, m.OnGameStarted);
+        Bind(o, a.levelCompleted, m.OnLevelCompleted);
+        Bind(o, a.addPoint, m.OnAddPoint);
+        Bind(o, fw.initMenuManager, m.Init);
+        o.SetActive(true);
+    }
+
+    static void BuildHud(Scene scene, PlaceholderGameManager gm, CvJoystickInterface joystick, PlaceholderGameAssets a)
+    {
+        var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
+        var white = new Color(1f, 1f, 1f, 1f);
+        var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
+        level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
+        // Dark on the bright ground, clear of the banner.
+        var hint = Ui.Label(canvas, "Hint", "", 38, new Color(0.28f, 0.2f, 0.38f), new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
+        var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
+        canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
+
+        var bestGroup = Ui.Rect(canvas, "Best score", new Vector2(1f, 1f), new Vector2(-170, -70), new Vector2(260, 80));
+        bestGroup.SceneObject.SetActive(false);
+        var best = bestGroup.SceneObject.AddComponent<UITextBestScore>();
+        best.bestScore = a.bestScore;
+        best.displayTextScore = new GlobalBool(true) { Name = "Display Text Score" };
+        best.canvasGroup = bestGroup.SceneObject.AddComponent<CanvasGroup>();
+        best.imageCrown = Ui.Image(bestGroup, "Crown", "Crown", new Color(1f, 0.82f, 0.2f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64));
+        best.textBestScore = Ui.Label(bestGroup, "Text", "", 48, white, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(170, 70), TextAnchor.MiddleLeft);
+        Bind(bestGroup.SceneObject, a.gameManagerStarted, best.OnGameManagerStarted);
+        Bind(bestGroup.SceneObject, a.levelCompleted, best.OnLevelCompleted);
+        Bind(bestGroup.SceneObject, a.gameHasStarted, best.OnGameStarted);
+        bestGroup.SceneObject.SetActive(true);
+
+        var hud = canvas.SceneObject.AddComponent<PlaceholderHud>();
+        (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);
+        if (!LaunchOptions.Current.Dev) return;
+        JoystickOverlay.Create(scene, joystick);
+        BuildQaButtons(canvas, a);
+    }
+
+    /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
+    static void BuildQaButtons(Canvas canvas, PlaceholderGameAssets a)
+    {
+        var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(130, -130), new Vector2(220, 220));
+        area.SceneObject.SetActive(false);
+        var qa = area.SceneObject.AddComponent<ButtonABTest>();
+        qa.canvasGroup = area.SceneObject.AddComponent<CanvasGroup>();
+        qa.text = Ui.Label(area, "Label", "", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(210, 80));
+        area.SceneObject.AddComponent<Button>().OnClick.AddListener(qa.OnClicked);
+        var chooser = Ui.Button(canvas, "ButtonValidateABTest", "", new Color(0.35f, 0.55f, 1f), new Vector2(0f, 1f), new Vector2(330, -300), new Vector2(560, 110), 34);
+        var validate = chooser.SceneObject.AddComponent<ButtonValidateABTest>();
+        validate.canvasGroup = chooser.SceneObject.AddComponent<CanvasGroup>();
+        validate.text = chooser.SceneObject.GetComponentInChildren<Text>();
+        chooser.OnClick.AddListener(validate.OnClicked);
+        qa.buttonValidateABTest = validate;
+        Bind(area.SceneObject, a.gameHasStarted, qa.OnGameStarted);
+        Bind(area.SceneObject, a.gameManagerStarted, qa.OnGameManagerStarted);
+        area.SceneObject.SetActive(true);
+    }
+
+    static void Shape(SceneObject o, Mesh mesh, IColorManager palettes, string key)
+    {
+        var m = new Material(new Color(1f, 1f, 1f, 1f)) { Name = key };
+        palettes.Register(key, m);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = m;
+    }
+
+    static void Part(SceneObject parent, Mesh mesh, Material m, Vector3 at)
+    {
+        var o = parent.CreateChild("part");
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = m;
+    }
+
+    static void Bind(SceneObject o, CvGameEvent e, Action a)
+    {
+        var l = o.AddComponent<CvGameEventListener>();
+        l.soGameEvent = e;
+        l.response.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerBool>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerInt>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerIntInt>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+
+    static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
+    {
+        var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
+        l.gameEvent = e;
+        l.Action.AddListener(a);
+    }
+}
+
+/// The placeholder level's game manager: play starts with the first drag; a finished level reloads
+/// after a short pause (the real level will wait for its end panels instead).
+public sealed class PlaceholderGameManager : IGameManager
+{
+    public const float ReloadPauseSeconds = 0.8f;
+
+    protected override void OnCreated() => DOAwake();
+
+    protected override void OnSceneStart()
+    {
+        base.OnSceneStart();
+        // The real level starts its physics itself; the placeholder has none to wait for.
+        EngineRuntime.Current.AutoSimulation = true;
+    }
+
+    public override void OnSuccess()
+    {
+        bool wasPlaying = gameHasStarted;
+        base.OnSuccess();
+        if (wasPlaying) StartRoutine(ReloadSoon());
+    }
+
+    public override void OnGameOver(string reasonOfGameOver)
+    {
+        bool acts = gameHasStarted && !showingPopupContinue;
+        base.OnGameOver(reasonOfGameOver);
+        if (acts) StartRoutine(ReloadSoon());
+    }
+
+    IEnumerator ReloadSoon()
+    {
+        yield return Wait.RealSeconds(ReloadPauseSeconds);
+        ReloadLevel();
+    }
+
+    /// Dev keys: the real success and game-over paths, once per level.
+    public void DevWin()
+    {
+        if (levelHasEnded) return;
+        Log.Info($"DEV: win level {currentLevel}");
+        ForceGameSuccess();
+    }
+
+    public void DevLose()
+    {
+        if (levelHasEnded) return;
+        Log.Info($"DEV: lose level {currentLevel}");
+        ForceGameSOver();
+    }
+}
+
+/// Moves the capsule from the joystick inside the arena, starts play at the first drag, collects
+/// the coins it reaches, and reads the dev keys.
+public sealed class PlaceholderPlayer : Component
+{
+    public Transform? player;
+    public CvJoystickInterface? joystick;
+    public PlaceholderGameManager? gameManager;
+    public Coin3D? coinTemplate;
+    public UI3DHealthBar? healthBar;
+    public UIArrowPlayer? arrow;
+    public float speed = 6f;
+    public float pickRadius = 1.1f;
+    public float maxHealth = 100f;
+
+    Vector2 _move;
+    Vector3 _facing = Vector3.UnitZ;
+    CapsuleIndicatorTarget? _target;
+
+    protected override void OnSceneStart()
+    {
+        if (joystick is null) return;
+        joystick.onMoveStart.AddListener(() => gameManager?.OnClickedButtonStart());
+        joystick.onMove.AddListener(v => _move = v);
+        joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
+        joystick.EnableJoystick(true);
+        healthBar?.Init(null, maxHealth, "YOU");
+        if (player is not null) _target = new CapsuleIndicatorTarget(player);
+        arrow?.UpdateDirection(_target, _facing);
+    }
+
+    protected override void OnFrame()
+    {
+        if (arrow is not null && _target is not null) arrow.UpdateDirection(_target, _facing);
+        if (LaunchOptions.Current.Dev && gameManager is not null)
+        {
+            if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
+            else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
+        }
+        if (player is null || gameManager is null || !gameManager.gameHasStarted) return;
+        var p = player.Position + new Vector3(_move.X, 0, _move.Y) * speed * Time.DeltaTime;
+        var half = PlaceholderGameScene.Arena;
+        p.X = Math.Clamp(p.X, -half.X, half.X);
+        p.Z = Math.Clamp(p.Z, -half.Y, PlaceholderGameScene.WallZ - 0.5f);
+        player.Position = p;
+        if (healthBar is not null) healthBar.Transform.Position = p + PlaceholderGameScene.HealthBarOffset;
+        if (_move.LengthSquared() > 1e-4f)
+        {
+            player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(_move.X, _move.Y));
+            _facing = Vector3.Normalize(new Vector3(_move.X, 0, _move.Y));
+        }
+        Collect(p);
+    }
+
+    void Collect(Vector3 at)
+    {
+        var all = coinTemplate?.poolInstanceForTemplate?.allObjects;
+        if (all is null) return;
+        // The pool's own list, read by index: a frame of play allocates nothing.
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var c = all[i];
+            if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) continue;
+            var cp = c.Transform.Position;
+            if (Vector2.Distance(new Vector2(cp.X, cp.Z), new Vector2(at.X, at.Z)) > pickRadius) continue;
+            ((Coin3D)c).OnCollect();
+            SoundManager.PlayFX("SOUND COIN");
+            IMenuManager.DOCongrats("+1$");
+            gameManager?.AddPoint(1);
+        }
+    }
+}
+
+/// Counts launches in the key-value store once per run, so a run shows where its saves went.
+public sealed class LaunchCounter : Component
+{
+    protected override void OnCreated()
+    {
+        var a = PlaceholderGameAssets.Current;
+        if (a.launchCounted || !KeyValueStore.HasDefault) return;
+        a.launchCounted = true;
+        var store = KeyValueStore.Default;
+        store.SetInt(PlaceholderBootScene.LaunchCountKey, store.GetInt(PlaceholderBootScene.LaunchCountKey) + 1);
+        SaveCheckpoint.Run();
+        Log.Debug($"Launch {store.GetInt(PlaceholderBootScene.LaunchCountKey)}");
+    }
+}
+
+/// The capsule as the indicators see a fighter: its root sits where a rag-doll's pelvis would.
+public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighter
+{
+    public Vector3 RootPosition => capsule.Position + new Vector3(0, UIArrowPlayer.BelowRoot + 0.02f, 0);
+    public Vector3 BodyPosition => capsule.Position + new Vector3(0, 0.95f, 0);
+    public Color IndicatorColor => new(0f, 179 / 255f, 1f);
+}
+
+/// Hands the chosen render scale to the renderer. The device adaptation changes it when a level
+/// starts (or at once, when told to resize mid-level).
+public sealed class RenderScaleFollower : Component
+{
+    protected override void OnLateFrame()
+    {
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        float scale = DynamicResolution.RenderScale;
+        if (MathF.Abs(settings.RenderScale - scale) > 1e-4f) settings.RenderScale = scale;
+    }
+}
+
+/// Paints the background gradient from the level's palette at each level start.
+public sealed class PaletteBackground : Component
+{
+    public IColorManager? palette;
+    public CanvasBackground? background;
+
+    protected override void OnSceneStart()
+    {
+        if (palette is null || background is null) return;
+        int level = IGameManager.instance?.currentLevel ?? FrameworkAssets.Current.currentLevel.currentLevel;
+        var top = palette.GetColor(level, "background_color");
+        var bottom = palette.ContainsColor(palette.PaletteIndex(level), "background_bottom") ? palette.GetColor(level, "background_bottom") : top;
+        background.SetColor(top, bottom);
+        if (palette.ContainsColor(palette.PaletteIndex(level), "ground_fog"))
+        {
+            var fog = palette.GetColor(level, "ground_fog");
+            var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+            settings.HeightFogColor = fog;
+            settings.DistanceFogColor = fog;
+        }
+    }
+}
+
+/// Publishes where the score sits on screen, for the floating "+N" texts.
+public sealed class ScorePositionPublisher : Component
+{
+    Transform? _anchor;
+    GlobalVector3? _target;
+
+    public void Set(Transform anchor, GlobalVector3 target) => (_anchor, _target) = (anchor, target);
+
+    protected override void OnLateFrame()
+    {
+        if (_anchor is not null && _target is not null) _target.value = _anchor.Position;
+    }
+}
+
+/// The placeholder's level text, saved counters and control hint.
+public sealed class PlaceholderHud : Component
+{
+    public PlaceholderGameManager? gameManager;
+    public Text? level, stats, hint;
+    public GlobalSavedInt? loseCount, balance;
+
+    int _shownLevel = -1, _shownLose = int.MinValue, _shownBalance = int.MinValue;
+    bool _shownStarted = true;
+
+    protected override void OnFrame()
+    {
+        if (gameManager is null || !KeyValueStore.HasDefault) return;
+        // The level played in this scene: a win advances the saved number before the reload.
+        if (_shownLevel < 0 && level is not null)
+        {
+            _shownLevel = gameManager.currentLevel;
+            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + _shownLevel.ToString(CultureInfo.InvariantCulture);
+        }
+        int lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
+        if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
+        {
+            (_shownLose, _shownBalance) = (lose, bal);
+            stats.Value = string.Create(CultureInfo.InvariantCulture, $"LOSES {lose}   ·   WIN/LOSE {bal:+0;-0;0}");
+        }
+        bool started = gameManager.gameHasStarted;
+        if (started != _shownStarted && hint is not null)
+        {
+            _shownStarted = started;
+            string keys = LaunchOptions.Current.Dev ? "   ·   W WIN   ·   L LOSE" : "";
+            hint.Value = (started ? "" : CvLocalizationManager.Translate("DRAG TO MOVE")) + keys;
+        }
+    }
+}
+
+/// With --dev: draws the invisible floating joystick's base, dead zone and thumb.
+public sealed class JoystickOverlay : Component
+{
+    public CvJoystickInterface? joystick;
+    RectTransform? _base, _dead, _thumb;
+
+    public static JoystickOverlay Create(Scene scene, CvJoystickInterface joystick)
+    {
+        var o = new SceneObject("CANVAS JOYSTICK DEBUG", new RectTransform(), scene);
+        var c = o.AddComponent<Canvas>();
+        c.SortingOrder = 20;
+        var overlay = o.AddComponent<JoystickOverlay>();
+        overlay.joystick = joystick;
+        overlay._base = Ring(c, "Base", new Color(1f, 1f, 1f, 0.55f), "Ring");
+        overlay._dead = Ring(c, "Dead zone", new Color(1f, 0.4f, 0.4f, 0.6f), "Ring");
+        overlay._thumb = Ring(c, "Thumb", new Color(1f, 1f, 1f, 0.8f), "Circle");
+        return overlay;
+    }
+
+    static RectTransform Ring(Canvas c, string name, Color color, string sprite)
+    {
+        var img = Ui.Image(c, name, sprite, color, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
+        img.RaycastTarget = false;
+        img.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+        return img.RectTransform;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (joystick is null || _base is null || _dead is null || _thumb is null) return;
+        var v = joystick.DebugView;
+        _base.SceneObject.SetActive(v.Touching);
+        _dead.SceneObject.SetActive(v.Touching);
+        _thumb.SceneObject.SetActive(v.Touching);
+        if (!v.Touching) return;
+        float h = Screen.Height;
+        var basePos = new Vector2(v.Base.X, h - v.Base.Y);
+        var thumbPos = new Vector2(v.Thumb.X, h - v.Thumb.Y);
+        Place(_base, basePos, v.Radius * 2);
+        Place(_dead, basePos, v.DeadRadius * 2);
+        Place(_thumb, thumbPos, Math.Max(24f, v.Radius * 0.5f));
+    }
+
+    static void Place(RectTransform rt, Vector2 at, float size)
+    {
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = new Vector2(size, size);
+    }
+}
