@@ -402,9 +402,19 @@ public partial class RagdollController
     public float energy => _health?.energy ?? 0f;
     public float energyFillAmount => _health?.energyPourcent ?? 0f;
 
+    /// The health bar over the fighter (the first among its children), when it has one.
+    public UI3DHealthBar? _healthBar;
+
+    /// Binds the fighter's health: through its health bar when it carries one, else a bare health value.
     public virtual void SetHealth(float h)
     {
-        _health = new HealthIO(h, OnDie);
+        _healthBar ??= GetComponentInChildren<UI3DHealthBar>(true);
+        if (_healthBar is not null)
+        {
+            _healthBar.Init(OnDie, h, null);
+            _health = _healthBar.health;
+        }
+        else _health = new HealthIO(h, OnDie);
         _energyDefault = h;
     }
 
@@ -416,7 +426,8 @@ public partial class RagdollController
     {
         float m = MathF.Abs(d) < 1f ? 1f : MathF.Abs(d);
         if (DeathWouldBeRefused || _health is null) return 0f;
-        if (d >= 0f) _health.Add(m); else _health.Remove(m);
+        if (_healthBar is not null && _healthBar.health == _health) { if (d >= 0f) _healthBar.Add(m); else _healthBar.Remove(m); }
+        else if (d >= 0f) _health.Add(m); else _health.Remove(m);
         return m;
     }
 
