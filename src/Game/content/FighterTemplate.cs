@@ -123,11 +123,12 @@ public static class FighterTemplate
         var rHand = Hand("RightHand", 0.68f, lRArm.GetComponent<Rigidbody>()!, out var rHandLook);
         var lHand = Hand("LeftHand", -0.68f, lLArm.GetComponent<Rigidbody>()!, out var lHandLook);
 
-        // The front trigger sits ahead of the torso and reports what the fighter faces.
+        // The front trigger sits ahead of the torso and reports what the fighter faces, from the items lying on
+        // the ground up to the heads of other fighters.
         var front = torso.CreateChild("Front trigger");
-        front.Transform.LocalPosition = new Vector3(0, 0, 0.9f);
+        front.Transform.LocalPosition = new Vector3(0, -1.02f, 0.9f);
         var box = front.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.4f, 1.6f, 1.2f);
+        box.Size = new Vector3(1.4f, 3.4f, 1.2f);
         box.IsTrigger = true;
         var trigger = front.AddComponent<PlayerTrigger>();
         trigger.boxCollider = box;

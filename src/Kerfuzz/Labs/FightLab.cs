@@ -31,7 +31,7 @@ public static class FightLab
         var yellow = FighterTemplate.Spawn<StandingFighter>(scene, new Vector3(4.5f, 0, 2f), 200, new PlayerColor("YELLOW", new Color(0.95f, 0.85f, 0.3f)), "Yellow dummy");
         foreach (var f in new RagdollController[] { player, blue, yellow }) f.SetHealth(100f);
 
-        ItemTemplates.CreateClub(scene, new Vector3(-3f, 0, -3f), 30f);
+        ItemTemplates.CreateClub(scene, new Vector3(0.3f, 0, -2.4f), 90f);
         ItemTemplates.CreateBat(scene, new Vector3(-4.5f, 0, -1.5f), -20f);
         ItemTemplates.CreateChair(scene, new Vector3(3f, 0, -3.5f), 20f);
         ItemTemplates.CreateBox(scene, new Vector3(1.8f, 0, -2.2f));
@@ -82,9 +82,21 @@ public sealed class FightLabDriver : Component
                 Log.Info($"Fight lab: {f.Name} took {before - e:0.#} damage (health {e:0.#}){(f.isDead ? ", dead" : "")}");
             _health[f] = e;
         }
+        LogHand(player.GrabLeft, ref _leftHeld);
+        LogHand(player.GrabRight, ref _rightHeld);
         if (_demo) Demo();
         if (camera is not null && player.Root is not null)
             camera.Position = Vector3.Lerp(camera.Position, player.Root.Transform.Position + _cameraOffset, Math.Clamp(3f * Time.DeltaTime, 0f, 1f));
+    }
+
+    string? _leftHeld, _rightHeld;
+
+    void LogHand(HandContact? hand, ref string? held)
+    {
+        string? now = hand is { isGrabbingItem: true } ? hand.item?.Name ?? hand.playerGrabbed?.Name : null;
+        if (now == held) return;
+        Log.Info(now is not null ? $"Fight lab: {(hand!.Left ? "left" : "right")} hand grabbed {now}" : $"Fight lab: {(hand!.Left ? "left" : "right")} hand let go of {held}");
+        held = now;
     }
 
     void Demo()
