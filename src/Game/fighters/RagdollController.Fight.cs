@@ -56,7 +56,12 @@ public partial class RagdollController
             GrabLeft ??= h.GrabLeft;
             playerTrigger ??= h.playerTrigger;
         }
-        if (playerTrigger?.boxCollider is { } box) boxSize = box.Size;
+        if (playerTrigger?.boxCollider is { } box)
+        {
+            boxSize = box.Size;
+            // What the others' front checks look for: the player's trigger layer or the opponents'.
+            box.SceneObject.Layer = isPlayer ? PlayerTrigger.PlayerTriggerLayer : PlayerTrigger.OpponentTriggerLayer;
+        }
         foreach (var hand in new[] { GrabRight, GrabLeft }) hand?.Bind();
         lastPunchTimer = LevelTime;
         _health ??= null;
@@ -472,10 +477,14 @@ public partial class RagdollController
 
     /// The blow's share along the fighter's motion (|cos θ| of it) when that is smaller: a moving fighter is
     /// hit less by blows across its path; at rest it takes the whole amount.
+    public float motionFactorRestSpeed = 0.5f;
+
     public float MotionFactor(float a, Vector3 direction)
     {
         var v = Ragdoll_RB[0]?.Velocity ?? Vector3.Zero;
         float vv = v.LengthSquared();
+        // A balancing rag-doll is never exactly still: below a walking pace it counts as at rest.
+        if (vv < motionFactorRestSpeed * motionFactorRestSpeed) vv = 0f;
         var p = vv >= float.Epsilon ? v * (Vector3.Dot(direction * a, v) / vv) : Vector3.Zero;
         float pl = p.Length();
         if (pl > 0f && Vector3.Dot(p / pl, direction) > 0f && pl < a) a = pl;

@@ -170,6 +170,8 @@ public class Item : Component
         rigidbody = null;
         itemParent = hand.handSphere ?? hand.Transform;
         Transform.SetParent(itemParent, true);
+        RehomeColliders();
+        IgnoreColliders(hand, true);
 
         grabPosition = null;
         float best = float.MaxValue;
@@ -223,6 +225,11 @@ public class Item : Component
                 isRigidBody = true;
                 addRigidBody = false;
             }
+            RehomeColliders();
+            // The released item starts inside the hand's reach: its fighter is ignored until it has flown clear.
+            if (hand?.Ragdoll_Player is { } owner) IgnoreFighter(owner, hand, 0.3f);
+            // The new body must exist before the release impulse is given to it.
+            Physics.SyncTransforms();
         }
         if (rigidbody is not null && rigidbody.IsAlive)
         {
@@ -242,7 +249,8 @@ public class Item : Component
                     thrownByThisPlayer = hand?.Ragdoll_Player;
                 }
             }
-            rigidbody.AddForce(impulse, ForceMode.Impulse);
+            // As a velocity change: a body rebuilt later in this step keeps a written velocity.
+            if (impulse != Vector3.Zero && !rigidbody.IsKinematic) rigidbody.Velocity += impulse / MathF.Max(rigidbody.Mass, 1e-4f);
         }
         if (hand is not null) handList.Remove(hand);
         handContact = null;
@@ -413,6 +421,7 @@ public class Item : Component
             Transform.SetParent(savedParent, true);
             isRigidBody = true;
             addRigidBody = false;
+            RehomeColliders();
         }
         if (rigidbody is not null && rigidbody.IsAlive) { rigidbody.Velocity = Vector3.Zero; rigidbody.AngularVelocity = Vector3.Zero; }
         foreach (var a in itemActivationList) if (a is not null && a.IsAlive) a.OnRespawn();
@@ -471,6 +480,30 @@ public class Item : Component
     public RagdollController[] PlayersGrabbingThisItem() => handList.Select(h => h.Ragdoll_Player).OfType<RagdollController>().ToArray();
     public bool CheckAimAnimation() => attackAnimation == ATTACK_ANIMATION.AIM;
     public bool CheckThrowAnimation() => attackAnimation == ATTACK_ANIMATION.THROW;
+
+    /// The physics joins a collider to a body when the collider is registered: after the item changes parent or
+    /// body, its colliders are registered again so they join the body they now belong to.
+    void RehomeColliders()
+    {
+        foreach (var c in GetComponentsInChildren<Collider>())
+        {
+            if (!c.Enabled) continue;
+            c.Enabled = false;
+            c.Enabled = true;
+        }
+    }
+
+    void IgnoreFighter(RagdollController owner, HandContact hand, float seconds)
+    {
+        var mine = GetComponentsInChildren<Collider>();
+        var theirs = owner.GetComponentsInChildren<Collider>();
+        foreach (var a in mine) foreach (var b in theirs) Physics.IgnoreCollision(a, b, true);
+        Tweens.DelayedCall(seconds, () =>
+        {
+            foreach (var a in mine) foreach (var b in theirs)
+                if (a.IsAlive && b.IsAlive && (b != hand.collider || handContact != hand)) Physics.IgnoreCollision(a, b, false);
+        }, false);
+    }
 
     public void IgnoreColliders(HandContact? hand, bool ignore)
     {
