@@ -52,7 +52,7 @@ public static class FightLab
 }
 
 /// Binds the joystick to the player, keeps the camera on it and logs every change of the fighters' health.
-/// KERFUZZ_FIGHT_LAB_DEMO=1 walks the player into the blue dummy and knocks the yellow one out (for screenshots).
+/// KERFUZZ_FIGHT_LAB_DEMO=1 walks the player over the club to the blue dummy and knocks the yellow one out (for screenshots).
 public sealed class FightLabDriver : Component
 {
     public PlayerThrower? player;
@@ -102,12 +102,15 @@ public sealed class FightLabDriver : Component
     void Demo()
     {
         float t = Time.TimeSinceLevelLoad;
-        if (t > 0.5f && t < 2.2f)
+        // Walk over the club (it is picked up), stop before the blue dummy and keep the finger down so the club
+        // swings at it; lift the finger at 4 s (the club drops).
+        if (t > 0.5f && t < 1.45f)
         {
             if (!player!.isTouchDown) player.OnJoystickStart();
             player.OnJoystickMove(new Vector2(0f, 0.6f));
         }
-        else if (t >= 2.2f && player!.isTouchDown) player.OnJoystickEnd();
+        else if (t >= 1.45f && t < 4f) player!.StopMoving();
+        else if (t >= 4f && player!.isTouchDown) player.OnJoystickEnd();
         // The yellow dummy is knocked out by a dozen blows from the player so its grey fade shows.
         if (dummies.Count > 1 && _demoHits < 12 && t > 1f + _demoHits * 0.2f)
         {
