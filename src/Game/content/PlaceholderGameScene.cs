@@ -162,11 +162,15 @@ public static class PlaceholderGameScene
         Bind(gmObject, a.willReload, () => { foreach (var c in coins) c.DespawnAll(); });
         Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
 
+        // The home screen, the level-end panels and the coin claim drive the start and the reload.
+        var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
+
         var joystick = gmObject.AddComponent<CvJoystickInterface>();
         var driver = gmObject.AddComponent<PlaceholderPlayer>();
         driver.player = player.Transform;
         driver.joystick = joystick;
         driver.gameManager = gm;
+        driver.interfaceTree = tree;
         driver.coinTemplate = coinTemplate;
         driver.healthBar = healthBar;
         driver.arrow = arrow;
@@ -398,12 +402,10 @@ public static class PlaceholderGameScene
     }
 }
 
-/// The placeholder level's game manager: play starts with the first drag; a finished level reloads
-/// after a short pause (the real level will wait for its end panels instead).
+/// The placeholder level's game manager: play starts with the start request (button, touch or first drag);
+/// a finished level reloads from its end panels.
 public sealed class PlaceholderGameManager : IGameManager
 {
-    public const float ReloadPauseSeconds = 0.8f;
-
     protected override void OnCreated() => DOAwake();
 
     protected override void OnSceneStart()
@@ -413,25 +415,6 @@ public sealed class PlaceholderGameManager : IGameManager
         EngineRuntime.Current.AutoSimulation = true;
     }
 
-    public override void OnSuccess()
-    {
-        bool wasPlaying = gameHasStarted;
-        base.OnSuccess();
-        if (wasPlaying) StartRoutine(ReloadSoon());
-    }
-
-    public override void OnGameOver(string reasonOfGameOver)
-    {
-        bool acts = gameHasStarted && !showingPopupContinue;
-        base.OnGameOver(reasonOfGameOver);
-        if (acts) StartRoutine(ReloadSoon());
-    }
-
-    IEnumerator ReloadSoon()
-    {
-        yield return Wait.RealSeconds(ReloadPauseSeconds);
-        ReloadLevel();
-    }
 
     /// Dev keys: the real success and game-over paths, once per level.
     public void DevWin()
@@ -456,6 +439,7 @@ public sealed class PlaceholderPlayer : Component
     public Transform? player;
     public CvJoystickInterface? joystick;
     public PlaceholderGameManager? gameManager;
+    public InterfaceTree? interfaceTree;
     public Coin3D? coinTemplate;
     public UI3DHealthBar? healthBar;
     public UIArrowPlayer? arrow;
@@ -470,7 +454,7 @@ public sealed class PlaceholderPlayer : Component
     protected override void OnSceneStart()
     {
         if (joystick is null) return;
-        joystick.onMoveStart.AddListener(() => gameManager?.OnClickedButtonStart());
+        joystick.onMoveStart.AddListener(() => { if (interfaceTree is not null) InterfaceWiring.RequestStart(interfaceTree); });
         joystick.onMove.AddListener(v => _move = v);
         joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
         joystick.EnableJoystick(true);
