@@ -302,9 +302,9 @@ public static class PlaceholderGameScene
         var white = new Color(1f, 1f, 1f, 1f);
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
-        var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
+        var stats = Ui.Label(canvas, "Stats", "", 30, white, new Vector2(0f, 0f), new Vector2(330, 130), new Vector2(620, 50));
         // Dark on the bright ground, clear of the banner.
-        var hint = Ui.Label(canvas, "Hint", "", 38, new Color(0.28f, 0.2f, 0.38f), new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
+        var hint = Ui.Label(canvas, "Hint", "", 30, new Color(0.28f, 0.2f, 0.38f), new Vector2(1f, 0f), new Vector2(-330, 130), new Vector2(620, 50));
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
 
@@ -591,10 +591,11 @@ public sealed class PlaceholderHud : Component
     {
         if (gameManager is null || !KeyValueStore.HasDefault) return;
         // The level played in this scene: a win advances the saved number before the reload.
+        // The home screen shows the level number; this HUD keeps to the counters.
         if (_shownLevel < 0 && level is not null)
         {
             _shownLevel = gameManager.currentLevel;
-            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + _shownLevel.ToString(CultureInfo.InvariantCulture);
+            level.Value = "";
         }
         int lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
         if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
@@ -607,7 +608,7 @@ public sealed class PlaceholderHud : Component
         {
             _shownStarted = started;
             string keys = LaunchOptions.Current.Dev ? "   ·   W WIN   ·   L LOSE" : "";
-            hint.Value = (started ? "" : CvLocalizationManager.Translate("DRAG TO MOVE")) + keys;
+            hint.Value = keys.Length > 0 ? "DEV" + keys : "";
         }
     }
 }
