@@ -162,11 +162,15 @@ public static class PlaceholderGameScene
         Bind(gmObject, a.willReload, () => { foreach (var c in coins) c.DespawnAll(); });
         Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
 
+        // The home screen, the level-end panels and the coin claim drive the start and the reload.
+        var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
+
         var joystick = gmObject.AddComponent<CvJoystickInterface>();
         var driver = gmObject.AddComponent<PlaceholderPlayer>();
         driver.player = player.Transform;
         driver.joystick = joystick;
         driver.gameManager = gm;
+        driver.interfaceTree = tree;
         driver.coinTemplate = coinTemplate;
         driver.healthBar = healthBar;
         driver.arrow = arrow;
@@ -298,9 +302,9 @@ public static class PlaceholderGameScene
         var white = new Color(1f, 1f, 1f, 1f);
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
-        var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
+        var stats = Ui.Label(canvas, "Stats", "", 30, white, new Vector2(0f, 0f), new Vector2(330, 130), new Vector2(620, 50));
         // Dark on the bright ground, clear of the banner.
-        var hint = Ui.Label(canvas, "Hint", "", 38, new Color(0.28f, 0.2f, 0.38f), new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
+        var hint = Ui.Label(canvas, "Hint", "", 30, new Color(0.28f, 0.2f, 0.38f), new Vector2(1f, 0f), new Vector2(-330, 130), new Vector2(620, 50));
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
 
@@ -398,12 +402,10 @@ public static class PlaceholderGameScene
     }
 }
 
-/// The placeholder level's game manager: play starts with the first drag; a finished level reloads
-/// after a short pause (the real level will wait for its end panels instead).
+/// The placeholder level's game manager: play starts with the start request (button, touch or first drag);
+/// a finished level reloads from its end panels.
 public sealed class PlaceholderGameManager : IGameManager
 {
-    public const float ReloadPauseSeconds = 0.8f;
-
     protected override void OnCreated() => DOAwake();
 
     protected override void OnSceneStart()
@@ -413,25 +415,6 @@ public sealed class PlaceholderGameManager : IGameManager
         EngineRuntime.Current.AutoSimulation = true;
     }
 
-    public override void OnSuccess()
-    {
-        bool wasPlaying = gameHasStarted;
-        base.OnSuccess();
-        if (wasPlaying) StartRoutine(ReloadSoon());
-    }
-
-    public override void OnGameOver(string reasonOfGameOver)
-    {
-        bool acts = gameHasStarted && !showingPopupContinue;
-        base.OnGameOver(reasonOfGameOver);
-        if (acts) StartRoutine(ReloadSoon());
-    }
-
-    IEnumerator ReloadSoon()
-    {
-        yield return Wait.RealSeconds(ReloadPauseSeconds);
-        ReloadLevel();
-    }
 
     /// Dev keys: the real success and game-over paths, once per level.
     public void DevWin()
@@ -456,6 +439,7 @@ public sealed class PlaceholderPlayer : Component
     public Transform? player;
     public CvJoystickInterface? joystick;
     public PlaceholderGameManager? gameManager;
+    public InterfaceTree? interfaceTree;
     public Coin3D? coinTemplate;
     public UI3DHealthBar? healthBar;
     public UIArrowPlayer? arrow;
@@ -470,7 +454,7 @@ public sealed class PlaceholderPlayer : Component
     protected override void OnSceneStart()
     {
         if (joystick is null) return;
-        joystick.onMoveStart.AddListener(() => gameManager?.OnClickedButtonStart());
+        joystick.onMoveStart.AddListener(() => { if (interfaceTree is not null) InterfaceWiring.RequestStart(interfaceTree); });
         joystick.onMove.AddListener(v => _move = v);
         joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
         joystick.EnableJoystick(true);
@@ -607,10 +591,11 @@ public sealed class PlaceholderHud : Component
     {
         if (gameManager is null || !KeyValueStore.HasDefault) return;
         // The level played in this scene: a win advances the saved number before the reload.
+        // The home screen shows the level number; this HUD keeps to the counters.
         if (_shownLevel < 0 && level is not null)
         {
             _shownLevel = gameManager.currentLevel;
-            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + _shownLevel.ToString(CultureInfo.InvariantCulture);
+            level.Value = "";
         }
         int lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
         if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
@@ -623,7 +608,7 @@ public sealed class PlaceholderHud : Component
         {
             _shownStarted = started;
             string keys = LaunchOptions.Current.Dev ? "   ·   W WIN   ·   L LOSE" : "";
-            hint.Value = (started ? "" : CvLocalizationManager.Translate("DRAG TO MOVE")) + keys;
+            hint.Value = keys.Length > 0 ? "DEV" + keys : "";
         }
     }
 }
