@@ -3,6 +3,8 @@ using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 
+using static Corvane.Internal.EventBindings;
+
 namespace Corvane.Kerfuzz;
 
 /// The persistent interface written as a tree: home screen, success and game-over panels, coin claim,
@@ -461,53 +463,9 @@ public static class InterfaceLayout
         Bind(owner, e.onGameManagerStarted, panel.HideForNewLevel);
     }
 
-    // ------------------------------------------------------------------ bindings
 
-    static void Bind(SceneObject o, CvGameEvent e, Action a)
-    {
-        var l = o.AddComponent<CvGameEventListener>();
-        l.soGameEvent = e;
-        l.response.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
-    }
 
-    static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerBool>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
-    }
 
-    static void Bind(SceneObject o, CvGameEventFloat e, Action<float> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerFloat>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
-    }
 
-    static void Bind(SceneObject o, CvGameEventString e, Action<string> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerString>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
-    }
 
-    static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerIntInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
-    }
-
-    static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
-    }
 }

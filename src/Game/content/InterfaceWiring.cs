@@ -1,6 +1,8 @@
 using Corvane.Engine;
 using Corvane.Internal;
 
+using static Corvane.Internal.EventBindings;
+
 namespace Corvane.Kerfuzz;
 
 /// Connects the persistent interface (home screen, level-end panels, coin claim) to a level scene's game manager:
@@ -33,10 +35,4 @@ public static class InterfaceWiring
     /// The start request for this level, shared by the start button, a touch and the first joystick move.
     public static void RequestStart(InterfaceTree tree) => StartRequest.Raise(tree.events.onClickedStartButton);
 
-    static void Bind(SceneObject o, CvGameEvent e, Action a)
-    {
-        var l = o.AddComponent<CvGameEventListener>();
-        l.soGameEvent = e;
-        l.response.AddListener(a);
-    }
 }

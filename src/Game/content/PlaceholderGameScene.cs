@@ -10,6 +10,8 @@ using Corvane.Internal;
 using Corvane.Internal.UI;
 using MavrinPackages;
 
+using static Corvane.Internal.EventBindings;
+
 namespace Corvane.Kerfuzz;
 
 /// The shared assets of the placeholder level, made once per run: the level scene is rebuilt for
@@ -366,40 +368,10 @@ public static class PlaceholderGameScene
         r.SharedMaterial = m;
     }
 
-    static void Bind(SceneObject o, CvGameEvent e, Action a)
-    {
-        var l = o.AddComponent<CvGameEventListener>();
-        l.soGameEvent = e;
-        l.response.AddListener(a);
-    }
 
-    static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerBool>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 
-    static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 
-    static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerIntInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 
-    static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 }
 
 /// The placeholder level's game manager: play starts with the start request (button, touch or first drag);
