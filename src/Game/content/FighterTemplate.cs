@@ -115,16 +115,20 @@ public static class FighterTemplate
             var o = Part(partName, new(x, -0.12f, 0), 0.5f, forearm, new(x, 0.03f, 0), down, 60, 30);
             o.AddComponent<SphereCollider>().Radius = 0.2f;
             look = visuals ? Look(o, Primitives.Sphere(0.2f, 16, 10), new Vector3(1f, 1.1f, 0.85f), mitten!) : null;
+            var grab = o.AddComponent<HandContact>();
+            grab.Ragdoll_Player = fighter;
+            grab.Left = x < 0f;
             return o;
         }
         var rHand = Hand("RightHand", 0.68f, lRArm.GetComponent<Rigidbody>()!, out var rHandLook);
         var lHand = Hand("LeftHand", -0.68f, lLArm.GetComponent<Rigidbody>()!, out var lHandLook);
 
-        // The front trigger sits ahead of the torso and reports what the fighter faces.
+        // The front trigger sits ahead of the torso and reports what the fighter faces, from the items lying on
+        // the ground up to the heads of other fighters.
         var front = torso.CreateChild("Front trigger");
-        front.Transform.LocalPosition = new Vector3(0, 0, 0.9f);
+        front.Transform.LocalPosition = new Vector3(0, -1.02f, 0.9f);
         var box = front.AddComponent<BoxCollider>();
-        box.Size = new Vector3(1.4f, 1.6f, 1.2f);
+        box.Size = new Vector3(1.4f, 3.4f, 1.2f);
         box.IsTrigger = true;
         var trigger = front.AddComponent<PlayerTrigger>();
         trigger.boxCollider = box;

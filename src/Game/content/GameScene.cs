@@ -8,6 +8,8 @@ using Corvane.Internal;
 using Corvane.Internal.UI;
 using MavrinPackages;
 
+using static Corvane.Internal.EventBindings;
+
 namespace Corvane.Kerfuzz;
 
 /// The level assets made once per run: the level list, the level palettes, the tuning asset and the camera settings.
@@ -117,48 +119,38 @@ public static class GameScene
 
         var ratio = gmObject.AddComponent<WinLoseRatioManager>();
         ratio.winLoseRatioSO = a.winLoseRatio;
-        PlaceholderGameScene.Bind(gmObject, a.levelCompleted, ratio.OnSuccess);
-        PlaceholderGameScene.Bind(gmObject, fw.onUpdate, handler.ONUpdate);
-        PlaceholderGameScene.Bind(gmObject, fw.onFixedUpdate, handler.ONFixedUpdate);
-        PlaceholderGameScene.Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
-        PlaceholderGameScene.Bind(gmObject, a.gameManagerStarted, rig.OnGameManagerStarted);
-        PlaceholderGameScene.Bind(gmObject, a.gameHasStarted, rig.OnGameHasStarted);
-        PlaceholderGameScene.Bind(gmObject, a.levelCompleted, rig.OnLevelCompleted);
+        Bind(gmObject, a.levelCompleted, ratio.OnSuccess);
+        Bind(gmObject, fw.onUpdate, handler.ONUpdate);
+        Bind(gmObject, fw.onFixedUpdate, handler.ONFixedUpdate);
+        Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
+        Bind(gmObject, a.gameManagerStarted, rig.OnGameManagerStarted);
+        Bind(gmObject, a.gameHasStarted, rig.OnGameHasStarted);
+        Bind(gmObject, a.levelCompleted, rig.OnLevelCompleted);
+        gm.onUpdateRelay = fw.onUpdate;
+        gm.onFixedUpdateRelay = fw.onFixedUpdate;
         gmObject.AddComponent<GameSceneKeys>().gameManager = gm;
+
+        // The home screen, the level-end panels and the coin claim drive the start and the reload.
+        var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
+        gm.reloadAfterEnd = false;
+        var joystick = gmObject.AddComponent<CvJoystick>();
+        joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
+        joystick.EnableJoystick(true);
+        gm.joystick = joystick;
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
 
+    /// The level number and the start hint are the home screen's; with --dev the keys and the QA buttons show.
     static void BuildHud(Scene scene, GameManager gm)
     {
+        if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var white = new Color(1f, 1f, 1f, 1f);
-        var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
-        level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
-        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));
+        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(420, -40), new Vector2(800, 60));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
-        var hud = canvas.SceneObject.AddComponent<GameSceneHud>();
-        (hud.gameManager, hud.level, hud.hint) = (gm, level, hint);
-        if (LaunchOptions.Current.Dev) PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
-    }
-}
-
-/// The level number and, with --dev, the dev keys.
-public sealed class GameSceneHud : Component
-{
-    public GameManager? gameManager;
-    public Text? level, hint;
-    bool _shown;
-
-    protected override void OnFrame()
-    {
-        if (_shown || gameManager is null || level is null) return;
-        _shown = true;
-        string bonus = gameManager.IS_LEVEL_BONUS is { value: true } ? "BONUS LEVEL" : "LEVEL";
-        level.Value = CvLocalizationManager.Translate(bonus) + " " + gameManager.currentLevel.ToString(CultureInfo.InvariantCulture);
-        if (hint is not null && LaunchOptions.Current.Dev) hint.Value = "W WIN   ·   L LOSE   ·   P PUSH";
+        PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }
 }
 

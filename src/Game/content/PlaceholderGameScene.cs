@@ -10,6 +10,8 @@ using Corvane.Internal;
 using Corvane.Internal.UI;
 using MavrinPackages;
 
+using static Corvane.Internal.EventBindings;
+
 namespace Corvane.Kerfuzz;
 
 /// The shared assets of the placeholder level, made once per run: the level scene is rebuilt for
@@ -26,6 +28,7 @@ public sealed class PlaceholderGameAssets : EngineModule
     public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
     public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
     public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
+    public readonly GlobalBool isOldDevice = new() { Name = "isOldDevice" };
     public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
     public readonly CvGameEvent soUpdate = new() { Name = "soUpdateEvent" }, soFixedUpdate = new() { Name = "soFixedUpdateEvent" };
     public readonly CvGameEvent_OnGameManagerStarted gameManagerStarted = new() { Name = "onGameManagerStarted" };
@@ -98,9 +101,7 @@ public static class PlaceholderGameScene
         var player = scene.Create("Player", layer: 10, tag: "Player");
         player.Transform.Position = new Vector3(0, 0, -2f);
         var skin = new Material(new Color(0f, 179 / 255f, 1f));
-        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 0.45f, 0));
-        Part(player, Primitives.Box(new Vector3(0.9f, 0.8f, 0.9f)), skin, new Vector3(0, 0.95f, 0));
-        Part(player, Primitives.Sphere(0.45f), skin, new Vector3(0, 1.4f, 0));
+        Part(player, Primitives.Capsule(0.45f, 1.85f), skin, new Vector3(0, 0.925f, 0));
 
         var (healthBar, arrow) = BuildIndicators(scene, player);
 
@@ -163,11 +164,15 @@ public static class PlaceholderGameScene
         Bind(gmObject, a.willReload, () => { foreach (var c in coins) c.DespawnAll(); });
         Bind(gmObject, a.willReload, () => ICvPoolManager.Current?.DespawnAll());
 
+        // The home screen, the level-end panels and the coin claim drive the start and the reload.
+        var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
+
         var joystick = gmObject.AddComponent<CvJoystickInterface>();
         var driver = gmObject.AddComponent<PlaceholderPlayer>();
         driver.player = player.Transform;
         driver.joystick = joystick;
         driver.gameManager = gm;
+        driver.interfaceTree = tree;
         driver.coinTemplate = coinTemplate;
         driver.healthBar = healthBar;
         driver.arrow = arrow;
@@ -232,6 +237,23 @@ public static class PlaceholderGameScene
         }
         if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
             BuildMenuManager(scene, a);
+        if (SceneObject.FindObjectOfType<OldDeviceDetection>(includeInactive: true) == null)
+        {
+            var o = scene.Create("OLD DEVICE DETECTION");
+            o.SetActive(false);
+            var d = o.AddComponent<OldDeviceDetection>();
+            d.isOldDevice = a.isOldDevice;
+            d.settings = FrameworkAssets.Current.cvZorbelSettings;
+            // Old devices step their render scale down while playing; the new scale shows from the next level.
+            var resolution = o.AddComponent<DynamicResolution>();
+            resolution.isOldDevice = a.isOldDevice;
+            Bind(o, FrameworkAssets.Current.onUpdate, resolution.ONUpdate);
+            Bind(o, a.gameManagerStarted, resolution.OnGameManagerStarted);
+            Bind(o, a.gameManagerStarted, d.OnGameManagerStarted);
+            o.AddComponent<RenderScaleFollower>();
+            o.KeepAcrossLoads();
+            o.SetActive(true);
+        }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
             scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
     }
@@ -249,6 +271,7 @@ public static class PlaceholderGameScene
         m.score = a.score;
         m.bestScore = a.bestScore;
         m.textScorePosition = a.textScorePosition;
+        m.isOldDevice = a.isOldDevice;
         m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
         m.menuManagerCanvasGroup.BlocksRaycasts = false;
         var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
@@ -281,9 +304,9 @@ public static class PlaceholderGameScene
         var white = new Color(1f, 1f, 1f, 1f);
         var level = Ui.Label(canvas, "Level", "", 72, white, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(900, 110));
         level.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
-        var stats = Ui.Label(canvas, "Stats", "", 34, white, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1200, 60));
-        var hint = Ui.Label(canvas, "Hint", "", 38, white, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(1400, 70));   // clear of the banner
-        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        var stats = Ui.Label(canvas, "Stats", "", 30, white, new Vector2(0f, 0f), new Vector2(330, 130), new Vector2(620, 50));
+        // Dark on the bright ground, clear of the banner.
+        var hint = Ui.Label(canvas, "Hint", "", 30, new Color(0.28f, 0.2f, 0.38f), new Vector2(1f, 0f), new Vector2(-330, 130), new Vector2(620, 50));
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
 
@@ -345,48 +368,16 @@ public static class PlaceholderGameScene
         r.SharedMaterial = m;
     }
 
-    internal static void Bind(SceneObject o, CvGameEvent e, Action a)
-    {
-        var l = o.AddComponent<CvGameEventListener>();
-        l.soGameEvent = e;
-        l.response.AddListener(a);
-    }
 
-    internal static void Bind(SceneObject o, CvGameEventBool e, Action<bool> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerBool>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 
-    internal static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 
-    internal static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerIntInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 
-    internal static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
-    {
-        var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
-        l.gameEvent = e;
-        l.Action.AddListener(a);
-    }
 }
 
-/// The placeholder level's game manager: play starts with the first drag; a finished level reloads
-/// after a short pause (the real level will wait for its end panels instead).
+/// The placeholder level's game manager: play starts with the start request (button, touch or first drag);
+/// a finished level reloads from its end panels.
 public sealed class PlaceholderGameManager : IGameManager
 {
-    public const float ReloadPauseSeconds = 0.8f;
-
     protected override void OnCreated() => DOAwake();
 
     protected override void OnSceneStart()
@@ -396,25 +387,6 @@ public sealed class PlaceholderGameManager : IGameManager
         EngineRuntime.Current.AutoSimulation = true;
     }
 
-    public override void OnSuccess()
-    {
-        bool wasPlaying = gameHasStarted;
-        base.OnSuccess();
-        if (wasPlaying) StartRoutine(ReloadSoon());
-    }
-
-    public override void OnGameOver(string reasonOfGameOver)
-    {
-        bool acts = gameHasStarted && !showingPopupContinue;
-        base.OnGameOver(reasonOfGameOver);
-        if (acts) StartRoutine(ReloadSoon());
-    }
-
-    IEnumerator ReloadSoon()
-    {
-        yield return Wait.RealSeconds(ReloadPauseSeconds);
-        ReloadLevel();
-    }
 
     /// Dev keys: the real success and game-over paths, once per level.
     public void DevWin()
@@ -439,6 +411,7 @@ public sealed class PlaceholderPlayer : Component
     public Transform? player;
     public CvJoystickInterface? joystick;
     public PlaceholderGameManager? gameManager;
+    public InterfaceTree? interfaceTree;
     public Coin3D? coinTemplate;
     public UI3DHealthBar? healthBar;
     public UIArrowPlayer? arrow;
@@ -453,7 +426,7 @@ public sealed class PlaceholderPlayer : Component
     protected override void OnSceneStart()
     {
         if (joystick is null) return;
-        joystick.onMoveStart.AddListener(() => gameManager?.OnClickedButtonStart());
+        joystick.onMoveStart.AddListener(() => { if (interfaceTree is not null) InterfaceWiring.RequestStart(interfaceTree); });
         joystick.onMove.AddListener(v => _move = v);
         joystick.onMoveEnd.AddListener(() => _move = Vector2.Zero);
         joystick.EnableJoystick(true);
@@ -527,6 +500,18 @@ public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighte
     public Color IndicatorColor => new(0f, 179 / 255f, 1f);
 }
 
+/// Hands the chosen render scale to the renderer. The device adaptation changes it when a level
+/// starts (or at once, when told to resize mid-level).
+public sealed class RenderScaleFollower : Component
+{
+    protected override void OnLateFrame()
+    {
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        float scale = DynamicResolution.RenderScale;
+        if (MathF.Abs(settings.RenderScale - scale) > 1e-4f) settings.RenderScale = scale;
+    }
+}
+
 /// Paints the background gradient from the level's palette at each level start.
 public sealed class PaletteBackground : Component
 {
@@ -540,6 +525,13 @@ public sealed class PaletteBackground : Component
         var top = palette.GetColor(level, "background_color");
         var bottom = palette.ContainsColor(palette.PaletteIndex(level), "background_bottom") ? palette.GetColor(level, "background_bottom") : top;
         background.SetColor(top, bottom);
+        if (palette.ContainsColor(palette.PaletteIndex(level), "ground_fog"))
+        {
+            var fog = palette.GetColor(level, "ground_fog");
+            var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+            settings.HeightFogColor = fog;
+            settings.DistanceFogColor = fog;
+        }
     }
 }
 
@@ -571,10 +563,11 @@ public sealed class PlaceholderHud : Component
     {
         if (gameManager is null || !KeyValueStore.HasDefault) return;
         // The level played in this scene: a win advances the saved number before the reload.
+        // The home screen shows the level number; this HUD keeps to the counters.
         if (_shownLevel < 0 && level is not null)
         {
             _shownLevel = gameManager.currentLevel;
-            level.Value = CvLocalizationManager.Translate("LEVEL") + " " + _shownLevel.ToString(CultureInfo.InvariantCulture);
+            level.Value = "";
         }
         int lose = loseCount?.value ?? 0, bal = balance?.value ?? 0;
         if ((lose != _shownLose || bal != _shownBalance) && stats is not null)
@@ -587,7 +580,7 @@ public sealed class PlaceholderHud : Component
         {
             _shownStarted = started;
             string keys = LaunchOptions.Current.Dev ? "   ·   W WIN   ·   L LOSE" : "";
-            hint.Value = (started ? "" : CvLocalizationManager.Translate("DRAG TO MOVE")) + keys;
+            hint.Value = keys.Length > 0 ? "DEV" + keys : "";
         }
     }
 }

@@ -43,6 +43,7 @@ public sealed class RagdollRootHelper : Component
     public SceneObject? Root, Body, Head, UpperRightArm, LowerRightArm, UpperLeftArm, LowerLeftArm,
         UpperRightLeg, LowerRightLeg, UpperLeftLeg, LowerLeftLeg, RightFoot, LeftFoot, RightHand, LeftHand;
     public PlayerTrigger? playerTrigger;
+    public HandContact? GrabRight, GrabLeft;
     public MeshRenderer[] bodyRenderer = Array.Empty<MeshRenderer>();
     public MeshRenderer? headRenderer, rightHandRenderer, leftHandRenderer;
     public Material? playerBodyMaterial, playerHeadMaterial, playerHandMaterial, opponentBodyMaterial, opponentHeadMaterial, opponentHandMaterial;
@@ -63,6 +64,7 @@ public sealed class RagdollRootHelper : Component
         UpperRightLeg = upperRightLeg; LowerRightLeg = lowerRightLeg; UpperLeftLeg = upperLeftLeg; LowerLeftLeg = lowerLeftLeg;
         RightFoot = rightFoot; LeftFoot = leftFoot;
         RightHand = rightHand?.SceneObject; LeftHand = leftHand?.SceneObject;
+        GrabRight = RightHand?.GetComponent<HandContact>(); GrabLeft = LeftHand?.GetComponent<HandContact>();
         playerTrigger = trigger;
         bodyRenderer = bodyRenderers;
         headRenderer = head_; rightHandRenderer = rightHand_; leftHandRenderer = leftHand_;

@@ -161,7 +161,9 @@ public partial class RagdollController : Component
         _targets[part] = q;
         var joint = Ragdoll_CJoints[part];
         if (joint is null) return;
-        var inv = Quaternion.Conjugate(q);
+        // The game's left-arm poses are written for joint frames mirrored from the right arm's; this template's
+        // left arm shares the right arm's frames, so a left pose is mirrored across the body's middle plane.
+        var inv = Quaternion.Conjugate(part is 5 or 6 ? new Quaternion(-q.X, -q.Y, q.Z, q.W) : q);
         // The root's joint measures from its own rest orientation; its targets are world orientations.
         joint.TargetRotation = part == 0 ? Quaternion.Conjugate(_rootJointRest) * inv : WithinLimit(inv, joint.SwingLimit);
     }
@@ -312,6 +314,7 @@ public partial class RagdollController : Component
 
         moveDirection = Vector3.Zero;
         savedDirection = root.Forward;
+        SetUpFight();
         onRagdollControllerCreated?.Raise(this);
 
         activeRenderers.Clear();
@@ -601,7 +604,7 @@ public partial class RagdollController : Component
     }
 
     /// Stops aiming along an item.
-    public void UnlockRotation() { lockRotation = false; }
+    public void UnlockRotation() { lockRotation = false; lockItem = null; }
 
     // ---------------------------------------------------------------- getting up
 

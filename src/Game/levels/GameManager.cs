@@ -21,6 +21,9 @@ public partial class GameManager : IGameManager
     public CanvasBackground? canvasBackground;
     public GlobalBool useButtonStart = new() { Name = "useButtonStart" };
     public MainCameraParent? cameraParent;
+    public CvJoystick? joystick;
+    /// The frame relays the player's fighter steps on (the opponents stand on their own until they have a mind).
+    public CvGameEventBool? onUpdateRelay, onFixedUpdateRelay;
     public Level? level;
     public RagdollController? player;
     public List<RagdollController> opponents = new();
@@ -30,7 +33,7 @@ public partial class GameManager : IGameManager
     public PlayerColors playerColors = new();
     public PlayerColor? playerColor;
     public PlayerColor[]? opponentColors;
-    /// Reload the next level by itself after a win or a loss (until the level-end panels take over).
+    /// Reload by itself after a win or a loss; off when the level-end panels are there to do it.
     public bool reloadAfterEnd = true;
 
     /// Makes a fighter for a spot (feet position, name, player?); until the controlled fighters exist every
@@ -47,6 +50,8 @@ public partial class GameManager : IGameManager
         maxOpponent = 0;
         useButtonStart.value = true;
         if (!DOAwake()) return;
+        FightState.Current.gameHasStarted = () => Alive(this) && gameHasStarted;
+        FightState.Current.successRoutineStarted = () => Alive(this) && _onSuccess;
         globalVariables ??= GlobalVariables.instance;
         skinForPlayer = skinForOpponent = globalVariables?.ragdollDefaultCURRENT;
         skinsListForOpponent = new List<Skin?> { skinForOpponent };
@@ -130,6 +135,13 @@ public partial class GameManager : IGameManager
         {
             player = Spawn(spot, "Player", true, playerColor, PlayerHealth(g, h), 1f);
             targets.Add(player);
+            if (player is PlayerThrower thrower)
+            {
+                if (onUpdateRelay != null) EventBindings.Bind(player.SceneObject, onUpdateRelay, player.DoUpdate);
+                if (onFixedUpdateRelay != null) EventBindings.Bind(player.SceneObject, onFixedUpdateRelay, player.DoFixedUpdate);
+                else thrower.driveItself = true;
+                joystick?.InitJoystick(thrower);
+            }
         }
         else Log.Error($"GameManager: level \"{template.data.Name}\" has no player spot");
 
@@ -187,9 +199,11 @@ public partial class GameManager : IGameManager
         var facing = Math3D.Euler(e.X % 360f, e.Y % 360f, e.Z % 360f);
         color ??= new PlayerColor("GREY", new Color(0.7f, 0.7f, 0.75f));
         var scene = SceneObject.Scene!;
+        var rootAt = feet + Vector3.UnitY * FighterTemplate.RootHeight * bodyScale;
         var fighter = createFighter?.Invoke(scene, feet, name, isPlayer)
-            ?? FighterTemplate.Build<StandingFighter>(scene, feet + Vector3.UnitY * FighterTemplate.RootHeight * bodyScale, color._color, name,
-                isPlayer ? FighterAssets.Current.Player : FighterAssets.Current.Opponent);
+            ?? (isPlayer
+                ? FighterTemplate.Build<PlayerThrower>(scene, rootAt, color._color, name, FighterAssets.Current.Player)
+                : FighterTemplate.Build<StandingFighter>(scene, rootAt, color._color, name, FighterAssets.Current.Opponent));
         fighter._playerColor = color;
         fighter.PlayerSetup(color, facing, isPlayer, health, bodyScale);
         return fighter;
@@ -200,6 +214,7 @@ public partial class GameManager : IGameManager
     public override void OnSuccess()
     {
         bool wasPlaying = gameHasStarted;
+        if (wasPlaying) _onSuccess = true;
         base.OnSuccess();
         if (wasPlaying && reloadAfterEnd) StartRoutine(ReloadSoon());
     }

@@ -12,8 +12,8 @@ public class CanvasBackground : CvComponent
     public Gradient? gradientEffect;
     public CanvasGroup? canvasGroup;
 
-    /// Where the colours are drawn behind the 3-D scene; by default the main camera's clear colour
-    /// takes the top one.
+    /// Where the colours are drawn behind the 3-D scene; by default the renderer's gradient, with
+    /// the main camera set to draw it.
     public static Action<Color, Color>? DrawBehindScene
     {
         get => FrameworkState.Current.Singletons.TryGetValue(typeof(DrawHook), out var o) ? ((DrawHook)o).Draw : null;
@@ -53,8 +53,15 @@ public class CanvasBackground : CvComponent
     {
         if (gradientEffect == null) return;
         if (DrawBehindScene != null) { DrawBehindScene(gradientEffect.Top, gradientEffect.Bottom); return; }
+        var settings = RenderWorld.Current.Settings;
+        settings.GradientTop = gradientEffect.Top;
+        settings.GradientBottom = gradientEffect.Bottom;
         var cam = Camera.Main;
-        if (cam != null) cam.BackgroundColor = gradientEffect.Top;
+        if (cam != null)
+        {
+            cam.ClearFlags = CameraClearFlags.Gradient;
+            cam.BackgroundColor = gradientEffect.Bottom;
+        }
     }
 
     /// A background canvas under the scene's other canvases, with a full-screen gradient image.

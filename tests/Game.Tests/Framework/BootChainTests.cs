@@ -48,7 +48,7 @@ public sealed class BootChainTests : IDisposable
         using var log = Log.Capture();
         var (serviceFrame, mainFrame, page) = Launch();
         Assert.InRange(serviceFrame, 3 * 60, 5 * 60);              // after the 3 s A/B wait
-        Assert.InRange(mainFrame - serviceFrame, 60, 3 * 60);     // the final fill takes at most 2 s
+        Assert.InRange(mainFrame - serviceFrame, 20, 3 * 60);     // the final fill takes at most 2 s
         Assert.True(page.IsFull);
         Assert.False(EngineObject.Alive(page));
         foreach (string name in new[] { SO.ObjectName, ABTestHandler.ObjectName + " ", UpdateManager.ObjectName, FixedUpdateManager.ObjectName, "CVZORBEL" })
@@ -81,10 +81,11 @@ public sealed class BootChainTests : IDisposable
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
         LaunchOptions.Current.NoVideo = noVideo;
         var (serviceFrame, mainFrame, _) = Launch();
-        // From the service scene to the main scene: the final fill, the 0.3 s release and the 9 forwarding frames.
+        // From the service scene to the main scene: the final fill (2 s, or sped up) and the 9 forwarding frames;
+        // the game-analytics SDK is up, so the held scene is released at once.
         int frames = mainFrame - serviceFrame;
-        if (fast) Assert.InRange(frames, 1, 115);
-        else Assert.InRange(frames, 140, 160);
+        if (fast) Assert.InRange(frames, 1, 100);
+        else Assert.InRange(frames, 125, 140);
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public sealed class BootServiceTests : IDisposable
 
         service.LoadingPageFillAmountImageDone();
         Assert.Equal(new[] { (1, 0) }, _menuInits);
-        _host.RunFrames(5);
-        Assert.Equal("Service", SceneManager.ActiveScene!.Name);     // game analytics off: 0.3 s later
-        _host.RunSeconds(0.4);
+        // The SDK started the game-analytics SDK, so the held scene shows at the next frame.
+        Assert.True(GameAnalytics.IsInitialized);
+        _host.RunFrame();
         Assert.Equal("Forward", SceneManager.ActiveScene!.Name);
 
         service.LoadingPageFillAmountImageDone();

@@ -47,6 +47,17 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         return gm == old ? null : gm;
     }
 
+    /// The end panels drive the reload: claim the coins after a win, take the next try after a loss.
+    void TakeTheLevelEndChoice()
+    {
+        var tree = InterfaceTree.Current!;
+        Assert.True(_host.RunUntil(() => tree.success.container!.IsShown || tree.gameOver.container!.IsShown, 60 * 10));
+        // A win with coins offers the claim box; without coins, the next-level button.
+        if (!tree.success.container!.IsShown) tree.gameOverNext.OnClicked();
+        else if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
+        else tree.successNext.OnClicked();
+    }
+
     static int Saved(string path, string key) => new KeyValueStore(path).GetInt(key);
 
     [Fact]
@@ -62,7 +73,8 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         _host.TapKey(Key.W);
         _host.RunFrames(3);
         Assert.False(gm.gameHasStarted);
-        Assert.True(_host.RunUntil(() => card.IsCardOpen, 200));
+        TakeTheLevelEndChoice();
+        Assert.True(_host.RunUntil(() => card.IsCardOpen, 600));
         Assert.True(FadeManager.instance!.canvasHidder.Alpha > 0.99f);   // the cover hides the swap
 
         var next = NextLevel(gm);
@@ -74,6 +86,14 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         _host.RunSeconds(8);
         Assert.False(card.IsCardOpen);                                    // the card closed by itself
         Assert.False(FadeManager.instance.canvasHidder.Active);         // and the new level faded in
+
+        // The second level plays and ends the same way.
+        InterfaceWiring.RequestStart(InterfaceTree.Current!);
+        _host.RunFrames(30);
+        Assert.True(next.gameHasStarted);
+        _host.TapKey(Key.W);
+        TakeTheLevelEndChoice();
+        Assert.Equal(3, NextLevel(next)!.currentLevel);
     }
 
     [Fact]
@@ -84,6 +104,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(new Color(1f, 1f, 1f, 1f), FadeManager.instance!.canvasHidder.Color);
         _host.TapKey(Key.W);   // too late: the level has ended
+        TakeTheLevelEndChoice();
         var next = NextLevel(gm);
         Assert.NotNull(next);
         Assert.Equal(1, next!.currentLevel);
@@ -116,7 +137,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
     public void Touching_a_coin_collects_it_once_with_a_congratulation_and_a_point()
     {
         var gm = Boot();
-        gm.ONStart();
+        InterfaceWiring.RequestStart(InterfaceTree.Current!);
         var player = SceneObject.Find("Player")!.Transform;
         var coin = SceneObject.FindObjectsOfType<Coin3D>().First(c => c.SceneObject.ActiveInHierarchy);
         var at = coin.Transform.Position;
@@ -128,6 +149,33 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         Assert.Equal("+1$", menu.textComboCount!.Value);
         Assert.True(menu.textComboCount.SceneObject.ActiveInHierarchy);
         Assert.Contains(SceneObject.FindObjectsOfType<ITextScoreInGame>(), t => t.text!.Value == "+1");
+    }
+
+    [Fact]
+    public void On_an_old_device_a_slow_level_lowers_the_render_scale_from_the_next_level_on()
+    {
+        LaunchOptions.Current.OldDevice = true;
+        var gm = Boot();
+        _host.RunFrames(10);
+        Assert.True(PlaceholderGameAssets.Current.isOldDevice.value);
+        // The first level of a launch may start before the device is known: play from the second.
+        _host.TapKey(Key.W);
+        TakeTheLevelEndChoice();
+        gm = NextLevel(gm)!;
+        _host.RunFrames(10);
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        Assert.Equal(1f, settings.RenderScale);
+        InterfaceWiring.RequestStart(InterfaceTree.Current!);
+        for (int i = 0; i < 20 * 8; i++) _host.RunFrame(1.0 / 20);   // 8 s at 20 fps
+        var resolution = SceneObject.FindObjectOfType<DynamicResolution>()!;
+        Assert.True(resolution.currentheight < resolution.originalheight, $"{resolution.currentheight} of {resolution.originalheight}");
+        Assert.Equal(1f, settings.RenderScale);                      // chosen, but not in the middle of a level
+        _host.TapKey(Key.W);
+        TakeTheLevelEndChoice();
+        Assert.NotNull(NextLevel(gm));
+        _host.RunFrames(10);
+        Assert.Equal(DynamicResolution.RenderScale, settings.RenderScale, 3);
+        Assert.True(settings.RenderScale < 0.99f);
     }
 
     [Fact]

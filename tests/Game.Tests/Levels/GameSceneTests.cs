@@ -89,6 +89,11 @@ public sealed class GameSceneTests : IDisposable
     {
         var gm = Boot();
         _host.TapKey(Key.W);
+        _host.RunFrames(3);
+        var tree = InterfaceTree.Current!;
+        Assert.True(_host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
+        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
+        else tree.successNext.OnClicked();
         Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
         _host.RunFrames(2);
         var next = SceneObject.FindObjectOfType<LevelController>()!;

@@ -157,6 +157,23 @@ public sealed class IndicatorTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_hook_the_background_paints_the_renderer_gradient_behind_the_main_camera()
+    {
+        CanvasBackground bg = null!;
+        Corvane.Engine.Rendering.Camera cam = null!;
+        _host.LoadScene(s =>
+        {
+            cam = s.Create("Main Camera", tag: "MainCamera").AddComponent<Corvane.Engine.Rendering.Camera>();
+            bg = CanvasBackground.Create(s, Color.White, Color.White);
+        });
+        var (top, bottom) = (new Color(1f, 0.5f, 0f), new Color(0.2f, 0.3f, 1f));
+        bg.SetColor(top, bottom);
+        var settings = Corvane.Engine.Rendering.RenderWorld.Current.Settings;
+        Assert.Equal((top, bottom), (settings.GradientTop, settings.GradientBottom));
+        Assert.Equal(Corvane.Engine.Rendering.CameraClearFlags.Gradient, cam.ClearFlags);
+    }
+
+    [Fact]
     public void The_launch_cover_is_gone_a_moment_after_the_loading_animation_starts()
     {
         CanvasFixBlueBackgroundShopAtRun cover = null!;

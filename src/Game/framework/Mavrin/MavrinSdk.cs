@@ -177,6 +177,8 @@ public sealed class MavrinSdkObject : Component
     IEnumerator Initialise()
     {
         yield return Wait.Frames(InitFrames);
+        // The publisher's SDK brings the game-analytics SDK up with it.
+        if (!GameAnalytics.IsInitialized) GameAnalytics.Initialize();
         MavrinSdk.FinishInitialization();
         yield return LoadRewarded();
     }

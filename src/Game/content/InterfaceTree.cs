@@ -1,0 +1,72 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+
+namespace Corvane.Kerfuzz;
+
+/// The event assets and switches the persistent interface listens to and raises. A game scene hands
+/// in its own assets; the defaults make a self-contained set for labs and tests.
+public sealed class InterfaceEvents
+{
+    public CvGameEvent onGameManagerStarted = new CvGameEvent_OnGameManagerStarted { Name = "onGameManagerStarted" };
+    public CvGameEventBool gameHasStartedEvent = new CvGameEventBool_OnGameHasStarted { Name = "gameHasStartedEvent" };
+    public CvGameEventIntBoolInt levelCompletedEvent = new CvGameEventIntBoolInt_OnLevelCompleted { Name = "levelCompletedEvent" };
+    public CvGameEventString gameOverWhyEvent = new CvGameEventString_OnGameOver { Name = "gameOverWhyEvent" };
+    public CvGameEvent onMainSceneWillBeReload = new CvGameEvent_OnMainSceneWillBeReloaded { Name = "onMainSceneWillBeReload" };
+    public CvGameEventIntInt initMenuManager = new() { Name = "initMenuManager" };
+    public CvGameEventBool DOShowUIBonusBandeauEvent = new() { Name = "DOShowUIBonusBandeauEvent" };
+    public CvGameEvent incrementProgression = new() { Name = "incrementProgression" };
+    public CvGameEventFloat forceProgression = new() { Name = "forceProgression" };
+    public CvGameEvent onClickedStartButton = new CvGameEvent_OnClickedStartButton { Name = "onClickedStartButton" };
+    public CvGameEvent onClickedNextLevelButton = new CvGameEvent_OnClickedNextButton { Name = "onClickedNextLevelButton" };
+    public CvGameEvent progressionCompletedEvent = new CvGameEvent_OnProgressionCompleted { Name = "progressionCompletedEvent" };
+    public CvGameEvent onCollectCoin = new CvGameEvent_OnCollectCoin { Name = "onCollectCoin" };
+    public CvGameEventInt onClickedClaimCoin = new CvGameEventInt_OnClickedClaimCoinsButton { Name = "onClickedClaimCoin" };
+    public CvGameEvent onUpdateCoinTotal = new() { Name = "onUpdateCoinTotal" };
+
+    public GlobalBool useButtonToStart = new(false) { Name = "useButtonToStart" };
+    public GlobalBool useLogo = new(false) { Name = "useLogo" };
+    public GlobalBool showTuto = new(true) { Name = "showTuto" };
+    public GlobalBool displayTextLevel = new(true) { Name = "displayTextLevel" };
+    public GlobalBool useResetButton = new(true) { Name = "useResetButton" };
+    public GlobalBool useRewardManager = new(true) { Name = "useRewardManager" };
+    public GlobalBool isShowingUpgradeHandTuto = new(false) { Name = "isShowingUpgradeHandTuto" };
+    public GlobalInt totalSteps = new(5) { Name = "GRID BONUS TOTAL STEPS" };
+    public GlobalInt currentStep = new() { Name = "GRID BONUS CURRENT STEP" };
+    public GlobalFloat noThanksFadeDuration = new(0.5f) { Name = "noThanksFadeDuration" };
+    public GlobalFloat noThanksFadeDelay = new(1.5f) { Name = "noThanksFadeDelay" };
+    public GlobalListString tutoTexts = new() { Name = "TUTO TEXTS", value = new() { "DRAG TO MOVE" } };
+}
+
+/// Handles on the built interface, for the scene that wires it and for tests.
+public sealed class InterfaceTree
+{
+    public SceneObject root = null!;
+    public InterfaceEvents events = null!;
+    public UIPanelInGame inGame = null!;
+    public UiGridStepToBonus strip = null!;
+    public FillImage bar = null!;
+    public UIButtonStart start = null!;
+    public Button startButton = null!;
+    public UITutoContainer tuto = null!;
+    public UIPanelSuccess success = null!;
+    public UIPanelGameOver gameOver = null!;
+    public UIButtonNextLevel successNext = null!, gameOverNext = null!;
+    public Button successNextButton = null!, gameOverNextButton = null!, replayButton = null!;
+    public UIButtonReset replay = null!;
+    public UICollectRewardContainer claim = null!;
+    public Button claimButton = null!, claimX5Button = null!, noThanksButton = null!;
+    public RewardManager rewards = null!;
+    public CoinUiParent counter = null!;
+    public UIConfettis confetti = null!;
+    public ButtonBackInGame back = null!;
+
+    /// The live tree of this run, if one was built.
+    public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;
+}
+
+internal sealed class InterfaceTreeModule : EngineModule
+{
+    public InterfaceTree? tree;
+}

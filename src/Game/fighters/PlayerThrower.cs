@@ -1,0 +1,378 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Tweening;
+
+namespace Corvane.Kerfuzz;
+
+/// The player's fighter, steered by the floating joystick: walks and turns with it, reaches for what is in
+/// front, punches automatically, swings held clubs, winds throwing items back and lets go when the finger lifts.
+public class PlayerThrower : RagdollController
+{
+    public bool isTouchDown;
+    public bool LeftControl;
+    /// The joystick bound to this fighter (set by <see cref="CvJoystick.InitJoystick"/>).
+    public CvJoystick? joystick;
+    /// Without the scene's relays (labs), the fighter drives its own steps with the game-started flag.
+    public bool driveItself;
+    public Vector3 armLeftRotation, armRightRotation;
+    Quaternion _leftSwingBase, _rightSwingBase;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Alert_Leg_Right = Alert_Leg_Left = WalkForward = WalkBackward = StepRight = StepLeft = false;
+        lastPunchTimer = Time.TimeSinceLevelLoad;
+    }
+
+    protected override void OnFrame() { if (driveItself) DoUpdate(FightState.Current.GameHasStarted); }
+    protected override void OnPhysicsStep() { if (driveItself) DoFixedUpdate(FightState.Current.GameHasStarted); }
+
+    // ---------------------------------------------------------------- joystick
+
+    public void OnJoystickStart()
+    {
+        useControls = true;
+        isTouchDown = true;
+        if (isRagdoll && !balanced && unconsciousTimer > maxWaitBeforeGettingUp) RestartPlayer();
+    }
+
+    public void OnJoystickMove(Vector2 deltaMove)
+    {
+        if (!useControls) return;
+        var v = new Vector3(deltaMove.X, 0f, deltaMove.Y);
+        if (v.Length() > 1f) v = Vector3.Normalize(v);
+        moveDirection = SlerpVector(moveDirection, v, Math.Clamp(15f * Time.DeltaTime, 0f, 1f));
+        if (moveDirection.LengthSquared() < 1e-10f) savedDirection = Root?.Transform.Forward ?? savedDirection;
+        else savedDirection = moveDirection;
+    }
+
+    public void OnJoystickEnd()
+    {
+        isTouchDown = false;
+        StopMoving();
+        if (!FightState.Current.TAP_RELEASE_ITEM) ThrowItem();
+    }
+
+    public void OnShortTap() { if (FightState.Current.TAP_RELEASE_ITEM) ThrowItem(); }
+
+    public void StopMoving() => moveDirection = Vector3.Zero;
+
+    /// Interpolates direction and length (spherical for the direction).
+    public static Vector3 SlerpVector(Vector3 a, Vector3 b, float t)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        var da = a / la; var db = b / lb;
+        float dot = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        Vector3 dir;
+        if (angle < 1e-4f) dir = Vector3.Normalize(Vector3.Lerp(da, db, t));
+        else
+        {
+            var axis = Vector3.Cross(da, db);
+            if (axis.LengthSquared() < 1e-10f) axis = Vector3.UnitY;
+            dir = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t));
+        }
+        return dir * (la + (lb - la) * t);
+    }
+
+    /// Lets go of what the hands hold: throwing items after the throw-forward pose, others at once.
+    public void ThrowItem()
+    {
+        leftArmTween.Kill(); rightArmTween.Kill();
+        isRightArmTweenActive = isLeftArmTweenActive = punchingRight = punchingLeft = reachLeftAxisUsed = reachRightAxisUsed = false;
+        bool throwAll = FightState.Current.THROW_OBJECTS;
+        if (GrabRight is { } r && r.HoldsSomething)
+        {
+            if (throwAll || r.item?.attackAnimation == ATTACK_ANIMATION.THROW) PlayArmPose("ArmRightThrowForward", ThrowRightItem);
+            else r.ThrowItem(Vector3.Zero, false, false);
+        }
+        if (GrabLeft is { } l && l.HoldsSomething)
+        {
+            if (throwAll || l.item?.attackAnimation == ATTACK_ANIMATION.THROW) PlayArmPose("ArmLeftThrowForward", ThrowLeftItem);
+            else l.ThrowItem(Vector3.Zero, false, false);
+        }
+        ResetReachPositions(true, true);
+        lockRotation = false;
+    }
+
+    // ---------------------------------------------------------------- frame and step
+
+    public override void DoUpdate(bool hasStarted)
+    {
+        if (!IsSetUp) return;
+        if ((FighterSwitches.Current.SNOWBALL && playerGrabbed) || isAnimating) return;
+        var rootRb = Ragdoll_RB[0]!;
+        var root = Root!.Transform;
+        if (endGame)
+        {
+            useControls = false; isKeyDown = false;
+            float vy = rootRb.Velocity.Y;
+            bool landed = Physics.Raycast(root.Position, -root.Up, balanceHeight, (1 << GroundLayerNumber) | (1 << WallsLayerNumber))
+                || (vy > 0f && vy < 0.05f) || Time.TimeSinceLevelLoad > enGameTimer;
+            if (landed)
+            {
+                // The dance and the death animation belong to the animation set; the fighter stops here.
+                isAnimating = true;
+                Log.Info(!isWinningGame || isDead ? $"{Name}: death animation" : $"{Name}: win dance");
+                return;
+            }
+        }
+        else
+        {
+            if (isDead) return;
+            if (!hasStarted) return;
+        }
+
+        if (Time.FrameCount % 10 == 0)
+        {
+            if (GrabLeft is { } gl) { gl.CheckEmptyFixedJoint(); if (gl.HoldsSomething) { reachLeft = true; reachLeftAxisUsed = false; } }
+            if (GrabRight is { } gr) { gr.CheckEmptyFixedJoint(); if (gr.HoldsSomething) { reachRight = true; reachRightAxisUsed = false; } }
+        }
+
+        var drag = GrabLeft is { playerGrabbed: not null, bodyPart: not null } ? GrabLeft
+            : GrabRight is { playerGrabbed: not null, bodyPart: not null } ? GrabRight : null;
+        if (drag is not null && drag.playerGrabbed!.Ragdoll_RB[0] is { } heldRoot)
+        {
+            var d = drag.Transform.Position - drag.bodyPart!.Position;
+            d = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+            heldRoot.MovePosition(heldRoot.Position + d * drag.distanceBodyPart);
+        }
+
+        if (isRagdoll && !balanced && rootRb.Velocity.LengthSquared() < 10f) unconsciousTimer += Time.DeltaTime;
+        else unconsciousTimer = 0f;
+        if (balanced) respawned = false;
+        UpdateLocalPositions();
+
+        if (!inAir)
+        {
+            bool handsEmpty = !(GrabLeft?.HoldsSomething ?? false) && !(GrabRight?.HoldsSomething ?? false);
+            if (Time.FrameCount % 2 == 0 && handsEmpty)
+            {
+                if (opponentInFrontOfMe) PunchToward(opponentOnLeftSide);
+                else if (pinataInFrontOfMe) PunchToward(pinataOnLeftSide);
+            }
+            PlayerMovement();
+            if (isTouchDown)
+            {
+                var sw = FighterSwitches.Current;
+                if (!itemInFrontOfMe || opponentInFrontOfMe)
+                {
+                    if ((sw.THROW_OPPONENT || sw.SNOWBALL) && opponentInFrontOfMe && (sw.THROW_OPPONENT || currentBodyScale > 1f))
+                    { if (opponentOnLeftSide) reachLeft = true; else reachRight = true; }
+                }
+                else if (!respawned)
+                {
+                    if (!isLeftArmTweenActive) reachLeft = true;
+                    if (!isRightArmTweenActive) reachRight = true;
+                }
+            }
+        }
+        if (canPunch) PlayerPunch();
+        if (useControls) PlayerReach();
+
+        if (balanced && useStepPrediction) { StepPrediction(); CenterOfMass(); }
+        else if (!useStepPrediction) ResetWalkCycle();
+        GroundCheck();
+        CenterOfMass();
+    }
+
+    void PunchToward(bool leftSide)
+    {
+        if (leftSide) { if (!isLeftArmTweenActive) TriggerPunch(PUNCH_SIDE.LEFT); }
+        else if (!isRightArmTweenActive) TriggerPunch(PUNCH_SIDE.RIGHT);
+    }
+
+    public override void DoFixedUpdate(bool hasStarted)
+    {
+        if (!IsSetUp) return;
+        base.DoFixedUpdate(false); // drive ramp only
+        if ((FighterSwitches.Current.SNOWBALL && playerGrabbed) || isAnimating || !hasStarted || isDead) return;
+        CheckObjectsInFrontOfPlayer();
+        Walking();
+        if (!useControls) return;
+        PlayerRotation();
+        if (!balanced || isRagdoll)
+        {
+            ResetPose = true;
+            ResetPlayerPose();
+            PlayerGetUpJumping();
+        }
+    }
+
+    public override void PlayerPunch() => BasePlayerPunch();
+
+    public override void PlayerMovement()
+    {
+        if (!isTouchDown && WalkForward && moveAxisUsed) { WalkForward = false; isKeyDown = false; moveAxisUsed = false; }
+        var rootRb = Ragdoll_RB[0]!;
+        if (balanced)
+        {
+            float m = moveDirection.Length();
+            currentStepDuration = Map(m * StepDuration, 0f, StepDuration, 2f * StepDuration, StepDuration);
+            currentStepHeight = Map(m * StepHeight, 0f, StepHeight, 0.2f * StepHeight, StepHeight);
+            var v = Vector3.Zero;
+            if (m > 0f)
+            {
+                var n = groundNormal;
+                v = (n.LengthSquared() < float.Epsilon ? moveDirection : moveDirection - Vector3.Dot(moveDirection, Vector3.Normalize(n)) * Vector3.Normalize(n)) * moveSpeed;
+            }
+            var knock = bodyPunchForce;
+            if (endGame) { v.X = v.Z = 0f; knock.X = knock.Z = 0f; bodyPunchForce = knock; }
+            rootRb.Velocity = v + knock;
+            if (m == 0f && (WalkForward || (WalkBackward && moveAxisUsed)))
+            {
+                WalkForward = WalkBackward = isKeyDown = moveAxisUsed = false;
+                if (isRagdoll) for (int i = 7; i <= 12; i++) SetDrive(i, DriveOff);
+            }
+            else if (m > 0f && !WalkForward && !moveAxisUsed)
+            {
+                WalkForward = isKeyDown = moveAxisUsed = true;
+                WalkBackward = false;
+                if (isRagdoll) for (int i = 7; i <= 12; i++) SetDrive(i, PoseOn);
+            }
+        }
+        else
+        {
+            if (bodyPunchForce != Vector3.Zero && (GrabLeft?.item?.canChangePlayerVelocityInAir == true || GrabRight?.item?.canChangePlayerVelocityInAir == true))
+                rootRb.Velocity += bodyPunchForce;
+            DeactivateRagdoll();
+        }
+    }
+
+    public override void PlayerRotation()
+    {
+        float s = savedDirection.Length();
+        var d = savedDirection;
+        if (lockRotation && lockItem is not null && lockItem.IsAlive && lockItem.GetTargetRotation() is { } aim) d = aim;
+        if (s == 0f || d.LengthSquared() < 1e-10f) return;
+        var look = Math3D.LookRotation(new Vector3(-d.X, d.Y, d.Z), Vector3.UnitY);
+        SetTarget(0, Quaternion.Lerp(GetTarget(0), look, Math.Clamp(turnSpeed * 60f * Time.FixedDeltaTime, 0f, 1f)));
+    }
+
+    public override void PlayerGetUpJumping()
+    {
+        jumpAxisUsed = false;
+        base.PlayerGetUpJumping();
+    }
+
+    // ---------------------------------------------------------------- reach and swing
+
+    public override void PlayerReach()
+    {
+        float a = FighterSwitches.Current.SNOWBALL ? MathF.Min(0f, -6f * (currentBodyScale - 1f)) : 0f;
+        if (MouseYAxisBody is >= -0.9f and <= 0.9f) MouseYAxisBody = a / reachSensitivity;
+        else MouseYAxisBody = Math.Clamp(MouseYAxisBody, -0.9f, 0.9f);
+        SetTarget(1, new Quaternion(MouseYAxisBody, 0, 0, 1));
+
+        if (reachLeft && !punchingLeft)
+        {
+            if (!reachLeftAxisUsed)
+            {
+                SetTarget(5, UpperLeftArmTarget); SetTarget(6, LowerLeftArmTarget);
+                SetDrives(5, 6, ReachStiffness); SetDrive(1, CoreStiffness);
+                reachLeftAxisUsed = true;
+            }
+            if (MouseYAxisArms is >= -1.2f and <= 1.2f) MouseYAxisArms = a / reachSensitivity;
+            else MouseYAxisArms = Math.Clamp(MouseYAxisArms, -1.2f, 1.2f);
+            float m = MouseYAxisArms;
+            ArmWithItem(true, new Quaternion(-0.58f - m, -0.88f - m, -0.8f, 1));
+        }
+        else if (!reachLeft && !punchingLeft && reachLeftAxisUsed) ReleaseArm(true);
+
+        if (reachRight && !punchingRight)
+        {
+            if (!reachRightAxisUsed)
+            {
+                SetTarget(3, UpperRightArmTarget); SetTarget(4, LowerRightArmTarget);
+                SetDrives(3, 4, ReachStiffness); SetDrive(1, CoreStiffness);
+                reachRightAxisUsed = true;
+            }
+            if (MouseYAxisArms is >= -1.2f and <= 1.2f) MouseYAxisArms += a / reachSensitivity;
+            else MouseYAxisArms = Math.Clamp(MouseYAxisArms, -1.2f, 1.2f);
+            float m = MouseYAxisArms;
+            ArmWithItem(false, new Quaternion(0.58f - m, -0.88f - m, 0.8f, 1));
+        }
+        else if (!reachRight && !punchingRight && reachRightAxisUsed) ReleaseArm(false);
+    }
+
+    void SetDrives(int from, int to, JointDrive d) { for (int i = from; i <= to; i++) SetDrive(i, d); }
+
+    void ArmWithItem(bool left, Quaternion reach)
+    {
+        var hand = left ? GrabLeft : GrabRight;
+        int upper = left ? 5 : 3;
+        if (hand is null || !hand.HoldsSomething)
+        {
+            StopSwing(left);
+            SetTarget(upper, reach);
+            return;
+        }
+        var style = hand.item?.attackAnimation ?? ATTACK_ANIMATION.KNOCK;
+        if (FightState.Current.THROW_OBJECTS && !opponentInFrontOfMe) style = pinataInFrontOfMe ? style : ATTACK_ANIMATION.THROW;
+        bool armBusy = left ? isLeftArmTweenActive : isRightArmTweenActive;
+        string back = left ? "ArmLeftThrowBack" : "ArmRightThrowBack";
+        if (FighterSwitches.Current.THROW_OPPONENT && hand.playerGrabbed is not null) { if (!armBusy) PlayArmPose(back); }
+        else if (style == ATTACK_ANIMATION.THROW) { if (!armBusy) PlayArmPose(back); }
+        else if (style == ATTACK_ANIMATION.AIM) { if (left) armLeftRotation = Vector3.Zero; else armRightRotation = Vector3.Zero; SetTarget(upper, reach); }
+        else if (style == ATTACK_ANIMATION.KNOCK && !armBusy)
+        {
+            if (opponentInFrontOfMe || pinataInFrontOfMe) StartSwing(left, reach);
+            else { if (left) armLeftRotation = Vector3.Zero; else armRightRotation = Vector3.Zero; SetTarget(upper, reach); }
+        }
+    }
+
+    void StopSwing(bool left)
+    {
+        if (left) { isLeftArmTweenActive = false; armLeftRotation = Vector3.Zero; leftArmTween.Kill(); }
+        else { isRightArmTweenActive = false; armRightRotation = Vector3.Zero; rightArmTween.Kill(); }
+    }
+
+    /// One swing forth and back (0.5 s each way) composed on the reach pose captured now.
+    void StartSwing(bool left, Quaternion reach)
+    {
+        int upper = left ? 5 : 3;
+        var from = left ? new Vector3(-90, 22, 0) : new Vector3(90, 22, 0);
+        var to = left ? new Vector3(90, -45, 0) : new Vector3(-90, -45, 0);
+        if (left) { _leftSwingBase = reach; armLeftRotation = from; isLeftArmTweenActive = true; }
+        else { _rightSwingBase = reach; armRightRotation = from; isRightArmTweenActive = true; }
+        SetTarget(upper, reach * Math3D.Euler(from));
+        Tween tween = Tweens.To(() => left ? armLeftRotation : armRightRotation, v =>
+            {
+                if (left) armLeftRotation = v; else armRightRotation = v;
+                SetTarget(upper, (left ? _leftSwingBase : _rightSwingBase) * Math3D.Euler(v));
+            }, to, 0.5f).SetEase(Ease.InOutQuad).SetLoops(2, LoopType.Yoyo);
+        tween.OnComplete(() =>
+        {
+            if (left) { armLeftRotation = Vector3.Zero; isLeftArmTweenActive = false; }
+            else { armRightRotation = Vector3.Zero; isRightArmTweenActive = false; }
+            SetTarget(upper, left ? _leftSwingBase : _rightSwingBase);
+        });
+        if (left) leftArmTween = tween; else rightArmTween = tween;
+    }
+
+    // ---------------------------------------------------------------- respawn and end
+
+    public override void Respawn(Vector3? position = null, Quaternion? rotation = null, Vector3? scale = null, float upDistance = 0f, float damage = 0f)
+    {
+        if (position is null)
+        {
+            useControls = false; isTouchDown = false; moveDirection = Vector3.Zero;
+            ResetReachPositions(true, true);
+        }
+        moveDirection = Vector3.Zero;
+        lockRotation = false;
+        leftArmTween.Kill(); rightArmTween.Kill();
+        isRightArmTweenActive = isLeftArmTweenActive = punchingRight = punchingLeft = reachLeftAxisUsed = reachRightAxisUsed = false;
+        base.Respawn(position, rotation, scale, upDistance, damage);
+    }
+
+    public override void StopPlayer(bool win) => base.StopPlayer(win);
+
+    protected override void OnDeactivated() { leftArmTween.Kill(); rightArmTween.Kill(); }
+    protected override void OnDestroyed()
+    {
+        leftArmTween.Kill(); rightArmTween.Kill();
+        joystick?.Unbind(this);
+    }
+}
