@@ -148,25 +148,30 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(420, -40), new Vector2(800, 60));
+        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(420, -40), new Vector2(800, 60));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }
 }
 
-/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player.
+/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces.
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
     RagdollController? _pushed;
     Vector3 _push;
-    int _steps;
+    int _steps, _face = 1;
 
     protected override void OnFrame()
     {
         if (!LaunchOptions.Current.Dev || gameManager is null) return;
         if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
         else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
+        else if (Input.GetKeyDown(Key.F))
+        {
+            _face = _face % 5 + 1;
+            foreach (var f in SceneObject.FindObjectsOfType<FaceExpression>()) { f.isPlaying = false; f.ONFaceEvent((FACES)_face); f.TweenFace(); }
+        }
         else if (Input.GetKeyDown(Key.P) && gameManager.player?.Root is { } me)
         {
             var near = gameManager.opponents.Where(o => Alive(o) && o.Root != null)

@@ -206,6 +206,7 @@ public partial class GameManager : IGameManager
                 : FighterTemplate.Build<StandingFighter>(scene, rootAt, color._color, name, FighterAssets.Current.Opponent));
         fighter._playerColor = color;
         fighter.PlayerSetup(color, facing, isPlayer, health, bodyScale);
+        if (fighter.GetComponentInChildren<FaceExpression>() == null) FaceExpression.Attach(fighter);
         return fighter;
     }
 
