@@ -27,6 +27,9 @@ public partial class GameManager
     void WireLevelEnd()
     {
         EventBindings.Bind(SceneObject, fighterDiedEvent, NewPlayerIsDead);
+        if (level is not null)
+            foreach (var z in level.SceneObject.GetComponentsInChildren<LevelFallZone>(true))
+                if (z.GetComponent<RespawnTrigger>() is null) z.SceneObject.AddComponent<RespawnTrigger>();
         foreach (var f in opponents.Prepend(player))
         {
             if (f is null) continue;
