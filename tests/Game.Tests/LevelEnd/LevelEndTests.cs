@@ -91,6 +91,27 @@ public sealed class LevelEndTests : IDisposable
         Assert.True(gm.showingPopupContinue);
     }
 
+    [Fact]
+    public void Progression_is_the_share_of_opponent_health_removed_every_30th_frame_and_stops_with_the_popup()
+    {
+        var gm = Play();
+        var seen = new List<(int frame, float value)>();
+        EventBindings.Bind(gm.SceneObject, gm.forceProgression!, v => seen.Add((Time.FrameCount, v)));
+        gm.opponents[0].UpdateHealth(-100f);
+        _host.RunFrames(61);
+        Assert.True(seen.Count >= 2, $"{seen.Count} updates");
+        Assert.All(seen, s => Assert.Equal(0, s.frame % 30));
+        Assert.Equal(100f / gm.healthTotalOpponents, seen[^1].value, 3);
+        // A dead opponent counts as empty, whatever its health shows.
+        Kill(gm.opponents[1]);
+        _host.RunFrames(31);
+        Assert.Equal((100f + gm.opponents[1]._energyDefault) / gm.healthTotalOpponents, seen[^1].value, 3);
+        gm.showingPopupContinue = true;
+        int n = seen.Count;
+        _host.RunFrames(61);
+        Assert.Equal(n, seen.Count);
+    }
+
     [Theory]
     [InlineData(false, new[] { true, true }, true)]
     [InlineData(false, new[] { true, false }, null)]
