@@ -23,10 +23,13 @@ public partial class GameManager
     /// Counts the success routines started (one per level).
     public int successRoutineCount;
     public bool PROGRESSION_SKIN_END;
+    public FightEffects? effects;
 
     void WireLevelEnd()
     {
         EventBindings.Bind(SceneObject, fighterDiedEvent, NewPlayerIsDead);
+        effects ??= SceneObject.CreateChild("FIGHT EFFECTS").AddComponent<FightEffects>();
+        FightState.Current.effects = effects;
         if (level is not null)
             foreach (var z in level.SceneObject.GetComponentsInChildren<LevelFallZone>(true))
                 if (z.GetComponent<RespawnTrigger>() is null) z.SceneObject.AddComponent<RespawnTrigger>();
