@@ -3,8 +3,8 @@ using Corvane.Engine;
 namespace Corvane.Internal;
 
 /// Scene wiring in code: a listener component on an object, bound to an event asset with a response.
-/// A listener registers itself when its object activates; binding onto an object that is already active registers
-/// it here, since its activation ran before the event was set.
+/// A listener registers itself when it activates; one that activated before its event was set (bound onto a live,
+/// active object) is registered here. One in a scene still being built registers itself at activation, once.
 public static class EventBindings
 {
     public static CvGameEventListener Bind(SceneObject o, CvGameEvent e, Action a)
@@ -12,7 +12,7 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListener>();
         l.soGameEvent = e;
         l.response.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
         return l;
     }
 
@@ -21,7 +21,7 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListenerBool>();
         l.gameEvent = e;
         l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
     }
 
     public static void Bind(SceneObject o, CvGameEventInt e, Action<int> a)
@@ -29,7 +29,7 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListenerInt>();
         l.gameEvent = e;
         l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
     }
 
     public static void Bind(SceneObject o, CvGameEventFloat e, Action<float> a)
@@ -37,7 +37,7 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListenerFloat>();
         l.gameEvent = e;
         l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
     }
 
     public static void Bind(SceneObject o, CvGameEventString e, Action<string> a)
@@ -45,7 +45,7 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListenerString>();
         l.gameEvent = e;
         l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
     }
 
     public static void Bind(SceneObject o, CvGameEventIntInt e, Action<int, int> a)
@@ -53,7 +53,7 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListenerIntInt>();
         l.gameEvent = e;
         l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
     }
 
     public static void Bind(SceneObject o, CvGameEventIntBoolInt e, Action<int, bool, int> a)
@@ -61,6 +61,6 @@ public static class EventBindings
         var l = o.AddComponent<CvGameEventListenerIntBoolInt>();
         l.gameEvent = e;
         l.Action.AddListener(a);
-        if (o.ActiveInHierarchy) e.RegisterListener(l);
+        if (l.IsActiveAndEnabled) e.RegisterListener(l);
     }
 }
