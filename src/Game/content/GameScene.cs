@@ -129,6 +129,7 @@ public static class GameScene
         gm.onUpdateRelay = fw.onUpdate;
         gm.onFixedUpdateRelay = fw.onFixedUpdate;
         gmObject.AddComponent<GameSceneKeys>().gameManager = gm;
+        gmObject.AddComponent<SkinsOnFighters>().gameManager = gm;
 
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
