@@ -36,9 +36,9 @@ public static class Skins
             .Piece("Antenna light", SkinAnchor.Head, Sphere, Red, new(0, 0.86f, 0), scale: new(0.14f, 0.14f, 0.14f))
             .Piece("Chest panel", SkinAnchor.Body, Box, Steel, new(0, 0.05f, 0.33f), scale: new(0.5f, 0.4f, 0.1f)),
         new SkinLook("Pirate")
-            .Piece("Hat brim", SkinAnchor.Head, Cyl, Black, new(0, 0.3f, 0), new(-8, 0, 0), new(1.15f, 0.06f, 0.95f))
-            .Piece("Hat crown", SkinAnchor.Head, Cap, Black, new(0, 0.38f, 0), new(-8, 0, 0), new(0.8f, 0.5f, 0.72f))
-            .Piece("Skull", SkinAnchor.Head, Sphere, White, new(0, 0.5f, 0.34f), scale: new(0.13f, 0.13f, 0.05f))
+            .Piece("Hat brim", SkinAnchor.Head, Cyl, Black, new(0, 0.3f, 0), new(-8, 0, 0), new(1.4f, 0.07f, 1.1f))
+            .Piece("Hat crown", SkinAnchor.Head, Cap, Black, new(0, 0.36f, 0), new(-8, 0, 0), new(0.95f, 0.65f, 0.85f))
+            .Piece("Skull", SkinAnchor.Head, Sphere, White, new(0, 0.5f, 0.4f), scale: new(0.16f, 0.16f, 0.05f))
             .Piece("Sash", SkinAnchor.Body, Cyl, Red, new(0, -0.25f, 0), scale: new(1.12f, 0.14f, 0.76f)),
         new SkinLook("Astronaut") { handColor = White }
             .Piece("Helmet", SkinAnchor.Head, Sphere, new Color(0.7f, 0.88f, 1f, 0.3f), Vector3.Zero, scale: new(1.18f, 1.18f, 1.18f))
@@ -57,8 +57,8 @@ public static class Skins
         new SkinLook("Viking")
             .Piece("Helmet", SkinAnchor.Head, Cap, Steel, new(0, 0.14f, 0), scale: new(1.0f, 0.7f, 1.0f))
             .Piece("Rim", SkinAnchor.Head, Cyl, Gold, new(0, 0.15f, 0), scale: new(1.0f, 0.08f, 1.0f))
-            .Piece("Horn left", SkinAnchor.Head, Capsule, Bone, new(-0.5f, 0.4f, 0), new(0, 0, 40), new(0.12f, 0.18f, 0.12f))
-            .Piece("Horn right", SkinAnchor.Head, Capsule, Bone, new(0.5f, 0.4f, 0), new(0, 0, -40), new(0.12f, 0.18f, 0.12f))
+            .Piece("Horn left", SkinAnchor.Head, Capsule, Bone, new(-0.52f, 0.42f, 0), new(0, 0, 35), new(0.17f, 0.27f, 0.17f))
+            .Piece("Horn right", SkinAnchor.Head, Capsule, Bone, new(0.52f, 0.42f, 0), new(0, 0, -35), new(0.17f, 0.27f, 0.17f))
             .Piece("Belt", SkinAnchor.Body, Cyl, Leather, new(0, -0.3f, 0), scale: new(1.12f, 0.12f, 0.76f)),
     };
 
