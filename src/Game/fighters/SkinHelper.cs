@@ -57,11 +57,15 @@ public static class SkinHelper
         }
         if (skin is not null && fighter.headRenderer is { } head && skin.facePosition.LengthSquared() >= 1e-10f)
         {
+            // The face picture is the head's overlay, turned half a turn so its middle looks ahead: keep that turn.
             head.Transform.LocalPosition = skin.facePosition;
-            head.Transform.LocalRotation = Math3D.Euler(skin.faceRotation);
+            head.Transform.LocalRotation = Math3D.Euler(skin.faceRotation) * Math3D.Euler(0f, 180f, 0f);
         }
-        if (skin?.hideFace == true && fighter.headRenderer?.SceneObject.GetComponent<FaceExpression>() is { } face)
+        if (skin?.hideFace == true && fighter.SceneObject.GetComponentInChildren<FaceExpression>(true) is { } face)
+        {
             face.hideFaces = true;
+            face.renderer?.SharedMaterial?.SetTexture(FaceExpression.OverlaySlot, null);
+        }
     }
 
     /// Takes off every skin piece the fighter wears.

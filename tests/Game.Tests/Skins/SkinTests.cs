@@ -92,6 +92,26 @@ public class SkinTests
         Assert.Equal(new Color(0.2f, 0.4f, 1f), f.headRenderer.SharedMaterial!.Color);
     }
 
+    [Fact]
+    public void A_skin_that_hides_the_face_clears_the_picture_and_a_zero_face_position_keeps_the_head_in_place()
+    {
+        using var host = new EngineHost();
+        StandingFighter? f = null;
+        FaceExpression? face = null;
+        host.LoadScene(s => { FighterKit.Floor(s); f = Visible(s, Vector3.Zero, "A", Color.White); face = FaceExpression.Attach(f); });
+        host.RunFrames(2);
+        var head = f!.headRenderer!.Transform;
+        var (pos, rot) = (head.LocalPosition, head.LocalRotation);
+        SkinHelper.ApplySkin(f, new Skin { itemName = "Ninja", faceRotation = new Vector3(0, 90, 0) });
+        Assert.Equal(pos, head.LocalPosition);
+        Assert.Equal(rot, head.LocalRotation);
+        Assert.False(face!.hideFaces);
+
+        SkinHelper.ApplySkin(f, new Skin { itemName = "Ninja", hideFace = true });
+        Assert.True(face.hideFaces);
+        Assert.Null(face.renderer!.SharedMaterial!.GetTexture(FaceExpression.OverlaySlot));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(4, 0)]
