@@ -23,10 +23,10 @@ public static class Skins
     {
         new SkinLook("Classic"),
         new SkinLook("Ninja")
-            .Piece("Headband", SkinAnchor.Head, Cyl, Red, new(0, 0.16f, 0), scale: new(0.98f, 0.11f, 0.98f))
-            .Piece("Knot", SkinAnchor.Head, Sphere, Red, new(0, 0.16f, -0.48f), scale: new(0.13f, 0.13f, 0.1f))
-            .Piece("Tail left", SkinAnchor.Head, Box, Red, new(-0.09f, 0.02f, -0.56f), new(30, 0, 20), new(0.08f, 0.3f, 0.03f))
-            .Piece("Tail right", SkinAnchor.Head, Box, Red, new(0.09f, 0.0f, -0.55f), new(30, 0, -20), new(0.08f, 0.3f, 0.03f))
+            .Piece("Headband", SkinAnchor.Head, Cyl, Red, new(0, 0.27f, 0), scale: new(0.8f, 0.1f, 0.8f))
+            .Piece("Knot", SkinAnchor.Head, Sphere, Red, new(0, 0.27f, -0.39f), scale: new(0.13f, 0.13f, 0.1f))
+            .Piece("Tail left", SkinAnchor.Head, Box, Red, new(-0.09f, 0.12f, -0.46f), new(30, 0, 20), new(0.08f, 0.3f, 0.03f))
+            .Piece("Tail right", SkinAnchor.Head, Box, Red, new(0.09f, 0.1f, -0.45f), new(30, 0, -20), new(0.08f, 0.3f, 0.03f))
             .Piece("Belt", SkinAnchor.Body, Cyl, Black, new(0, -0.3f, 0), scale: new(1.12f, 0.12f, 0.76f)),
         new SkinLook("Robot") { headColor = Steel, handColor = Steel }
             .Piece("Box head", SkinAnchor.Head, Box, Steel, new(0, 0.26f, -0.04f), scale: new(0.86f, 0.42f, 0.78f))
