@@ -69,6 +69,19 @@ public static class Skins
     /// The look of a catalogue skin; none gives the classic look.
     public static SkinLook For(MavrinPackages.Skin? skin) => Find(skin?.ModelName);
 
+    public const string BossSkinsPath = "BOSS SKINS";
+
+    /// The bosses' skins in turn (five levels each), registered under "BOSS SKINS" unless something already is.
+    public static BossSkins LoadBossSkins()
+    {
+        if (Resources.Load<BossSkins>(BossSkinsPath) is { } shipped) return shipped;
+        var b = new BossSkins { Name = BossSkinsPath };
+        foreach (var n in new[] { "Viking", "Robot", "Pirate", "Zombie" }) b.skins.Add(new MavrinPackages.Skin { Name = n, itemName = n });
+        b.defaultSkin = new MavrinPackages.Skin { Name = "Classic", itemName = "Classic" };
+        Resources.Register(BossSkinsPath, b);
+        return b;
+    }
+
     /// A uniformly random look, for computer fighters.
     public static SkinLook Random() => All[CvRandom.RandomRange(0, All.Count)];
 }
@@ -85,11 +98,17 @@ public sealed class SkinsOnFighters : Component
         if (gameManager is null) return;
         if (gameManager.player is { } p && Alive(p) && p.IsSetUp && _dressed.Add(p)) Dress(p, Skins.For(EquippedSkin() ?? gameManager.skinForPlayer), EquippedSkin());
         foreach (var o in gameManager.opponents)
-            if (Alive(o) && o.IsSetUp && _dressed.Add(o)) Dress(o, Skins.Random(), null);
+            if (Alive(o) && o.IsSetUp && _dressed.Add(o)) Dress(o, BossSkin(o) is { } boss ? Skins.For(boss) : Skins.Random(), BossSkin(o));
         _dressed.RemoveWhere(f => !Alive(f));
         if (LaunchOptions.Current.Dev && Input.GetKeyDown(Key.K) && gameManager.player is { } me && Alive(me))
             SkinHelper.ApplySkin(me, NextLook(me.currentSkinLook));
     }
+
+    protected override void OnCreated() => BonusLevel.loadBossSkins ??= Skins.LoadBossSkins;
+
+    /// The bonus level's boss wears the boss skin of the level.
+    MavrinPackages.Skin? BossSkin(RagdollController o) =>
+        o.Name == "Boss" && gameManager?.level?.SceneObject.GetComponent<BonusLevel>() is { } bonus ? bonus.GetSkin() : null;
 
     static void Dress(RagdollController f, SkinLook look, MavrinPackages.Skin? skin)
     {

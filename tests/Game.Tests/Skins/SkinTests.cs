@@ -112,6 +112,17 @@ public class SkinTests
         Assert.Null(face.renderer!.SharedMaterial!.GetTexture(FaceExpression.OverlaySlot));
     }
 
+    [Fact]
+    public void The_boss_skins_are_one_resource_of_real_looks()
+    {
+        using var host = new EngineHost();
+        var bosses = Corvane.Kerfuzz.Skins.LoadBossSkins();
+        Assert.Same(bosses, Resources.Load<BossSkins>(Corvane.Kerfuzz.Skins.BossSkinsPath));
+        Assert.Same(bosses, Corvane.Kerfuzz.Skins.LoadBossSkins());
+        Assert.NotEmpty(bosses.skins);
+        Assert.All(bosses.skins, b => Assert.NotEqual("Classic", Corvane.Kerfuzz.Skins.For(b).name));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(4, 0)]
