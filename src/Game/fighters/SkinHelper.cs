@@ -11,6 +11,22 @@ public static class SkinHelper
 {
     public const string PieceRootName = "Skin";
 
+    /// A fighter standing at <paramref name="feet"/> built in the skin: the primitive rag-doll, its look, its key poses.
+    public static T CreateRagdoll<T>(Skin? skin, bool isPlayer, Scene scene, Vector3 feet, float yawDegrees, PlayerColor color, Transform? newParent = null)
+        where T : RagdollController, new()
+    {
+        var f = FighterTemplate.Spawn<T>(scene, feet, yawDegrees, color, skin?.ModelName is { Length: > 0 } n ? n : "Fighter", isPlayer);
+        if (newParent is not null) f.Transform.SetParent(newParent, true);
+        ApplySkin(f, skin);
+        KeyPoseLibrary.Build(f);
+        return f;
+    }
+
+    /// One fighter per position, all in the same skin, each with its own material copies.
+    public static T[] CreateRagdolls<T>(Skin? skin, bool isPlayer, Scene scene, IReadOnlyList<Vector3> feet, float yawDegrees, PlayerColor color, Transform? newParent = null)
+        where T : RagdollController, new() =>
+        feet.Select(p => CreateRagdoll<T>(skin, isPlayer, scene, p, yawDegrees, color, newParent)).ToArray();
+
     /// Wears the look of a catalogue skin (the classic one without a skin).
     public static void ApplySkin(RagdollController fighter, Skin? skin) => ApplySkin(fighter, Skins.For(skin), skin);
 

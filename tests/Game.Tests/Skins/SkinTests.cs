@@ -113,6 +113,29 @@ public class SkinTests
     }
 
     [Fact]
+    public void Fighters_created_in_one_skin_wear_it_with_their_own_copies_and_stand()
+    {
+        using var host = new EngineHost();
+        StandingFighter[] fs = [];
+        host.LoadScene(s =>
+        {
+            FighterKit.Floor(s);
+            fs = SkinHelper.CreateRagdolls<StandingFighter>(new Skin { itemName = "Viking" }, false, s,
+                [new Vector3(-2, 0, 0), new Vector3(2, 0, 0)], 180, new PlayerColor("BLUE", new Color(0.2f, 0.4f, 1f)));
+        });
+        host.RunSeconds(2f);
+        Assert.Equal(2, fs.Length);
+        Assert.All(fs, f =>
+        {
+            Assert.Equal("Viking", f.currentSkinLook!.name);
+            Assert.NotNull(f.SceneObject.GetComponentInChildren<BodyPartAnimations>(true)!.GetAnimation("ArmsUp"));
+            Assert.False(f.isRagdoll);
+            Assert.True(FighterKit.HeadHeight(f) > 2.6f);
+        });
+        Assert.Empty(Pieces(fs[0]).Select(r => r.SharedMaterial).Intersect(Pieces(fs[1]).Select(r => r.SharedMaterial)));
+    }
+
+    [Fact]
     public void The_boss_skins_are_one_resource_of_real_looks()
     {
         using var host = new EngineHost();
