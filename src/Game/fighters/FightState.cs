@@ -44,6 +44,7 @@ public sealed class FightState : EngineModule
         r.SharedMaterial = _coinMaterial ??= new Material(new Color(1f, 0.82f, 0.15f));
         var body = o.AddComponent<Rigidbody>();
         body.Mass = 0.05f;
+        o.AddComponent<PhysicalCoin>().rigidbody = body;
         return body;
     }
 

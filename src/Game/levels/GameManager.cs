@@ -149,6 +149,7 @@ public partial class GameManager : IGameManager
         CvRandom.Shuffle(level.opponentPositions);
         SpawnOpponents(energies, targets);
 
+        WireLevelEnd();
         cameraParent?.Init(targets);
         ChangeBackgroundColors(null, null, null, null, null, false);
 
@@ -208,29 +209,6 @@ public partial class GameManager : IGameManager
         fighter.PlayerSetup(color, facing, isPlayer, health, bodyScale);
         if (fighter.GetComponentInChildren<FaceExpression>() == null) FaceExpression.Attach(fighter);
         return fighter;
-    }
-
-    // ------------------------------------------------------------------ level end
-
-    public override void OnSuccess()
-    {
-        bool wasPlaying = gameHasStarted;
-        if (wasPlaying) _onSuccess = true;
-        base.OnSuccess();
-        if (wasPlaying && reloadAfterEnd) StartRoutine(ReloadSoon());
-    }
-
-    public override void OnGameOver(string reasonOfGameOver)
-    {
-        bool acts = gameHasStarted && !showingPopupContinue;
-        base.OnGameOver(reasonOfGameOver);
-        if (acts && reloadAfterEnd) StartRoutine(ReloadSoon());
-    }
-
-    IEnumerator ReloadSoon()
-    {
-        yield return Wait.RealSeconds(ReloadPauseSeconds);
-        ReloadLevel();
     }
 
     /// Remembers the player's new skin; the primitive fighter has one look, so it is worn from the next level.
