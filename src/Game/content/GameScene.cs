@@ -129,6 +129,7 @@ public static class GameScene
         gm.onUpdateRelay = fw.onUpdate;
         gm.onFixedUpdateRelay = fw.onFixedUpdate;
         gmObject.AddComponent<GameSceneKeys>().gameManager = gm;
+        gmObject.AddComponent<SkinsOnFighters>().gameManager = gm;
 
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
@@ -148,7 +149,7 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(420, -40), new Vector2(800, 60));
+        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(500, -40), new Vector2(960, 60));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }

@@ -459,9 +459,14 @@ public partial class RagdollController : Component
             if (!_ownMaterials.Contains(r.SharedMaterial)) { r.SharedMaterial = r.SharedMaterial.Clone(); _ownMaterials.Add(r.SharedMaterial); }
             r.SharedMaterial.Color = color;
         }
+        if (currentSkinLook is { } look) SkinHelper.UpdateSkinAndTexture(this, look);
     }
 
     readonly List<Material> _ownMaterials = new();
+
+    /// The look the fighter wears (<see cref="SkinHelper"/>) and the material copies made for it.
+    public SkinLook? currentSkinLook;
+    public readonly List<Material> ownSkinMaterials = new();
 
     // ---------------------------------------------------------------- the two body states
 

@@ -148,7 +148,7 @@ public class BossSkins : Asset
             defaultSkin ??= GlobalVariables.instance?.ragdollDefaultCURRENT;
             return defaultSkin;
         }
-        return SUtil.Get(skins, level);
+        return SUtil.Get(skins, level / 5);
     }
 }
 

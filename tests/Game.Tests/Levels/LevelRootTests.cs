@@ -109,7 +109,7 @@ public sealed class LevelRootTests : IDisposable
         Assert.Same(fallback, bosses.GetSkin(7));
         var a = new Skin { itemName = "A" }; var b = new Skin { itemName = "B" };
         bosses.skins.AddRange([a, b]);
-        Assert.Same(b, bosses.GetSkin(3));
+        Assert.Same(b, bosses.GetSkin(7)); // five levels per boss skin
     }
 
     sealed class Vector3Comparer(float tol) : IEqualityComparer<Vector3>

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Kerfuzz;
+
+/// The fighter's named key-pose animations; names are compared in lower case.
+public sealed class BodyPartAnimations : Component
+{
+    public List<BodyPartAnimationList> bodyPartAnimationList = new();
+    RagdollController? _player;
+
+    public void Init(RagdollController player)
+    {
+        _player = player;
+        foreach (var a in bodyPartAnimationList) a.Init(player);
+    }
+
+    public BodyPartAnimationList? GetAnimation(string name)
+    {
+        var n = name.ToLowerInvariant();
+        return bodyPartAnimationList.FirstOrDefault(a => a.animationName.ToLowerInvariant() == n);
+    }
+
+    /// Plays the named animation pose by pose and calls <paramref name="onEnd"/> when the last pose has been held.
+    /// A missing animation, or a left or right one without targets for that arm, would never end: the callback runs
+    /// at once and the fault is logged.
+    public bool PlayAnimation(string name, Action? onEnd = null)
+    {
+        var anim = GetAnimation(name);
+        string? fault = anim is null ? $"no key pose \"{name}\""
+            : _player is null ? $"key pose \"{name}\" played before Init"
+            : !anim.HasTargetsFor(SideOf(name)) ? $"key pose \"{name}\" has no targets for its arm"
+            : null;
+        if (fault is not null)
+        {
+            Log.Warning($"{SceneObject.Name}: {fault}; ending it at once.");
+            onEnd?.Invoke();
+            return false;
+        }
+        StartRoutine(Play(anim!, onEnd));
+        return true;
+    }
+
+    /// The arm a pose name throws with: right arm joints, left arm joints, or none for both-arm poses.
+    public static JOINT_PART[] SideOf(string name)
+    {
+        var n = name.ToLowerInvariant();
+        return n.Contains("left") ? new[] { JOINT_PART.UPPER_LEFT_ARM, JOINT_PART.LOWER_LEFT_ARM }
+            : n.Contains("right") ? new[] { JOINT_PART.UPPER_RIGHT_ARM, JOINT_PART.LOWER_RIGHT_ARM }
+            : Array.Empty<JOINT_PART>();
+    }
+
+    IEnumerator Play(BodyPartAnimationList anim, Action? onEnd)
+    {
+        foreach (var pose in anim.bodyPartPoseList)
+        {
+            if (pose.delay > 0f) yield return Wait.Seconds(pose.delay);
+            foreach (var t in pose.bodyPartList) t.UpdateBodyPartRotation();
+            if (pose.wait > 0f) yield return Wait.Seconds(pose.wait);
+        }
+        onEnd?.Invoke();
+    }
+}
+
+/// One animation: its poses in order.
+public sealed class BodyPartAnimationList : Component
+{
+    public string animationName = "Name";
+    public List<BodyPartAnimationPose> bodyPartPoseList = new();
+
+    public void Init(RagdollController player)
+    {
+        foreach (var p in bodyPartPoseList)
+            foreach (var t in p.bodyPartList) t.Init(player);
+    }
+
+    /// Whether some pose drives one of these joints (any joint when none are asked for).
+    public bool HasTargetsFor(IReadOnlyCollection<JOINT_PART> joints) =>
+        bodyPartPoseList.Any(p => p.bodyPartList.Any(t => joints.Count == 0 || joints.Contains(t.jointPart)));
+}
+
+/// One pose: wait <see cref="delay"/>, apply every target, hold for <see cref="wait"/>.
+public sealed class BodyPartAnimationPose : Component
+{
+    public float delay, wait;
+    public List<BodyPartAnimationTarget> bodyPartList = new();
+
+    protected override void OnCreated() => CollectTargets();
+
+    /// An empty list becomes every target on this object and below it, in hierarchy order; a filled one is kept.
+    public void CollectTargets()
+    {
+        if (bodyPartList.Count == 0) bodyPartList.AddRange(SceneObject.GetComponentsInChildren<BodyPartAnimationTarget>(true));
+    }
+}
+
+/// One joint of a pose; the marker object's own local rotation is the joint's pose.
+public sealed class BodyPartAnimationTarget : Component
+{
+    public JOINT_PART jointPart;
+    public ConfigurableJoint? jointTarget;
+    public Quaternion localRotation = Quaternion.Identity;
+    RagdollController? _player;
+
+    public void Init(RagdollController player)
+    {
+        _player = player;
+        jointTarget = player.Ragdoll_CJoints[(int)jointPart];
+        localRotation = jointTarget is null ? Quaternion.Identity : Quaternion.Inverse(jointTarget.Transform.LocalRotation);
+    }
+
+    /// The marker's Euler angles (0–360) with x and y exchanged, inverted: the joint target the marker stands for.
+    public static Quaternion MarkerTarget(Quaternion markerLocalRotation)
+    {
+        var e = Math3D.ToEuler(markerLocalRotation);
+        return Quaternion.Inverse(Math3D.Euler(e.Y, e.X, e.Z));
+    }
+
+    /// The marker rotation whose <see cref="MarkerTarget"/> is <paramref name="target"/> (for authoring poses in code).
+    public static Quaternion MarkerFor(Quaternion target)
+    {
+        var want = Quaternion.Normalize(target);
+        var e = Math3D.ToEuler(Quaternion.Inverse(want));
+        // The exchange of x and y depends on which of the two Euler triples the marker reads back as, so try both.
+        Quaternion best = Math3D.Euler(e.Y, e.X, e.Z);
+        float bestDot = -1f;
+        foreach (var c in new[] { e, new Vector3(180f - e.X, e.Y + 180f, e.Z + 180f) })
+        {
+            var m = Math3D.Euler(c.Y, c.X, c.Z);
+            float d = MathF.Abs(Quaternion.Dot(MarkerTarget(m), want));
+            if (d > bestDot) (best, bestDot) = (m, d);
+        }
+        return best;
+    }
+
+    public void UpdateBodyPartRotation() => _player?.SetTarget((int)jointPart, MarkerTarget(Transform.LocalRotation));
+}
