@@ -118,43 +118,7 @@ public static class PlaceholderGameScene
             coins.Add(s);
         }
 
-        var gmObject = scene.Create("GAME MANAGER");
-        gmObject.SetActive(false);
-        var handler = gmObject.AddComponent<GameManagerEventHandler>();
-        handler.menuManagerSettings = fw.menuManagerSettings;
-        handler.colorManager = a.palettes;
-        handler._currentLevel = fw.currentLevel;
-        handler.soUpdateEvent = a.soUpdate;
-        handler.soFixedUpdateEvent = a.soFixedUpdate;
-        handler.onGameManagerStarted = a.gameManagerStarted;
-        handler.onMainSceneWillBeReload = a.willReload;
-        handler.gameHasStartedEvent = a.gameHasStarted;
-        handler.levelCompletedEvent = a.levelCompleted;
-        handler.gameOverWhyEvent = a.gameOverWhy;
-        handler.incrementProgression = a.incrementProgression;
-        handler.incrementProgressionFloat = a.incrementProgressionFloat;
-        handler.incrementProgressionBool = a.incrementProgressionBool;
-        handler.forceProgression = a.forceProgression;
-        handler.forceProgressionInt = a.forceProgressionInt;
-        handler.decrementProgression = a.decrementProgression;
-        handler.decrementProgressionInt = a.decrementProgressionInt;
-        handler.initMenuManager = fw.initMenuManager;
-        handler.addFeverAmount = a.addFeverAmount;
-        handler.addPoint = a.addPoint;
-        handler.onFeverDone = a.onFeverDone;
-        handler.gameHasStarted = fw.gameIsStarted;
-
-        var gm = gmObject.AddComponent<PlaceholderGameManager>();
-        gm._gameManagerEventHandler = handler;
-        gm._currentLevel = fw.currentLevel;
-        gm.LEVEL_PLAYED_SINCE_WAKE_UP = fw.levelPlayedSinceWakeUp;
-        gm.isShowingHandUpgradeTuto = a.isShowingHandUpgradeTuto;
-        gm.DOShowUIBonusBandeauEvent = a.bonusBandeau;
-        gm.IS_LEVEL_BONUS = a.isLevelBonus;
-        gm.countTotalLoseCurrentLevel = a.loseCount;
-        gm.progression = a.progression;
-        gm.score = a.score;
-        gm.useWorldMap = a.useWorldMap;
+        var (gmObject, handler, gm) = GameManagerWiring.Build<PlaceholderGameManager>(scene, a.palettes);
 
         var ratio = gmObject.AddComponent<WinLoseRatioManager>();
         ratio.winLoseRatioSO = a.winLoseRatio;
