@@ -8,24 +8,12 @@ namespace Corvane.Kerfuzz.Tests.BootUi;
 /// The loading page as the player sees it, on the real boot road.
 public sealed class LoadingPageViewTests : IDisposable
 {
-    readonly EngineHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-page-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
+    readonly GameTestEnv _env = new("page");
+    EngineHost _host => _env.Host;
 
-    public LoadingPageViewTests()
-    {
-        Directory.CreateDirectory(_dir);
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir };
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(_dir, "store.json"));
-        BootChain.Register(s => s.Create("MAIN PLACEHOLDER"));
-    }
+    public LoadingPageViewTests() => BootChain.Register(s => s.Create("MAIN PLACEHOLDER"));
 
-    public void Dispose()
-    {
-        LaunchOptions.Current = _savedOptions;
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _env.Dispose();
 
     static int DrawnOn(Canvas canvas) =>
         UiModule.Current.Units.Where(u => u.Canvas == canvas).Sum(u => u.Items.Count);

@@ -8,24 +8,12 @@ namespace Corvane.Kerfuzz.Tests.Framework;
 
 public sealed class BootChainTests : IDisposable
 {
-    readonly EngineHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-chain-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
+    readonly GameTestEnv _env = new("chain");
+    EngineHost _host => _env.Host;
 
-    public BootChainTests()
-    {
-        Directory.CreateDirectory(_dir);
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir };
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(_dir, "store.json"));
-        BootChain.Register(s => s.Create("MAIN PLACEHOLDER"));
-    }
+    public BootChainTests() => BootChain.Register(s => s.Create("MAIN PLACEHOLDER"));
 
-    public void Dispose()
-    {
-        LaunchOptions.Current = _savedOptions;
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _env.Dispose();
 
     (int ServiceFrame, int MainFrame, UILoadingPage Page) Launch(int maxFrames = 2000)
     {
@@ -94,7 +82,7 @@ public sealed class BootChainTests : IDisposable
         Launch();
         string id = KeyValueStore.Default.GetString("UNIQUE_ID");
         Assert.True(Guid.TryParse(id, out _));
-        var lines = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var lines = File.ReadAllLines(Path.Combine(_env.Dir, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Contains(lines, e => e.GetProperty("event").GetString() == "initialized" && e.GetProperty("source").GetString() == "mavrin");
     }
 }

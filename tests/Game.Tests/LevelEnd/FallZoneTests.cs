@@ -10,25 +10,12 @@ namespace Corvane.Kerfuzz.Tests.LevelEnd;
 /// Fighters falling into the real level 1's fall zone: back with a penalty, or dead, by the switches.
 public sealed class FallZoneTests : IDisposable
 {
-    readonly EngineHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-fall-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
+    readonly GameTestEnv _env = new("fall", dev: true);
+    EngineHost _host => _env.Host;
 
-    public FallZoneTests()
-    {
-        Directory.CreateDirectory(_dir);
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(_dir, "store.json"));
-        GameScenes.RegisterAll();
-    }
+    public FallZoneTests() => GameScenes.RegisterAll();
 
-    public void Dispose()
-    {
-        LaunchOptions.Current = _savedOptions;
-        _host.Dispose();
-        KeyValueStore.ResetDefault();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _env.Dispose();
 
     [Theory]
     [InlineData(false, false, false, false, FallOutcome.RespawnAsBot)]

@@ -9,25 +9,12 @@ namespace Corvane.Kerfuzz.Tests.LevelEnd;
 /// The level's one win/lose decision in the real game scene, driven by real deaths.
 public sealed class LevelEndTests : IDisposable
 {
-    readonly EngineHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-end-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
+    readonly GameTestEnv _env = new("end", dev: true);
+    EngineHost _host => _env.Host;
 
-    public LevelEndTests()
-    {
-        Directory.CreateDirectory(_dir);
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(_dir, "store.json"));
-        GameScenes.RegisterAll();
-    }
+    public LevelEndTests() => GameScenes.RegisterAll();
 
-    public void Dispose()
-    {
-        LaunchOptions.Current = _savedOptions;
-        _host.Dispose();
-        KeyValueStore.ResetDefault();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _env.Dispose();
 
     LevelController Play()
     {

@@ -10,25 +10,12 @@ namespace Corvane.Kerfuzz.Tests.Skins;
 /// The real game scene dresses its fighters and lets the developer change the player's skin.
 public sealed class GameSceneSkinTests : IDisposable
 {
-    readonly EngineHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-skins-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
+    readonly GameTestEnv _env = new("skins", dev: true);
+    EngineHost _host => _env.Host;
 
-    public GameSceneSkinTests()
-    {
-        Directory.CreateDirectory(_dir);
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(_dir, "store.json"));
-        GameScenes.RegisterAll();
-    }
+    public GameSceneSkinTests() => GameScenes.RegisterAll();
 
-    public void Dispose()
-    {
-        LaunchOptions.Current = _savedOptions;
-        _host.Dispose();
-        KeyValueStore.ResetDefault();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _env.Dispose();
 
     [Fact]
     public void Every_fighter_of_level_1_wears_a_look_and_has_key_poses_and_K_changes_the_players_skin()
