@@ -19,6 +19,7 @@ public static class CommandLine
           --language CODE    system language to report (e.g. en, fr, ja, zh, ko)
           --old-device       take the old-device path (lower render scale)
           --scene NAME       start a named developer scene instead of the boot road
+          --autoplay         the player's fighter plays by itself (walks at the nearest opponent, takes the level-end choice)
           --help             show this text
         """;
 
@@ -43,6 +44,7 @@ public static class CommandLine
                 case "--offline": o.Offline = true; break;
                 case "--no-video": o.NoVideo = true; break;
                 case "--old-device": o.OldDevice = true; break;
+                case "--autoplay": o.AutoPlay = true; break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) return Fail("--data-dir needs a folder");

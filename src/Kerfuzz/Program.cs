@@ -44,6 +44,7 @@ public static class Program
         GameScenes.RegisterAll();
         if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
+        if (o.AutoPlay) AutoPilot.Create();
         // Focus loss and quit write the meta store, then the key-value store.
         MavrinPackages.SaveCheckpoint.EnsureHooks();
     }

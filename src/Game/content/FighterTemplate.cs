@@ -123,11 +123,13 @@ public static class FighterTemplate
         var rHand = Hand("RightHand", 0.68f, lRArm.GetComponent<Rigidbody>()!, out var rHandLook);
         var lHand = Hand("LeftHand", -0.68f, lLArm.GetComponent<Rigidbody>()!, out var lHandLook);
 
-        // The front trigger sits ahead of the torso and reports what the fighter faces, from the items lying on
-        // the ground up to the heads of other fighters.
+        // The front trigger's box sits ahead of the torso and reports what the fighter faces, from the items lying
+        // on the ground up to the heads of other fighters. Its object stays at the torso: the front check of the
+        // other fighters reads the direction to this object, and two fighters chest to chest must still find each
+        // other in front (a box object pushed forward would lie behind the one facing it).
         var front = torso.CreateChild("Front trigger");
-        front.Transform.LocalPosition = new Vector3(0, -1.02f, 0.9f);
         var box = front.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, -1.02f, 0.9f);
         box.Size = new Vector3(1.4f, 3.4f, 1.2f);
         box.IsTrigger = true;
         var trigger = front.AddComponent<PlayerTrigger>();

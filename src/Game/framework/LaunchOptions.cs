@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public string? Language;
     public bool OldDevice;
     public string? Scene;
+    /// QA: the player plays by itself (see AutoPilot).
+    public bool AutoPlay;
 
     /// The options of this run (defaults in tests).
     public static LaunchOptions Current { get; set; } = new();

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Kerfuzz;
+
+/// A QA driver for real play without a hand on the mouse (`--autoplay`): it feeds the joystick's own events,
+/// walking the player at the nearest living opponent, lifting the finger now and then (which throws what is held),
+/// and takes the level-end choice (claim, next level, retry) so runs chain level after level.
+public sealed class AutoPilot : Component
+{
+    /// Seconds of steering between two finger lifts.
+    public float holdSeconds = 3.5f;
+    /// Seconds the finger stays up.
+    public float liftSeconds = 0.25f;
+
+    bool _touching;
+    float _nextLift, _nextTouch, _choiceAt = -1f;
+
+    /// Levels this pilot saw won and lost (counted once per level).
+    public int Wins { get; private set; }
+    public int Losses { get; private set; }
+    GameManager? _counted;
+
+    public static AutoPilot Create()
+    {
+        var o = SceneManager.PersistentScene.Create("Auto Pilot");
+        return o.AddComponent<AutoPilot>();
+    }
+
+    protected override void OnFrame()
+    {
+        var gm = GameManager.instance;
+        if (gm is null || !Alive(gm) || gm.joystick is not { } stick) { _touching = false; return; }
+        float now = Time.UnscaledTime;
+
+        if (gm.levelHasEnded)
+        {
+            if (_touching) { stick.onMoveEnd.Invoke(); _touching = false; }
+            Count(gm);
+            TakeLevelEndChoice(now);
+            return;
+        }
+        _choiceAt = -1f;
+        if (gm.player is not PlayerThrower me || me.Root is null) return;
+
+        if (!_touching)
+        {
+            if (now < _nextTouch) return;
+            stick.onMoveStart.Invoke();
+            _touching = true;
+            _nextLift = now + holdSeconds;
+        }
+        else if (now >= _nextLift)
+        {
+            stick.onMoveEnd.Invoke();
+            _touching = false;
+            _nextTouch = now + liftSeconds;
+            return;
+        }
+
+        var target = Nearest(gm, me.Root.Transform.Position);
+        if (target is null) return;
+        var to = target.Value - me.Root.Transform.Position;
+        to.Y = 0f;
+        if (to.LengthSquared() < 1e-6f) return;
+        to = Vector3.Normalize(to);
+        stick.onMove.Invoke(new Vector2(to.X, to.Z));
+    }
+
+    static Vector3? Nearest(GameManager gm, Vector3 from)
+    {
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in gm.opponents)
+        {
+            if (!Alive(o) || o.isDead || o.Root is null || !o.SceneObject.ActiveInHierarchy) continue;
+            var p = o.Root.Transform.Position;
+            float d = Vector3.DistanceSquared(p, from);
+            if (d < bestD) (bestD, best) = (d, p);
+        }
+        return best;
+    }
+
+    void Count(GameManager gm)
+    {
+        if (_counted == gm) return;
+        if (!gm.levelHasEnded) return;
+        _counted = gm;
+        if (gm._onSuccess) Wins++; else Losses++;
+        Log.Info($"Auto pilot: level {gm.currentLevel} {(gm._onSuccess ? "won" : "lost")} (won {Wins}, lost {Losses})");
+    }
+
+    /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
+    void TakeLevelEndChoice(float now)
+    {
+        var tree = InterfaceTree.Current;
+        if (tree is null) return;
+        bool success = tree.success.container?.IsShown == true, over = tree.gameOver.container?.IsShown == true;
+        if (!success && !over) { _choiceAt = -1f; return; }
+        if (_choiceAt < 0f) { _choiceAt = now + 1.5f; return; } // let the panel be seen first
+        if (now < _choiceAt) return;
+        _choiceAt = now + 2f;
+        if (over) tree.gameOverNext.OnClicked();
+        else if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
+        else tree.successNext.OnClicked();
+    }
+}
