@@ -64,8 +64,26 @@ public sealed class AutoPilot : Component
         to.Y = 0f;
         if (to.LengthSquared() < 1e-6f) return;
         to = Vector3.Normalize(to);
-        stick.onMove.Invoke(new Vector2(to.X, to.Z));
+        var dir = SafeDirection(me.Root.Transform.Position, to);
+        if (dir is null) { stick.onMove.Invoke(Vector2.Zero); return; }
+        stick.onMove.Invoke(new Vector2(dir.Value.X, dir.Value.Z));
     }
+
+    /// The wanted direction, or the nearest turn of it (up to 120° either way) that keeps ground under the
+    /// next steps: a player does not walk off the edge of an island on purpose.
+    static Vector3? SafeDirection(Vector3 from, Vector3 wanted)
+    {
+        for (int i = 0; i <= 8; i++)
+        {
+            float angle = (i + 1) / 2 * 15f * (i % 2 == 0 ? 1f : -1f);
+            var d = Vector3.Transform(wanted, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f));
+            if (GroundAt(from + d * 1.2f) && GroundAt(from + d * 2.4f)) return d;
+        }
+        return null;
+    }
+
+    static bool GroundAt(Vector3 p) =>
+        Physics.Raycast(p + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 8f, 1 << LayersInt.Ground);
 
     static Vector3? Nearest(GameManager gm, Vector3 from)
     {
@@ -86,8 +104,10 @@ public sealed class AutoPilot : Component
         if (_counted == gm) return;
         if (!gm.levelHasEnded) return;
         _counted = gm;
-        if (gm._onSuccess) Wins++; else Losses++;
-        Log.Info($"Auto pilot: level {gm.currentLevel} {(gm._onSuccess ? "won" : "lost")} (won {Wins}, lost {Losses})");
+        // The level ends on the player's death (a loss) or on the last opponent's.
+        bool won = gm.player is { } p && Alive(p) && !p.isDead;
+        if (won) Wins++; else Losses++;
+        Log.Info($"Auto pilot: level {gm.currentLevel} {(won ? "won" : "lost")} (won {Wins}, lost {Losses})");
     }
 
     /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
