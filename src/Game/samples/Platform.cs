@@ -1,6 +1,5 @@
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Engine.UI;
 
 /// A platform switched by grabbing: each time a hand of the player takes hold of it, it turns to head the other
 /// way, and its slide joint carries it there.
@@ -76,32 +75,5 @@ public sealed class SlideJoint : Component
         var at = _start + Vector3.Transform(next, _frame);
         if (_body is not null && _body.IsKinematic) _body.MovePosition(at);
         else Transform.Position = at;
-    }
-}
-
-/// "50 Ragdoll Players - FPS: " and the frame rate, refreshed a few times a second.
-public sealed class FPSCounter : Component
-{
-    public const string Label = "50 Ragdoll Players - FPS: ";
-    public Text? fpsText;
-    public int frameCount;
-    public float dt, fps;
-    public float updateRate = 4f;
-
-    protected override void OnSceneStart()
-    {
-        fpsText ??= GetComponent<Text>();
-        SampleCursor.Lock();
-    }
-
-    protected override void OnFrame()
-    {
-        frameCount++;
-        dt += Time.UnscaledDeltaTime;
-        if (dt <= 1f / updateRate) return;
-        fps = frameCount / dt;
-        frameCount = 0;
-        dt -= 1f / updateRate;
-        if (fpsText is not null) fpsText.Value = Label + MathF.Round(fps).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

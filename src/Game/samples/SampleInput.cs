@@ -15,9 +15,9 @@ public static class SampleInput
         "Jump" => Keys(Key.Space, Key.None),
         "Fire1" => GetButton(name) ? 1f : 0f,
         "Fire2" => GetButton(name) ? 1f : 0f,
-        "Mouse X" => Input.PointerDelta.X * MouseSensitivity,
+        "Mouse X" => MouseDelta.X * MouseSensitivity,
         // Screen y grows downwards; moving the mouse up reads positive.
-        "Mouse Y" => -Input.PointerDelta.Y * MouseSensitivity,
+        "Mouse Y" => -MouseDelta.Y * MouseSensitivity,
         _ => 0f,
     };
 
@@ -38,6 +38,19 @@ public static class SampleInput
         _ when name.Length == 1 && char.IsAsciiLetter(name[0]) => Input.GetKeyDown(Key.A + (char.ToLowerInvariant(name[0]) - 'a')),
         _ => false,
     };
+
+    /// Pixels in one frame beyond which the pointer was moved for us (the window appearing, the cursor being
+    /// captured or re-centred) rather than by the hand: such a jump would spin the camera round.
+    public const float WarpPixels = 250f;
+
+    static System.Numerics.Vector2 MouseDelta
+    {
+        get
+        {
+            var d = Input.PointerDelta;
+            return d.LengthSquared() > WarpPixels * WarpPixels ? default : d;
+        }
+    }
 
     static float Keys(Key a, Key b) => Input.GetKey(a) || (b != Key.None && Input.GetKey(b)) ? 1f : 0f;
 }
