@@ -17,7 +17,7 @@ public static class RagdollSamplesLab
     {
         LayersInt.EnsureNames();
         Look();
-        var spawn = new Vector3(0, 0, -13);
+        var spawn = new Vector3(0, 0, -11.5f);
 
         // The course: an island with three walled sections, seen from the spawn end.
         var ground = Plain(Color.White);
@@ -37,19 +37,19 @@ public static class RagdollSamplesLab
         top.AddComponent<ShadowUnder>().Target = player.Transform;
 
         var camObj = scene.Create("Main Camera", tag: "MainCamera");
-        camObj.Transform.Position = spawn + new Vector3(0, 4.5f, -7.5f);
+        camObj.Transform.Position = spawn + new Vector3(0, 5.5f, -6.6f);
         camObj.Transform.LookAt(spawn + Vector3.UnitY);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55; cam.ClearFlags = CameraClearFlags.Gradient; cam.FarClip = 300;
         var follow = camObj.AddComponent<CameraController>();
         follow.RagdollRoot = player.Transform;
-        follow.distance = 7.5f; follow.currentY = -24f; follow.rotateSpeed = 3f;
+        follow.distance = 8f; follow.currentY = -34f; follow.rotateSpeed = 3f;
         player.mainCamera = cam;
 
-        // Crates to carry; the golden one belongs on the last plate.
+        // Crates to carry (one already holds the first door open); the golden one belongs on the last plate.
         var crateMesh = Primitives.RoundedBox(new Vector3(0.7f), 0.1f, 2);
         var crateColors = new[] { new Color(1f, 0.45f, 0.45f), new Color(0.45f, 0.85f, 0.55f), new Color(0.7f, 0.55f, 1f), new Color(1f, 0.6f, 0.3f), new Color(0.35f, 0.8f, 1f) };
-        var cratePlaces = new[] { new Vector3(-2.5f, 0.35f, -11f), new Vector3(2.6f, 0.35f, -10.5f), new Vector3(-3.2f, 0.35f, -2.5f), new Vector3(3.4f, 0.35f, -1.5f), new Vector3(-1.5f, 0.35f, 7.5f) };
+        var cratePlaces = new[] { new Vector3(-2.2f, 0.35f, -9.2f), new Vector3(4.5f, 0.35f, -8.5f), new Vector3(-3.2f, 0.35f, -2.5f), new Vector3(3.4f, 0.35f, -1.5f), new Vector3(-1.5f, 0.35f, 7.5f) };
         for (int i = 0; i < cratePlaces.Length; i++)
             Crate(scene, "Crate " + (i + 1), crateMesh, Outlined(crateColors[i]), cratePlaces[i]);
         var gold = Outlined(new Color(1f, 0.82f, 0.2f));
@@ -101,6 +101,19 @@ public static class RagdollSamplesLab
         plat.controller = player;
         Sign(scene, "GRAB TO RIDE", new Vector3(-9.2f, 1.5f, -11f), 0.3f);
 
+        // Two spectators dancing by the goal; only the player's hands answer the buttons.
+        foreach (var (x, c) in new[] { (-4.5f, new Color(1f, 0.42f, 0.45f)), (4.5f, new Color(1f, 0.75f, 0.2f)) })
+        {
+            var fan = SampleRagdoll.Build(scene, new Vector3(x, 0, 15.5f), c, "Spectator");
+            fan.useControls = false;
+            fan.HandControllerLeft!.Enabled = false;
+            fan.HandControllerRight!.Enabled = false;
+            fan.animatorPlayer!.SceneObject.AddComponent<Dance>();
+            var fs = SampleRagdoll.Top(fan).AddComponent<BlobShadow>();
+            fs.Radius = 0.7f;
+            SampleRagdoll.Top(fan).AddComponent<ShadowUnder>().Target = fan.Transform;
+        }
+
         // Out of bounds: loose bodies go back to the start, and so does the player.
         var reset = scene.Create("Object reset point");
         reset.Transform.Position = new Vector3(1.5f, 2.5f, -11.5f);
@@ -139,7 +152,7 @@ public static class RagdollSamplesLab
     /// A wall across the course with a door panel in its middle; returns the door's animator.
     static SampleAnimator Door(Scene scene, string name, Vector3 at, Color color)
     {
-        var wallMat = Outlined(new Color(1f, 0.95f, 0.88f));
+        var wallMat = Outlined(new Color(0.95f, 0.92f, 1f));
         const float gap = 2.6f, height = 2.6f, width = 24f;
         float side = (width - gap) / 2;
         foreach (int dir in new[] { -1, 1 })
@@ -232,6 +245,11 @@ public static class RagdollSamplesLab
         var c = odd ? new Color(0.56f, 0.86f, 0.66f) : new Color(0.64f, 0.91f, 0.72f);
         return edge < 0.012f ? Color.Lerp(c, new Color(0.42f, 0.74f, 0.56f), 0.6f) : c;
     }, "Checker");
+
+    sealed class Dance : Component
+    {
+        protected override void OnSceneStart() => GetComponent<SampleAnimator>()?.Play("Dancing");
+    }
 
     /// Keeps the blob shadow under the pelvis, which wanders from the rag-doll's top object.
     sealed class ShadowUnder : Component

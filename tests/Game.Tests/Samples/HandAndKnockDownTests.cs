@@ -103,4 +103,20 @@ public class HandAndKnockDownTests
         env.Host.RunFrames(30);
         Assert.Equal(knocked ? pc.DriveOff : pc.DriveOn, pc.RootDrive);
     }
+
+    [Fact]
+    public void A_knocked_down_rag_doll_tips_over_and_gets_back_on_its_feet()
+    {
+        using var env = new GameTestEnv("samples-recover");
+        PlayerController? pc = null;
+        env.Host.LoadScene(s => { SampleKit.Floor(s); pc = SampleKit.Player(s); });
+        env.Host.RunSeconds(1);
+        pc!.KnockDown();
+        foreach (var b in SampleRagdoll.Top(pc).GetComponentsInChildren<Rigidbody>()) b.Velocity = new Vector3(4, 0, 0);
+        var head = SampleRagdoll.Top(pc).Transform.Find("Head")!;
+        Assert.True(env.Host.RunUntil(() => head.Position.Y < 1.2f, 300), "it falls");
+        Assert.True(env.Host.RunUntil(() => pc.RootDrive == pc.DriveOn && !pc.inAir, 600), "it stands again");
+        env.Host.RunSeconds(1);
+        Assert.True(head.Position.Y > 1.4f, $"head at {head.Position.Y}");
+    }
 }

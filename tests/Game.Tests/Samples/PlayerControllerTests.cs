@@ -78,6 +78,28 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void The_rag_doll_turns_to_face_where_the_camera_looks_and_walks_that_way()
+    {
+        using var env = new GameTestEnv("samples-turn");
+        PlayerController? pc = null;
+        env.Host.LoadScene(s =>
+        {
+            SampleKit.Floor(s);
+            pc = SampleKit.Player(s);
+            var cam = s.Create("Camera", tag: "MainCamera");
+            cam.Transform.Rotation = Math3D.Euler(30, 90, 0);
+            pc.mainCamera = cam.AddComponent<Corvane.Engine.Rendering.Camera>();
+        });
+        env.Host.RunSeconds(2);
+        Assert.True(Vector3.Dot(pc!.Transform.Forward, Vector3.UnitX) > 0.9f, $"facing {pc.Transform.Forward}");
+        var start = pc.Transform.Position;
+        env.Host.KeyDown(Key.W);
+        env.Host.RunSeconds(1);
+        var moved = pc.Transform.Position - start;
+        Assert.True(moved.X > 3f && MathF.Abs(moved.Z) < 1f, $"moved {moved}");
+    }
+
+    [Fact]
     public void A_jump_lifts_the_root_softens_the_balance_and_lands_again()
     {
         using var env = new GameTestEnv("samples-jump");
