@@ -34,9 +34,11 @@ public sealed class TriggerOccupants
         }
     }
 
-    public bool Contains(Func<Collider, bool> match)
+    /// Whether a body of that name (or a collider of that name on it) is inside.
+    public bool ContainsNamed(string name)
     {
-        foreach (var c in _inside) if (EngineObject.Alive(c) && match(c)) return true;
+        foreach (var c in _inside)
+            if (EngineObject.Alive(c) && (c.SceneObject.Name == name || c.AttachedRigidbody?.SceneObject.Name == name)) return true;
         return false;
     }
 }
@@ -120,7 +122,7 @@ public sealed class FinalBoxButton : Component
 
     protected override void OnFrame()
     {
-        bool now = _on.Occupied && _on.Contains(c => c.SceneObject.Name == CorrectBox || c.AttachedRigidbody?.SceneObject.Name == CorrectBox);
+        bool now = _on.Occupied && _on.ContainsNamed(CorrectBox);
         if (now == correct) return;
         correct = now;
         billboard?.SetActive(now);

@@ -45,6 +45,7 @@ public static class RagdollSamplesLab
         follow.RagdollRoot = player.Transform;
         follow.distance = 8f; follow.currentY = -34f; follow.rotateSpeed = 3f;
         player.mainCamera = cam;
+        camObj.AddComponent<QuitOnEscape>();
 
         // Crates to carry (one already holds the first door open); the golden one belongs on the last plate.
         var crateMesh = Primitives.RoundedBox(new Vector3(0.7f), 0.1f, 2);
@@ -132,7 +133,7 @@ public static class RagdollSamplesLab
         var fps = Ui.Label(canvas, "FPS", FPSCounter.Label, 26, Color.White, new Vector2(0, 1), new Vector2(230, -28), new Vector2(440, 40), TextAnchor.MiddleLeft);
         fps.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.1f, 0.1f, 0.2f, 0.6f);
         fps.SceneObject.AddComponent<FPSCounter>().fpsText = fps;
-        var help = Ui.Label(canvas, "Controls", "WASD move  ·  mouse look  ·  Space jump  ·  hold left mouse / Q, E to grab", 22, Color.White,
+        var help = Ui.Label(canvas, "Controls", "WASD move  ·  mouse look  ·  Space jump  ·  hold left mouse / Q, E to grab  ·  Esc quits", 22, Color.White,
             new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(1100, 36));
         help.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.1f, 0.1f, 0.2f, 0.6f);
     }
@@ -245,6 +246,12 @@ public static class RagdollSamplesLab
         var c = odd ? new Color(0.56f, 0.86f, 0.66f) : new Color(0.64f, 0.91f, 0.72f);
         return edge < 0.012f ? Color.Lerp(c, new Color(0.42f, 0.74f, 0.56f), 0.6f) : c;
     }, "Checker");
+
+    /// The follow camera keeps the cursor captured, so Escape is the way out, as with the plain orbit camera.
+    sealed class QuitOnEscape : Component
+    {
+        protected override void OnFrame() { if (SampleInput.GetKeyDown("escape")) Application.Quit(); }
+    }
 
     sealed class Dance : Component
     {
