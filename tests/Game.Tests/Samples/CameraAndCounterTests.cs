@@ -35,6 +35,20 @@ public class CameraAndCounterTests
         Assert.True(cam.Position.Y > target.Position.Y + cc.distance * 0.6f, "looking down from 45 degrees");
     }
 
+    [Theory]
+    [InlineData(0, null, true)]
+    [InlineData(300, null, false)]
+    [InlineData(0, "/tmp/shot.png", false)]
+    public void The_cameras_capture_the_cursor_except_in_runs_with_a_frame_budget_or_a_screenshot(int frames, string? shot, bool locked)
+    {
+        using var env = new GameTestEnv("samples-cursor");
+        LaunchOptions.Current.Frames = frames;
+        LaunchOptions.Current.ScreenshotPath = shot;
+        env.Host.LoadScene(s => s.Create("Camera").AddComponent<CameraController>());
+        env.Host.RunFrame();
+        Assert.Equal(locked, Application.CursorLocked);
+    }
+
     [Fact]
     public void Escape_in_the_plain_camera_asks_the_program_to_quit()
     {
