@@ -55,8 +55,14 @@ public static class RaylibApp
         int fps = -1;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            bool cursorLocked = false;
+            while (!Raylib.WindowShouldClose() && !Application.IsQuitRequested)
             {
+                if (Application.CursorLocked != cursorLocked)
+                {
+                    cursorLocked = Application.CursorLocked;
+                    if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+                }
                 if (fixedClock is not null) { fixedClock.Advance(1.0 / 60.0); Raylib.SetTargetFPS(0); }
                 else if (Time.TargetFrameRate != fps) { fps = Time.TargetFrameRate; Raylib.SetTargetFPS(System.Math.Max(fps, 0)); }
 
