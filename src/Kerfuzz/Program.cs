@@ -66,16 +66,18 @@ public static class Program
         var rt = EngineRuntime.Reset(clock);
         Boot(rt, o);
         int frames = o.Frames > 0 ? o.Frames : 3600;
-        for (int i = 0; i < frames; i++)
+        int ran = 0;
+        while (ran < frames && !Application.IsQuitRequested)
         {
             clock.Advance(1.0 / 60.0);
             rt.RunFrame();
+            ran++;
         }
         rt.SendAppFocus(false);
         rt.SendAppQuit();
         SaveOnExit();
         rt.Shutdown();
-        Log.Info($"Headless run finished after {frames} frames.");
+        Log.Info($"Headless run finished after {ran} frames.");
         return 0;
     }
 
