@@ -140,6 +140,7 @@ public static class FighterTemplate
         helper.Init(root, torso, head, uRArm, lRArm, uLArm, lLArm, uRLeg, lRLeg, uLLeg, lLLeg, rFoot, lFoot,
             rHand.GetComponent<Rigidbody>(), lHand.GetComponent<Rigidbody>(), trigger,
             renderers.ToArray(), headRenderer, rHandLook, lHandLook);
+        KeyPoseLibrary.Build(fighter);
         return fighter;
     }
 

@@ -26,8 +26,10 @@ public static class KeyPoseLibrary
     };
 
     /// Builds the marker hierarchy under the fighter ("Key poses" → animation → pose → markers) and initialises it.
+    /// A fighter that already has its key poses keeps them (they are initialised again).
     public static BodyPartAnimations Build(RagdollController fighter)
     {
+        if (fighter.KeyPoses is { } existing) { existing.Init(fighter); return existing; }
         var rootObj = fighter.SceneObject.CreateChild("Key poses");
         var anims = rootObj.AddComponent<BodyPartAnimations>();
         foreach (var (name, poses) in Table)
@@ -53,6 +55,7 @@ public static class KeyPoseLibrary
             }
             anims.bodyPartAnimationList.Add(list);
         }
+        if (fighter._RagdollRootHelper is { } helper) helper.bodyPartAnimations = anims;
         anims.Init(fighter);
         return anims;
     }
