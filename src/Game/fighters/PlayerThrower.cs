@@ -368,6 +368,14 @@ public class PlayerThrower : RagdollController
 
     public override void StopPlayer(bool win) => base.StopPlayer(win);
 
+    /// The player's outline is a third wider than the opponents'.
+    public override void PlayerSetup(PlayerColor? playerColor, Quaternion? rotation = null, bool isPlayer = false, float health = 100f, float bodyScale = 1f)
+    {
+        outlineScaleFactor = 1.35f;
+        if (playerColor is not null) _playerColor = playerColor;
+        base.PlayerSetup(playerColor, rotation, isPlayer, health, bodyScale);
+    }
+
     /// A growth step, then the long congratulation "SIZE UP!".
     public override void IncreaseBodyScale(bool increase)
     {

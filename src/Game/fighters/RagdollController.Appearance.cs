@@ -119,6 +119,8 @@ public partial class RagdollController
             var b = force || !takes ? skin?._color ?? color : occludedBase;
             var occluded = new Color(Math.Clamp(b.R - 0.25f, 0f, 1f), Math.Clamp(b.G - 0.25f, 0f, 1f), Math.Clamp(b.B - 0.25f, 0f, 1f), 0.4f);
             foreach (var m in AllOwnMaterials()) if (m.HasProperty(OccludedColorProperty)) m.SetColor(OccludedColorProperty, occluded);
+            // The skin's pieces are part of the body here: as scenery they would show the silhouette through the hat.
+            foreach (var m in SkinHelper.PieceMaterials(this)) if (m.HasProperty(OccludedColorProperty)) m.SetColor(OccludedColorProperty, occluded);
         }
 
         // The look's own head and hand tints go over the colours.

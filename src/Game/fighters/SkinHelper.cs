@@ -85,6 +85,21 @@ public static class SkinHelper
         }
     }
 
+    /// The materials of the skin pieces the fighter wears.
+    public static IEnumerable<Material> PieceMaterials(RagdollController fighter)
+    {
+        foreach (var part in new[] { fighter.Head, fighter.Body })
+        {
+            if (part is null) continue;
+            foreach (var child in part.Transform.Children)
+            {
+                if (child.SceneObject.Name != PieceRootName || !EngineObject.Alive(child.SceneObject)) continue;
+                foreach (var r in child.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+                    if (r.SharedMaterial is { } m) yield return m;
+            }
+        }
+    }
+
     /// Takes off every skin piece the fighter wears.
     public static void RemoveSkin(RagdollController fighter)
     {
