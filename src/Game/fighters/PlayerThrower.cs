@@ -399,8 +399,8 @@ public class PlayerThrower : RagdollController
         o.Transform.LocalScale = new Vector3(0.2f);
         var pop = Tweens.Sequence();
         pop.Append(o.Transform.TweenScale(1.25f, 0.2f).SetEase(Ease.OutBack));
-        pop.Join(o.Transform.TweenMove(o.Transform.Position + Vector3.UnitY * 1.5f, 1.2f).SetEase(Ease.OutQuad));
-        pop.Insert(0.9f, Tweens.To(() => w.Alpha, a => w.Alpha = a, 0f, 0.3f));
+        pop.Join(o.Transform.TweenMove(o.Transform.Position + Vector3.UnitY * 1.5f, 1.5f).SetEase(Ease.OutQuad));
+        pop.Insert(1.2f, Tweens.To(() => w.Alpha, a => w.Alpha = a, 0f, 0.3f));
         pop.OnComplete(() => SceneObject.Destroy(o));
     }
 

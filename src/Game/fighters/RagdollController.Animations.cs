@@ -83,12 +83,14 @@ public partial class RagdollController
 
         void Apply()
         {
+            if (!IsAlive) return;
             foreach (var t in targets) t.UpdateBodyPartRotation();
             SetArmSlot(isLeft, false, default);
             if (pose.wait > 0f)
             {
                 SetArmSlot(isLeft, true, Tweens.DelayedCall(pose.wait, () =>
                 {
+                    if (!IsAlive) return;
                     SetArmSlot(isLeft, false, default);
                     Continue();
                 }, true));

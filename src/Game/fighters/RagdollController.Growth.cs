@@ -88,12 +88,14 @@ public partial class RagdollController
             })
             .OnUpdate(() =>
             {
+                if (!IsAlive) { StopGrowthMoves(); return; }
                 root.LocalScale = originalBodyScale * currentBodyScale;
                 UpdateBodyScale(currentBodyScale);
                 RecaptureJoints();
             })
             .OnComplete(() =>
             {
+                if (!IsAlive) { StopGrowthMoves(); return; }
                 UpdateBodyScale(currentBodyScale);
                 ReleaseLimbsAfterGrowth();
                 isBodyTweenActive = false;
@@ -103,9 +105,7 @@ public partial class RagdollController
     /// Kills a running growth tween; limbs it held come back to the physics in their rest pose.
     protected void StopGrowthTween()
     {
-        bodyTween.Kill();
-        foreach (var m in _growthMoves) m.Kill();
-        _growthMoves.Clear();
+        StopGrowthMoves();
         isBodyTweenActive = false;
         if (_limbsHeldForGrowth && _setUp)
         {
@@ -113,6 +113,14 @@ public partial class RagdollController
             UpdateBodyScale(currentBodyScale);
             ReleaseLimbsAfterGrowth();
         }
+    }
+
+    /// A destroyed fighter's growth stops with it.
+    void StopGrowthMoves()
+    {
+        bodyTween.Kill();
+        foreach (var m in _growthMoves) m.Kill();
+        _growthMoves.Clear();
     }
 
     void ReleaseLimbsAfterGrowth()

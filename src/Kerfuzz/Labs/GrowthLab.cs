@@ -8,7 +8,7 @@ namespace Corvane.Kerfuzz.App;
 
 /// `--scene growth-lab`: fighters grown through the timed growth to scales 1, 1.5 and 2, and a player that
 /// cheers with "ArmsUp" every few seconds. G grows the player one step ("SIZE UP!"), H shrinks it one,
-/// D fades the largest fighter as on death.
+/// D fades the largest fighter as on death. KERFUZZ_GROWTH_LAB_DEMO=1 presses G by itself 2 s in.
 public static class GrowthLab
 {
     [DevScene("growth-lab")]
@@ -16,7 +16,7 @@ public static class GrowthLab
     {
         if (Corvane.Engine.Layers.NameToLayer("Ground") < 0) Corvane.Engine.Layers.SetName(14, "Ground");
         var cam = scene.Create("Camera", tag: "MainCamera");
-        cam.Transform.Position = new Vector3(0.5f, 7f, -19f);
+        cam.Transform.Position = new Vector3(0.8f, 6.2f, -16.5f);
         cam.Transform.Rotation = Math3D.Euler(12f, 0f, 0f);
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.62f, 0.8f, 0.96f);
 
@@ -53,7 +53,8 @@ public sealed class GrowthLabKeys : Component
 {
     public RagdollController? small, mid, big;
     public PlayerThrower? player;
-    bool _grown;
+    bool _grown, _demoDone;
+    readonly bool _demo = Environment.GetEnvironmentVariable("KERFUZZ_GROWTH_LAB_DEMO") == "1";
     float _nextCheer = 2.2f;
 
     protected override void OnFrame()
@@ -69,7 +70,9 @@ public sealed class GrowthLabKeys : Component
             _nextCheer = Time.Now + 3f;
             p.PlayAnimation("ArmsUp");
         }
-        if (player is { } g && Input.GetKeyDown(Key.G) && g.StepBodyScale(true)) g.ShowSizeUp();
+        bool demo = _demo && !_demoDone && Time.Now >= 2.0f;
+        if (demo) _demoDone = true;
+        if (player is { } g && (demo || Input.GetKeyDown(Key.G)) && g.StepBodyScale(true)) g.ShowSizeUp();
         if (player is { } h && Input.GetKeyDown(Key.H)) h.StepBodyScale(false);
         if (big is { } b && Input.GetKeyDown(Key.D)) b.FadeColor(1f, 0f, -0.5f, -0.5f);
     }

@@ -330,3 +330,20 @@ public class GrowthTests
         }
     }
 }
+
+public class GrowthLabTests
+{
+    [Fact]
+    public void The_growth_lab_grows_its_fighters_to_one_and_a_half_and_two_and_they_stand()
+    {
+        using var host = new EngineHost();
+        host.LoadScene(Corvane.Kerfuzz.App.GrowthLab.Build, "growth-lab");
+        host.RunSeconds(3f);
+        var keys = SceneObject.FindObjectOfType<Corvane.Kerfuzz.App.GrowthLabKeys>()!;
+        Assert.Equal(1.5f, keys.mid!.currentBodyScale, 4);
+        Assert.Equal(2f, keys.big!.currentBodyScale, 4);
+        foreach (var f in new[] { keys.small!, keys.mid, keys.big })
+            Assert.True(f.balanced && !f.isRagdoll && f.Head!.Transform.Position.Y > 3f * f.currentBodyScale, $"{f.Name} stands");
+        Assert.Equal("armsup", keys.player!.currentAnimation);
+    }
+}
