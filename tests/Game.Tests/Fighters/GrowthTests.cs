@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Tweening;
 using Corvane.Kerfuzz;
 
@@ -182,6 +183,41 @@ public class GrowthTests
         Near(new Color(dark.R / 2, dark.G / 2, dark.B / 2, 1f), p!.bodyMaterials![0].GetColor("_OutlineColor"));
         Near(new Color(dark.R - 0.25f, MathF.Max(0, dark.G - 0.25f), MathF.Max(0, dark.B - 0.25f), 0.4f), p.headMaterial!.GetColor("_OccludedColor"));
         Assert.Equal(Color.Clear, o.bodyMaterials[0].GetColor("_OccludedColor"));
+    }
+
+    [Fact]
+    public void Materials_are_copied_once_with_queues_in_the_skins_colour_order_and_the_outline_widened_once()
+    {
+        using var host = new EngineHost();
+        PlayerThrower? p = null;
+        Material? second = null;
+        host.LoadScene(s =>
+        {
+            FighterKit.Floor(s);
+            p = FighterTemplate.Build<PlayerThrower>(s, new Vector3(0, FighterTemplate.RootHeight, 0), Color.Red, "P", new RagdollSettings());
+            // A second body material on the torso, and a skin that colours it first and the shared one after.
+            second = new Material(Color.White);
+            second.SetFloat("_OutlineWidth", 0.02f);
+            p._RagdollRootHelper!.bodyRenderer[1].SharedMaterial = second;
+            p.currentSkin = new MavrinPackages.Skin { skinMaterialIndexes = new List<int> { 1, 0, 7 } };
+            p.PlayerSetup(new PlayerColor("RED", Color.Red), null, true);
+        });
+        var mats = p!.bodyMaterials!;
+        Assert.Equal(2, mats.Count);
+        Assert.DoesNotContain(second, mats);
+        Assert.Same(mats[1], p.bodyRenderer[1].SharedMaterial);
+        // Position i raises its material's queue by i, plus 1 with more than one entry; index 7 is ignored.
+        Assert.Equal(2000 + 1 + 1, mats[0].RenderQueue);
+        Assert.Equal(2000 + 0 + 1, mats[1].RenderQueue);
+
+        p.ChangePlayerColor(new PlayerColor("BLUE", Color.Blue), null, false);
+        p.UpdateSkin(p.currentSkin!);
+        Assert.Same(mats, p.bodyMaterials);
+        Assert.Equal(FighterTemplate.OutlineWidth * 1.35f, mats[0].GetFloat("_OutlineWidth"), 5);
+        Assert.Equal(0.02f * 1.35f, mats[1].GetFloat("_OutlineWidth"), 5);
+        Assert.Equal(FighterTemplate.OutlineWidth * 1.35f, p.headMaterial!.GetFloat("_OutlineWidth"), 5);
+        Assert.Equal(Color.Blue, mats[0].Color);
+        Assert.Equal(Color.Blue, mats[1].Color);
     }
 
     static void Near(Color e, Color a, float tol = 0.02f) =>
