@@ -6,7 +6,8 @@ using LevelController = Corvane.Kerfuzz.GameManager;
 
 namespace Corvane.Kerfuzz.Tests.Fighters;
 
-/// In the real game scene with --dev, G grows the player one step with "SIZE UP!" and H shrinks it again.
+/// In the real game scene with --dev: G grows the player one step with "SIZE UP!", H shrinks it again; a won
+/// level ends with the player cheering.
 public sealed class GrowthKeyTests : IDisposable
 {
     readonly GameTestEnv _env = new("growth-keys", dev: true);
@@ -39,6 +40,24 @@ public sealed class GrowthKeyTests : IDisposable
         Assert.Equal(0, p.bodyScaleStep);
         Assert.Equal(1f, p.currentBodyScale, 4);
         _host.RunSeconds(2f);
+        Assert.False(p.isRagdoll);
+    }
+
+    [Fact]
+    public void Killing_every_opponent_ends_the_level_with_the_player_cheering()
+    {
+        SceneManager.Load(GameScenes.Boot);
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
+        _host.RunFrames(3);
+        var gm = SceneObject.FindObjectOfType<LevelController>()!;
+        InterfaceWiring.RequestStart(InterfaceTree.Current!);
+        Assert.True(_host.RunUntil(() => gm.gameHasStarted, 600));
+        _host.RunFrames(5);
+        var p = gm.player!;
+        foreach (var o in gm.opponents) o.ReceiveDamage(o.Root!.Transform.Position, System.Numerics.Vector3.UnitY, 100000f, 0f, null, false, null);
+        Assert.True(_host.RunUntil(() => p.isAnimating, 60 * 8), "the player's end animation started");
+        _host.RunSeconds(1f);
+        Assert.Equal("armsup", p.currentAnimation);
         Assert.False(p.isRagdoll);
     }
 }
