@@ -24,6 +24,8 @@ public abstract class Collider : Component
     internal bool Registered, Dirty;
     internal int SyncedVersion = int.MinValue;
     internal Vector3 StaticScale;
+    /// World scale baked into the shapes of a collider on a moving body; a different scale later rebuilds them.
+    internal Vector3 BuiltScale;
     // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
     internal int ListenerStamp = -1;
     internal HookFlags ListenerFlags;

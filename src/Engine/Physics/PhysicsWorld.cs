@@ -246,6 +246,9 @@ public sealed class PhysicsWorld : EngineModule
                 body.Orientation = r.ToJ();
                 rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
                 RecordVersions(rb);
+                // A scale change (of the body's object or a parent) moves no pose but re-sizes the shapes.
+                foreach (var c in rb.Attached)
+                    if (c.BuiltScale != c.Transform.LossyScale) { MarkDirty(rb); break; }
                 continue;
             }
             foreach (var c in rb.Attached)
@@ -463,6 +466,7 @@ public sealed class PhysicsWorld : EngineModule
         {
             int start = _shapeScratch.Count;
             c.CreateShapes(_shapeScratch, fp, fr, onDynamicBody: true);
+            c.BuiltScale = c.Transform.LossyScale;
             for (int i = start; i < _shapeScratch.Count; i++)
             {
                 c.Shapes.Add(_shapeScratch[i]);

@@ -11,6 +11,8 @@ namespace Corvane.Kerfuzz;
 public static class FighterTemplate
 {
     public const float RootHeight = 1.9f;
+    /// Outline width of the fighter's materials, in world units at body scale 1.
+    public const float OutlineWidth = 0.035f;
     public static readonly PhysicsMaterial FootGrip = new(0.6f, 0f) { Name = "Fighter feet" };
 
     /// A fighter standing with its soles at <paramref name="feet"/>, facing yaw degrees, set up and ready.
@@ -44,6 +46,8 @@ public static class FighterTemplate
         var mitten = visuals ? new Material(Lighter(color, 0.35f)) : null;
         var shoe = visuals ? new Material(new Color(0.22f, 0.22f, 0.28f)) : null;
         var renderers = new List<MeshRenderer>();
+        // A thin dark outline, as the casual look wants; the fighter's colouring darkens it to its own colour.
+        foreach (var m in new[] { body, mitten, shoe }) m?.SetFloat("_OutlineWidth", OutlineWidth);
 
         var root = model.CreateChild("Root");
         Setup(root, 4.5f, group);
@@ -77,7 +81,7 @@ public static class FighterTemplate
 
         var head = Part("Head", new(0, 1.68f, 0), 2f, torsoRb, new(0, 1.2f, 0), up, 50, 60);
         head.AddComponent<SphereCollider>().Radius = 0.46f;
-        var headRenderer = visuals ? Look(head, Primitives.Sphere(0.46f, 24, 16), Vector3.One, new Material(color)) : null;
+        var headRenderer = visuals ? Look(head, Primitives.Sphere(0.46f, 24, 16), Vector3.One, Outlined(new Material(color))) : null;
 
         SceneObject Limb(string partName, Vector3 centre, float mass, Rigidbody parent, Vector3 anchor, float radius, float length, float swing, float twist, Material? m)
         {
@@ -142,8 +146,11 @@ public static class FighterTemplate
         helper.Init(root, torso, head, uRArm, lRArm, uLArm, lLArm, uRLeg, lRLeg, uLLeg, lLLeg, rFoot, lFoot,
             rHand.GetComponent<Rigidbody>(), lHand.GetComponent<Rigidbody>(), trigger,
             renderers.ToArray(), headRenderer, rHandLook, lHandLook);
+        KeyPoseLibrary.Build(fighter);
         return fighter;
     }
+
+    static Material Outlined(Material m) { m.SetFloat("_OutlineWidth", OutlineWidth); return m; }
 
     static void Setup(SceneObject o, float mass, int group)
     {

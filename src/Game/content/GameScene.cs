@@ -113,13 +113,14 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(500, -40), new Vector2(960, 60));
+        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN   ·   G SIZE UP", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(600, -40), new Vector2(1160, 60));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }
 }
 
-/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces.
+/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces,
+/// G grows the player one step and H shrinks it one.
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
@@ -137,6 +138,7 @@ public sealed class GameSceneKeys : Component
             _face = _face % 5 + 1;
             foreach (var f in SceneObject.FindObjectsOfType<FaceExpression>()) { f.isPlaying = false; f.ONFaceEvent((FACES)_face); f.TweenFace(); }
         }
+        else if (Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.H)) DevGrow(Input.GetKeyDown(Key.G));
         else if (Input.GetKeyDown(Key.P) && gameManager.player?.Root is { } me)
         {
             var near = gameManager.opponents.Where(o => Alive(o) && o.Root != null)
@@ -147,6 +149,14 @@ public sealed class GameSceneKeys : Component
             _push = (dir.LengthSquared() > 1e-4f ? Vector3.Normalize(dir) : Vector3.UnitZ) * 0.25f;
             (_pushed, _steps) = (near, 10);
         }
+    }
+
+    /// The growth step of the growth mode; outside it the step is taken directly.
+    void DevGrow(bool up)
+    {
+        if (gameManager?.player is not { } p || !Alive(p)) return;
+        if (FighterSwitches.Current.SNOWBALL) p.IncreaseBodyScale(up);
+        else if (p.StepBodyScale(up) && up && p is PlayerThrower t) t.ShowSizeUp();
     }
 
     protected override void OnPhysicsStep()

@@ -22,44 +22,19 @@ public sealed class BodyPartAnimations : Component
         return bodyPartAnimationList.FirstOrDefault(a => a.animationName.ToLowerInvariant() == n);
     }
 
-    /// Plays the named animation pose by pose and calls <paramref name="onEnd"/> when the last pose has been held.
-    /// A missing animation, or a left or right one without targets for that arm, would never end: the callback runs
-    /// at once and the fault is logged.
+    /// Plays the named animation on the fighter's arms (<see cref="RagdollController.PlayAnimation"/>); returns
+    /// whether the animation exists. A missing one, or one before <see cref="Init"/>, calls back at once.
     public bool PlayAnimation(string name, Action? onEnd = null)
     {
-        var anim = GetAnimation(name);
-        string? fault = anim is null ? $"no key pose \"{name}\""
-            : _player is null ? $"key pose \"{name}\" played before Init"
-            : !anim.HasTargetsFor(SideOf(name)) ? $"key pose \"{name}\" has no targets for its arm"
-            : null;
-        if (fault is not null)
+        if (_player is null)
         {
-            Log.Warning($"{SceneObject.Name}: {fault}; ending it at once.");
+            Log.Warning($"{SceneObject.Name}: key pose \"{name}\" played before Init; ending it at once.");
             onEnd?.Invoke();
             return false;
         }
-        StartRoutine(Play(anim!, onEnd));
-        return true;
-    }
-
-    /// The arm a pose name throws with: right arm joints, left arm joints, or none for both-arm poses.
-    public static JOINT_PART[] SideOf(string name)
-    {
-        var n = name.ToLowerInvariant();
-        return n.Contains("left") ? new[] { JOINT_PART.UPPER_LEFT_ARM, JOINT_PART.LOWER_LEFT_ARM }
-            : n.Contains("right") ? new[] { JOINT_PART.UPPER_RIGHT_ARM, JOINT_PART.LOWER_RIGHT_ARM }
-            : Array.Empty<JOINT_PART>();
-    }
-
-    IEnumerator Play(BodyPartAnimationList anim, Action? onEnd)
-    {
-        foreach (var pose in anim.bodyPartPoseList)
-        {
-            if (pose.delay > 0f) yield return Wait.Seconds(pose.delay);
-            foreach (var t in pose.bodyPartList) t.UpdateBodyPartRotation();
-            if (pose.wait > 0f) yield return Wait.Seconds(pose.wait);
-        }
-        onEnd?.Invoke();
+        bool found = GetAnimation(name) is not null;
+        _player.PlayAnimation(name, onEnd is null ? null : new RagdollController.CallBackVoid(onEnd));
+        return found;
     }
 }
 
@@ -74,10 +49,6 @@ public sealed class BodyPartAnimationList : Component
         foreach (var p in bodyPartPoseList)
             foreach (var t in p.bodyPartList) t.Init(player);
     }
-
-    /// Whether some pose drives one of these joints (any joint when none are asked for).
-    public bool HasTargetsFor(IReadOnlyCollection<JOINT_PART> joints) =>
-        bodyPartPoseList.Any(p => p.bodyPartList.Any(t => joints.Count == 0 || joints.Contains(t.jointPart)));
 }
 
 /// One pose: wait <see cref="delay"/>, apply every target, hold for <see cref="wait"/>.

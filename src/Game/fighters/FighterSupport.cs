@@ -46,6 +46,8 @@ public sealed class RagdollRootHelper : Component
     public HandContact? GrabRight, GrabLeft;
     public MeshRenderer[] bodyRenderer = Array.Empty<MeshRenderer>();
     public MeshRenderer? headRenderer, rightHandRenderer, leftHandRenderer;
+    /// The skin model's key poses.
+    public BodyPartAnimations? bodyPartAnimations;
     public Material? playerBodyMaterial, playerHeadMaterial, playerHandMaterial, opponentBodyMaterial, opponentHeadMaterial, opponentHandMaterial;
     public Transform? animationParent;
     /// Replaces the fighter's settings for this skin when set.

@@ -13,11 +13,13 @@ public static class KeyPoseLibrary
 
     public static IReadOnlyList<(string Name, Pose[] Poses)> Table { get; } = new (string, Pose[])[]
     {
+        // The cheer: arms out past the shoulders, then to the shoulder cone's edge with the forearms raised.
         ("ArmsUp", new[]
         {
-            new Pose(0f, 0.35f, (JOINT_PART.UPPER_RIGHT_ARM, new Quaternion(0f, 0f, 0.9f, 1f)), (JOINT_PART.UPPER_LEFT_ARM, new Quaternion(0f, 0f, -0.9f, 1f)),
+            new Pose(0f, 0.2f, (JOINT_PART.UPPER_RIGHT_ARM, new Quaternion(0f, 0f, -1.2f, 1f)), (JOINT_PART.UPPER_LEFT_ARM, new Quaternion(0f, 0f, 1.2f, 1f)),
                 (JOINT_PART.LOWER_RIGHT_ARM, Quaternion.Identity), (JOINT_PART.LOWER_LEFT_ARM, Quaternion.Identity)),
-            new Pose(0f, 0.25f, (JOINT_PART.UPPER_RIGHT_ARM, new Quaternion(0f, 0f, 1.2f, 1f)), (JOINT_PART.UPPER_LEFT_ARM, new Quaternion(0f, 0f, -1.2f, 1f))),
+            new Pose(0f, 0.4f, (JOINT_PART.UPPER_RIGHT_ARM, new Quaternion(0f, 0f, -1.7f, 1f)), (JOINT_PART.UPPER_LEFT_ARM, new Quaternion(0f, 0f, 1.7f, 1f)),
+                (JOINT_PART.LOWER_RIGHT_ARM, new Quaternion(0f, 0f, -0.6f, 1f)), (JOINT_PART.LOWER_LEFT_ARM, new Quaternion(0f, 0f, 0.6f, 1f))),
         }),
         ("ArmLeftThrowBack", new[] { new Pose(0f, 0.3f, (JOINT_PART.UPPER_LEFT_ARM, new Quaternion(0.62f, -0.51f, -0.02f, 1f)), (JOINT_PART.LOWER_LEFT_ARM, new Quaternion(-1.31f, 0.5f, 0.5f, 1f))) }),
         ("ArmRightThrowBack", new[] { new Pose(0f, 0.3f, (JOINT_PART.UPPER_RIGHT_ARM, new Quaternion(-0.62f, -0.51f, 0.02f, 1f)), (JOINT_PART.LOWER_RIGHT_ARM, new Quaternion(1.31f, 0.5f, -0.5f, 1f))) }),
@@ -26,8 +28,10 @@ public static class KeyPoseLibrary
     };
 
     /// Builds the marker hierarchy under the fighter ("Key poses" → animation → pose → markers) and initialises it.
+    /// A fighter that already has its key poses keeps them (they are initialised again).
     public static BodyPartAnimations Build(RagdollController fighter)
     {
+        if (fighter.KeyPoses is { } existing) { existing.Init(fighter); return existing; }
         var rootObj = fighter.SceneObject.CreateChild("Key poses");
         var anims = rootObj.AddComponent<BodyPartAnimations>();
         foreach (var (name, poses) in Table)
@@ -53,6 +57,7 @@ public static class KeyPoseLibrary
             }
             anims.bodyPartAnimationList.Add(list);
         }
+        if (fighter._RagdollRootHelper is { } helper) helper.bodyPartAnimations = anims;
         anims.Init(fighter);
         return anims;
     }

@@ -112,9 +112,8 @@ public class PlayerThrower : RagdollController
                 || (vy > 0f && vy < 0.05f) || Time.TimeSinceLevelLoad > enGameTimer;
             if (landed)
             {
-                // The dance and the death animation belong to the animation set; the fighter stops here.
-                isAnimating = true;
-                Log.Info(!isWinningGame || isDead ? $"{Name}: death animation" : $"{Name}: win dance");
+                if (!isWinningGame || isDead) PlayDeadAnimation();
+                else PlayWinAnimation();
                 return;
             }
         }
@@ -368,6 +367,42 @@ public class PlayerThrower : RagdollController
     }
 
     public override void StopPlayer(bool win) => base.StopPlayer(win);
+
+    /// The player's outline is a third wider than the opponents'.
+    public override void PlayerSetup(PlayerColor? playerColor, Quaternion? rotation = null, bool isPlayer = false, float health = 100f, float bodyScale = 1f)
+    {
+        outlineScaleFactor = 1.35f;
+        if (playerColor is not null) _playerColor = playerColor;
+        base.PlayerSetup(playerColor, rotation, isPlayer, health, bodyScale);
+    }
+
+    /// A growth step, then the long congratulation "SIZE UP!".
+    public override void IncreaseBodyScale(bool increase)
+    {
+        base.IncreaseBodyScale(increase);
+        ShowSizeUp();
+    }
+
+    /// "SIZE UP!" in the interface's long congratulation, or, without an interface (labs, dev), popping in the
+    /// world above the fighter.
+    public void ShowSizeUp()
+    {
+        var text = Corvane.Internal.CvLocalizationManager.Translate("SIZE UP!");
+        if (Corvane.Internal.IMenuManager.instance is not null) { Corvane.Internal.IMenuManager.DOCongratsLONG(text); return; }
+        if (Head is null || SceneObject.Scene is not { } scene) return;
+        var o = scene.Create("Size up text");
+        o.Transform.Position = Head.Transform.Position + Vector3.UnitY * (1.2f * currentBodyScale);
+        var w = o.AddComponent<Corvane.Engine.Rendering.WorldText>();
+        w.Text = text;
+        w.Size = 0.9f;
+        w.Color = new Corvane.Engine.Color(1f, 0.85f, 0.2f);
+        o.Transform.LocalScale = new Vector3(0.2f);
+        var pop = Tweens.Sequence();
+        pop.Append(o.Transform.TweenScale(1.25f, 0.2f).SetEase(Ease.OutBack));
+        pop.Join(o.Transform.TweenMove(o.Transform.Position + Vector3.UnitY * 1.5f, 1.5f).SetEase(Ease.OutQuad));
+        pop.Insert(1.2f, Tweens.To(() => w.Alpha, a => w.Alpha = a, 0f, 0.3f));
+        pop.OnComplete(() => SceneObject.Destroy(o));
+    }
 
     protected override void OnDeactivated() { leftArmTween.Kill(); rightArmTween.Kill(); }
     protected override void OnDestroyed()

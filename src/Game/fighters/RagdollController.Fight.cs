@@ -467,7 +467,7 @@ public partial class RagdollController
             }
             if (isDead && !isRagdoll) ActivateRagdoll();
             if (isDead && !wasDead && FighterSwitches.Current.SNOWBALL && attackers is not null)
-                Log.Debug($"{Name}: growth on a kill is not available.");
+                foreach (var x in attackers) if (x is not null && Alive(x)) x.IncreaseBodyScale(true);
         }
         var k = direction * force;
         if (FighterSwitches.Current.SNOWBALL) k /= currentBodyScale;
@@ -594,22 +594,6 @@ public partial class RagdollController
     {
         float z = CvRandom.RandomRange(-1f, 1f), t = CvRandom.RandomRange(0f, MathF.PI * 2f), r = MathF.Sqrt(1f - z * z);
         return new Vector3(r * MathF.Cos(t), r * MathF.Sin(t), z);
-    }
-
-    /// Shifts every material of the fighter in hue, saturation and value over the duration.
-    public void FadeColor(float duration, float dh, float ds, float dv)
-    {
-        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(true))
-        {
-            if (r.SharedMaterial is null) continue;
-            if (!_ownMaterials.Contains(r.SharedMaterial)) { r.SharedMaterial = r.SharedMaterial.Clone(); _ownMaterials.Add(r.SharedMaterial); }
-            var m = r.SharedMaterial;
-            var from = m.Color;
-            ColorHsv.ToHsv(from, out float h, out float s, out float v);
-            var to = ColorHsv.FromHsv(((h + dh) % 1f + 1f) % 1f, Math.Clamp(s + ds, 0f, 1f), Math.Clamp(v + dv, 0f, 1f), from.A);
-            float k = 0f;
-            Tweens.To(() => k, x => { k = x; m.Color = Color.Lerp(from, to, x); }, 1f, duration).SetEase(Ease.Linear).SetTarget(m);
-        }
     }
 
     // ---------------------------------------------------------------- respawn

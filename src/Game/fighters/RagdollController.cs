@@ -256,11 +256,22 @@ public partial class RagdollController : Component
         if (ragdollSettings is null) { Log.Error($"Fighter '{Name}' has no ragdoll settings; it is not set up."); return; }
         if (!CollectParts()) return;
 
+        bool again = _setUp;
         ChangePlayerColor(playerColor, null, false);
         UpdateRagdollSettings();
-        if (FighterSwitches.Current.SNOWBALL) currentBodyScale = 1f;
         var root = Root!.Transform;
-        originalBodyScale = root.LocalScale;
+        if (again)
+        {
+            // Set up again (a skin change): from the standing pose, with the scale, rest pose and base masses of
+            // the first set-up; read again now they would already carry the body scale or a step's bend.
+            StopGrowthTween();
+            SnapLimbsToRest();
+        }
+        else
+        {
+            if (FighterSwitches.Current.SNOWBALL) currentBodyScale = 1f;
+            originalBodyScale = root.LocalScale;
+        }
 
         for (int i = 0; i < PartCount; i++)
         {
@@ -268,6 +279,7 @@ public partial class RagdollController : Component
             part.Layer = playerLayer;
             // The joints re-capture their anchors and rest pose from the set-up pose.
             Ragdoll_CJoints[i]!.ResetAnchors();
+            if (again) continue;
             Ragdoll_LocalPosition[i] = part.Transform.LocalPosition;
             Ragdoll_LocalRotation[i] = Math3D.ToEuler(part.Transform.LocalRotation);
         }
@@ -285,7 +297,7 @@ public partial class RagdollController : Component
         for (int i = 0; i < PartCount; i++)
         {
             Ragdoll_RB[i] = Ragdoll_Parts[i]!.GetComponent<Rigidbody>();
-            Ragdoll_RB_MASS[i] = Ragdoll_RB[i]!.Mass;
+            if (!again) Ragdoll_RB_MASS[i] = Ragdoll_RB[i]!.Mass;
         }
 
         RootTarget = _targets[0]; BodyTarget = _targets[1]; HeadTarget = _targets[2];
@@ -297,6 +309,9 @@ public partial class RagdollController : Component
         int named = Corvane.Engine.Layers.NameToLayer("Ground");
         groundLayer = named >= 0 ? named : GroundLayerNumber;
         _energyDefault = health;
+        // The first set-up leaves the health binding to the level (its bar may come later); set up again, the
+        // fighter starts with full health.
+        if (again) SetHealth(health);
 
         startPosition = Transform.Position;
         startRotation = root.Rotation;
@@ -312,9 +327,11 @@ public partial class RagdollController : Component
         _setUp = true;
         ChangeBodyScale(changeBodyScaleAtStart == 1f ? bodyScale : changeBodyScaleAtStart, 0f, Ease.InOutSine);
 
+        KeyPoses?.Init(this);
         moveDirection = Vector3.Zero;
         savedDirection = root.Forward;
         SetUpFight();
+        SetShadowFlags();
         onRagdollControllerCreated?.Raise(this);
 
         activeRenderers.Clear();
@@ -393,28 +410,7 @@ public partial class RagdollController : Component
 
     static JointDrive Drive(float spring) => new(spring, 0f, float.PositiveInfinity);
 
-    // ---------------------------------------------------------------- body scale
-
-    /// Applies a body scale. With no duration it is applied at once; growth over time belongs to the growth mode.
-    public void ChangeBodyScale(float bodyScale, float duration, Ease ease)
-    {
-        if (!_setUp || ragdollSettings is null) return;
-        newBodyScale = bodyScale;
-        var root = Root!.Transform;
-        var target = root.Position + Vector3.UnitY * (ragdollSettings.balanceHeight * bodyScale - ragdollSettings.balanceHeight);
-        if (duration > 0f) Log.Warning($"Fighter '{Name}': body scale {bodyScale} applied at once (timed growth is not available).");
-        for (int i = 1; i < PartCount; i++)
-        {
-            var t = Ragdoll_Parts[i]!.Transform;
-            t.LocalPosition = Ragdoll_LocalPosition[i];
-            t.LocalRotation = Math3D.Euler(Ragdoll_LocalRotation[i]);
-        }
-        currentBodyScale = bodyScale;
-        root.LocalScale = originalBodyScale * bodyScale;
-        root.Position = target;
-        UpdateBodyScale(bodyScale);
-        RecaptureJoints();
-    }
+    // ---------------------------------------------------------------- body scale (growth in RagdollController.Growth.cs)
 
     /// Every joint takes its anchors and rest pose from the pose now (at the next physics step), and the targets
     /// are written again against it; the root's rest is its world rotation now.
@@ -424,49 +420,6 @@ public partial class RagdollController : Component
         _rootJointRest = Root!.Transform.Rotation;
         for (int i = 0; i < PartCount; i++) SetTarget(i, _targets[i]);
     }
-
-    /// Scale-dependent values: ray length, reach stiffness, turn speed and masses (a bigger fighter is lighter per part).
-    public void UpdateBodyScale(float s)
-    {
-        if (ragdollSettings is null || s <= 0f) return;
-        balanceHeight = ragdollSettings.balanceHeight * s;
-        armReachStiffness = ragdollSettings.armReachStiffness / s;
-        ReachStiffness = Drive(armReachStiffness);
-        currentStepDuration = StepDuration;
-        currentStepHeight = StepHeight;
-        turnSpeed = ragdollSettings.turnSpeed / s;
-        float cube = s * s * s;
-        for (int i = 0; i < PartCount; i++)
-            if (Ragdoll_RB[i] is { } rb && Ragdoll_RB_MASS[i] > 0f) rb.Mass = Ragdoll_RB_MASS[i] / cube;
-    }
-
-    // ---------------------------------------------------------------- colour
-
-    /// Gives the fighter its named colour and paints its renderers with per-fighter copies of their materials.
-    public virtual void ChangePlayerColor(PlayerColor? newPlayerColor, Color? newColor = null, bool force = false)
-    {
-        if (_playerColor is not null)
-        {
-            if (newPlayerColor is not null) _playerColor = newPlayerColor;
-            else if (newColor is { } c) _playerColor._color = c;
-        }
-        else _playerColor = new PlayerColor("GREY", new Color(0.5f, 0.5f, 0.5f, 1f));
-        _playerColorSaved = _playerColor;
-        color = _playerColor._color;
-        foreach (var r in bodyRenderer)
-        {
-            if (r?.SharedMaterial is null) continue;
-            if (!_ownMaterials.Contains(r.SharedMaterial)) { r.SharedMaterial = r.SharedMaterial.Clone(); _ownMaterials.Add(r.SharedMaterial); }
-            r.SharedMaterial.Color = color;
-        }
-        if (currentSkinLook is { } look) SkinHelper.UpdateSkinAndTexture(this, look);
-    }
-
-    readonly List<Material> _ownMaterials = new();
-
-    /// The look the fighter wears (<see cref="SkinHelper"/>) and the material copies made for it.
-    public SkinLook? currentSkinLook;
-    public readonly List<Material> ownSkinMaterials = new();
 
     // ---------------------------------------------------------------- the two body states
 

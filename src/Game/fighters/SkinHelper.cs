@@ -56,19 +56,20 @@ public static class SkinHelper
                 r.SharedMaterial = new Material(p.Color);
             }
         }
-        UpdateSkinAndTexture(fighter, look, skin);
+        if (skin is not null) fighter.currentSkin = skin;
+        // The fighter's colours go on again (a tint of the last look must not stay), then this look's tints.
+        fighter.ChangePlayerColor(null, null, false);
         return made;
     }
 
-    /// Tints the head and hands for the look on the fighter's own materials; without a tint they take the fighter's colour.
+    /// Puts the look's own head and hand tints (when it has them) over the fighter's colours, places the face
+    /// and hides what the skin hides.
     public static void UpdateSkinAndTexture(RagdollController fighter, SkinLook look, Skin? skin = null)
     {
-        var c = fighter.color;
-        Own(fighter, fighter.headRenderer)?.SetColor("_Color", look.headColor ?? (skin?.usePlayerColorForHead == false ? skin._color : c));
-        var hand = look.handColor ?? Lighter(c, 0.35f);
+        if (look.headColor is { } head_) Own(fighter, fighter.headRenderer)?.SetColor("_Color", head_);
         foreach (var h in new[] { fighter.rightHandRenderer, fighter.leftHandRenderer })
         {
-            if (Own(fighter, h) is { } m) m.Color = hand;
+            if (look.handColor is { } hand && Own(fighter, h) is { } m) m.Color = hand;
             if (h is not null) h.Enabled = skin?.hideHands != true;
         }
         if (skin is not null && fighter.headRenderer is { } head && skin.facePosition.LengthSquared() >= 1e-10f)
@@ -81,6 +82,21 @@ public static class SkinHelper
         {
             face.hideFaces = true;
             face.renderer?.SharedMaterial?.SetTexture(FaceExpression.OverlaySlot, null);
+        }
+    }
+
+    /// The materials of the skin pieces the fighter wears.
+    public static IEnumerable<Material> PieceMaterials(RagdollController fighter)
+    {
+        foreach (var part in new[] { fighter.Head, fighter.Body })
+        {
+            if (part is null) continue;
+            foreach (var child in part.Transform.Children)
+            {
+                if (child.SceneObject.Name != PieceRootName || !EngineObject.Alive(child.SceneObject)) continue;
+                foreach (var r in child.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
+                    if (r.SharedMaterial is { } m) yield return m;
+            }
         }
     }
 
@@ -106,6 +122,4 @@ public static class SkinHelper
         }
         return r.SharedMaterial;
     }
-
-    static Color Lighter(Color c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
 }

@@ -32,7 +32,8 @@ public class ReleaseTests
         Assert.Empty(club.handList);
         Assert.False(club.thrownBySomeone);
         Assert.Contains(p.GrabRight, box.handList); // still winding forward
-        host.RunSeconds(RagdollController.ThrowForwardSeconds + 0.05f);
+        var pose = KeyPoseLibrary.Table.First(t => t.Name == "ArmRightThrowForward").Poses;
+        host.RunSeconds(pose.Sum(x => x.Delay + x.Wait) + 0.05f);
         Assert.Empty(box.handList);
         Assert.True(box.thrownBySomeone);
         Assert.Same(p, box.thrownByThisPlayer);

@@ -55,14 +55,14 @@ public class KeyPoseTests
     }
 
     [Fact]
-    public void A_missing_pose_or_one_without_the_throwing_arm_ends_at_once_and_logs()
+    public void A_missing_pose_ends_at_once_and_logs_and_a_pose_moving_only_the_other_arm_plays_there()
     {
         using var host = new EngineHost();
         StandingFighter? f = null;
         host.LoadScene(s => { FighterKit.Floor(s); f = FighterKit.Fighter(s, Vector3.Zero); });
         host.RunFrames(2);
         var anims = KeyPoseLibrary.Build(f!);
-        // A left throw whose only marker drives the right arm.
+        // A left throw whose only markers drive the right arm.
         var wrong = anims.GetAnimation("ArmLeftThrowForward")!;
         foreach (var p in wrong.bodyPartPoseList) foreach (var t in p.bodyPartList) t.jointPart = JOINT_PART.UPPER_RIGHT_ARM;
 
@@ -70,13 +70,13 @@ public class KeyPoseTests
         int ended = 0;
         Assert.False(anims.PlayAnimation("Dance", () => ended++));
         Assert.Equal(1, ended);
-        Assert.False(anims.PlayAnimation("armleftthrowforward", () => ended++));
+        Assert.True(log.Contains("\"Dance\""));
+        Assert.True(anims.PlayAnimation("armleftthrowforward", () => ended++));
+        Assert.True(f!.isRightArmTweenActive);
+        Assert.False(f.isLeftArmTweenActive);
+        host.RunSeconds(0.5f);
         Assert.Equal(2, ended);
-        Assert.Equal(2, log.Lines.Count(e => e.Level == LogLevel.Warning));
-        Assert.True(log.Contains("\"Dance\"") && log.Contains("no targets for its arm"));
-        // The both-arm cheer needs no particular side.
-        Assert.True(anims.PlayAnimation("ArmsUp", () => ended++));
-        Assert.Equal(2, ended);
+        Assert.False(f.isRightArmTweenActive);
     }
 
     [Fact]
