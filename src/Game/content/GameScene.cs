@@ -102,6 +102,17 @@ public static class GameScene
         joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
+        LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
+        Bind(gmObject, a.willReload, () => IdentityLabels.Current.DespawnAll());
+        // With --dev, KERFUZZ_AUTOSTART=s starts play s seconds in, and KERFUZZ_DEMO_FIGHT=1 also walks the player
+        // into the opponents (screenshots of a running fight).
+        if (LaunchOptions.Current.Dev && float.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_AUTOSTART"), NumberStyles.Float, CultureInfo.InvariantCulture, out float autoStart))
+        {
+            var demo = gmObject.AddComponent<ScriptedFight>();
+            demo.gameManager = gm;
+            demo.startAfter = autoStart;
+            demo.walk = Environment.GetEnvironmentVariable("KERFUZZ_DEMO_FIGHT") is { Length: > 0 };
+        }
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);

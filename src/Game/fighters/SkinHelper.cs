@@ -57,6 +57,8 @@ public static class SkinHelper
             }
         }
         UpdateSkinAndTexture(fighter, look, skin);
+        // A fighter dressed while hidden (the opponent search) stays hidden until it is revealed.
+        if (fighter.renderersHidden) fighter.HideRenderers();
         return made;
     }
 

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Kerfuzz;
+
+/// Plays the player's side of a fight by itself: once the game runs, the player walks at the nearest living
+/// opponent (its punches go off by themselves at close range). Used by the fight bench and for dev screenshots.
+public sealed class ScriptedFight : Component
+{
+    public GameManager? gameManager;
+    /// Seconds after the scene starts at which the start request is made (negative: never; play waits for a tap).
+    public float startAfter = -1f;
+    /// Whether the player is walked into the fight (off: only the start request is made).
+    public bool walk = true;
+    bool _touching, _started;
+    float _since;
+
+    protected override void OnFrame()
+    {
+        var gm = gameManager;
+        if (gm is null || !Alive(gm)) return;
+        _since += Time.UnscaledDeltaTime;
+        if (!_started && startAfter >= 0f && _since >= startAfter && !gm.gameHasStarted)
+        {
+            _started = true;
+            if (InterfaceTree.Current is { } tree) InterfaceWiring.RequestStart(tree);
+            else gm.OnClickedButtonStart();
+        }
+        if (!walk || !gm.gameHasStarted || gm.player is not PlayerThrower p || !Alive(p) || p.isDead || p.Root is null) return;
+        var target = Nearest(gm, p.Root.Transform.Position);
+        if (target is null)
+        {
+            if (_touching) { p.OnJoystickEnd(); _touching = false; }
+            return;
+        }
+        if (!_touching) { p.OnJoystickStart(); _touching = true; }
+        var d = target.Root!.Transform.Position - p.Root.Transform.Position;
+        var flat = new Vector2(d.X, d.Z);
+        p.OnJoystickMove(flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.Zero);
+    }
+
+    static RagdollController? Nearest(GameManager gm, Vector3 from)
+    {
+        RagdollController? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in gm.opponents)
+        {
+            if (!Alive(o) || o.isDead || o.Root is null) continue;
+            float dd = Vector3.DistanceSquared(o.Root.Transform.Position, from);
+            if (dd < bestD) { bestD = dd; best = o; }
+        }
+        return best;
+    }
+}
