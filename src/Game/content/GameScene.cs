@@ -124,7 +124,8 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(500, -40), new Vector2(960, 60));
+        // Top right, clear of the energy grid (top left) and the timer (top centre).
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-330, -36), new Vector2(620, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }

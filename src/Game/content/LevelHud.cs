@@ -18,7 +18,7 @@ public static class LevelHud
     static readonly Color White = new(1f, 1f, 1f, 1f);
     static readonly Color Ink = new(0.07f, 0.06f, 0.14f, 0.9f);
     static readonly Color Gold = new(1f, 0.8f, 0.2f);
-    public static readonly Vector2 BarSize = new(300, 40);
+    public static readonly Vector2 BarSize = new(340, 46);
 
     public static void Build(Scene scene, GameManager gm, CvGameEventBool gameHasStarted, CvGameEventIntBoolInt levelCompleted, CvGameEventString gameOverWhy)
     {
@@ -39,9 +39,9 @@ public static class LevelHud
         energy.canvasGroup = group;
         energy.hideUIIO = tuning?.hideUIIO;
         energy.makeBar = MakeBar;
-        var crownIcon = Ui.Image(energyCanvas, "Crown icon", "Crown", White, new Vector2(0f, 0.5f), new Vector2(-6, 22), new Vector2(58, 58));
+        var crownIcon = Ui.Image(energyCanvas, "Crown icon", "Crown", White, new Vector2(1f, 0.5f), new Vector2(-2, 26), new Vector2(72, 72));
         crownIcon.RaycastTarget = false;
-        crownIcon.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        crownIcon.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f);
         energy.crownIcon = crownIcon.RectTransform;
         gm.canvasEnergy = energy;
 
@@ -52,6 +52,7 @@ public static class LevelHud
         var text = Label(pill, "Seconds", "60", 92, White, new Vector2(0.5f), Vector2.Zero, new Vector2(220, 110));
         var timer = timerCanvas.SceneObject.AddComponent<CanvasTimer>();
         timer.timerText = text;
+        timer.content = pill.SceneObject;
         timer.onTimerValue = new CvGameEventInt { Name = "onTimerValue" };
         timer.onTimerDone = new CvGameEvent { Name = "onTimerDone" };
         timer.shown += s => LastSeconds(text, pill, s);
@@ -77,7 +78,7 @@ public static class LevelHud
         // ---- the fake search's text ----
         var searchCanvas = Ui.Canvas(scene, "CANVAS TEXT START FAKE MULTI", Reference, 0.5f, 30);
         var search = searchCanvas.SceneObject.AddComponent<CanvasTextStartFakeMulti>();
-        search.labelText = Label(searchCanvas, "Text", "Searching for opponents", 112, White, new Vector2(0.5f), new Vector2(0, 150), new Vector2(1700, 170), 5);
+        search.labelText = Label(searchCanvas, "Text", "Searching for opponents", 150, White, new Vector2(0.5f), new Vector2(0, 130), new Vector2(1800, 200), 6);
         gm.canvasTextStartFakeMulti = search;
     }
 
@@ -128,8 +129,10 @@ public static class LevelHud
     }
 
     /// The gold crown: a band with five points, each topped by a ball.
-    static void BuildCrownModel(SceneObject model)
+    static void BuildCrownModel(SceneObject crownModel)
     {
+        // The model's own scale is the crown's pop-in; the shape inside carries the size and the slow turn.
+        var model = crownModel.CreateChild("Shape");
         var gold = new Material(Gold) { Name = "Crown gold" };
         var gem = new Material(new Color(0.95f, 0.2f, 0.35f)) { Name = "Crown gem" };
         void Piece(string name, Mesh mesh, Material m, Vector3 pos, Vector3 scale)
@@ -150,6 +153,7 @@ public static class LevelHud
             Piece($"Ball {i + 1}", Primitives.Sphere(0.065f, 12, 8), gold, at + new Vector3(0, 0.16f, 0), Vector3.One);
         }
         Piece("Gem", Primitives.Sphere(0.07f, 12, 8), gem, new Vector3(0, 0.02f, -0.31f), Vector3.One);
+        model.Transform.LocalScale = new Vector3(1.6f);
         model.Transform.TweenRotate(new Vector3(0, 360, 0), 3f, RotateMode.Incremental).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
     }
 }

@@ -23,7 +23,8 @@ public sealed class ScriptedFight : Component
         if (!_started && startAfter >= 0f && _since >= startAfter && !gm.gameHasStarted)
         {
             _started = true;
-            if (InterfaceTree.Current is { } tree) InterfaceWiring.RequestStart(tree);
+            // As a tap on the start button: the button goes away and the start request is made.
+            if (InterfaceTree.Current is { } tree) tree.start.OnClicked();
             else gm.OnClickedButtonStart();
         }
         if (!walk || !gm.gameHasStarted || gm.player is not PlayerThrower p || !Alive(p) || p.isDead || p.Root is null) return;

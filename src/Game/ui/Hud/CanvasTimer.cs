@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvane.Engine;
+using Corvane.Engine.Tweening;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 
@@ -12,6 +13,8 @@ public class CanvasTimer : CvComponent
     public CvGameEventInt? onTimerValue;
     public CvGameEvent? onTimerDone;
     public Text? timerText;
+    /// What shows on screen; hidden until the countdown starts, so the home screen's title stays clear.
+    public SceneObject? content;
     public int totalTime = 60;
     public bool _timerStarted;
     /// The crown that decides; the scene's own when not set.
@@ -27,6 +30,7 @@ public class CanvasTimer : CvComponent
         var holder = ABTestHandler.instance;
         if (holder is null) { SceneObject.SetActive(false); return; }
         if (!holder.TIMER) { Destroy(SceneObject); return; }
+        content?.SetActive(false);
     }
 
     protected override void OnDeactivated() => StopCountdown();
@@ -45,6 +49,12 @@ public class CanvasTimer : CvComponent
 
     public void LaunchTimer()
     {
+        if (content is not null)
+        {
+            content.SetActive(true);
+            content.Transform.LocalScale = System.Numerics.Vector3.Zero;
+            content.Transform.TweenScale(1f, 0.35f).SetEase(Corvane.Engine.Tweening.Ease.OutBack).SetUpdate(true);
+        }
         _countdown = StartRoutine(Countdown());
     }
 
