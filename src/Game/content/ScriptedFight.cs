@@ -12,6 +12,8 @@ public sealed class ScriptedFight : Component
     public float startAfter = -1f;
     /// Whether the player is walked into the fight (off: only the start request is made).
     public bool walk = true;
+    /// Opponents farther than this from the player's start (horizontally), or fallen below it, are not chased.
+    public float arenaRadius = 8f;
     bool _touching, _started;
     float _since;
 
@@ -28,7 +30,7 @@ public sealed class ScriptedFight : Component
             else gm.OnClickedButtonStart();
         }
         if (!walk || !gm.gameHasStarted || gm.player is not PlayerThrower p || !Alive(p) || p.isDead || p.Root is null) return;
-        var target = Nearest(gm, p.Root.Transform.Position);
+        var target = Nearest(gm, p.Root.Transform.Position, p.startPosition, arenaRadius);
         if (target is null)
         {
             if (_touching) { p.OnJoystickEnd(); _touching = false; }
@@ -40,13 +42,16 @@ public sealed class ScriptedFight : Component
         p.OnJoystickMove(flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.Zero);
     }
 
-    static RagdollController? Nearest(GameManager gm, Vector3 from)
+    static RagdollController? Nearest(GameManager gm, Vector3 from, Vector3 start, float radius)
     {
         RagdollController? best = null;
         float bestD = float.MaxValue;
         foreach (var o in gm.opponents)
         {
             if (!Alive(o) || o.isDead || o.Root is null) continue;
+            var at = o.Root.Transform.Position;
+            // One knocked out of the arena is not followed into the void.
+            if (at.Y < start.Y - 1f || new Vector2(at.X - start.X, at.Z - start.Z).Length() > radius) continue;
             float dd = Vector3.DistanceSquared(o.Root.Transform.Position, from);
             if (dd < bestD) { bestD = dd; best = o; }
         }

@@ -79,7 +79,7 @@ public class FlagAndNicknameInGame : PooledObject
         canvas.RenderMode = RenderMode.WorldSpace;
         var rt = (RectTransform)o.Transform;
         rt.SizeDelta = new Vector2(420, 70);
-        rt.LocalScale = new Vector3(0.012f);
+        rt.LocalScale = new Vector3(0.014f);
         var label = Ui.Label(canvas, "Nickname", "", 46, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 70));
         var outline = label.SceneObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0.08f, 0.06f, 0.16f, 0.85f);
