@@ -9,7 +9,8 @@ namespace Corvane.Bench;
 
 /// Level 1 of the real game scene, booted headless: the player and four opponents, ten items, physics on; the player
 /// walks at the nearest opponent and punches (its punches go off by themselves in reach) for 60 s of game time.
-/// Whatever fighters the game manager spawns take part.
+/// Whatever fighters the game manager spawns take part. `--idle`: the same level with the player standing still;
+/// `--trace`: every fighter's health each second.
 public static class FightScenario
 {
     public const int Items = 10;
@@ -26,7 +27,7 @@ public static class FightScenario
         Directory.CreateDirectory(dir);
         try
         {
-            var r = Measure(dir, args.Contains("--trace"));
+            var r = Measure(dir, args.Contains("--trace"), walk: !args.Contains("--idle"));
             Console.WriteLine($"  fighters: player + {r.Opponents} opponents ({r.Kind}), {r.ItemCount} items, fake search {r.SearchSeconds:F2} s before play");
             Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms, p95 {r.FrameP95:F3} ms, {r.BytesPerFrame:F0} B allocated/frame");
             Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step, p95 {r.StepP95:F3} ms");
@@ -43,7 +44,7 @@ public static class FightScenario
     sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,
         double StepMedian, double StepP95, int Hurt, int Dead, float PlayerFill, string Outcome);
 
-    static Result Measure(string dir, bool trace)
+    static Result Measure(string dir, bool trace, bool walk)
     {
         var saved = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { DataDir = dir };
@@ -68,6 +69,7 @@ public static class FightScenario
             var script = gm.SceneObject.AddComponent<ScriptedFight>();
             script.gameManager = gm;
             script.startAfter = 0f;
+            script.walk = walk;
             double t0 = Time.UnscaledTime;
             if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
             double search = Time.UnscaledTime - t0;
