@@ -34,6 +34,7 @@ public class CanvasEnergy : CvComponent
     public sealed class BarParts
     {
         public RectTransform? fill, trail;
+        public Image? fillImage, trailImage;
         public float fullWidth;
         public float shown = 1f, trailShown = 1f;
     }
@@ -108,8 +109,9 @@ public class CanvasEnergy : CvComponent
 
     static BarParts Parts(UI3DHealthBar bar)
     {
-        var p = new BarParts { fill = bar.imageFillAmount?.RectTransform };
+        var p = new BarParts { fill = bar.imageFillAmount?.RectTransform, fillImage = bar.imageFillAmount };
         p.trail = bar.imageBack?.SceneObject.Transform.Children.FirstOrDefault(c => c.SceneObject.Name == "Trail") as RectTransform;
+        p.trailImage = p.trail?.SceneObject.GetComponent<Image>();
         p.fullWidth = p.fill?.SizeDelta.X ?? 0f;
         return p;
     }
@@ -132,7 +134,7 @@ public class CanvasEnergy : CvComponent
             if (MathF.Abs(fill - p.shown) > 1e-4f)
             {
                 p.shown = fill;
-                Width(p.fill, p.fullWidth * fill);
+                Width(p.fill, p.fillImage, p.fullWidth * fill);
                 if (bar.imageFillAmount != null) bar.imageFillAmount.FillAmount = fill;
             }
             if (p.trail is not null)
@@ -140,18 +142,18 @@ public class CanvasEnergy : CvComponent
                 float target = MathF.Max(fill, 0f);
                 if (p.trailShown < target) p.trailShown = target;
                 else if (p.trailShown > target) p.trailShown = MathF.Max(target, p.trailShown - dt / TrailSeconds);
-                Width(p.trail, p.fullWidth * p.trailShown);
+                Width(p.trail, p.trailImage, p.fullWidth * p.trailShown);
             }
         }
         PlaceCrownIcon();
     }
 
-    static void Width(RectTransform rt, float w)
+    static void Width(RectTransform rt, Image? img, float w)
     {
         var s = rt.SizeDelta;
         if (MathF.Abs(s.X - w) > 0.01f) rt.SizeDelta = new Vector2(w, s.Y);
         // An empty bar shows no sliver of colour.
-        if (rt.SceneObject.GetComponent<Image>() is { } img && img.Enabled != w >= 1f) img.Enabled = w >= 1f;
+        if (img is not null && img.Enabled != w >= 1f) img.Enabled = w >= 1f;
     }
 
     void PlaceCrownIcon()
