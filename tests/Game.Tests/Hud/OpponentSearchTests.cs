@@ -55,6 +55,23 @@ public sealed class OpponentSearchTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_switch_opponents_are_never_hidden_and_the_tap_starts_play_at_once()
+    {
+        _kit.Boot();
+        ABTestHandler.instance!._ABT_110_FLAG!.value = false;
+        SceneManager.Load(BootChain.MainIndex);
+        _kit.Host.RunFrames(2);
+        var gm = SceneObject.FindObjectOfType<Corvane.Kerfuzz.GameManager>()!;
+        Assert.All(gm.opponents, o => Assert.All(o.activeRenderers, r => Assert.True(r.Enabled)));
+        Assert.Null(gm.canvasTextStartFakeMulti is { } c && c.IsAlive ? c : null);
+        InterfaceWiring.RequestStart(InterfaceTree.Current!);
+        Assert.True(gm.gameHasStarted);
+        _kit.Host.RunSeconds(2);
+        Assert.Equal(0, gm.revealedOpponents);
+        Assert.DoesNotContain(SceneObject.FindObjectsOfType<FlagAndNicknameInGame>(), l => l.isSpawned);
+    }
+
+    [Fact]
     public void Hidden_fighters_dressed_meanwhile_stay_hidden_and_show_again_whole()
     {
         var gm = _kit.Boot();
