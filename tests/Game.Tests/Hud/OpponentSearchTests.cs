@@ -23,6 +23,10 @@ public sealed class OpponentSearchTests : IDisposable
         // Hidden from the spawn on, skin pieces included; the player is not.
         foreach (var o in gm.opponents) foreach (var r in Looks(o)) Assert.False(r.Enabled, $"{o.Name}: {r.SceneObject.Name} under {r.Transform.Parent?.SceneObject.Name}");
         Assert.Contains(Looks(gm.player!), r => r.Enabled);
+        // Their bars join the grid when they appear.
+        var grid = gm.canvasEnergy!;
+        Assert.All(gm.opponents, o => Assert.False(grid.BarOf(o)!.SceneObject.ActiveSelf));
+        Assert.True(grid.BarOf(gm.player!)!.SceneObject.ActiveSelf);
 
         var search = gm.canvasTextStartFakeMulti!;
         Assert.False(search.SceneObject.ActiveSelf);
@@ -42,6 +46,7 @@ public sealed class OpponentSearchTests : IDisposable
         Assert.Equal(gm.opponents.Count, gm.revealedOpponents);
         foreach (var o in gm.opponents)
             foreach (var r in o.activeRenderers) Assert.True(r.Enabled, $"{o.Name}: {r.SceneObject.Name}");
+        Assert.All(gm.opponents, o => Assert.True(grid.BarOf(o)!.SceneObject.ActiveSelf));
 
         var labels = SceneObject.FindObjectsOfType<FlagAndNicknameInGame>().Where(l => l.isSpawned).ToList();
         Assert.Equal(gm.opponents.Count, labels.Count);

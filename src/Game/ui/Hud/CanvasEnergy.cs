@@ -64,10 +64,12 @@ public class CanvasEnergy : CvComponent
     public UI3DHealthBar? AddFighter(RagdollController fighter)
     {
         if (makeBar is null) return null;
+        // The fighter owns the health value that can run out (with its death callback); the bar only shows it, so
+        // a bar that is switched off never takes the death callback with it.
+        if (fighter._health is null && fighter._energyDefault > 0f) fighter.SetHealth(fighter._energyDefault);
         var bar = makeBar(this);
+        bar.health = fighter._health;
         fighter._healthBar = bar;
-        // The fighter's health value is the one that can run out; the bar shows it.
-        if (fighter._health is not null) bar.health = fighter._health;
         AddToGrid(bar, fighter);
         return bar;
     }
@@ -126,9 +128,13 @@ public class CanvasEnergy : CvComponent
     protected override void OnLateFrame()
     {
         float dt = Time.UnscaledDeltaTime;
+        bool pinata = IsPinataLevel();
         for (int i = 0; i < list.Count; i++)
         {
             var bar = list[i];
+            // An opponent hidden for the opponent search joins the grid when it appears.
+            if (!pinata && Alive(fighters[i]) && bar.SceneObject.ActiveSelf == fighters[i].renderersHidden)
+                bar.SceneObject.SetActive(!fighters[i].renderersHidden);
             if (!_parts.TryGetValue(bar, out var p) || p.fill is null) continue;
             float fill = Alive(fighters[i]) ? fighters[i].energyFillAmount : 0f;
             if (MathF.Abs(fill - p.shown) > 1e-4f)
