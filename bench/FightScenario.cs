@@ -29,8 +29,9 @@ public static class FightScenario
         {
             var r = Measure(dir, args.Contains("--trace"), walk: !args.Contains("--idle"));
             Console.WriteLine($"  fighters: player + {r.Opponents} opponents ({r.Kind}), {r.ItemCount} items, fake search {r.SearchSeconds:F2} s before play");
-            Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms, p95 {r.FrameP95:F3} ms, {r.BytesPerFrame:F0} B allocated/frame");
-            Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step, p95 {r.StepP95:F3} ms");
+            Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
+                $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
+            Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
             Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
             return 0;
         }
