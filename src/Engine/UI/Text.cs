@@ -246,9 +246,10 @@ public class Text : Graphic
     public float LineSpacing = 1;
     public bool RichText = true;
 
-    readonly TextLayout _layout = new();
-    (string, Font?, float, float, float, bool, bool) _key;
-    bool _built;
+    // The layout cache belongs to this label alone: a clone makes its own (a shared one showed one text on every copy).
+    [NonSerialized] readonly TextLayout _layout = new();
+    [NonSerialized] (string, Font?, float, float, float, bool, bool) _key;
+    [NonSerialized] bool _built;
 
     public Font EffectiveFont => Font ?? Fonts.Default;
 

@@ -102,6 +102,17 @@ public static class GameScene
         joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
+        LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
+        Bind(gmObject, a.willReload, () => IdentityLabels.Current.DespawnAll());
+        // With --dev, KERFUZZ_AUTOSTART=s starts play s seconds in, and KERFUZZ_DEMO_FIGHT=1 also walks the player
+        // into the opponents (screenshots of a running fight).
+        if (LaunchOptions.Current.Dev && float.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_AUTOSTART"), NumberStyles.Float, CultureInfo.InvariantCulture, out float autoStart))
+        {
+            var demo = gmObject.AddComponent<ScriptedFight>();
+            demo.gameManager = gm;
+            demo.startAfter = autoStart;
+            demo.walk = Environment.GetEnvironmentVariable("KERFUZZ_DEMO_FIGHT") is { Length: > 0 };
+        }
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);
@@ -113,7 +124,8 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN   ·   G SIZE UP", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(600, -40), new Vector2(1160, 60));
+        // Top right, clear of the energy grid (top left) and the timer (top centre).
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-390, -36), new Vector2(740, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }

@@ -59,6 +59,8 @@ public static class SkinHelper
         if (skin is not null) fighter.currentSkin = skin;
         // The fighter's colours go on again (a tint of the last look must not stay), then this look's tints.
         fighter.ChangePlayerColor(null, null, false);
+        // A fighter dressed while hidden (the opponent search) stays hidden until it is revealed.
+        if (fighter.renderersHidden) fighter.HideRenderers();
         return made;
     }
 

@@ -150,6 +150,7 @@ public partial class GameManager : IGameManager
         SpawnOpponents(energies, targets);
 
         WireLevelEnd();
+        OnFightersReady();
         cameraParent?.Init(targets);
         ChangeBackgroundColors(null, null, null, null, null, false);
 

@@ -19,6 +19,19 @@ public sealed class TextTests : UiTestBase
     }
 
     [Fact]
+    public void Copies_of_a_label_each_lay_out_their_own_text()
+    {
+        MakeCanvas(new Vector2(1280, 720));
+        var original = Ui.Label(Canvas, "Name", "Ann", 40, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 60));
+        _ = original.Layout;
+        var copy = SceneObject.Instantiate(original.SceneObject, Canvas.Transform).GetComponent<Text>()!;
+        copy.Value = "Bartholomew";
+        Assert.Equal(3, original.Layout.Glyphs.Count);
+        Assert.Equal(11, copy.Layout.Glyphs.Count);
+        Assert.Equal(3, original.Layout.Glyphs.Count);
+    }
+
+    [Fact]
     public void Measuring_uses_the_first_face_that_has_each_character()
     {
         var font = Fonts.Default;

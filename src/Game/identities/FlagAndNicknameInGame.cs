@@ -1,0 +1,112 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.UI;
+
+namespace Corvane.Internal;
+
+/// The floating flag and nickname over a computer opponent that passes for an online player: a pooled label that
+/// picks a nickname and a country once, then follows its fighter at a fixed height.
+public class FlagAndNicknameInGame : PooledObject
+{
+    public const float HeightAboveTarget = 3.5f;
+
+    /// Five chances in 27 for the United States, three each for China, Japan and the United Kingdom, one for the rest.
+    public static readonly string[] CountryTable =
+    {
+        "us", "us", "us", "us", "us", "cn", "cn", "cn", "jp", "jp", "jp", "uk", "uk", "uk",
+        "eu", "de", "fr", "in", "it", "br", "ca", "ru", "kr", "es", "au", "mx", "ch",
+    };
+
+    public FlagsSO? _flags;
+    public string nickname = "";
+    public string country = "";
+    public Image? imageFlag;
+    public Text? nicknameLabel;
+    public Transform? target;
+    public bool isSpawned;
+
+    public override void OnDespawned()
+    {
+        base.OnDespawned();
+        isSpawned = false;
+    }
+
+    /// Fills the label for one opponent and attaches it above <paramref name="target"/>.
+    public FlagAndNicknameInGame INIT(Transform target)
+    {
+        var table = new List<string>(CountryTable);
+        nickname = Nickname.GetRandomName();
+        var flags = _flags ??= FlagsSO.FromPaintedFlags();
+        country = CvRandom.GetRandom100("FLAG") <= 89 || flags.countries.Count == 0
+            ? table[CvRandom.RandomRange(0, table.Count)]
+            : flags.countries[CvRandom.RandomRange(0, flags.countries.Count)];
+        var sprite = flags.GetFlagFromCountry(country);
+        if (nicknameLabel != null) nicknameLabel.Value = "<sprite name=\"" + sprite + "\">" + nickname;
+        this.target = target;
+        isSpawned = true;
+        // Turned once to the camera; the camera rig only follows, it does not turn during a fight.
+        if (Camera.Main is { } cam) Transform.Rotation = cam.Transform.Rotation;
+        SceneObject.SetActive(true);
+        ONUpdate(true);
+        return this;
+    }
+
+    protected override void OnLateFrame() => ONUpdate(true);
+
+    public void ONUpdate(bool started)
+    {
+        if (!isSpawned || target is null || !Alive(target.SceneObject)) return;
+        Transform.Position = target.Position + Vector3.UnitY * HeightAboveTarget;
+    }
+
+    /// A fighter rebuilt for a new skin keeps its label; a label that lost its fighter takes the first one rebuilt.
+    public void OnSkinUpdate(Kerfuzz.RagdollController fighter)
+    {
+        bool lost = target is null || !Alive(target.SceneObject);
+        if ((lost || target!.SceneObject.GetComponentInParent<Kerfuzz.RagdollController>() == fighter) && fighter.Root is { } root)
+            target = root.Transform;
+    }
+
+    // ------------------------------------------------------------------ the template and its pool
+
+    /// The label template: a world-space line of text with the flag inlined before the name.
+    public static FlagAndNicknameInGame CreateTemplate()
+    {
+        var o = SceneObject.CreateTemplate("FLAG AND NICKNAME", new RectTransform());
+        o.SetActive(false);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        var rt = (RectTransform)o.Transform;
+        rt.SizeDelta = new Vector2(420, 70);
+        rt.LocalScale = new Vector3(0.014f);
+        var label = Ui.Label(canvas, "Nickname", "", 46, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 70));
+        var outline = label.SceneObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(0.08f, 0.06f, 0.16f, 0.85f);
+        outline.EffectDistance = new Vector2(3, -3);
+        var l = o.AddComponent<FlagAndNicknameInGame>();
+        l.nicknameLabel = label;
+        l.prepoolTotal = 0;
+        return l;
+    }
+}
+
+/// The pooled identity labels of the run: one template, one pool that outlives the level scenes.
+public sealed class IdentityLabels : EngineModule
+{
+    FlagAndNicknameInGame? _template;
+
+    public static IdentityLabels Current => EngineRuntime.Current.GetModule<IdentityLabels>();
+
+    public FlagAndNicknameInGame Template => _template is { IsAlive: true } t ? t : (_template = FlagAndNicknameInGame.CreateTemplate());
+
+    /// A pooled label set up above the target.
+    public FlagAndNicknameInGame? GetFlagAndNickname(Transform target) =>
+        Template.GetPooledInstance<FlagAndNicknameInGame>()?.INIT(target);
+
+    /// Every label back to the pool (before the level scene reloads).
+    public void DespawnAll()
+    {
+        if (_template is { IsAlive: true } t) t.DespawnAll();
+    }
+}
