@@ -51,7 +51,8 @@ public sealed class FallZoneTests : IDisposable
         FightState.Current.NO_RESPAWN_OPPONENT_WHEN_FALLING = noRespawnOpponent;
         var zone = gm.level!.SceneObject.GetComponentInChildren<RespawnTrigger>()!;
         zone.deadWhenFall = () => deadWhenFall;
-        var f = player ? gm.player! : gm.opponents[0];
+        // Opponents' health is drawn: take the strongest, which always outlives one fall's penalty.
+        var f = player ? gm.player! : gm.opponents.OrderByDescending(o => o.energy).First();
         float before = f.energy;
         var start = f.startPosition;
         f.Root!.Transform.Position += new Vector3(0, -20, 0);
