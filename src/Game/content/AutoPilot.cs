@@ -48,6 +48,8 @@ public sealed class AutoPilot : Component
             if (now < _nextTouch) return;
             stick.onMoveStart.Invoke();
             _touching = true;
+            // A real press also reaches the hint overlay, which goes away at a touch.
+            foreach (var hint in SceneObject.FindObjectsOfType<Corvane.Internal.UITutoContainer>()) hint.Hide();
             _nextLift = now + holdSeconds;
         }
         else if (now >= _nextLift)
