@@ -92,7 +92,15 @@ public static class GameScene
         Bind(gmObject, a.levelCompleted, rig.OnLevelCompleted);
         gm.onUpdateRelay = fw.onUpdate;
         gm.onFixedUpdateRelay = fw.onFixedUpdate;
-        gmObject.AddComponent<GameSceneKeys>().gameManager = gm;
+        var keys = gmObject.AddComponent<GameSceneKeys>();
+        keys.gameManager = gm;
+        if (LaunchOptions.Current.Dev)
+        {
+            var overlay = gmObject.CreateChild("NAVIGATION OVERLAY").AddComponent<NavigationOverlay>();
+            overlay.gameManager = gm;
+            overlay.visible = Environment.GetEnvironmentVariable("KERFUZZ_NAV") == "1";
+            keys.navigationOverlay = overlay;
+        }
         gmObject.AddComponent<SkinsOnFighters>().gameManager = gm;
 
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
@@ -113,16 +121,19 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(500, -40), new Vector2(960, 60));
+        var hint = Ui.Label(canvas, "Hint", "W WIN   ·   L LOSE   ·   P PUSH   ·   F FACE   ·   K SKIN   ·   N NAV", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 1f), new Vector2(600, -40), new Vector2(1160, 60));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }
 }
 
-/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces.
+/// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces, N shows
+/// the opponents' navigation. KERFUZZ_AUTOPLAY=1 starts play by itself (screenshots of a running level).
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
+    public NavigationOverlay? navigationOverlay;
+    bool _autoplay = Environment.GetEnvironmentVariable("KERFUZZ_AUTOPLAY") == "1";
     RagdollController? _pushed;
     Vector3 _push;
     int _steps, _face = 1;
@@ -130,7 +141,10 @@ public sealed class GameSceneKeys : Component
     protected override void OnFrame()
     {
         if (!LaunchOptions.Current.Dev || gameManager is null) return;
-        if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
+        if (_autoplay && !gameManager.gameHasStarted && InterfaceTree.Current is { } tree && Time.FrameCount > 30) InterfaceWiring.RequestStart(tree);
+        else if (_autoplay && gameManager.gameHasStarted) _autoplay = false;
+        if (Input.GetKeyDown(Key.N)) navigationOverlay?.Toggle();
+        else if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
         else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
         else if (Input.GetKeyDown(Key.F))
         {

@@ -421,10 +421,23 @@ public partial class OpponentThrower : RagdollController
         if (busy || hand is not { isGrabbingItem: true, item: { } item, playerGrabbed: null }) return;
         if (Now <= (left ? throwObjectLeftTimer : throwObjectRightTimer)) return;
         if (!FightState.Current.THROW_OBJECTS && item.attackAnimation != ATTACK_ANIMATION.THROW) return;
+        if (item.players.Count == 0) KnowFighters(item);
         if (!FighterInFront && item.GetNearbyPlayers(hand, 10f, 120f).Count == 0) return;
         if (left) PlayArmPose("ArmLeftThrowForward", ThrowLeftItem);
         else PlayArmPose("ArmRightThrowForward", ThrowRightItem);
     }
+
+    /// Items laid out before play know no fighters yet; a held one learns the level's, so it can find targets.
+    void KnowFighters(Item item)
+    {
+        if (player is not null && Alive(player)) item.players.Add(player);
+        item.players.Add(this);
+        foreach (var o in opponents) if (Alive(o) && !o.isDead) item.players.Add(o);
+    }
+
+    /// Hands that reach for an item, as this fighter's do while it looks for one, draw it in (as the player's do):
+    /// the arms reach at chest height and would pass over anything lying on the ground.
+    protected override bool UsesGrabAssist => opponentState == OPPONENT_STATE.SEARCH_ITEM;
 
     /// A fighter held in a hand is pulled along with it.
     void DragHeldFighter()
