@@ -63,7 +63,9 @@ public partial class OpponentThrower
                 pathTargetPosition += (w[currentWaypoint] - pathTargetPosition) * Math.Clamp(15f * Time.DeltaTime, 0f, 1f);
         }
 
-        if (!usePathfinding)
+        // Straight at the target while no path leads there: before the grid is scanned, off the grid's use
+        // (limp, or on a slope in attack) and until the first path of the fight has come back.
+        if (!usePathfinding || !scanIsReady || playerPath is null)
         {
             if (opponentState == OPPONENT_STATE.ATTACK && attackTarget is not null && attackTarget.IsAlive) pathTargetPosition = attackTarget.Position;
             else if (opponentState == OPPONENT_STATE.SEARCH_ITEM && itemTarget is not null && itemTarget.IsAlive) pathTargetPosition = itemTarget.Position;
@@ -90,11 +92,12 @@ public partial class OpponentThrower
 
     void RequestPath(Vector3 from, Vector3 to)
     {
-        _onPathDone ??= OnPathDone;
+        _onPathDone ??= OnPathSearched;
         PathfindingModule.Current.RequestPath(from, to, _onPathDone);
     }
 
-    void OnPathDone(PathResult path)
+    /// The completion callback of every request: a failed search only allows the next request.
+    public void OnPathSearched(PathResult path)
     {
         if (path.Error) OnPathFailed(path);
         else OnPathComplete(path);

@@ -39,51 +39,62 @@ public sealed class OpponentPlayTests : IDisposable
         if (near is null) { if (p.isTouchDown) p.OnJoystickEnd(); return; }
         if (!p.isTouchDown) p.OnJoystickStart();
         var d = near.Root!.Transform.Position - me;
-        p.OnJoystickMove(Vector2.Normalize(new Vector2(d.X, d.Z)));
+        var move = Vector2.Normalize(new Vector2(d.X, d.Z));
+        // Keeps off the open front edge and the side walls' ends, where a knock sends it down.
+        if (me.Z < -4.5f) move += new Vector2(0, 1.5f);
+        if (MathF.Abs(me.X) > 8.5f) move += new Vector2(-MathF.Sign(me.X), 0);
+        p.OnJoystickMove(Vector2.Normalize(move));
+    }
+
+    /// Plays up to <paramref name="seconds"/> of game time; counts the opponents' grabs and their throws.
+    (int Grabs, int Throws, int Paths) Run(LevelController gm, bool fight, float seconds)
+    {
+        int grabs = 0, throws = 0, paths = 0;
+        var held = new HashSet<OpponentThrower>();
+        var thrown = new HashSet<Item>();
+        var lastPath = new Dictionary<OpponentThrower, object?>();
+        for (int f = 0; f < 60 * seconds && gm.endGameRoutine is null; f++)
+        {
+            if (fight) Fight(gm);
+            Host.RunFrames(1);
+
+            foreach (var o in gm.thinkingOpponents)
+            {
+                if (o.IsHolding) { if (held.Add(o)) grabs++; } else held.Remove(o);
+                if (o.playerPath is { } p && (!lastPath.TryGetValue(o, out var q) || q != p)) { paths++; lastPath[o] = p; }
+            }
+            foreach (var it in SceneObject.FindObjectsOfType<Item>())
+            {
+                if (it.thrownBySomeone && it.thrownByThisPlayer is OpponentThrower) { if (thrown.Add(it)) throws++; }
+                else thrown.Remove(it);
+            }
+        }
+        return (grabs, throws, paths);
+    }
+
+    [Fact]
+    public void In_level_1_the_opponents_follow_paths_pick_up_items_and_hurt_the_player_and_each_other()
+    {
+        var gm = Play();
+        Assert.Equal(gm.opponents.Count, gm.thinkingOpponents.Count);
+        Assert.True(Host.RunUntil(() => gm.thinkingOpponents.All(o => o.scanIsReady), 120), "the grid is scanned and announced");
+        var start = gm.thinkingOpponents.ToDictionary(o => o, o => o.energy);
+        var (grabs, _, paths) = Run(gm, fight: false, seconds: 25f);
+        Assert.True(paths >= gm.thinkingOpponents.Count, $"{paths} paths");
+        Assert.True(grabs >= 1, "an opponent picked something up");
+        Assert.True(gm.player!.energy < 500f || gm.player.isDead, "the player was attacked");
+        Assert.Contains(gm.thinkingOpponents, o => o.energy < start[o] || o.isDead);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Probe(bool fight)
+    public void Level_1_ends_by_itself_whether_the_player_stands_still_or_fights(bool fight)
     {
         var gm = Play();
-        var opp = gm.thinkingOpponents;
-        int throws = 0, grabs = 0;
-        var held = new HashSet<OpponentThrower>();
-        var seen = new HashSet<Item>();
-        for (int f = 0; f < 60 * 90 && gm.endGameRoutine is null; f++)
-        {
-            if (fight) Fight(gm);
-            Host.RunFrames(1);
-            foreach (var it in SceneObject.FindObjectsOfType<Item>())
-            {
-                if (it.thrownBySomeone && it.thrownByThisPlayer is OpponentThrower) { if (seen.Add(it)) throws++; }
-                else seen.Remove(it);
-            }
-            foreach (var o in opp) { if (o.IsHolding) { if (held.Add(o)) grabs++; } else held.Remove(o); }
-            if (f % 60 == 0)
-            {
-                var line = $"t={f / 60} P {gm.player!.energy:0} throws {throws} grabs {grabs}";
-                foreach (var o in opp)
-                    line += $"| {o.Name[^1]} {o.opponentState} e{o.energy:0} {(o.isDead ? "DEAD" : "")}{(o.IsHolding ? "H" : "")}{(o.balanced ? "" : "K")} at {o.Root!.Transform.Position.X:0.0},{o.Root.Transform.Position.Z:0.0} ";
-                _out.WriteLine(line);
-            }
-        }
-        _out.WriteLine($"end: P {gm.player!.energy} fell {gm.player.Root!.Transform.Position.Y:0.0} routine {gm.endGameRoutine is not null} player dead {gm.player!.isDead} at t={Time.TimeSinceLevelLoad:0} throws {throws}");
-    }
-
-    void Old(LevelController gm)
-    {
-        var opp = gm.thinkingOpponents;
-        _out.WriteLine($"opponents {opp.Count}, grid {gm.pathfinder?.Grid.Width}x{gm.pathfinder?.Grid.Depth} scanned {gm.pathfinder?.Grid.IsScanned}");
-        for (int s = 0; s < 40; s++)
-        {
-            Host.RunSeconds(1);
-            var line = $"t={s + 1} P {gm.player!.energy:0} ";
-            foreach (var o in opp)
-                line += $"| {o.Name[^1]} {o.opponentState} e{o.energy:0} {(o.isDead ? "DEAD" : "")}{(o.IsHolding ? "H" : "")}{(o.balanced ? "" : "K")} at {o.Root!.Transform.Position.X:0.0},{o.Root.Transform.Position.Z:0.0} path{o.playerPath?.Waypoints.Count} ";
-            _out.WriteLine(line);
-        }
+        Run(gm, fight, 240f);
+        Assert.NotNull(gm.endGameRoutine);
+        Assert.True(gm.player!.isDead || gm.thinkingOpponents.All(o => o.isDead));
+        _out.WriteLine($"fight {fight}: {(gm.player.isDead ? "lost" : "won")} after {Time.TimeSinceLevelLoad:0} s");
     }
 }
