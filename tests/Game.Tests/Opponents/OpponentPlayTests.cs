@@ -93,7 +93,8 @@ public sealed class OpponentPlayTests : IDisposable
     {
         var gm = Play();
         Run(gm, fight, 240f);
-        Assert.NotNull(gm.endGameRoutine);
+        Assert.True(gm.endGameRoutine is not null, string.Join(" | ", gm.thinkingOpponents.Prepend<RagdollController>(gm.player!).Select(o =>
+            $"{o.Name} e{o.energy:0} dead{o.isDead} act{o.SceneObject.ActiveInHierarchy} at {o.Root!.Transform.Position} bal{o.balanced} rag{o.isRagdoll} {(o as OpponentThrower)?.opponentState} resp{o.respawned}")));
         Assert.True(gm.player!.isDead || gm.thinkingOpponents.All(o => o.isDead));
         _out.WriteLine($"fight {fight}: {(gm.player.isDead ? "lost" : "won")} after {Time.TimeSinceLevelLoad:0} s");
     }
