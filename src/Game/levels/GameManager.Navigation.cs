@@ -38,20 +38,25 @@ public partial class GameManager
         }
     }
 
-    /// Sizes the grid to the level's ground (its bottom, ten spare nodes each way) and scans it over frames.
+    /// Sizes the grid to the level's ground and scans it over frames; raises <see cref="aStarScanIsReady"/> at the end.
     public void StartScan()
     {
         if (pathfinder is null || !pathfinder.IsAlive || level is null) return;
-        var grid = pathfinder.Grid;
-        var b = GetBounds(level.SceneObject, LayersInt.Ground);
-        var c = b.Center;
-        var e = b.Extents;
+        ConfigureGrid(pathfinder.Grid, GetBounds(level.SceneObject, LayersInt.Ground));
+        StartRoutine(ScanGraphs());
+    }
+
+    /// The grid over a level's ground bounds: centred at the bottom of the ground, ten spare nodes each way,
+    /// node size 0.75, ground found on the ground layer and blocked by anything solid that does not move.
+    public static void ConfigureGrid(GridGraph grid, Bounds ground)
+    {
+        var c = ground.Center;
+        var e = ground.Extents;
         grid.Center = new Vector3(c.X, c.Y - e.Y, c.Z);
         grid.Width = (int)MathF.Floor(e.X * 4f / 3f) * 2 + 10;
         grid.Depth = (int)MathF.Floor(e.Z * 4f / 3f) * 2 + 10;
         grid.NodeSize = GridNodeSize;
-        // Down through everything to the ground; walls (and anything else solid that does not move) block. The
-        // test is a node and a half wide, so paths keep a fighter's half-width off the walls.
+        // The obstacle test is a node and a half wide, so paths keep a fighter's half-width off the walls.
         grid.Probe = new PhysicsWalkabilityProbe
         {
             GroundMask = 1 << LayersInt.Ground,
@@ -60,7 +65,6 @@ public partial class GameManager
             RayHeight = 20f + 2f * e.Y,
             Diameter = 1.5f,
         };
-        StartRoutine(ScanGraphs());
     }
 
     IEnumerator ScanGraphs()
