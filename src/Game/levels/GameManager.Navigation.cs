@@ -38,6 +38,23 @@ public partial class GameManager
         }
     }
 
+    /// An opponent of a later wave steps on the relays and can die like the first wave's, but gets no list of the
+    /// others (so it does not choose targets) and is no camera target.
+    void WireLaterWave(RagdollController f)
+    {
+        f.playerIsDeadEvent = fighterDiedEvent;
+        if (f._health is null) f.SetHealth(f._energyDefault);
+        if (f is not OpponentThrower t) return;
+        thinkingOpponents.Add(t);
+        t.levelRoot = level?.Transform;
+        if (onUpdateRelay != null) EventBindings.Bind(t.SceneObject, onUpdateRelay, t.DoUpdate);
+        if (onFixedUpdateRelay != null) EventBindings.Bind(t.SceneObject, onFixedUpdateRelay, t.DoFixedUpdate);
+        else t.driveItself = true;
+        EventBindings.Bind(t.SceneObject, fighterDiedEvent, t.NewPlayerIsDead);
+        EventBindings.Bind(t.SceneObject, aStarScanIsReady, t.ScanIsReady);
+        if (pathfinder?.Grid.IsScanned == true) t.ScanIsReady();
+    }
+
     /// Sizes the grid to the level's ground and scans it over frames; raises <see cref="aStarScanIsReady"/> at the end.
     public void StartScan()
     {

@@ -191,6 +191,7 @@ public partial class GameManager : IGameManager
             healthTotalOpponents += health;
             opponents.Add(f);
             targets?.Add(f);
+            if (targets is null) WireLaterWave(f);
         }
     }
 
