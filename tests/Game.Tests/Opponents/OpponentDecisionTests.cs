@@ -183,4 +183,43 @@ public sealed class OpponentDecisionTests : IDisposable
         Assert.True(Host.RunUntil(() => me.balanced && !me.isRagdoll && FighterKit.HeadHeight(me) > 2.5f, 60 * 6), "stood up again");
         Assert.True(Time.TimeSinceLevelLoad - down < 3f, $"up after {Time.TimeSinceLevelLoad - down} s");
     }
+
+    [Theory]
+    [InlineData(OPPONENT_STATE.WAIT)] [InlineData(OPPONENT_STATE.ESCAPE)] [InlineData(OPPONENT_STATE.SEARCH_ITEM)] [InlineData(OPPONENT_STATE.ATTACK)]
+    public void A_boss_always_attacks_the_player_with_both_arms_out(OPPONENT_STATE asked)
+    {
+        var (me, player, _) = Arena(0);
+        FighterSwitches.Current.IS_LEVEL_BONUS = true;
+        FighterSwitches.Current.BOSS_FIGHT = true;
+        me.ChangeState(asked);
+        Assert.Equal(OPPONENT_STATE.ATTACK, me.opponentState);
+        Assert.Same(player.Root!.Transform, me.attackTarget);
+        Assert.True(me.reachLeft && me.reachRight);
+    }
+
+    [Fact]
+    public void Under_throw_objects_a_grabbed_item_flies_one_or_two_seconds_later_on_a_tenth_frame()
+    {
+        var (me, _, others) = Arena(1);
+        FightState.Current.THROW_OBJECTS = true;
+        // The other opponent stands right in front, so there is always someone to throw at.
+        var o = others[0];
+        o.Root!.Transform.Position = me.Root!.Transform.Position + new Vector3(0, 0, 1.6f);
+        o.isAnimating = true;
+        OpponentKit.Hold(me, OPPONENT_STATE.WAIT);
+        var box = ItemTemplates.CreateBox(me.SceneObject.Scene!, new Vector3(8, 0, 8));
+        OpponentKit.FakeHold(me.GrabRight!, box);
+        float grabbed = Time.TimeSinceLevelLoad;
+        me.ItemGrabbed(false, true);
+        Assert.Contains(me.throwObjectRightTimer - grabbed, new[] { 1f, 2f });
+        int thrownAt = -1;
+        for (int f = 0; f < 60 * 4 && thrownAt < 0; f++)
+        {
+            Host.RunFrames(1);
+            if (me.currentAnimation == "armrightthrowforward") thrownAt = Time.FrameCount;
+        }
+        Assert.True(thrownAt > 0, "thrown");
+        Assert.Equal(0, thrownAt % 10);
+        Assert.True(Time.TimeSinceLevelLoad >= me.throwObjectRightTimer);
+    }
 }
