@@ -92,7 +92,15 @@ public static class GameScene
         Bind(gmObject, a.levelCompleted, rig.OnLevelCompleted);
         gm.onUpdateRelay = fw.onUpdate;
         gm.onFixedUpdateRelay = fw.onFixedUpdate;
-        gmObject.AddComponent<GameSceneKeys>().gameManager = gm;
+        var keys = gmObject.AddComponent<GameSceneKeys>();
+        keys.gameManager = gm;
+        if (LaunchOptions.Current.Dev)
+        {
+            var overlay = gmObject.CreateChild("NAVIGATION OVERLAY").AddComponent<NavigationOverlay>();
+            overlay.gameManager = gm;
+            overlay.visible = Environment.GetEnvironmentVariable("KERFUZZ_NAV") == "1";
+            keys.navigationOverlay = overlay;
+        }
         gmObject.AddComponent<SkinsOnFighters>().gameManager = gm;
 
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
@@ -125,17 +133,19 @@ public static class GameScene
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
         // Top right, clear of the energy grid (top left) and the timer (top centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-390, -36), new Vector2(740, 44));
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-450, -36), new Vector2(860, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
     }
 }
 
 /// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces,
-/// G grows the player one step and H shrinks it one.
+/// G grows the player one step and H shrinks it one, N shows the opponents' navigation.
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
+    public NavigationOverlay? navigationOverlay;
+    bool _autoplay = Environment.GetEnvironmentVariable("KERFUZZ_AUTOPLAY") == "1";
     RagdollController? _pushed;
     Vector3 _push;
     int _steps, _face = 1;
@@ -143,7 +153,10 @@ public sealed class GameSceneKeys : Component
     protected override void OnFrame()
     {
         if (!LaunchOptions.Current.Dev || gameManager is null) return;
-        if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
+        if (_autoplay && !gameManager.gameHasStarted && InterfaceTree.Current is { } tree && Time.FrameCount > 30) InterfaceWiring.RequestStart(tree);
+        else if (_autoplay && gameManager.gameHasStarted) _autoplay = false;
+        if (Input.GetKeyDown(Key.N)) navigationOverlay?.Toggle();
+        else if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
         else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
         else if (Input.GetKeyDown(Key.F))
         {

@@ -385,10 +385,13 @@ public partial class RagdollController
         GrabAssist(lastItem);
     }
 
+    /// Whether reaching hands draw a free item in front toward them (the player's always do).
+    protected virtual bool UsesGrabAssist => isPlayer;
+
     /// The player's reaching hands draw a free item in front toward them.
     void GrabAssist(Item? it)
     {
-        if (!isPlayer || it is null || !(reachLeft || reachRight) || it.handList.Count > 0 || it.rigidbody is not { } rb) return;
+        if (!UsesGrabAssist || it is null || !(reachLeft || reachRight) || it.handList.Count > 0 || it.rigidbody is not { } rb) return;
         bool leftFree = GrabLeft is { isGrabbingItem: false }, rightFree = GrabRight is { isGrabbingItem: false };
         if (!leftFree && !rightFree || LeftHand is null || RightHand is null) return;
         var target = LeftHand.Transform.Position;

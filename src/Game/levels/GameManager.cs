@@ -22,7 +22,7 @@ public partial class GameManager : IGameManager
     public GlobalBool useButtonStart = new() { Name = "useButtonStart" };
     public MainCameraParent? cameraParent;
     public CvJoystick? joystick;
-    /// The frame relays the player's fighter steps on (the opponents stand on their own until they have a mind).
+    /// The frame relays the fighters step on.
     public CvGameEventBool? onUpdateRelay, onFixedUpdateRelay;
     public Level? level;
     public RagdollController? player;
@@ -36,8 +36,8 @@ public partial class GameManager : IGameManager
     /// Reload by itself after a win or a loss; off when the level-end panels are there to do it.
     public bool reloadAfterEnd = true;
 
-    /// Makes a fighter for a spot (feet position, name, player?); until the controlled fighters exist every
-    /// fighter is a standing one.
+    /// Makes a fighter for a spot (feet position, name, player?) in place of the player's and the computer
+    /// fighters' own controllers (labs and tests).
     public static Func<Scene, Vector3, string, bool, RagdollController>? createFighter;
 
     public new static GameManager? instance => IGameManager.instance as GameManager;
@@ -150,6 +150,7 @@ public partial class GameManager : IGameManager
         SpawnOpponents(energies, targets);
 
         WireLevelEnd();
+        WireOpponents();
         OnFightersReady();
         cameraParent?.Init(targets);
         ChangeBackgroundColors(null, null, null, null, null, false);
@@ -160,6 +161,8 @@ public partial class GameManager : IGameManager
             if (steps != int.MinValue) initMenuManager?.Raise(currentLevel, steps);
         }
         base.OnSceneStart();
+        EnsurePathfinder();
+        StartScan();
         EngineRuntime.Current.AutoSimulation = true;
     }
 
@@ -189,6 +192,7 @@ public partial class GameManager : IGameManager
             healthTotalOpponents += health;
             opponents.Add(f);
             targets?.Add(f);
+            if (targets is null) WireLaterWave(f);
         }
     }
 
@@ -205,7 +209,7 @@ public partial class GameManager : IGameManager
         var fighter = createFighter?.Invoke(scene, feet, name, isPlayer)
             ?? (isPlayer
                 ? FighterTemplate.Build<PlayerThrower>(scene, rootAt, color._color, name, FighterAssets.Current.Player)
-                : FighterTemplate.Build<StandingFighter>(scene, rootAt, color._color, name, FighterAssets.Current.Opponent));
+                : FighterTemplate.Build<OpponentThrower>(scene, rootAt, color._color, name, FighterAssets.Current.Opponent));
         fighter._playerColor = color;
         fighter.PlayerSetup(color, facing, isPlayer, health, bodyScale);
         if (fighter.GetComponentInChildren<FaceExpression>() == null) FaceExpression.Attach(fighter);

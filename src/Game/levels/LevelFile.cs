@@ -293,6 +293,8 @@ public static class LevelFile
             var o = LevelProps.Create(prop.Template, root.Transform);
             o.Transform.Position = ToVector(prop.Position);
             o.Transform.Rotation = Math3D.Euler(0f, prop.Yaw, 0f);
+            // An item comes back to where the level put it, under the level root (where the fighters look for items).
+            if (o.GetComponent<Item>() is { } item) item.Init(root.Transform, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
         }
         return level;
     }
@@ -312,6 +314,10 @@ public static class LevelProps
             var c = o.AddComponent<CapsuleCollider>();
             c.Axis = CapsuleAxis.Y; c.Radius = 0.5f; c.Height = 1.3f;
         }),
+        ["Club"] = p => GrabbableItem(p, ItemTemplates.Club),
+        ["Bat"] = p => GrabbableItem(p, ItemTemplates.Bat),
+        ["Box"] = p => GrabbableItem(p, ItemTemplates.Box),
+        ["Chair"] = p => GrabbableItem(p, ItemTemplates.Chair),
         ["Tree"] = Tree,
         ["Rock"] = p => Decor(p, "Rock", Primitives.Sphere(0.5f, 14, 9), new Vector3(2.2f, 1.3f, 1.8f), new Color(0.8f, 0.78f, 0.85f)),
         ["Cloud"] = Cloud,
@@ -334,6 +340,14 @@ public static class LevelProps
         o.AddComponent<Rigidbody>().Mass = mass;
         o.AddComponent<LevelProp>();
         return o;
+    }
+
+    /// A grabbable item (club, bat, box, chair) under the level root; the level places it.
+    static SceneObject GrabbableItem(Transform parent, string name)
+    {
+        var item = ItemTemplates.Create(parent.SceneObject.Scene!, name, Vector3.Zero)!;
+        item.Transform.SetParent(parent, false);
+        return item.SceneObject;
     }
 
     static SceneObject Decor(Transform parent, string name, Mesh mesh, Vector3 scale, Color color)

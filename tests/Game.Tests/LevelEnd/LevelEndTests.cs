@@ -82,6 +82,8 @@ public sealed class LevelEndTests : IDisposable
     public void Progression_is_the_share_of_opponent_health_removed_every_30th_frame_and_stops_with_the_popup()
     {
         var gm = Play();
+        // The opponents hold still, so only this test's blows change their health.
+        foreach (var o in gm.thinkingOpponents) o.isAnimating = true;
         var seen = new List<(int frame, float value)>();
         EventBindings.Bind(gm.SceneObject, gm.forceProgression!, v => seen.Add((Time.FrameCount, v)));
         gm.opponents[0].UpdateHealth(-100f);
