@@ -34,6 +34,8 @@ public sealed class HudKit : IDisposable
     {
         InterfaceWiring.RequestStart(InterfaceTree.Current!);
         Assert.True(Host.RunUntil(() => Gm.gameHasStarted, 600));
+        // The opponents hold still, so only the tests' own blows change anyone's health.
+        foreach (var o in Gm.thinkingOpponents) o.isAnimating = true;
     }
 
     public void Kill(RagdollController f) =>
