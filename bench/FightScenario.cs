@@ -8,7 +8,8 @@ using Corvane.Kerfuzz;
 namespace Corvane.Bench;
 
 /// Level 1 of the real game scene, booted headless: the player and four opponents, ten items, physics on; the player
-/// walks at the nearest opponent and punches (its punches go off by themselves in reach) for 60 s of game time.
+/// (the QA auto pilot) walks at the nearest opponent and punches (its punches go off by themselves in reach) for 60 s
+/// of game time.
 /// Whatever fighters the game manager spawns take part. `--idle`: the same level with the player standing still;
 /// `--trace`: every fighter's health each second.
 public static class FightScenario
@@ -67,10 +68,10 @@ public static class FightScenario
             int have = SceneObject.FindObjectsOfType<Item>().Count;
             for (int i = 0; have < Items; i++, have++)
                 ItemTemplates.Create(scene, ItemTemplates.Names[i % ItemTemplates.Names.Length], new Vector3(-6f + 3f * (i % 5), 0f, -1.5f + 3f * (i / 5)));
-            var script = gm.SceneObject.AddComponent<ScriptedFight>();
-            script.gameManager = gm;
-            script.startAfter = 0f;
-            script.walk = walk;
+            // The QA pilot plays the player's side through the joystick's own events; idle, a tap on PLAY starts.
+            if (walk) AutoPilot.Create().takeLevelEndChoice = false;
+            else if (InterfaceTree.Current is { } tree) tree.start.OnClicked();
+            else gm.OnClickedButtonStart();
             double t0 = Time.UnscaledTime;
             if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
             double search = Time.UnscaledTime - t0;

@@ -12,6 +12,8 @@ public sealed class AutoPilot : Component
     public float holdSeconds = 3.5f;
     /// Seconds the finger stays up.
     public float liftSeconds = 0.25f;
+    /// Off: the pilot leaves the level-end panels alone (measurements of one level).
+    public bool takeLevelEndChoice = true;
 
     bool _touching;
     float _nextLift, _nextTouch, _choiceAt = -1f;
@@ -37,7 +39,7 @@ public sealed class AutoPilot : Component
         {
             if (_touching) { stick.onMoveEnd.Invoke(); _touching = false; }
             Count(gm);
-            TakeLevelEndChoice(now);
+            if (takeLevelEndChoice) TakeLevelEndChoice(now);
             return;
         }
         _choiceAt = -1f;

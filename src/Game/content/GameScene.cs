@@ -112,15 +112,6 @@ public static class GameScene
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
         Bind(gmObject, a.willReload, () => IdentityLabels.Current.DespawnAll());
-        // With --dev, KERFUZZ_AUTOSTART=s starts play s seconds in, and KERFUZZ_DEMO_FIGHT=1 also walks the player
-        // into the opponents (screenshots of a running fight).
-        if (LaunchOptions.Current.Dev && float.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_AUTOSTART"), NumberStyles.Float, CultureInfo.InvariantCulture, out float autoStart))
-        {
-            var demo = gmObject.AddComponent<ScriptedFight>();
-            demo.gameManager = gm;
-            demo.startAfter = autoStart;
-            demo.walk = Environment.GetEnvironmentVariable("KERFUZZ_DEMO_FIGHT") is { Length: > 0 };
-        }
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);
@@ -145,7 +136,6 @@ public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
     public NavigationOverlay? navigationOverlay;
-    bool _autoplay = Environment.GetEnvironmentVariable("KERFUZZ_AUTOPLAY") == "1";
     RagdollController? _pushed;
     Vector3 _push;
     int _steps, _face = 1;
@@ -153,8 +143,6 @@ public sealed class GameSceneKeys : Component
     protected override void OnFrame()
     {
         if (!LaunchOptions.Current.Dev || gameManager is null) return;
-        if (_autoplay && !gameManager.gameHasStarted && InterfaceTree.Current is { } tree && Time.FrameCount > 30) InterfaceWiring.RequestStart(tree);
-        else if (_autoplay && gameManager.gameHasStarted) _autoplay = false;
         if (Input.GetKeyDown(Key.N)) navigationOverlay?.Toggle();
         else if (Input.GetKeyDown(Key.W)) gameManager.DevWin();
         else if (Input.GetKeyDown(Key.L)) gameManager.DevLose();
