@@ -205,7 +205,8 @@ public partial class GameManager : IGameManager
         var facing = Math3D.Euler(e.X % 360f, e.Y % 360f, e.Z % 360f);
         color ??= new PlayerColor("GREY", new Color(0.7f, 0.7f, 0.75f));
         var scene = SceneObject.Scene!;
-        var rootAt = feet + Vector3.UnitY * FighterTemplate.RootHeight * bodyScale;
+        // Built at the standing height of scale 1: the set-up's body scale raises the root to its own height.
+        var rootAt = feet + Vector3.UnitY * FighterTemplate.RootHeight;
         var fighter = createFighter?.Invoke(scene, feet, name, isPlayer)
             ?? (isPlayer
                 ? FighterTemplate.Build<PlayerThrower>(scene, rootAt, color._color, name, FighterAssets.Current.Player)

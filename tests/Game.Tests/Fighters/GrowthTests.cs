@@ -383,3 +383,25 @@ public class GrowthLabTests
         Assert.Equal("armsup", keys.player!.currentAnimation);
     }
 }
+
+public class ScaledSpawnTests
+{
+    /// A fighter set up at a body scale (the boss at 3) starts above the ground it was spawned on, never in it
+    /// (the set-up raises the root once, from where it was built), and stands on it.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    [InlineData(3f)]
+    public void A_scaled_fighter_is_set_up_with_its_soles_on_the_ground(float scale)
+    {
+        using var host = new EngineHost();
+        StandingFighter? f = null;
+        host.LoadScene(s => { FighterKit.Floor(s); f = FighterKit.Fighter(s, Vector3.Zero, scale: scale); });
+        float lowest = f!.Ragdoll_Parts.Where(p => p is not null).Min(p => p!.Transform.Position.Y);
+        // The floor's top is at 0; the feet's centres sit about a tenth above it, scaled, and a grown fighter
+        // drops the last bit (the set-up raises by the balance ray's length, a little more than the pelvis height).
+        Assert.InRange(lowest, 0.02f, 0.1f * scale + 0.7f * (scale - 1f));
+        host.RunSeconds(2f);
+        Assert.True(f.balanced, "standing");
+    }
+}
