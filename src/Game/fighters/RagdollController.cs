@@ -226,7 +226,7 @@ public partial class RagdollController : Component
             if (Ragdoll_CJoints[i] is { } j) j.Drive = done || _assigned[i].Spring <= DriveOff.Spring ? _assigned[i] : Blend(_assigned[i], _ramp);
     }
 
-    void SetDrives(int from, int to, JointDrive drive)
+    protected void SetDrives(int from, int to, JointDrive drive)
     {
         for (int i = from; i <= to; i++) SetDrive(i, drive);
     }
