@@ -279,14 +279,10 @@ public partial class OpponentThrower : RagdollController
         return itemToGrab;
     }
 
-    /// Under the flag switch a flag-and-nickname label follows the fighter; the label pool may not provide one.
-    public void SpawnFlagAndNickname()
-    {
-        if (Switch(s => s.FLAG) && Root is not null) spawnFlagAndNickname?.Invoke(Root.Transform);
-    }
-
-    /// Asks the game's pool for a flag-and-nickname label following a root (none when the pool has no labels).
-    public static Action<Transform>? spawnFlagAndNickname;
+    /// Under the flag switch a pooled flag-and-nickname label follows the fighter's root (the fake opponent
+    /// search calls this when it reveals the fighter).
+    public FlagAndNicknameInGame? SpawnFlagAndNickname() =>
+        Switch(s => s.FLAG) && Root is not null ? IdentityLabels.Current.GetFlagAndNickname(Root.Transform) : null;
 
     static bool Switch(Func<ABTestHandler, bool> f) => ABTestHandler.instance is { } h && f(h);
 

@@ -122,6 +122,7 @@ public partial class GameManager
     /// The pooled flag-and-nickname label over an opponent shown as an online player.
     public FlagAndNicknameInGame? SpawnFlagAndNickname(RagdollController opponent)
     {
+        if (opponent is OpponentThrower computer) return computer.SpawnFlagAndNickname();
         if (!FlagOn || opponent.Root is not { } root) return null;
         return IdentityLabels.Current.GetFlagAndNickname(root.Transform);
     }
