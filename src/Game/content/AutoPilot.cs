@@ -21,7 +21,8 @@ public sealed class AutoPilot : Component
     /// Levels this pilot saw won and lost (counted once per level).
     public int Wins { get; private set; }
     public int Losses { get; private set; }
-    GameManager? _counted;
+    GameManager? _counted, _seen;
+    int _level;
 
     public static AutoPilot Create()
     {
@@ -33,6 +34,8 @@ public sealed class AutoPilot : Component
     {
         var gm = GameManager.instance;
         if (gm is null || !Alive(gm) || gm.joystick is not { } stick) { _touching = false; return; }
+        // The level number moves on as soon as a level is won: remember the one being played.
+        if (_seen != gm) (_seen, _level) = (gm, gm.currentLevel);
         float now = Time.UnscaledTime;
 
         if (gm.levelHasEnded)
@@ -111,7 +114,7 @@ public sealed class AutoPilot : Component
         // The level ends on the player's death (a loss) or on the last opponent's.
         bool won = gm.player is { } p && Alive(p) && !p.isDead;
         if (won) Wins++; else Losses++;
-        Log.Info($"Auto pilot: level {gm.currentLevel} {(won ? "won" : "lost")} (won {Wins}, lost {Losses})");
+        Log.Info($"Auto pilot: level {_level} {(won ? "won" : "lost")} (won {Wins}, lost {Losses})");
     }
 
     /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
