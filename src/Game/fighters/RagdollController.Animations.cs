@@ -12,6 +12,21 @@ public partial class RagdollController
 
     BodyPartAnimations? _keyPoses;
 
+    /// An animated skeleton the parts can follow, one transform per part, and the rotation each is composed with
+    /// (none on the primitive model: only a skin with an animated rig fills them).
+    public Transform?[] animationTargets = Array.Empty<Transform?>();
+    public Quaternion[] animationRotations = Array.Empty<Quaternion>();
+
+    /// Every part with an animated target is driven toward it: its target becomes the inverse of the animated
+    /// local rotation composed with the part's stored rotation.
+    public void UpdateAnimation()
+    {
+        int n = Math.Min(PartCount, Math.Min(animationTargets.Length, animationRotations.Length));
+        for (int i = 0; i < n; i++)
+            if (animationTargets[i] is { } t)
+                SetTarget(i, Quaternion.Inverse(Quaternion.Normalize(t.LocalRotation * animationRotations[i])));
+    }
+
     /// The fighter's key poses: those of its skin model's reference holder, else the first found below it.
     public BodyPartAnimations? KeyPoses
     {

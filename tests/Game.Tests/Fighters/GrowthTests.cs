@@ -405,3 +405,31 @@ public class ScaledSpawnTests
         Assert.True(f.balanced, "standing");
     }
 }
+
+public class AnimatedTargetTests
+{
+    [Fact]
+    public void Parts_with_an_animated_target_follow_it_and_the_others_keep_their_targets()
+    {
+        using var host = new EngineHost();
+        StandingFighter? f = null;
+        SceneObject? rig = null;
+        host.LoadScene(s => { FighterKit.Floor(s); f = FighterKit.Fighter(s, Vector3.Zero); rig = s.Create("Rig"); });
+        host.RunFrames(1);
+        var bone = rig!.CreateChild("Upper right arm").Transform;
+        bone.LocalRotation = Math3D.Euler(0f, 0f, 40f);
+        var stored = Math3D.Euler(10f, 0f, 0f);
+        var before = f!.GetTarget(JOINT_PART.HEAD);
+        f.animationTargets = new Transform?[RagdollController.PartCount];
+        f.animationRotations = Enumerable.Repeat(Quaternion.Identity, RagdollController.PartCount).ToArray();
+        f.animationTargets[(int)JOINT_PART.UPPER_RIGHT_ARM] = bone;
+        f.animationRotations[(int)JOINT_PART.UPPER_RIGHT_ARM] = stored;
+
+        f.UpdateAnimation();
+
+        var want = Quaternion.Inverse(bone.LocalRotation * stored);
+        var got = f.GetTarget(JOINT_PART.UPPER_RIGHT_ARM);
+        Assert.True(MathF.Abs(Quaternion.Dot(want, got)) > 0.9999f, $"{got} vs {want}");
+        Assert.Equal(before, f.GetTarget(JOINT_PART.HEAD));
+    }
+}
