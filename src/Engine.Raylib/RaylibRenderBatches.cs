@@ -157,7 +157,9 @@ internal sealed class RaylibRenderBatches
         bool any = world.Lines.Count + world.Trails.Count + world.Particles.Count + world.Texts.Count > 0;
         if (!any) return;
 
+        long t0 = RaylibFrameProfile.Now;
         BeginEffects(BlendMode.Alpha);
+        RaylibFrameProfile.Section("fx-begin", t0); t0 = RaylibFrameProfile.Now;
         Use(Tex(_white), stats);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var line in world.Lines)
@@ -192,6 +194,7 @@ internal sealed class RaylibRenderBatches
             Ribbon(camPos, false);
         }
         Rlgl.End();
+        RaylibFrameProfile.Section("fx-ribbons", t0); t0 = RaylibFrameProfile.Now;
 
         // Particles, grouped by blend mode and sprite.
         foreach (bool additive in new[] { false, true })
@@ -203,6 +206,7 @@ internal sealed class RaylibRenderBatches
                 DrawParticles(ps, camPos, right, up, stats);
             }
             if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+            RaylibFrameProfile.Section(additive ? "fx-add" : "fx-alpha", t0); t0 = RaylibFrameProfile.Now;
         }
 
         foreach (var text in world.Texts)
@@ -210,7 +214,9 @@ internal sealed class RaylibRenderBatches
             if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text) || !cam.DrawsLayer(text.SceneObject.Layer)) continue;
             DrawText(text, right, up, stats);
         }
+        RaylibFrameProfile.Section("fx-text", t0); t0 = RaylibFrameProfile.Now;
         EndEffects();
+        RaylibFrameProfile.Section("fx-end", t0);
     }
 
     void Ribbon(Vector3 camPos, bool closed)

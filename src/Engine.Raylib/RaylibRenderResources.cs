@@ -228,6 +228,13 @@ internal static class Gl
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown GL"; }
     }
 
+    /// GL_RENDERER of the current context ("" when GL cannot be reached).
+    public static string Renderer()
+    {
+        try { return Marshal.PtrToStringAnsi(glGetString(0x1F01)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
     /// False when the GL library could not be reached; callers skip the effect.
     public static bool DepthFunc(int func)
     {

@@ -106,6 +106,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, sw, sh);
         _batches.EndFrame();
+        RaylibFrameProfile.At(RaylibFrameProfile.Mark.SceneDone);
     }
 
     void EnsureSceneTarget(int w, int h)
@@ -124,6 +125,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         var s = world.Settings;
 
         // Clear inside the camera's rectangle only.
+        long tc = RaylibFrameProfile.Now;
         Rlgl.DrawRenderBatchActive();
         bool partial = vx != 0 || vy != 0 || vw != targetW || vh != targetH;
         if (partial) Raylib.BeginScissorMode(vx, vy, vw, vh);
@@ -145,6 +147,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.DrawRenderBatchActive();
         if (partial) Raylib.EndScissorMode();
 
+        RaylibFrameProfile.Section("clear", tc);
         // Matrices: the engine's view, mirrored into GL's right-handed space.
         var ct = cam.Transform;
         var camPosGl = Mirrored(ct.Position);
@@ -158,14 +161,18 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(s, camPosGl);
+        long t0 = RaylibFrameProfile.Now;
         Collect(world, cam);
+        RaylibFrameProfile.Section("collect", t0); t0 = RaylibFrameProfile.Now;
         var stats = world.Stats;
 
         // 1. Scenery and everything without a silhouette.
         foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
+        RaylibFrameProfile.Section("opaque", t0); t0 = RaylibFrameProfile.Now;
         // 2. Blob shadows lie on what was just drawn.
         _batches.DrawShadows(world, cam, stats);
+        RaylibFrameProfile.Section("shadows", t0); t0 = RaylibFrameProfile.Now;
         // 3. Silhouettes where scenery hides a figure, then the figures themselves.
         bool anyLate = false;
         foreach (var b in _batcher.Active) anyLate |= b.Look.OccludedColor.A > 0.001f;
@@ -184,6 +191,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 0, stats);
             foreach (var mr in _late) DrawRenderer(mr, mode: 0, stats);
         }
+        RaylibFrameProfile.Section("figures", t0); t0 = RaylibFrameProfile.Now;
         // 4. Outlines: the back faces of a hull pushed out along the normals.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
@@ -191,6 +199,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        RaylibFrameProfile.Section("outlines", t0); t0 = RaylibFrameProfile.Now;
         // 5. Transparent meshes back to front, then ribbons, particles and text.
         if (_transparent.Count > 0)
         {
@@ -204,6 +213,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         _batches.DrawEffects(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
+        RaylibFrameProfile.Section("effects", t0);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
