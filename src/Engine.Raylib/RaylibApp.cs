@@ -96,12 +96,14 @@ public static class RaylibApp
                 if (f != focused) { focused = f; rt.SendAppFocus(f); }
 
                 frames++;
+                RaylibFrameProfile.At(RaylibFrameProfile.Mark.FrameStart);
                 rt.FindModule<FramePresent>()!.IsLastFrame = options.Frames > 0 && frames >= options.Frames;
                 rt.RunFrame();
                 if (options.Frames > 0 && frames >= options.Frames) break;
             }
             rt.SendAppFocus(false);
             rt.SendAppQuit();
+            RaylibFrameProfile.Report();
             return rt.FindModule<FramePresent>()!.ScreenshotFailed ? 1 : 0;
         }
         finally
@@ -116,6 +118,7 @@ public static class RaylibApp
         public override int Order => -10_000;
         public override void Render()
         {
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.RenderStart);
             Raylib.BeginDrawing();
             var cam = Camera.Main;
             var c = cam?.BackgroundColor ?? new Engine.Color(0.12f, 0.14f, 0.2f);
@@ -132,7 +135,9 @@ public static class RaylibApp
         public override void Render()
         {
             if (IsLastFrame && options.ScreenshotPath is { } path) Save(path);
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentStart);
             Raylib.EndDrawing();
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentDone);
         }
 
         void Save(string path)

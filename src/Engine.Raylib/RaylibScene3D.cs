@@ -15,11 +15,13 @@ namespace Corvane.Engine.RaylibBackend;
 /// to GL reversed (engine fronts are clockwise on screen, GL's counter-clockwise), so back-face culling works. Lighting runs in the mirrored space.
 internal sealed partial class RaylibScene3D : EngineModule
 {
-    Shader _lit;
+    readonly LitPrograms _programs = new();
     RlMaterial _material;
     bool _ready;
-    int _locMainSt, _locOverlaySt, _locUseTex, _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locEmission,
-        _locSpec, _locGloss, _locViewPos, _locHfogColor, _locHfog, _locDfogColor, _locDfog, _locMode, _locOutline;
+    // What the current camera pass sets on each program it uses.
+    int _pass;
+    RenderSettings _passSettings = null!;
+    Vector3 _passEye;
     RenderTexture2D _sceneTarget;
     readonly List<ECamera> _cameras = new();
     readonly List<MeshRenderer> _opaque = new(), _late = new(), _outlined = new(), _transparent = new();
@@ -33,21 +35,8 @@ internal sealed partial class RaylibScene3D : EngineModule
     void EnsureReady()
     {
         if (_ready) return;
-        _lit = Raylib.LoadShaderFromMemory(RaylibRenderShaders.LitVertex, RaylibRenderShaders.LitFragment);
-        unsafe
-        {
-            // DrawMesh binds material map 1 (metalness) to the shader's "texture1" slot: the overlay goes there.
-            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
-            _lit.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(_lit, "vertexTangent");
-        }
-        int L(string n) => Raylib.GetShaderLocation(_lit, n);
-        _locMainSt = L("mainST"); _locOverlaySt = L("overlayST"); _locUseTex = L("useTex");
-        _locLightDir = L("lightDir"); _locLightColor = L("lightColor"); _locAmbSky = L("ambSky"); _locAmbGround = L("ambGround");
-        _locEmission = L("emission"); _locSpec = L("specColor"); _locGloss = L("gloss"); _locViewPos = L("viewPos");
-        _locHfogColor = L("hfogColor"); _locHfog = L("hfog"); _locDfogColor = L("dfogColor"); _locDfog = L("dfog");
-        _locMode = L("mode"); _locOutline = L("outlineWidth");
+        _programs.Load();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
         _batches.Load();
         RenderWorld.Current.Stats.Device = Gl.Describe();
         _ready = true;
@@ -160,7 +149,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(s, camPosGl);
+        _pass++; _passSettings = s; _passEye = camPosGl;
         long t0 = RaylibFrameProfile.Now;
         Collect(world, cam);
         RaylibFrameProfile.Section("collect", t0); t0 = RaylibFrameProfile.Now;
@@ -292,14 +281,19 @@ internal sealed partial class RaylibScene3D : EngineModule
         return true;
     }
 
+    /// Makes the program the one the next DrawMesh uses, with this camera pass's uniforms.
+    LitProgram Use(LitProgram p)
+    {
+        _material.Shader = p.Shader;
+        if (p.Stamp != _pass) { p.Stamp = _pass; SetFrameUniforms(p, _passSettings, _passEye); }
+        return p;
+    }
+
     void DrawBatch(MeshBatch b, int mode, RenderStats stats)
     {
         if (b.Chunks.Length == 0) return;
         var look = b.Look;
         var s = RenderWorld.Current.Settings;
-        SetInt(_locMode, mode);
-        SetFloat(_locOutline, mode == 1 ? look.OutlineWidth : 0);
-        SetFog(look.FogColor, look.FogStart, look.FogEnd, s);
         bool useMain = false, useOverlay = false;
         unsafe
         {
@@ -313,14 +307,16 @@ internal sealed partial class RaylibScene3D : EngineModule
             var color = mode switch { 1 => look.OutlineColor, 2 => look.OccludedColor, _ => EColor.White };
             _material.Maps[0].Color = ToRl(color);
         }
-        Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
-        if (useMain) Vec4(_locMainSt, look.MainSt);
-        if (useOverlay) Vec4(_locOverlaySt, look.OverlaySt);
+        var p = Use(mode switch { 1 => _programs.Outline, 2 => _programs.Silhouette, _ => _programs.Lit(useMain, useOverlay) });
+        if (mode == 1) p.Float(p.Outline, look.OutlineWidth);
+        SetFog(p, look.FogColor, look.FogStart, look.FogEnd, s);
+        if (useMain) p.Vec4(p.MainSt, look.MainSt);
+        if (useOverlay) p.Vec4(p.OverlaySt, look.OverlaySt);
         if (mode == 0)
         {
-            Vec3(_locEmission, Rgb(look.Emission));
-            Vec3(_locSpec, Rgb(look.Spec));
-            SetFloat(_locGloss, look.Gloss);
+            p.Vec3(p.Emission, Rgb(look.Emission));
+            p.Vec3(p.Spec, Rgb(look.Spec));
+            p.Float(p.Gloss, look.Gloss);
         }
         // Vertices are already in the engine's world space: only the mirror remains.
         foreach (var g in b.Chunks)
@@ -331,30 +327,31 @@ internal sealed partial class RaylibScene3D : EngineModule
         }
     }
 
-    void SetFog(EColor fogColor, float start, float end, RenderSettings s)
+    static void SetFog(LitProgram p, EColor fogColor, float start, float end, RenderSettings s)
     {
+        if (p.HfogColor < 0) return;
         if (fogColor.A > 0.001f)
         {
-            Vec4(_locHfogColor, fogColor.ToVector4());
-            Vec2(_locHfog, new Vector2(start, end));
+            p.Vec4(p.HfogColor, fogColor.ToVector4());
+            p.Vec2(p.Hfog, new Vector2(start, end));
         }
         else
         {
-            Vec4(_locHfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
-            Vec2(_locHfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
+            p.Vec4(p.HfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
+            p.Vec2(p.Hfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
         }
     }
 
-    void SetFrameUniforms(RenderSettings s, Vector3 camPosGl)
+    static void SetFrameUniforms(LitProgram p, RenderSettings s, Vector3 camPosGl)
     {
         var toLight = Mirrored(-Vector3.Normalize(s.LightDirection));
-        Vec3(_locLightDir, toLight);
-        Vec3(_locLightColor, new Vector3(s.LightColor.R, s.LightColor.G, s.LightColor.B) * s.LightIntensity);
-        Vec3(_locAmbSky, Rgb(s.AmbientSky));
-        Vec3(_locAmbGround, Rgb(s.AmbientGround));
-        Vec3(_locViewPos, camPosGl);
-        Vec4(_locDfogColor, s.DistanceFogStart < s.DistanceFogEnd ? s.DistanceFogColor.ToVector4() : Vector4.Zero);
-        Vec2(_locDfog, new Vector2(s.DistanceFogStart, s.DistanceFogEnd));
+        p.Vec3(p.LightDir, toLight);
+        p.Vec3(p.LightColor, new Vector3(s.LightColor.R, s.LightColor.G, s.LightColor.B) * s.LightIntensity);
+        p.Vec3(p.AmbSky, Rgb(s.AmbientSky));
+        p.Vec3(p.AmbGround, Rgb(s.AmbientGround));
+        p.Vec3(p.ViewPos, camPosGl);
+        p.Vec4(p.DfogColor, s.DistanceFogStart < s.DistanceFogEnd ? s.DistanceFogColor.ToVector4() : Vector4.Zero);
+        p.Vec2(p.Dfog, new Vector2(s.DistanceFogStart, s.DistanceFogEnd));
     }
 
     void DrawRenderer(MeshRenderer mr, int mode, RenderStats stats, EColor? colorOverride = null, float outline = 0)
@@ -370,12 +367,6 @@ internal sealed partial class RaylibScene3D : EngineModule
             EColor color;
             if (colorOverride is { } co) color = co;
             else color = Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor");
-            SetInt(_locMode, mode);
-            SetFloat(_locOutline, outline);
-
-            // Fog: the material's own when it sets a colour, else the scene's.
-            SetFog(Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), s);
-
             bool useMain = false, useOverlay = false;
             unsafe
             {
@@ -390,15 +381,18 @@ internal sealed partial class RaylibScene3D : EngineModule
                 }
                 _material.Maps[0].Color = ToRl(color);
             }
-            Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
-            if (useMain) Vec4(_locMainSt, St(mat, "_MainTex"));
-            if (useOverlay) Vec4(_locOverlaySt, St(mat, "_Overlay"));
+            var p = Use(mode switch { 1 => _programs.Outline, 2 => _programs.Silhouette, _ => _programs.Lit(useMain, useOverlay) });
+            if (mode == 1) p.Float(p.Outline, outline);
+            // Fog: the material's own when it sets a colour, else the scene's.
+            SetFog(p, Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), s);
+            if (useMain) p.Vec4(p.MainSt, St(mat, "_MainTex"));
+            if (useOverlay) p.Vec4(p.OverlaySt, St(mat, "_Overlay"));
             if (mode == 0)
             {
                 bool emissive = mat?.IsKeywordEnabled("_EMISSION") ?? false;
-                Vec3(_locEmission, emissive ? Rgb(Resolve(mat, block, "_EmissionColor")) : Vector3.Zero);
-                Vec3(_locSpec, Rgb(Resolve(mat, block, "_SpecColor")));
-                SetFloat(_locGloss, ResolveF(mat, block, "_Glossiness"));
+                p.Vec3(p.Emission, emissive ? Rgb(Resolve(mat, block, "_EmissionColor")) : Vector3.Zero);
+                p.Vec3(p.Spec, Rgb(Resolve(mat, block, "_SpecColor")));
+                p.Float(p.Gloss, ResolveF(mat, block, "_Glossiness"));
             }
             if (!useMain) unsafe { _material.Maps[0].Texture = _batches.White; }
             Raylib.DrawMesh(parts[i], _material, model);
@@ -443,13 +437,6 @@ internal sealed partial class RaylibScene3D : EngineModule
         }
     }
 
-    // ---- uniforms ----
-    void Vec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec2); }
-    void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3); }
-    void Vec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4); }
-    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float); }
-    void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int); }
-
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
     internal static Vector3 Mirrored(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -464,7 +451,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         _batcher.Clear();
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         RaylibRenderResources.ShutdownAll();
-        Raylib.UnloadShader(_lit);
+        _programs.Unload();
         _ready = false;
     }
 }
