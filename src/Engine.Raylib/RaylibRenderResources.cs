@@ -24,6 +24,10 @@ public static class RaylibRenderResources
     static readonly Dictionary<ERenderTexture, GpuTarget> Targets = new(ReferenceEqualityComparer.Instance);
     static int _frame;
 
+    /// Set when the GL device is a software rasteriser: filtered textures then blend two texels per sample from
+    /// one mipmap level instead of eight from two, half the cost of the most expensive step of a lit pixel.
+    internal static bool SoftwareGl;
+
     /// Frames a GPU copy may go unused before it is dropped (it is uploaded again if it comes back).
     const int IdleFrames = 900;
 
@@ -173,7 +177,7 @@ public static class RaylibRenderResources
         if (t.Filter == Rendering.TextureFilter.Bilinear)
         {
             Raylib.GenTextureMipmaps(ref g.Texture);
-            Raylib.SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(g.Texture, SoftwareGl ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(g.Texture, t.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
@@ -214,6 +218,17 @@ internal static class Gl
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(int mask);
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern nint glGetString(int name);
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] static extern void glFlush();
+
+    /// Hands what was drawn so far to the rasteriser. A software rasteriser only starts shading a frame's triangles
+    /// when they are flushed: flushing after the big scenery lets its threads shade it while this thread goes on
+    /// with the figures' vertices.
+    public static void Flush()
+    {
+        if (_broken) return;
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _broken = true; }
+    }
 
     static bool _broken;
 

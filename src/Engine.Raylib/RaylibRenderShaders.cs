@@ -15,7 +15,11 @@ internal static class RaylibRenderShaders
         {
             Pass.Outline => (defines + OutlineVertex, defines + Fog + OutlineFragment),
             Pass.Silhouette => (defines + SilhouetteVertex, defines + SilhouetteFragment),
-            _ => (defines + LitVertex, defines + Fog + LitFragment),
+            _ => (defines + LitVertex, defines + Fog + (Environment.GetEnvironmentVariable("KERFUZZ_EXP") switch {
+                "min" => LitFragment.Replace("finalColor = vec4(fog(col, fragPos), base.a);", "finalColor = base;"),
+                "nospec" => LitFragment.Replace("col += specColor * sp;", "").Replace("col += rim * ambSky;", ""),
+                "nofog" => LitFragment.Replace("finalColor = vec4(fog(col, fragPos), base.a);", "finalColor = vec4(col, base.a);"),
+                _ => LitFragment })),
         };
     }
 

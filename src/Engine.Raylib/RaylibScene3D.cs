@@ -31,11 +31,13 @@ internal sealed partial class RaylibScene3D : EngineModule
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     public override int Order => 0;
+    static readonly string Skip = Environment.GetEnvironmentVariable("KERFUZZ_SKIP") ?? "";
 
     void EnsureReady()
     {
         if (_ready) return;
         _programs.Load();
+        RaylibRenderResources.SoftwareGl = GraphicsDevice.IsSoftwareRenderer(Gl.Renderer());
         _material = Raylib.LoadMaterialDefault();
         _batches.Load();
         RenderWorld.Current.Stats.Device = Gl.Describe();
@@ -125,7 +127,7 @@ internal sealed partial class RaylibScene3D : EngineModule
                 break;
             case CameraClearFlags.Gradient:
                 Raylib.ClearBackground(ToRl(s.GradientBottom));
-                Raylib.DrawRectangleGradientV(vx, vy, vw, vh, ToRl(s.GradientTop), ToRl(s.GradientBottom));
+                if (!Skip.Contains("grad")) Raylib.DrawRectangleGradientV(vx, vy, vw, vh, ToRl(s.GradientTop), ToRl(s.GradientBottom));
                 world.Stats.DrawCalls++;
                 break;
             case CameraClearFlags.DepthOnly:
@@ -156,8 +158,11 @@ internal sealed partial class RaylibScene3D : EngineModule
         var stats = world.Stats;
 
         // 1. Scenery and everything without a silhouette.
-        foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
+        foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f && !(Skip.Contains("ground") && b.Look.MainTex?.Name == "Checker") && !(Skip.Contains("scenery"))) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
+        // On a software rasteriser its threads start on the scenery (most of the pixels) while this thread works
+        // through the figures' and outlines' vertices: the two overlap instead of following each other.
+        if (RaylibRenderResources.SoftwareGl) { Rlgl.DrawRenderBatchActive(); Gl.Flush(); }
         RaylibFrameProfile.Section("opaque", t0); t0 = RaylibFrameProfile.Now;
         // 2. Blob shadows lie on what was just drawn.
         _batches.DrawShadows(world, cam, stats);
@@ -177,14 +182,14 @@ internal sealed partial class RaylibScene3D : EngineModule
                 Rlgl.EnableDepthMask();
                 Gl.DepthFunc(Gl.LessEqual);
             }
-            foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 0, stats);
+            foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f && !Skip.Contains("figures")) DrawBatch(b, 0, stats);
             foreach (var mr in _late) DrawRenderer(mr, mode: 0, stats);
         }
         RaylibFrameProfile.Section("figures", t0); t0 = RaylibFrameProfile.Now;
         // 4. Outlines: the back faces of a hull pushed out along the normals.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        foreach (var b in _batcher.Active) if (b.Look.OutlineWidth > 0) DrawBatch(b, 1, stats);
+        foreach (var b in _batcher.Active) if (b.Look.OutlineWidth > 0 && !Skip.Contains("outline")) DrawBatch(b, 1, stats);
         foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -199,7 +204,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-        _batches.DrawEffects(world, cam, stats);
+        if (!Skip.Contains("fx")) _batches.DrawEffects(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
         RaylibFrameProfile.Section("effects", t0);
