@@ -10,7 +10,7 @@ internal sealed class LitProgram
 {
     public Shader Shader;
     public int MainSt, OverlaySt, LightDir, LightColor, AmbSky, AmbGround, Emission, Spec, Gloss, ViewPos,
-        HfogColor, Hfog, DfogColor, Dfog, Outline;
+        HfogColor, Hfog, DfogColor, Dfog, Outline, SkyTop, SkyBottom;
     /// The camera pass whose uniforms the program holds.
     public int Stamp = -1;
 
@@ -30,7 +30,7 @@ internal sealed class LitProgram
         p.LightDir = L("lightDir"); p.LightColor = L("lightColor"); p.AmbSky = L("ambSky"); p.AmbGround = L("ambGround");
         p.Emission = L("emission"); p.Spec = L("specColor"); p.Gloss = L("gloss"); p.ViewPos = L("viewPos");
         p.HfogColor = L("hfogColor"); p.Hfog = L("hfog"); p.DfogColor = L("dfogColor"); p.Dfog = L("dfog");
-        p.Outline = L("outlineWidth");
+        p.Outline = L("outlineWidth"); p.SkyTop = L("skyTop"); p.SkyBottom = L("skyBottom");
         return p;
     }
 
@@ -46,13 +46,14 @@ internal sealed class LitProgram
 internal sealed class LitPrograms
 {
     readonly LitProgram[] _lit = new LitProgram[4];
-    public LitProgram Outline = null!, Silhouette = null!;
+    public LitProgram Outline = null!, Silhouette = null!, Sky = null!;
 
     public void Load()
     {
         for (int i = 0; i < 4; i++) _lit[i] = LitProgram.Load(Pass.Lit, (i & 1) != 0, (i & 2) != 0);
         Outline = LitProgram.Load(Pass.Outline);
         Silhouette = LitProgram.Load(Pass.Silhouette);
+        Sky = LitProgram.Load(Pass.Sky);
     }
 
     public LitProgram Lit(bool mainTex, bool overlay) => _lit[(mainTex ? 1 : 0) | (overlay ? 2 : 0)];
@@ -60,6 +61,6 @@ internal sealed class LitPrograms
     public void Unload()
     {
         foreach (var p in _lit) p?.Unload();
-        Outline?.Unload(); Silhouette?.Unload();
+        Outline?.Unload(); Silhouette?.Unload(); Sky?.Unload();
     }
 }

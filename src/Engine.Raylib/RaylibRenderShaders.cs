@@ -5,7 +5,7 @@ namespace Corvane.Engine.RaylibBackend;
 /// every pixel, so a texture the draw does not use would still be sampled, and an outline would still be lit.
 internal static class RaylibRenderShaders
 {
-    public enum Pass { Lit, Outline, Silhouette }
+    public enum Pass { Lit, Outline, Silhouette, Sky }
 
     /// The vertex and fragment source of one program; the lit pass takes the texture switches.
     public static (string Vertex, string Fragment) Sources(Pass pass, bool mainTex = false, bool overlay = false)
@@ -15,6 +15,7 @@ internal static class RaylibRenderShaders
         {
             Pass.Outline => (defines + OutlineVertex, defines + Fog + OutlineFragment),
             Pass.Silhouette => (defines + SilhouetteVertex, defines + SilhouetteFragment),
+            Pass.Sky => (defines + SkyVertex, defines + SkyFragment),
             _ => (defines + LitVertex, defines + Fog + (Environment.GetEnvironmentVariable("KERFUZZ_EXP") switch {
                 "min" => LitFragment.Replace("finalColor = vec4(fog(col, fragPos), base.a);", "finalColor = base;"),
                 "nospec" => LitFragment.Replace("col += specColor * sp;", "").Replace("col += rim * ambSky;", ""),
@@ -59,6 +60,20 @@ internal static class RaylibRenderShaders
         in vec3 vertexPosition;
         uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection;
         void main() { gl_Position = matProjection * matView * (matModel * vec4(vertexPosition, 1.0)); }
+        """;
+
+    /// The background gradient: a quad already in clip space, on the far plane.
+    const string SkyVertex = """
+        in vec3 vertexPosition;
+        out float skyT;
+        void main() { skyT = vertexPosition.y * 0.5 + 0.5; gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
+    const string SkyFragment = """
+        in float skyT;
+        uniform vec4 skyTop; uniform vec4 skyBottom;
+        out vec4 finalColor;
+        void main() { finalColor = mix(skyBottom, skyTop, skyT); }
         """;
 
     const string Fog = """

@@ -3,6 +3,7 @@ using Corvane.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using ECamera = Corvane.Engine.Rendering.Camera;
 using EMaterial = Corvane.Engine.Rendering.Material;
 using EColor = Corvane.Engine.Color;
@@ -68,9 +69,13 @@ internal sealed partial class RaylibScene3D : EngineModule
             if (cam.IsActiveAndEnabled && cam.TargetTexture is { IsDestroyed: false } rt)
             {
                 var target = RaylibRenderResources.Target(rt);
+                long tb = RaylibFrameProfile.Now;
                 Raylib.BeginTextureMode(target);
+                RaylibFrameProfile.Section("rt-begin", tb);
                 DrawCamera(cam, world, rt.Width, rt.Height);
+                tb = RaylibFrameProfile.Now;
                 Raylib.EndTextureMode();
+                RaylibFrameProfile.Section("rt-end", tb);
             }
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
@@ -86,7 +91,9 @@ internal sealed partial class RaylibScene3D : EngineModule
             world.Stats.DrawCalls++;
         }
 
+        long ts = RaylibFrameProfile.Now;
         DrawScreenTextures(world, sw, sh);
+        RaylibFrameProfile.Section("screen-tex", ts);
 
         // Leave what 2-D drawing expects: default shader, alpha blending, back-face culling, no depth test, full viewport.
         Rlgl.DrawRenderBatchActive();
@@ -126,9 +133,8 @@ internal sealed partial class RaylibScene3D : EngineModule
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
             case CameraClearFlags.Gradient:
+                // The gradient itself is drawn after the opaque scene, behind it (see DrawSky).
                 Raylib.ClearBackground(ToRl(s.GradientBottom));
-                if (!Skip.Contains("grad")) Raylib.DrawRectangleGradientV(vx, vy, vw, vh, ToRl(s.GradientTop), ToRl(s.GradientBottom));
-                world.Stats.DrawCalls++;
                 break;
             case CameraClearFlags.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -160,6 +166,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         // 1. Scenery and everything without a silhouette.
         foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f && !(Skip.Contains("ground") && b.Look.MainTex?.Name == "Checker") && !(Skip.Contains("scenery"))) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
+        if (cam.ClearFlags == CameraClearFlags.Gradient) DrawSky(s, stats);
         // On a software rasteriser its threads start on the scenery (most of the pixels) while this thread works
         // through the figures' and outlines' vertices: the two overlap instead of following each other.
         if (RaylibRenderResources.SoftwareGl) { Rlgl.DrawRenderBatchActive(); Gl.Flush(); }
@@ -211,6 +218,34 @@ internal sealed partial class RaylibScene3D : EngineModule
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
     }
+
+    /// The background gradient as a quad on the far plane, drawn after the opaque scene with the depth test: only the
+    /// pixels nothing covers are shaded, by a shader that does nothing else.
+    void DrawSky(RenderSettings s, RenderStats stats)
+    {
+        if (_skyQuad.VertexCount == 0)
+        {
+            _skyQuad = new RlMesh(4, 2);
+            _skyQuad.AllocVertices(); _skyQuad.AllocIndices();
+            var v = _skyQuad.VerticesAs<Vector3>(); var ix = _skyQuad.IndicesAs<ushort>();
+            v[0] = new(-1, -1, 0); v[1] = new(1, -1, 0); v[2] = new(1, 1, 0); v[3] = new(-1, 1, 0);
+            ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
+            Raylib.UploadMesh(ref _skyQuad, false);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var p = _programs.Sky;
+        p.Vec4(p.SkyTop, s.GradientTop.ToVector4());
+        p.Vec4(p.SkyBottom, s.GradientBottom.ToVector4());
+        _material.Shader = p.Shader;
+        Raylib.DrawMesh(_skyQuad, _material, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        stats.DrawCalls++;
+    }
+
+    RlMesh _skyQuad;
 
     void Collect(RenderWorld world, ECamera cam)
     {
@@ -457,6 +492,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         RaylibRenderResources.ShutdownAll();
         _programs.Unload();
+        if (_skyQuad.VertexCount != 0) { Raylib.UnloadMesh(_skyQuad); _skyQuad = default; }
         _ready = false;
     }
 }
