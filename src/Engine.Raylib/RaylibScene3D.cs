@@ -95,6 +95,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         DrawScreenTextures(world, sw, sh);
         RaylibFrameProfile.Section("screen-tex", ts);
 
+        ts = RaylibFrameProfile.Now;
         // Leave what 2-D drawing expects: default shader, alpha blending, back-face culling, no depth test, full viewport.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -104,6 +105,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, sw, sh);
         _batches.EndFrame();
+        RaylibFrameProfile.Section("tail", ts);
         RaylibFrameProfile.At(RaylibFrameProfile.Mark.SceneDone);
     }
 
@@ -144,7 +146,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.DrawRenderBatchActive();
         if (partial) Raylib.EndScissorMode();
 
-        RaylibFrameProfile.Section("clear", tc);
+        RaylibFrameProfile.Section("clear", tc); tc = RaylibFrameProfile.Now;
         // Matrices: the engine's view, mirrored into GL's right-handed space.
         var ct = cam.Transform;
         var camPosGl = Mirrored(ct.Position);
@@ -158,6 +160,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.EnableBackfaceCulling();
 
         _pass++; _passSettings = s; _passEye = camPosGl;
+        RaylibFrameProfile.Section("setup", tc);
         long t0 = RaylibFrameProfile.Now;
         Collect(world, cam);
         RaylibFrameProfile.Section("collect", t0); t0 = RaylibFrameProfile.Now;
@@ -214,9 +217,10 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (!Skip.Contains("fx")) _batches.DrawEffects(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
-        RaylibFrameProfile.Section("effects", t0);
+        RaylibFrameProfile.Section("effects", t0); t0 = RaylibFrameProfile.Now;
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
+        RaylibFrameProfile.Section("end3d", t0);
     }
 
     /// The background gradient as a quad on the far plane, drawn after the opaque scene with the depth test: only the

@@ -423,12 +423,14 @@ public static class RenderLab
     // ---- shared look ----
     sealed class LabAssets
     {
-        public readonly Mesh HeadMesh = Primitives.Sphere(0.3f, 20, 14);
+        // Tessellations a figure of about 150 pixels needs: every extra vertex costs a software rasteriser's
+        // feeding thread twice (body and outline hull), and finer limbs do not show at that size.
+        public readonly Mesh HeadMesh = Primitives.Sphere(0.3f, 18, 12);
         public readonly Mesh ChestMesh = Primitives.RoundedBox(new Vector3(0.56f, 0.56f, 0.34f), 0.14f, 2);
         public readonly Mesh PelvisMesh = Primitives.RoundedBox(new Vector3(0.46f, 0.3f, 0.3f), 0.12f, 2);
-        public readonly Mesh LimbMesh = Primitives.Capsule(0.085f, 0.44f, 10, 3);
-        public readonly Mesh LegMesh = Primitives.Capsule(0.1f, 0.48f, 10, 3);
-        public readonly Mesh HandMesh = Primitives.Sphere(0.1f, 10, 6);
+        public readonly Mesh LimbMesh = Primitives.Capsule(0.085f, 0.44f, 8, 2);
+        public readonly Mesh LegMesh = Primitives.Capsule(0.1f, 0.48f, 8, 2);
+        public readonly Mesh HandMesh = Primitives.Sphere(0.1f, 8, 5);
         public readonly Mesh FootMesh = Primitives.RoundedBox(new Vector3(0.18f, 0.12f, 0.3f), 0.05f, 1);
         public readonly Material Fighter;
         public readonly Material Face;
