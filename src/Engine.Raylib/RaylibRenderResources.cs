@@ -24,8 +24,7 @@ public static class RaylibRenderResources
     static readonly Dictionary<ERenderTexture, GpuTarget> Targets = new(ReferenceEqualityComparer.Instance);
     static int _frame;
 
-    /// Set when the GL device is a software rasteriser: filtered textures then blend two texels per sample from
-    /// one mipmap level instead of eight from two, half the cost of the most expensive step of a lit pixel.
+    /// Set when the GL device is a software rasteriser (the scene then hands work over in two parts, see RaylibScene3D).
     internal static bool SoftwareGl;
 
     /// Frames a GPU copy may go unused before it is dropped (it is uploaded again if it comes back).
@@ -177,7 +176,7 @@ public static class RaylibRenderResources
         if (t.Filter == Rendering.TextureFilter.Bilinear)
         {
             Raylib.GenTextureMipmaps(ref g.Texture);
-            Raylib.SetTextureFilter(g.Texture, SoftwareGl ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Trilinear);
         }
         else Raylib.SetTextureFilter(g.Texture, Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(g.Texture, t.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);

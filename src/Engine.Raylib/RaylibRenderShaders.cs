@@ -16,11 +16,7 @@ internal static class RaylibRenderShaders
             Pass.Outline => (defines + OutlineVertex, defines + Fog + OutlineFragment),
             Pass.Silhouette => (defines + SilhouetteVertex, defines + SilhouetteFragment),
             Pass.Sky => (defines + SkyVertex, defines + SkyFragment),
-            _ => (defines + LitVertex, defines + Fog + (Environment.GetEnvironmentVariable("KERFUZZ_EXP") switch {
-                "min" => LitFragment.Replace("finalColor = vec4(fog(col, fragPos), base.a);", "finalColor = base;"),
-                "nospec" => LitFragment.Replace("col += specColor * sp;", "").Replace("col += rim * ambSky;", ""),
-                "nofog" => LitFragment.Replace("finalColor = vec4(fog(col, fragPos), base.a);", "finalColor = vec4(col, base.a);"),
-                _ => LitFragment })),
+            _ => (defines + LitVertex, defines + Fog + LitFragment),
         };
     }
 
@@ -38,7 +34,7 @@ internal static class RaylibRenderShaders
         #if defined(MAIN_TEX) || defined(OVERLAY)
             fragUv = vertexTexCoord;
         #endif
-            gl_Position = matProjection * matView * wp;
+            gl_Position = matProjection * (matView * wp);
         }
         """;
 
@@ -52,14 +48,14 @@ internal static class RaylibRenderShaders
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             wp.xyz += normalize(mat3(matNormal) * vertexTangent.xyz) * outlineWidth;
             fragPos = wp.xyz;
-            gl_Position = matProjection * matView * wp;
+            gl_Position = matProjection * (matView * wp);
         }
         """;
 
     const string SilhouetteVertex = """
         in vec3 vertexPosition;
         uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection;
-        void main() { gl_Position = matProjection * matView * (matModel * vec4(vertexPosition, 1.0)); }
+        void main() { gl_Position = matProjection * (matView * (matModel * vec4(vertexPosition, 1.0))); }
         """;
 
     /// The background gradient: a quad already in clip space, on the far plane.

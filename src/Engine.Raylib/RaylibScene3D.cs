@@ -32,7 +32,6 @@ internal sealed partial class RaylibScene3D : EngineModule
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     public override int Order => 0;
-    static readonly string Skip = Environment.GetEnvironmentVariable("KERFUZZ_SKIP") ?? "";
 
     void EnsureReady()
     {
@@ -167,7 +166,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         var stats = world.Stats;
 
         // 1. Scenery and everything without a silhouette.
-        foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f && !(Skip.Contains("ground") && b.Look.MainTex?.Name == "Checker") && !(Skip.Contains("scenery"))) DrawBatch(b, 0, stats);
+        foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
         if (cam.ClearFlags == CameraClearFlags.Gradient) DrawSky(s, stats);
         // On a software rasteriser its threads start on the scenery (most of the pixels) while this thread works
@@ -192,14 +191,14 @@ internal sealed partial class RaylibScene3D : EngineModule
                 Rlgl.EnableDepthMask();
                 Gl.DepthFunc(Gl.LessEqual);
             }
-            foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f && !Skip.Contains("figures")) DrawBatch(b, 0, stats);
+            foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 0, stats);
             foreach (var mr in _late) DrawRenderer(mr, mode: 0, stats);
         }
         RaylibFrameProfile.Section("figures", t0); t0 = RaylibFrameProfile.Now;
         // 4. Outlines: the back faces of a hull pushed out along the normals.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
-        foreach (var b in _batcher.Active) if (b.Look.OutlineWidth > 0 && !Skip.Contains("outline")) DrawBatch(b, 1, stats);
+        foreach (var b in _batcher.Active) if (b.Look.OutlineWidth > 0) DrawBatch(b, 1, stats);
         foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -214,7 +213,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-        if (!Skip.Contains("fx")) _batches.DrawEffects(world, cam, stats);
+        _batches.DrawEffects(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
         RaylibFrameProfile.Section("effects", t0); t0 = RaylibFrameProfile.Now;
