@@ -54,6 +54,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (++_frame % 60 == 0) _batcher.Sweep();
 
         _batches.BeginFrame();
+        _batches.PrepareTexts(world);
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
         ECamera.SortByDepth(_cameras);
