@@ -5,14 +5,17 @@ using System.Text.RegularExpressions;
 namespace Corvane.Bench;
 
 /// Draws the render lab and the stand-in arena in a real window (under Xvfb when there is no display) and prints
-/// the median frames per second and draw calls that the scenes' frame probe reports.
-/// `dotnet run --project bench -c Release -- render [frames]`
+/// the median frames per second and draw calls that the scenes' frame probe reports. Each case runs several times,
+/// interleaved, because a software rasteriser shares the processor with whatever else runs: the summary gives the
+/// median of the runs.
+/// `dotnet run --project bench -c Release -- render [frames] [rounds]`
 public static partial class RenderScenario
 {
     [Scenario("render")]
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? System.Math.Max(1, r) : 3;
         var root = FindRoot();
         if (root is null) { Console.Error.WriteLine("render: cannot find Kerfuzz.slnx above " + AppContext.BaseDirectory); return 2; }
         if (Exec("dotnet", $"build \"{Path.Combine(root, "src", "Kerfuzz")}\" -c Release -v q -nologo", root, out _) != 0)
@@ -25,24 +28,48 @@ public static partial class RenderScenario
 
         Console.WriteLine($"machine: {Cpu()}, {Environment.ProcessorCount} logical cores, load {Load()}");
         int failures = 0;
-        foreach (var (scene, scale) in new[] { ("render-empty", "1"), ("render-lab", "1"), ("render-arena", "1"), ("render-arena", "0.5") })
+        // (scene, render scale, multisampling: null lets the game decide by the device)
+        var cases = new (string Scene, string Scale, string? Msaa)[]
         {
-            // The window opens at 80 % of the screen: a 1600×900 virtual screen gives the 1280×720 we measure at.
-            bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            string file = headless ? "xvfb-run" : "dotnet";
-            string cmd = $"\"{dll}\" --scene {scene} --frames {frames}";
-            string argsLine = headless ? $"-a -s \"-screen 0 1600x900x24\" dotnet {cmd}" : cmd;
-            int code = Exec(file, argsLine, root, out var output, scale);
-            var m = Probe().Match(output);
-            if (code != 0 || !m.Success) { Console.WriteLine($"{scene} at render scale {scale}: no measurement (exit {code})"); failures++; continue; }
-            double fps = double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
-            Console.WriteLine($"{scene} at render scale {scale}: {m.Groups["frames"].Value} frames at {m.Groups["size"].Value}, median {m.Groups["ms"].Value} ms = {fps:F1} fps " +
-                              $"({fps / 60:P0} of the 60 fps budget), {m.Groups["calls"].Value} draw calls per frame, {m.Groups["device"].Value}");
+            ("render-empty", "1", null), ("render-lab", "1", null), ("render-arena", "1", null),
+            ("render-arena", "0.5", null), ("render-arena", "1", "1"),
+        };
+        var results = new List<double>[cases.Length];
+        for (int k = 0; k < cases.Length; k++) results[k] = new List<double>();
+        for (int round = 0; round < rounds; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                var (scene, scale, msaa) = cases[k];
+                string name = $"{scene} at render scale {scale}{(msaa == "1" ? ", 4x MSAA forced" : "")}";
+                // The window opens at 80 % of the screen: a 1600×900 virtual screen gives the 1280×720 we measure at.
+                bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+                string file = headless ? "xvfb-run" : "dotnet";
+                string cmd = $"\"{dll}\" --scene {scene} --frames {frames}";
+                string argsLine = headless ? $"-a -s \"-screen 0 1600x900x24\" dotnet {cmd}" : cmd;
+                string load = Load();
+                int code = Exec(file, argsLine, root, out var output, scale, msaa);
+                var m = Probe().Match(output);
+                if (code != 0 || !m.Success) { Console.WriteLine($"{name}: no measurement (exit {code})"); failures++; continue; }
+                double fps = double.Parse(m.Groups["fps"].Value, CultureInfo.InvariantCulture);
+                results[k].Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+                Console.WriteLine($"{name}: {m.Groups["frames"].Value} frames at {m.Groups["size"].Value}, median {m.Groups["ms"].Value} ms = {fps:F1} fps " +
+                                  $"({fps / 60:P0} of the 60 fps budget), {m.Groups["calls"].Value} draw calls, {m.Groups["tris"].Value} triangles, " +
+                                  $"processor {m.Groups["cpu"].Value} ms a frame, {m.Groups["msaa"].Value}, load {load}");
+                if (round == 0 && k == 0) Console.WriteLine($"device: {m.Groups["device"].Value}");
+            }
+        Console.WriteLine("median of the runs:");
+        for (int k = 0; k < cases.Length; k++)
+        {
+            if (results[k].Count == 0) continue;
+            results[k].Sort();
+            double ms = results[k][results[k].Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {cases[k].Scene} scale {cases[k].Scale}{(cases[k].Msaa == "1" ? " 4x MSAA" : "")}: {ms:F2} ms = {1000 / ms:F1} fps over {results[k].Count} runs ({string.Join(" / ", results[k].Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))} ms)"));
         }
         return failures == 0 ? 0 : 1;
     }
 
-    [GeneratedRegex(@"(?<label>render-\w+): (?<frames>\d+) frames at (?<size>\d+x\d+), median (?<ms>[\d.]+) ms \((?<fps>[\d.]+) fps\), draw calls (?<calls>\d+), (?<device>.*)")]
+    [GeneratedRegex(@"(?<label>render-\w+): (?<frames>\d+) frames at (?<size>\d+x\d+), median (?<ms>[\d.]+) ms \((?<fps>[\d.]+) fps\), draw calls (?<calls>\d+), triangles (?<tris>\d+), cpu (?<cpu>[\d.]+) ms a frame, (?<msaa>[^,]+), (?<device>.*)")]
     private static partial Regex Probe();
 
     static string? FindRoot()
@@ -52,10 +79,11 @@ public static partial class RenderScenario
         return null;
     }
 
-    static int Exec(string file, string args, string dir, out string output, string? scale = null)
+    static int Exec(string file, string args, string dir, out string output, string? scale = null, string? msaa = null)
     {
         var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
         if (scale is not null) psi.Environment["KERFUZZ_RENDER_SCALE"] = scale;
+        if (msaa is not null) psi.Environment["KERFUZZ_MSAA"] = msaa;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         output = p.StandardOutput.ReadToEnd();

@@ -14,6 +14,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath;
     /// Drive the engine with a fixed 1/60 s per frame and no frame cap (repeatable screenshots).
     public bool FixedClock;
+    /// 4× multisampling: null decides by the GL device (on with a GPU, off with a software rasteriser, where it costs
+    /// about a third of the frame); the KERFUZZ_MSAA environment variable (0 or 1) overrides both.
+    public bool? Msaa;
 }
 
 /// Opens the window and runs the engine's frame loop in it.
@@ -23,8 +26,24 @@ public static class RaylibApp
     public static EngineRuntime Open(WindowOptions options, out ManualClock? fixedClock)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, options.Title);
+        var forced = GraphicsDevice.MsaaOverride(Environment.GetEnvironmentVariable("KERFUZZ_MSAA")) ?? options.Msaa;
+        // The window's multisampling is fixed when it opens, so guess from the signs Mesa itself reads, then check the
+        // real renderer. Raylib's window flags only ever gain bits: a window opened without multisampling can be
+        // reopened with it, not the other way round, so a wrongly guessed GPU keeps its multisampling (drawing the
+        // scene off-screen without it costs more than it saves, the final copy still being multisampled).
+        bool msaa = forced ?? !GraphicsDevice.SoftwareLikely(Environment.GetEnvironmentVariable, Directory.Exists("/dev/dri"), OperatingSystem.IsLinux());
+        OpenWindow(options.Title, msaa);
+        if (forced is null)
+        {
+            bool software = GraphicsDevice.IsSoftwareRenderer(Gl.Renderer());
+            if (!software && !msaa)
+            {
+                Raylib.CloseWindow();
+                OpenWindow(options.Title, msaa = true);
+            }
+            else if (software && msaa)
+                Log.Info("Software GL with a multisampled window: KERFUZZ_MSAA=0 draws faster.");
+        }
         int mon = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
         if (mw > 0 && mh > 0)
@@ -37,6 +56,7 @@ public static class RaylibApp
 
         fixedClock = options.FixedClock ? new ManualClock() : null;
         var rt = EngineRuntime.Reset(fixedClock ?? (IClock)new RealClock());
+        RenderWorld.Current.Stats.Msaa = msaa;
         rt.GetModule<InputModule>().Backend = new RaylibInput();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         rt.AddModule(new FrameBegin());
@@ -45,6 +65,14 @@ public static class RaylibApp
         rt.AddModule(new FramePresent(options));
         RaylibAudio.Install(rt);
         return rt;
+    }
+
+    static void OpenWindow(string title, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(1280, 720, title);
     }
 
     /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code.
@@ -74,12 +102,14 @@ public static class RaylibApp
                 if (f != focused) { focused = f; rt.SendAppFocus(f); }
 
                 frames++;
+                RaylibFrameProfile.At(RaylibFrameProfile.Mark.FrameStart);
                 rt.FindModule<FramePresent>()!.IsLastFrame = options.Frames > 0 && frames >= options.Frames;
                 rt.RunFrame();
                 if (options.Frames > 0 && frames >= options.Frames) break;
             }
             rt.SendAppFocus(false);
             rt.SendAppQuit();
+            RaylibFrameProfile.Report();
             return rt.FindModule<FramePresent>()!.ScreenshotFailed ? 1 : 0;
         }
         finally
@@ -94,6 +124,7 @@ public static class RaylibApp
         public override int Order => -10_000;
         public override void Render()
         {
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.RenderStart);
             Raylib.BeginDrawing();
             var cam = Camera.Main;
             var c = cam?.BackgroundColor ?? new Engine.Color(0.12f, 0.14f, 0.2f);
@@ -110,7 +141,9 @@ public static class RaylibApp
         public override void Render()
         {
             if (IsLastFrame && options.ScreenshotPath is { } path) Save(path);
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentStart);
             Raylib.EndDrawing();
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentDone);
         }
 
         void Save(string path)

@@ -78,6 +78,8 @@ internal sealed class RaylibRenderBatches
                 _batch = null;
             }
         }
+        foreach (var img in _textImages.Values) if (img.Target.Id != 0) Raylib.UnloadRenderTexture(img.Target);
+        _textImages.Clear();
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
     }
@@ -157,7 +159,9 @@ internal sealed class RaylibRenderBatches
         bool any = world.Lines.Count + world.Trails.Count + world.Particles.Count + world.Texts.Count > 0;
         if (!any) return;
 
+        long t0 = RaylibFrameProfile.Now;
         BeginEffects(BlendMode.Alpha);
+        RaylibFrameProfile.Section("fx-begin", t0); t0 = RaylibFrameProfile.Now;
         Use(Tex(_white), stats);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var line in world.Lines)
@@ -192,6 +196,7 @@ internal sealed class RaylibRenderBatches
             Ribbon(camPos, false);
         }
         Rlgl.End();
+        RaylibFrameProfile.Section("fx-ribbons", t0); t0 = RaylibFrameProfile.Now;
 
         // Particles, grouped by blend mode and sprite.
         foreach (bool additive in new[] { false, true })
@@ -203,14 +208,27 @@ internal sealed class RaylibRenderBatches
                 DrawParticles(ps, camPos, right, up, stats);
             }
             if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+            RaylibFrameProfile.Section(additive ? "fx-add" : "fx-alpha", t0); t0 = RaylibFrameProfile.Now;
         }
 
+        // Text images carry premultiplied colour.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         foreach (var text in world.Texts)
         {
             if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text) || !cam.DrawsLayer(text.SceneObject.Layer)) continue;
-            DrawText(text, right, up, stats);
+            if (!DrawTextImage(text, right, up, stats))
+            {
+                Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha);
+                DrawText(text, right, up, stats);
+                Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        RaylibFrameProfile.Section("fx-text", t0); t0 = RaylibFrameProfile.Now;
         EndEffects();
+        RaylibFrameProfile.Section("fx-end", t0);
     }
 
     void Ribbon(Vector3 camPos, bool closed)
@@ -275,6 +293,97 @@ internal sealed class RaylibRenderBatches
         stats.Particles += ps.ParticleCount;
     }
 
+    /// A world text drawn once, outline and all, into a texture of its own: drawn in the scene as one quad instead of
+    /// nine passes over its glyphs (on a software rasteriser the eight outline passes cost more than the figures).
+    /// The texture holds premultiplied colour, so it filters and fades without dark fringes.
+    sealed class TextImage
+    {
+        public RenderTexture2D Target;
+        public string Text = "";
+        public string? FontPath;
+        public float Outline;
+        public EColor Color, OutlineColor;
+        public int Pad, Width, LastFrame;
+    }
+
+    readonly Dictionary<WorldText, TextImage> _textImages = new(ReferenceEqualityComparer.Instance);
+    readonly List<WorldText> _goneTexts = new();
+    int _textFrame;
+
+    /// Brings the text images up to date; call before any camera draws (it switches render targets).
+    public unsafe void PrepareTexts(RenderWorld world)
+    {
+        _textFrame++;
+        foreach (var text in world.Texts)
+        {
+            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text)) continue;
+            var font = FontFor(text.Font);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
+            if (!_textImages.TryGetValue(text, out var img)) _textImages[text] = img = new TextImage();
+            img.LastFrame = _textFrame;
+            var outline = text.Outline > 0 && text.OutlineColor.A > 0 ? text.Outline : 0;
+            if (img.Target.Id != 0 && img.Text == text.Text && img.FontPath == text.Font && img.Outline == outline
+                && img.Color == text.Color && img.OutlineColor == text.OutlineColor) continue;
+
+            float width = 0;
+            foreach (var ch in text.Text)
+            {
+                int gi = Raylib.GetGlyphIndex(font, ch);
+                float adv = font.Glyphs[gi].AdvanceX;
+                width += adv > 0 ? adv : font.Recs[gi].Width;
+            }
+            int pad = (int)MathF.Ceiling(outline * font.BaseSize) + 2;
+            int w = (int)MathF.Ceiling(width) + 2 * pad, h = font.BaseSize + 2 * pad;
+            if (img.Target.Id == 0 || img.Target.Texture.Width != w || img.Target.Texture.Height != h)
+            {
+                if (img.Target.Id != 0) Raylib.UnloadRenderTexture(img.Target);
+                img.Target = Raylib.LoadRenderTexture(w, h);
+            }
+            img.Text = text.Text; img.FontPath = text.Font; img.Outline = outline;
+            img.Color = text.Color; img.OutlineColor = text.OutlineColor; img.Pad = pad; img.Width = (int)MathF.Ceiling(width);
+            if (img.Target.Id == 0) continue;
+
+            Raylib.BeginTextureMode(img.Target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            // Colour by its alpha, coverage added up: premultiplied colour on a clear background.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            void Pass(float ox, float oy, EColor color)
+            {
+                var tint = RaylibScene3D.ToRl(color);
+                float x = pad + ox;
+                foreach (var ch in text.Text)
+                {
+                    int gi = Raylib.GetGlyphIndex(font, ch);
+                    var g = font.Glyphs[gi]; var rc = font.Recs[gi];
+                    if (ch != ' ')
+                        Raylib.DrawTexturePro(font.Texture, rc, new Rectangle(x + g.OffsetX, pad + oy + g.OffsetY, rc.Width, rc.Height), Vector2.Zero, 0, tint);
+                    x += g.AdvanceX > 0 ? g.AdvanceX : rc.Width;
+                }
+            }
+            if (outline > 0)
+            {
+                float o = outline * font.BaseSize;
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Pass(MathF.Cos(a) * o, -MathF.Sin(a) * o, text.OutlineColor);
+                }
+            }
+            Pass(0, 0, text.Color);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            Raylib.GenTextureMipmaps(ref img.Target.Texture);
+            Raylib.SetTextureFilter(img.Target.Texture, Raylib_cs.TextureFilter.Trilinear);
+        }
+        if (_textFrame % 120 == 0)
+        {
+            _goneTexts.Clear();
+            foreach (var (t, img) in _textImages) if (_textFrame - img.LastFrame > 120) _goneTexts.Add(t);
+            foreach (var t in _goneTexts) { Raylib.UnloadRenderTexture(_textImages[t].Target); _textImages.Remove(t); }
+        }
+    }
+
     Font FontFor(string? path)
     {
         var key = path ?? "";
@@ -307,6 +416,37 @@ internal sealed class RaylibRenderBatches
         };
         foreach (var c in candidates) if (File.Exists(c)) return c;
         return null;
+    }
+
+    /// The text's image as one camera-facing (or text-facing) quad, with premultiplied blending.
+    bool DrawTextImage(WorldText text, Vector3 camRight, Vector3 camUp, RenderStats stats)
+    {
+        if (!_textImages.TryGetValue(text, out var img) || img.Target.Id == 0 || img.Text != text.Text) return false;
+        var font = FontFor(text.Font);
+        Use(img.Target.Texture, stats);
+        var right = text.FaceCamera ? camRight : text.Transform.Right;
+        var up = text.FaceCamera ? camUp : text.Transform.Up;
+        float scale = text.Size / font.BaseSize;
+        float width = img.Width * scale;
+        float startX = text.Alignment switch { WorldTextAlignment.Left => 0, WorldTextAlignment.Right => -width, _ => -width / 2 };
+        float pad = img.Pad * scale;
+        float x0 = startX - pad, x1 = startX + width + pad;
+        float y0 = text.Size / 2 + pad, y1 = text.Size / 2 - font.BaseSize * scale - pad;
+        var o = text.Transform.Position;
+        var tl = o + right * x0 + up * y0; var tr = o + right * x1 + up * y0;
+        var bl = o + right * x0 + up * y1; var br = o + right * x1 + up * y1;
+        // Premultiplied: the fade scales colour and coverage alike.
+        float a = System.Math.Clamp(text.Alpha, 0, 1);
+        var k = (byte)(a * 255);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(k, k, k, k);
+        // Render textures are upside down: the image's top row is at v = 1.
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(bl.X, bl.Y, -bl.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(br.X, br.Y, -br.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(tr.X, tr.Y, -tr.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(tl.X, tl.Y, -tl.Z);
+        Rlgl.End();
+        return true;
     }
 
     unsafe void DrawText(WorldText text, Vector3 camRight, Vector3 camUp, RenderStats stats)

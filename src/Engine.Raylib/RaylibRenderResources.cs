@@ -24,6 +24,9 @@ public static class RaylibRenderResources
     static readonly Dictionary<ERenderTexture, GpuTarget> Targets = new(ReferenceEqualityComparer.Instance);
     static int _frame;
 
+    /// Set when the GL device is a software rasteriser (the scene then hands work over in two parts, see RaylibScene3D).
+    internal static bool SoftwareGl;
+
     /// Frames a GPU copy may go unused before it is dropped (it is uploaded again if it comes back).
     const int IdleFrames = 900;
 
@@ -214,6 +217,17 @@ internal static class Gl
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(int mask);
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")] static extern nint glGetString(int name);
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")] static extern void glFlush();
+
+    /// Hands what was drawn so far to the rasteriser. A software rasteriser only starts shading a frame's triangles
+    /// when they are flushed: flushing after the big scenery lets its threads shade it while this thread goes on
+    /// with the figures' vertices.
+    public static void Flush()
+    {
+        if (_broken) return;
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _broken = true; }
+    }
 
     static bool _broken;
 
@@ -226,6 +240,13 @@ internal static class Gl
             return $"{S(0x1F01)} ({S(0x1F02)})";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown GL"; }
+    }
+
+    /// GL_RENDERER of the current context ("" when GL cannot be reached).
+    public static string Renderer()
+    {
+        try { return Marshal.PtrToStringAnsi(glGetString(0x1F01)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
     }
 
     /// False when the GL library could not be reached; callers skip the effect.

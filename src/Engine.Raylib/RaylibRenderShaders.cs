@@ -1,56 +1,129 @@
 namespace Corvane.Engine.RaylibBackend;
 
-/// GLSL 330 sources of the lit shader. Lighting runs in the mirrored (GL) world space the backend draws in.
+/// GLSL 330 sources of the lit shader and its passes. Lighting runs in the mirrored (GL) world space the backend draws in.
+/// Each pass and texture combination is its own program: a software rasteriser runs both sides of a branch for
+/// every pixel, so a texture the draw does not use would still be sampled, and an outline would still be lit.
 internal static class RaylibRenderShaders
 {
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor; in vec4 vertexTangent;
+    public enum Pass { Lit, Outline, Silhouette, Sky }
+
+    /// The vertex and fragment source of one program; the lit pass takes the texture switches.
+    public static (string Vertex, string Fragment) Sources(Pass pass, bool mainTex = false, bool overlay = false)
+    {
+        var defines = "#version 330\n" + (mainTex ? "#define MAIN_TEX\n" : "") + (overlay ? "#define OVERLAY\n" : "");
+        return pass switch
+        {
+            Pass.Outline => (defines + OutlineVertex, defines + Fog + OutlineFragment),
+            Pass.Silhouette => (defines + SilhouetteVertex, defines + SilhouetteFragment),
+            Pass.Sky => (defines + SkyVertex, defines + SkyFragment),
+            _ => (defines + LitVertex, defines + Fog + LitFragment),
+        };
+    }
+
+    const string LitVertex = """
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 matView; uniform mat4 matProjection;
-        uniform float outlineWidth;
-        out vec3 fragPos; out vec3 fragNormal; out vec2 fragUv; out vec4 fragColor;
+        out vec3 fragPos; out vec3 fragNormal; out vec4 fragColor;
+        #if defined(MAIN_TEX) || defined(OVERLAY)
+        out vec2 fragUv;
+        #endif
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            if (outlineWidth > 0.0) {
-                // Inverted hull: push along the welded (smooth) normal so hard edges stay closed.
-                vec3 sn = mat3(matNormal) * vertexTangent.xyz;
-                wp.xyz += normalize(sn) * outlineWidth;
-            }
-            fragPos = wp.xyz; fragUv = vertexTexCoord; fragColor = vertexColor;
-            gl_Position = matProjection * matView * wp;
+            fragPos = wp.xyz; fragColor = vertexColor;
+        #if defined(MAIN_TEX) || defined(OVERLAY)
+            fragUv = vertexTexCoord;
+        #endif
+            gl_Position = matProjection * (matView * wp);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos; in vec3 fragNormal; in vec2 fragUv; in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform sampler2D texture0; uniform sampler2D texture1;
-        uniform vec4 mainST; uniform vec4 overlayST; uniform vec2 useTex;
-        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambSky; uniform vec3 ambGround;
-        uniform vec3 emission; uniform vec3 specColor; uniform float gloss; uniform vec3 viewPos;
-        uniform vec4 hfogColor; uniform vec2 hfog; uniform vec4 dfogColor; uniform vec2 dfog;
-        uniform int mode;
+    /// Inverted hull: pushed along the welded (smooth) normal, kept in the tangent slot, so hard edges stay closed.
+    const string OutlineVertex = """
+        in vec3 vertexPosition; in vec4 vertexTangent;
+        uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 matView; uniform mat4 matProjection;
+        uniform float outlineWidth;
+        out vec3 fragPos;
+        void main() {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            wp.xyz += normalize(mat3(matNormal) * vertexTangent.xyz) * outlineWidth;
+            fragPos = wp.xyz;
+            gl_Position = matProjection * (matView * wp);
+        }
+        """;
+
+    const string SilhouetteVertex = """
+        in vec3 vertexPosition;
+        uniform mat4 matModel; uniform mat4 matView; uniform mat4 matProjection;
+        void main() { gl_Position = matProjection * (matView * (matModel * vec4(vertexPosition, 1.0))); }
+        """;
+
+    /// The background gradient: a quad already in clip space, on the far plane.
+    const string SkyVertex = """
+        in vec3 vertexPosition;
+        out float skyT;
+        void main() { skyT = vertexPosition.y * 0.5 + 0.5; gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
+    const string SkyFragment = """
+        in float skyT;
+        uniform vec4 skyTop; uniform vec4 skyBottom;
         out vec4 finalColor;
-        vec3 fog(vec3 c) {
-            float hf = clamp((hfog.x - fragPos.y) / max(hfog.x - hfog.y, 0.001), 0.0, 1.0) * hfogColor.a;
+        void main() { finalColor = mix(skyBottom, skyTop, skyT); }
+        """;
+
+    const string Fog = """
+        uniform vec3 viewPos;
+        uniform vec4 hfogColor; uniform vec2 hfog; uniform vec4 dfogColor; uniform vec2 dfog;
+        vec3 fog(vec3 c, vec3 p) {
+            float hf = clamp((hfog.x - p.y) / max(hfog.x - hfog.y, 0.001), 0.0, 1.0) * hfogColor.a;
             c = mix(c, hfogColor.rgb, hf);
-            float d = length(viewPos - fragPos);
+            float d = length(viewPos - p);
             float df = clamp((d - dfog.x) / max(dfog.y - dfog.x, 0.001), 0.0, 1.0) * dfogColor.a;
             return mix(c, dfogColor.rgb, df * df * (3.0 - 2.0 * df));
         }
+
+        """;
+
+    const string OutlineFragment = """
+        in vec3 fragPos;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fog(colDiffuse.rgb, fragPos), colDiffuse.a); }
+        """;
+
+    const string SilhouetteFragment = """
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
+        """;
+
+    const string LitFragment = """
+        in vec3 fragPos; in vec3 fragNormal; in vec4 fragColor;
+        #if defined(MAIN_TEX) || defined(OVERLAY)
+        in vec2 fragUv;
+        #endif
+        uniform vec4 colDiffuse;
+        #ifdef MAIN_TEX
+        uniform sampler2D texture0; uniform vec4 mainST;
+        #endif
+        #ifdef OVERLAY
+        uniform sampler2D texture1; uniform vec4 overlayST;
+        #endif
+        uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambSky; uniform vec3 ambGround;
+        uniform vec3 emission; uniform vec3 specColor; uniform float gloss;
+        out vec4 finalColor;
         void main() {
-            if (mode == 2) { finalColor = colDiffuse; return; }
-            if (mode == 1) { finalColor = vec4(fog(colDiffuse.rgb), colDiffuse.a); return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec4 base = colDiffuse * fragColor;
-            if (useTex.x > 0.5) base *= texture(texture0, fragUv * mainST.xy + mainST.zw);
-            if (useTex.y > 0.5) {
-                vec4 o = texture(texture1, fragUv * overlayST.xy + overlayST.zw);
-                base.rgb = mix(base.rgb, o.rgb, o.a);
-            }
+        #ifdef MAIN_TEX
+            base *= texture(texture0, fragUv * mainST.xy + mainST.zw);
+        #endif
+        #ifdef OVERLAY
+            vec4 o = texture(texture1, fragUv * overlayST.xy + overlayST.zw);
+            base.rgb = mix(base.rgb, o.rgb, o.a);
+        #endif
             float ndl = dot(n, lightDir);
             // Wrapped lambert: the shadow side keeps some shape instead of going flat.
             float diff = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
@@ -68,7 +141,7 @@ internal static class RaylibRenderShaders
             float rim = r * r * 0.12 * max(0.0, 1.0 - n.y);
             col += rim * ambSky;
             col += emission;
-            finalColor = vec4(fog(col), base.a);
+            finalColor = vec4(fog(col, fragPos), base.a);
         }
         """;
 }

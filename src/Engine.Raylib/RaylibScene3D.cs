@@ -3,6 +3,7 @@ using Corvane.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using ECamera = Corvane.Engine.Rendering.Camera;
 using EMaterial = Corvane.Engine.Rendering.Material;
 using EColor = Corvane.Engine.Color;
@@ -15,11 +16,13 @@ namespace Corvane.Engine.RaylibBackend;
 /// to GL reversed (engine fronts are clockwise on screen, GL's counter-clockwise), so back-face culling works. Lighting runs in the mirrored space.
 internal sealed partial class RaylibScene3D : EngineModule
 {
-    Shader _lit;
+    readonly LitPrograms _programs = new();
     RlMaterial _material;
     bool _ready;
-    int _locMainSt, _locOverlaySt, _locUseTex, _locLightDir, _locLightColor, _locAmbSky, _locAmbGround, _locEmission,
-        _locSpec, _locGloss, _locViewPos, _locHfogColor, _locHfog, _locDfogColor, _locDfog, _locMode, _locOutline;
+    // What the current camera pass sets on each program it uses.
+    int _pass;
+    RenderSettings _passSettings = null!;
+    Vector3 _passEye;
     RenderTexture2D _sceneTarget;
     readonly List<ECamera> _cameras = new();
     readonly List<MeshRenderer> _opaque = new(), _late = new(), _outlined = new(), _transparent = new();
@@ -33,21 +36,9 @@ internal sealed partial class RaylibScene3D : EngineModule
     void EnsureReady()
     {
         if (_ready) return;
-        _lit = Raylib.LoadShaderFromMemory(RaylibRenderShaders.LitVertex, RaylibRenderShaders.LitFragment);
-        unsafe
-        {
-            // DrawMesh binds material map 1 (metalness) to the shader's "texture1" slot: the overlay goes there.
-            _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "texture1");
-            _lit.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(_lit, "vertexTangent");
-        }
-        int L(string n) => Raylib.GetShaderLocation(_lit, n);
-        _locMainSt = L("mainST"); _locOverlaySt = L("overlayST"); _locUseTex = L("useTex");
-        _locLightDir = L("lightDir"); _locLightColor = L("lightColor"); _locAmbSky = L("ambSky"); _locAmbGround = L("ambGround");
-        _locEmission = L("emission"); _locSpec = L("specColor"); _locGloss = L("gloss"); _locViewPos = L("viewPos");
-        _locHfogColor = L("hfogColor"); _locHfog = L("hfog"); _locDfogColor = L("dfogColor"); _locDfog = L("dfog");
-        _locMode = L("mode"); _locOutline = L("outlineWidth");
+        _programs.Load();
+        RaylibRenderResources.SoftwareGl = GraphicsDevice.IsSoftwareRenderer(Gl.Renderer());
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
         _batches.Load();
         RenderWorld.Current.Stats.Device = Gl.Describe();
         _ready = true;
@@ -63,6 +54,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (++_frame % 60 == 0) _batcher.Sweep();
 
         _batches.BeginFrame();
+        _batches.PrepareTexts(world);
         _cameras.Clear();
         _cameras.AddRange(world.Cameras);
         ECamera.SortByDepth(_cameras);
@@ -77,9 +69,13 @@ internal sealed partial class RaylibScene3D : EngineModule
             if (cam.IsActiveAndEnabled && cam.TargetTexture is { IsDestroyed: false } rt)
             {
                 var target = RaylibRenderResources.Target(rt);
+                long tb = RaylibFrameProfile.Now;
                 Raylib.BeginTextureMode(target);
+                RaylibFrameProfile.Section("rt-begin", tb);
                 DrawCamera(cam, world, rt.Width, rt.Height);
+                tb = RaylibFrameProfile.Now;
                 Raylib.EndTextureMode();
+                RaylibFrameProfile.Section("rt-end", tb);
             }
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
@@ -95,8 +91,11 @@ internal sealed partial class RaylibScene3D : EngineModule
             world.Stats.DrawCalls++;
         }
 
+        long ts = RaylibFrameProfile.Now;
         DrawScreenTextures(world, sw, sh);
+        RaylibFrameProfile.Section("screen-tex", ts);
 
+        ts = RaylibFrameProfile.Now;
         // Leave what 2-D drawing expects: default shader, alpha blending, back-face culling, no depth test, full viewport.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
@@ -106,6 +105,8 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, sw, sh);
         _batches.EndFrame();
+        RaylibFrameProfile.Section("tail", ts);
+        RaylibFrameProfile.At(RaylibFrameProfile.Mark.SceneDone);
     }
 
     void EnsureSceneTarget(int w, int h)
@@ -124,6 +125,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         var s = world.Settings;
 
         // Clear inside the camera's rectangle only.
+        long tc = RaylibFrameProfile.Now;
         Rlgl.DrawRenderBatchActive();
         bool partial = vx != 0 || vy != 0 || vw != targetW || vh != targetH;
         if (partial) Raylib.BeginScissorMode(vx, vy, vw, vh);
@@ -133,9 +135,8 @@ internal sealed partial class RaylibScene3D : EngineModule
                 Raylib.ClearBackground(ToRl(cam.BackgroundColor));
                 break;
             case CameraClearFlags.Gradient:
+                // The gradient itself is drawn after the opaque scene, behind it (see DrawSky).
                 Raylib.ClearBackground(ToRl(s.GradientBottom));
-                Raylib.DrawRectangleGradientV(vx, vy, vw, vh, ToRl(s.GradientTop), ToRl(s.GradientBottom));
-                world.Stats.DrawCalls++;
                 break;
             case CameraClearFlags.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -145,6 +146,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.DrawRenderBatchActive();
         if (partial) Raylib.EndScissorMode();
 
+        RaylibFrameProfile.Section("clear", tc); tc = RaylibFrameProfile.Now;
         // Matrices: the engine's view, mirrored into GL's right-handed space.
         var ct = cam.Transform;
         var camPosGl = Mirrored(ct.Position);
@@ -157,15 +159,24 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SetFrameUniforms(s, camPosGl);
+        _pass++; _passSettings = s; _passEye = camPosGl;
+        RaylibFrameProfile.Section("setup", tc);
+        long t0 = RaylibFrameProfile.Now;
         Collect(world, cam);
+        RaylibFrameProfile.Section("collect", t0); t0 = RaylibFrameProfile.Now;
         var stats = world.Stats;
 
         // 1. Scenery and everything without a silhouette.
         foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
+        if (cam.ClearFlags == CameraClearFlags.Gradient) DrawSky(s, stats);
+        // On a software rasteriser its threads start on the scenery (most of the pixels) while this thread works
+        // through the figures' and outlines' vertices: the two overlap instead of following each other.
+        if (RaylibRenderResources.SoftwareGl) { Rlgl.DrawRenderBatchActive(); Gl.Flush(); }
+        RaylibFrameProfile.Section("opaque", t0); t0 = RaylibFrameProfile.Now;
         // 2. Blob shadows lie on what was just drawn.
         _batches.DrawShadows(world, cam, stats);
+        RaylibFrameProfile.Section("shadows", t0); t0 = RaylibFrameProfile.Now;
         // 3. Silhouettes where scenery hides a figure, then the figures themselves.
         bool anyLate = false;
         foreach (var b in _batcher.Active) anyLate |= b.Look.OccludedColor.A > 0.001f;
@@ -184,6 +195,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A > 0.001f) DrawBatch(b, 0, stats);
             foreach (var mr in _late) DrawRenderer(mr, mode: 0, stats);
         }
+        RaylibFrameProfile.Section("figures", t0); t0 = RaylibFrameProfile.Now;
         // 4. Outlines: the back faces of a hull pushed out along the normals.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(0);
@@ -191,6 +203,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        RaylibFrameProfile.Section("outlines", t0); t0 = RaylibFrameProfile.Now;
         // 5. Transparent meshes back to front, then ribbons, particles and text.
         if (_transparent.Count > 0)
         {
@@ -204,9 +217,39 @@ internal sealed partial class RaylibScene3D : EngineModule
         _batches.DrawEffects(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
+        RaylibFrameProfile.Section("effects", t0); t0 = RaylibFrameProfile.Now;
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, targetW, targetH);
+        RaylibFrameProfile.Section("end3d", t0);
     }
+
+    /// The background gradient as a quad on the far plane, drawn after the opaque scene with the depth test: only the
+    /// pixels nothing covers are shaded, by a shader that does nothing else.
+    void DrawSky(RenderSettings s, RenderStats stats)
+    {
+        if (_skyQuad.VertexCount == 0)
+        {
+            _skyQuad = new RlMesh(4, 2);
+            _skyQuad.AllocVertices(); _skyQuad.AllocIndices();
+            var v = _skyQuad.VerticesAs<Vector3>(); var ix = _skyQuad.IndicesAs<ushort>();
+            v[0] = new(-1, -1, 0); v[1] = new(1, -1, 0); v[2] = new(1, 1, 0); v[3] = new(-1, 1, 0);
+            ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3;
+            Raylib.UploadMesh(ref _skyQuad, false);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        var p = _programs.Sky;
+        p.Vec4(p.SkyTop, s.GradientTop.ToVector4());
+        p.Vec4(p.SkyBottom, s.GradientBottom.ToVector4());
+        _material.Shader = p.Shader;
+        Raylib.DrawMesh(_skyQuad, _material, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        stats.DrawCalls++;
+    }
+
+    RlMesh _skyQuad;
 
     void Collect(RenderWorld world, ECamera cam)
     {
@@ -282,14 +325,19 @@ internal sealed partial class RaylibScene3D : EngineModule
         return true;
     }
 
+    /// Makes the program the one the next DrawMesh uses, with this camera pass's uniforms.
+    LitProgram Use(LitProgram p)
+    {
+        _material.Shader = p.Shader;
+        if (p.Stamp != _pass) { p.Stamp = _pass; SetFrameUniforms(p, _passSettings, _passEye); }
+        return p;
+    }
+
     void DrawBatch(MeshBatch b, int mode, RenderStats stats)
     {
         if (b.Chunks.Length == 0) return;
         var look = b.Look;
         var s = RenderWorld.Current.Settings;
-        SetInt(_locMode, mode);
-        SetFloat(_locOutline, mode == 1 ? look.OutlineWidth : 0);
-        SetFog(look.FogColor, look.FogStart, look.FogEnd, s);
         bool useMain = false, useOverlay = false;
         unsafe
         {
@@ -303,14 +351,16 @@ internal sealed partial class RaylibScene3D : EngineModule
             var color = mode switch { 1 => look.OutlineColor, 2 => look.OccludedColor, _ => EColor.White };
             _material.Maps[0].Color = ToRl(color);
         }
-        Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
-        if (useMain) Vec4(_locMainSt, look.MainSt);
-        if (useOverlay) Vec4(_locOverlaySt, look.OverlaySt);
+        var p = Use(mode switch { 1 => _programs.Outline, 2 => _programs.Silhouette, _ => _programs.Lit(useMain, useOverlay) });
+        if (mode == 1) p.Float(p.Outline, look.OutlineWidth);
+        SetFog(p, look.FogColor, look.FogStart, look.FogEnd, s);
+        if (useMain) p.Vec4(p.MainSt, look.MainSt);
+        if (useOverlay) p.Vec4(p.OverlaySt, look.OverlaySt);
         if (mode == 0)
         {
-            Vec3(_locEmission, Rgb(look.Emission));
-            Vec3(_locSpec, Rgb(look.Spec));
-            SetFloat(_locGloss, look.Gloss);
+            p.Vec3(p.Emission, Rgb(look.Emission));
+            p.Vec3(p.Spec, Rgb(look.Spec));
+            p.Float(p.Gloss, look.Gloss);
         }
         // Vertices are already in the engine's world space: only the mirror remains.
         foreach (var g in b.Chunks)
@@ -321,30 +371,31 @@ internal sealed partial class RaylibScene3D : EngineModule
         }
     }
 
-    void SetFog(EColor fogColor, float start, float end, RenderSettings s)
+    static void SetFog(LitProgram p, EColor fogColor, float start, float end, RenderSettings s)
     {
+        if (p.HfogColor < 0) return;
         if (fogColor.A > 0.001f)
         {
-            Vec4(_locHfogColor, fogColor.ToVector4());
-            Vec2(_locHfog, new Vector2(start, end));
+            p.Vec4(p.HfogColor, fogColor.ToVector4());
+            p.Vec2(p.Hfog, new Vector2(start, end));
         }
         else
         {
-            Vec4(_locHfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
-            Vec2(_locHfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
+            p.Vec4(p.HfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
+            p.Vec2(p.Hfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
         }
     }
 
-    void SetFrameUniforms(RenderSettings s, Vector3 camPosGl)
+    static void SetFrameUniforms(LitProgram p, RenderSettings s, Vector3 camPosGl)
     {
         var toLight = Mirrored(-Vector3.Normalize(s.LightDirection));
-        Vec3(_locLightDir, toLight);
-        Vec3(_locLightColor, new Vector3(s.LightColor.R, s.LightColor.G, s.LightColor.B) * s.LightIntensity);
-        Vec3(_locAmbSky, Rgb(s.AmbientSky));
-        Vec3(_locAmbGround, Rgb(s.AmbientGround));
-        Vec3(_locViewPos, camPosGl);
-        Vec4(_locDfogColor, s.DistanceFogStart < s.DistanceFogEnd ? s.DistanceFogColor.ToVector4() : Vector4.Zero);
-        Vec2(_locDfog, new Vector2(s.DistanceFogStart, s.DistanceFogEnd));
+        p.Vec3(p.LightDir, toLight);
+        p.Vec3(p.LightColor, new Vector3(s.LightColor.R, s.LightColor.G, s.LightColor.B) * s.LightIntensity);
+        p.Vec3(p.AmbSky, Rgb(s.AmbientSky));
+        p.Vec3(p.AmbGround, Rgb(s.AmbientGround));
+        p.Vec3(p.ViewPos, camPosGl);
+        p.Vec4(p.DfogColor, s.DistanceFogStart < s.DistanceFogEnd ? s.DistanceFogColor.ToVector4() : Vector4.Zero);
+        p.Vec2(p.Dfog, new Vector2(s.DistanceFogStart, s.DistanceFogEnd));
     }
 
     void DrawRenderer(MeshRenderer mr, int mode, RenderStats stats, EColor? colorOverride = null, float outline = 0)
@@ -360,12 +411,6 @@ internal sealed partial class RaylibScene3D : EngineModule
             EColor color;
             if (colorOverride is { } co) color = co;
             else color = Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor");
-            SetInt(_locMode, mode);
-            SetFloat(_locOutline, outline);
-
-            // Fog: the material's own when it sets a colour, else the scene's.
-            SetFog(Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), s);
-
             bool useMain = false, useOverlay = false;
             unsafe
             {
@@ -380,15 +425,18 @@ internal sealed partial class RaylibScene3D : EngineModule
                 }
                 _material.Maps[0].Color = ToRl(color);
             }
-            Vec2(_locUseTex, new Vector2(useMain ? 1 : 0, useOverlay ? 1 : 0));
-            if (useMain) Vec4(_locMainSt, St(mat, "_MainTex"));
-            if (useOverlay) Vec4(_locOverlaySt, St(mat, "_Overlay"));
+            var p = Use(mode switch { 1 => _programs.Outline, 2 => _programs.Silhouette, _ => _programs.Lit(useMain, useOverlay) });
+            if (mode == 1) p.Float(p.Outline, outline);
+            // Fog: the material's own when it sets a colour, else the scene's.
+            SetFog(p, Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), s);
+            if (useMain) p.Vec4(p.MainSt, St(mat, "_MainTex"));
+            if (useOverlay) p.Vec4(p.OverlaySt, St(mat, "_Overlay"));
             if (mode == 0)
             {
                 bool emissive = mat?.IsKeywordEnabled("_EMISSION") ?? false;
-                Vec3(_locEmission, emissive ? Rgb(Resolve(mat, block, "_EmissionColor")) : Vector3.Zero);
-                Vec3(_locSpec, Rgb(Resolve(mat, block, "_SpecColor")));
-                SetFloat(_locGloss, ResolveF(mat, block, "_Glossiness"));
+                p.Vec3(p.Emission, emissive ? Rgb(Resolve(mat, block, "_EmissionColor")) : Vector3.Zero);
+                p.Vec3(p.Spec, Rgb(Resolve(mat, block, "_SpecColor")));
+                p.Float(p.Gloss, ResolveF(mat, block, "_Glossiness"));
             }
             if (!useMain) unsafe { _material.Maps[0].Texture = _batches.White; }
             Raylib.DrawMesh(parts[i], _material, model);
@@ -433,13 +481,6 @@ internal sealed partial class RaylibScene3D : EngineModule
         }
     }
 
-    // ---- uniforms ----
-    void Vec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec2); }
-    void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3); }
-    void Vec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4); }
-    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float); }
-    void SetInt(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int); }
-
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
     internal static Vector3 Mirrored(Vector3 v) => new(v.X, v.Y, -v.Z);
 
@@ -454,7 +495,8 @@ internal sealed partial class RaylibScene3D : EngineModule
         _batcher.Clear();
         if (_sceneTarget.Id != 0) Raylib.UnloadRenderTexture(_sceneTarget);
         RaylibRenderResources.ShutdownAll();
-        Raylib.UnloadShader(_lit);
+        _programs.Unload();
+        if (_skyQuad.VertexCount != 0) { Raylib.UnloadMesh(_skyQuad); _skyQuad = default; }
         _ready = false;
     }
 }

@@ -79,6 +79,8 @@ public sealed class RenderStats
 {
     /// The graphics device as the backend names it (GL renderer and version).
     public string Device = "none";
+    /// Whether the window multisamples (off on software rasterisers unless asked for).
+    public bool Msaa;
     public int DrawCalls;
     public int Triangles;
     public int Particles;

@@ -423,12 +423,14 @@ public static class RenderLab
     // ---- shared look ----
     sealed class LabAssets
     {
-        public readonly Mesh HeadMesh = Primitives.Sphere(0.3f, 20, 14);
+        // Tessellations a figure of about 150 pixels needs: every extra vertex costs a software rasteriser's
+        // feeding thread twice (body and outline hull), and finer limbs do not show at that size.
+        public readonly Mesh HeadMesh = Primitives.Sphere(0.3f, 18, 12);
         public readonly Mesh ChestMesh = Primitives.RoundedBox(new Vector3(0.56f, 0.56f, 0.34f), 0.14f, 2);
         public readonly Mesh PelvisMesh = Primitives.RoundedBox(new Vector3(0.46f, 0.3f, 0.3f), 0.12f, 2);
-        public readonly Mesh LimbMesh = Primitives.Capsule(0.085f, 0.44f, 10, 3);
-        public readonly Mesh LegMesh = Primitives.Capsule(0.1f, 0.48f, 10, 3);
-        public readonly Mesh HandMesh = Primitives.Sphere(0.1f, 10, 6);
+        public readonly Mesh LimbMesh = Primitives.Capsule(0.085f, 0.44f, 8, 2);
+        public readonly Mesh LegMesh = Primitives.Capsule(0.1f, 0.48f, 8, 2);
+        public readonly Mesh HandMesh = Primitives.Sphere(0.1f, 8, 5);
         public readonly Mesh FootMesh = Primitives.RoundedBox(new Vector3(0.18f, 0.12f, 0.3f), 0.05f, 1);
         public readonly Material Fighter;
         public readonly Material Face;
@@ -624,12 +626,14 @@ public sealed class RenderBenchProbe : Component
     readonly List<int> _calls = new();
     long _last;
     int _frames;
+    TimeSpan _cpuStart;
 
     protected override void OnFrame()
     {
         long now = Stopwatch.GetTimestamp();
         if (_last != 0 && ++_frames > Warmup)
         {
+            if (_ms.Count == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
             _ms.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
             _calls.Add(RenderWorld.Current.Stats.DrawCalls);
         }
@@ -641,7 +645,9 @@ public sealed class RenderBenchProbe : Component
         if (_ms.Count == 0) return;
         _ms.Sort(); _calls.Sort();
         double median = _ms[_ms.Count / 2];
+        // Processor time over all threads (the rasteriser's too): steadier than wall time on a shared machine.
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _ms.Count;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{Label}: {_ms.Count} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), draw calls {_calls[_calls.Count / 2]}, {RenderWorld.Current.Stats.Device}"));
+            $"{Label}: {_ms.Count} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), draw calls {_calls[_calls.Count / 2]}, triangles {RenderWorld.Current.Stats.Triangles}, cpu {cpu:F1} ms a frame, {(RenderWorld.Current.Stats.Msaa ? "4x MSAA" : "no MSAA")}, {RenderWorld.Current.Stats.Device}"));
     }
 }
