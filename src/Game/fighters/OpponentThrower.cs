@@ -401,12 +401,6 @@ public partial class OpponentThrower : RagdollController
         stateTimer = now;
     }
 
-    void PunchToward(bool leftSide)
-    {
-        if (leftSide) { if (!isLeftArmTweenActive) TriggerPunch(PUNCH_SIDE.LEFT); }
-        else if (!isRightArmTweenActive) TriggerPunch(PUNCH_SIDE.RIGHT);
-    }
-
     /// A held item is thrown with the throw-forward pose once its timer has passed and someone is ahead.
     void TryThrow(bool left)
     {
@@ -433,33 +427,7 @@ public partial class OpponentThrower : RagdollController
     /// the arms reach at chest height and would pass over anything lying on the ground.
     protected override bool UsesGrabAssist => opponentState == OPPONENT_STATE.SEARCH_ITEM;
 
-    /// A fighter held in a hand is pulled along with it.
-    void DragHeldFighter()
-    {
-        var drag = GrabLeft is { playerGrabbed: not null, bodyPart: not null } ? GrabLeft
-            : GrabRight is { playerGrabbed: not null, bodyPart: not null } ? GrabRight : null;
-        if (drag is null || drag.playerGrabbed!.Ragdoll_RB[0] is not { } heldRoot) return;
-        var d = drag.Transform.Position - drag.bodyPart!.Position;
-        d = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
-        heldRoot.MovePosition(heldRoot.Position + d * drag.distanceBodyPart);
-    }
-
-    public override void DoFixedUpdate(bool hasStarted)
-    {
-        if (!IsSetUp) return;
-        base.DoFixedUpdate(false); // drive ramp only
-        if ((FighterSwitches.Current.SNOWBALL && playerGrabbed) || isAnimating || !hasStarted || isDead) return;
-        CheckObjectsInFrontOfPlayer();
-        Walking();
-        if (!useControls) return;
-        PlayerRotation();
-        if (!balanced || isRagdoll)
-        {
-            ResetPose = true;
-            ResetPlayerPose();
-            PlayerGetUpJumping();
-        }
-    }
+    public override void DoFixedUpdate(bool hasStarted) => ControlledFixedStep(hasStarted);
 
     public override void PlayerPunch() => BasePlayerPunch();
 

@@ -127,14 +127,7 @@ public class PlayerThrower : RagdollController
             if (GrabRight is { } gr) { gr.CheckEmptyFixedJoint(); if (gr.HoldsSomething) { reachRight = true; reachRightAxisUsed = false; } }
         }
 
-        var drag = GrabLeft is { playerGrabbed: not null, bodyPart: not null } ? GrabLeft
-            : GrabRight is { playerGrabbed: not null, bodyPart: not null } ? GrabRight : null;
-        if (drag is not null && drag.playerGrabbed!.Ragdoll_RB[0] is { } heldRoot)
-        {
-            var d = drag.Transform.Position - drag.bodyPart!.Position;
-            d = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
-            heldRoot.MovePosition(heldRoot.Position + d * drag.distanceBodyPart);
-        }
+        DragHeldFighter();
 
         if (isRagdoll && !balanced && rootRb.Velocity.LengthSquared() < 10f) unconsciousTimer += Time.DeltaTime;
         else unconsciousTimer = 0f;
@@ -174,28 +167,7 @@ public class PlayerThrower : RagdollController
         CenterOfMass();
     }
 
-    void PunchToward(bool leftSide)
-    {
-        if (leftSide) { if (!isLeftArmTweenActive) TriggerPunch(PUNCH_SIDE.LEFT); }
-        else if (!isRightArmTweenActive) TriggerPunch(PUNCH_SIDE.RIGHT);
-    }
-
-    public override void DoFixedUpdate(bool hasStarted)
-    {
-        if (!IsSetUp) return;
-        base.DoFixedUpdate(false); // drive ramp only
-        if ((FighterSwitches.Current.SNOWBALL && playerGrabbed) || isAnimating || !hasStarted || isDead) return;
-        CheckObjectsInFrontOfPlayer();
-        Walking();
-        if (!useControls) return;
-        PlayerRotation();
-        if (!balanced || isRagdoll)
-        {
-            ResetPose = true;
-            ResetPlayerPose();
-            PlayerGetUpJumping();
-        }
-    }
+    public override void DoFixedUpdate(bool hasStarted) => ControlledFixedStep(hasStarted);
 
     public override void PlayerPunch() => BasePlayerPunch();
 

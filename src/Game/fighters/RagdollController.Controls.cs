@@ -4,12 +4,50 @@ using Corvane.Engine.Tweening;
 
 namespace Corvane.Kerfuzz;
 
-// The reach and the club swing shared by the player's and the computer fighters' controllers; what a reaching arm
-// does with what its hand holds is each controller's own.
+// The steps the player's and the computer fighters' controllers share: the physics step, the punch toward a side,
+// the drag of a held fighter, the reach and the club swing. What a reaching arm does with what its hand holds is
+// each controller's own.
 public partial class RagdollController
 {
     public Vector3 armLeftRotation, armRightRotation;
     Quaternion _leftSwingBase, _rightSwingBase;
+
+    /// The controllers' physics step: the drive ramp, then (in play, alive, not animating, not held in the growth
+    /// mode) the front check, the walk cycle and, with controls, turning and getting up.
+    protected void ControlledFixedStep(bool hasStarted)
+    {
+        if (!IsSetUp) return;
+        AdvanceDriveRamp();
+        if ((FighterSwitches.Current.SNOWBALL && playerGrabbed) || isAnimating || !hasStarted || isDead) return;
+        CheckObjectsInFrontOfPlayer();
+        Walking();
+        if (!useControls) return;
+        PlayerRotation();
+        if (!balanced || isRagdoll)
+        {
+            ResetPose = true;
+            ResetPlayerPose();
+            PlayerGetUpJumping();
+        }
+    }
+
+    /// A punch on the side where the fighter in front stands, unless that arm is already busy.
+    protected void PunchToward(bool leftSide)
+    {
+        if (leftSide) { if (!isLeftArmTweenActive) TriggerPunch(PUNCH_SIDE.LEFT); }
+        else if (!isRightArmTweenActive) TriggerPunch(PUNCH_SIDE.RIGHT);
+    }
+
+    /// A fighter held in a hand is pulled along with it.
+    protected void DragHeldFighter()
+    {
+        var drag = GrabLeft is { playerGrabbed: not null, bodyPart: not null } ? GrabLeft
+            : GrabRight is { playerGrabbed: not null, bodyPart: not null } ? GrabRight : null;
+        if (drag is null || drag.playerGrabbed!.Ragdoll_RB[0] is not { } heldRoot) return;
+        var d = drag.Transform.Position - drag.bodyPart!.Position;
+        d = d.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(d);
+        heldRoot.MovePosition(heldRoot.Position + d * drag.distanceBodyPart);
+    }
 
     /// The controllers' reach step: the torso leans by the reach axis, and each reaching arm takes its reach
     /// drives on the first frame and then the pose of what its hand holds.
