@@ -453,17 +453,7 @@ public partial class OpponentThrower : RagdollController
                 rootRb.Velocity = v * s;
             }
             rootRb.Velocity += bodyPunchForce;
-            if (m == 0f && (WalkForward || (WalkBackward && moveAxisUsed)))
-            {
-                WalkForward = WalkBackward = isKeyDown = moveAxisUsed = false;
-                if (isRagdoll) for (int i = 7; i <= 12; i++) SetDrive(i, DriveOff);
-            }
-            else if (m > 0f && !WalkForward && !moveAxisUsed)
-            {
-                WalkForward = isKeyDown = moveAxisUsed = true;
-                WalkBackward = false;
-                if (isRagdoll) for (int i = 7; i <= 12; i++) SetDrive(i, PoseOn);
-            }
+            LatchWalk(m);
         }
         else
         {

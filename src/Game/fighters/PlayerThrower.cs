@@ -189,17 +189,7 @@ public class PlayerThrower : RagdollController
             var knock = bodyPunchForce;
             if (endGame) { v.X = v.Z = 0f; knock.X = knock.Z = 0f; bodyPunchForce = knock; }
             rootRb.Velocity = v + knock;
-            if (m == 0f && (WalkForward || (WalkBackward && moveAxisUsed)))
-            {
-                WalkForward = WalkBackward = isKeyDown = moveAxisUsed = false;
-                if (isRagdoll) for (int i = 7; i <= 12; i++) SetDrive(i, DriveOff);
-            }
-            else if (m > 0f && !WalkForward && !moveAxisUsed)
-            {
-                WalkForward = isKeyDown = moveAxisUsed = true;
-                WalkBackward = false;
-                if (isRagdoll) for (int i = 7; i <= 12; i++) SetDrive(i, PoseOn);
-            }
+            LatchWalk(m);
         }
         else
         {

@@ -31,6 +31,23 @@ public partial class RagdollController
         }
     }
 
+    /// The walk latches follow the wanted speed m: walking starts when it rises above 0 and stops when it falls to
+    /// 0, with the legs' drives switched along while the body is limp.
+    protected void LatchWalk(float m)
+    {
+        if (m == 0f && (WalkForward || (WalkBackward && moveAxisUsed)))
+        {
+            WalkForward = WalkBackward = isKeyDown = moveAxisUsed = false;
+            if (isRagdoll) SetDrives(7, 12, DriveOff);
+        }
+        else if (m > 0f && !WalkForward && !moveAxisUsed)
+        {
+            WalkForward = isKeyDown = moveAxisUsed = true;
+            WalkBackward = false;
+            if (isRagdoll) SetDrives(7, 12, PoseOn);
+        }
+    }
+
     /// A punch on the side where the fighter in front stands, unless that arm is already busy.
     protected void PunchToward(bool leftSide)
     {
