@@ -49,31 +49,44 @@ public sealed class NavigationOverlay : Component
         _grid.SetActive(true);
     }
 
-    /// One tile per node, a little smaller than the node and just above its ground.
+    /// One tile per walkable node and per blocked node beside one (walls and edges), a little smaller than the node
+    /// and just above its ground; blocked nodes out in the void would only float in the air.
     static Mesh GridMesh(GridGraph g)
     {
-        int n = g.NodeCount;
-        var v = new Vector3[n * 4];
-        var nr = new Vector3[n * 4];
-        var uv = new Vector2[n * 4];
-        var c = new Color[n * 4];
-        var t = new int[n * 6];
-        float h = g.Layout.NodeSize * 0.42f;
+        var shown = new List<int>();
+        int w = g.Layout.Width, n = g.NodeCount;
         for (int i = 0; i < n; i++)
+            if (g.IsWalkable(i) || BesideWalkable(g, i % w, i / w)) shown.Add(i);
+        var v = new Vector3[shown.Count * 4];
+        var nr = new Vector3[shown.Count * 4];
+        var uv = new Vector2[shown.Count * 4];
+        var c = new Color[shown.Count * 4];
+        var t = new int[shown.Count * 6];
+        float h = g.Layout.NodeSize * 0.42f;
+        for (int s = 0; s < shown.Count; s++)
         {
+            int i = shown[s];
             var p = g.NodePosition(i) + new Vector3(0, 0.06f, 0);
-            int k = i * 4;
+            int k = s * 4;
             v[k] = p + new Vector3(-h, 0, -h); v[k + 1] = p + new Vector3(h, 0, -h);
             v[k + 2] = p + new Vector3(h, 0, h); v[k + 3] = p + new Vector3(-h, 0, h);
             var col = g.IsWalkable(i) ? Walkable : Blocked;
             for (int j = 0; j < 4; j++) { nr[k + j] = Vector3.UnitY; c[k + j] = col; }
             uv[k] = new(0, 0); uv[k + 1] = new(1, 0); uv[k + 2] = new(1, 1); uv[k + 3] = new(0, 1);
-            int q = i * 6;
+            int q = s * 6;
             t[q] = k; t[q + 1] = k + 2; t[q + 2] = k + 1; t[q + 3] = k; t[q + 4] = k + 3; t[q + 5] = k + 2;
         }
         var m = new Mesh { Name = "Nav grid" };
         m.Set(v, nr, uv, t, c);
         return m;
+    }
+
+    static bool BesideWalkable(GridGraph g, int x, int z)
+    {
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                if (g.IsWalkable(x + dx, z + dz)) return true;
+        return false;
     }
 
     void ShowFighter(OpponentThrower o)
