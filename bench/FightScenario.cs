@@ -20,8 +20,7 @@ public static class FightScenario
     [Scenario("fight")]
     public static int Run(string[] args)
     {
-        try { if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1; }
-        catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
+        Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine($"Fight scenario: level 1 of the game scene, headless, {Seconds} s of game time at 1/60 s, pinned to one core.");
         var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-fight-" + Guid.NewGuid().ToString("N"));

@@ -13,8 +13,7 @@ public static class FighterScenario
     [Scenario("fighters")]
     public static int Run(string[] args)
     {
-        try { if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1; }
-        catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
+        Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine("Fighters scenario: five standing fighters, single-threaded Jitter2 world, 1/60 s steps, pinned to one core.");
         Measure(300, 600);

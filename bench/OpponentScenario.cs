@@ -16,8 +16,7 @@ public static class OpponentScenario
     [Scenario("opponents")]
     public static int Run(string[] args)
     {
-        try { if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1; }
-        catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
+        Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine("Opponents scenario: level 1's arena (walls, boxes, bat, props), the player standing, thinking opponents,");
         Console.WriteLine("single-threaded, 1/60 s frames with one physics step each, pinned to one core.");

@@ -14,7 +14,7 @@ public static class PhysicsScenario
     [Scenario("physics")]
     public static int Run(string[] args)
     {
-        PinToOneCore();
+        Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine($"Physics scenario: single-threaded Jitter2 world, 1/60 s steps, {Environment.ProcessorCount} logical CPUs, pinned to one core.");
 
@@ -89,13 +89,6 @@ public static class PhysicsScenario
             }
             o.AddComponent<Rigidbody>().Mass = 1f + (i % 4);
         }
-    }
-
-    static void PinToOneCore()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
-        try { Process.GetCurrentProcess().ProcessorAffinity = 1; }
-        catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
     }
 }
 

@@ -23,6 +23,14 @@ public sealed class ScenarioAttribute(string name) : Attribute
 /// Scripted scenario runs that print their own figures (no BenchmarkDotNet harness).
 public static class Scenarios
 {
+    /// Runs the process on one core, as the scenarios' figures are given (where the platform allows it).
+    public static void PinToOneCore()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
+        try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = 1; }
+        catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
+    }
+
     public static bool TryRun(string name, string[] args, out int code)
     {
         code = 0;

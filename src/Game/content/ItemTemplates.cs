@@ -25,26 +25,21 @@ public static class ItemTemplates
     };
 
     /// A heavy wooden club: struck against others, harder than a fist.
-    public static Item CreateClub(Scene scene, Vector3 ground, float yaw = 0f)
-    {
-        var size = new Vector3(0.26f, 1.5f, 0.26f);
-        var o = Root(scene, "Club", ground + new Vector3(0, size.Z / 2f, 0), Math3D.Euler(90f, yaw, 0f));
-        Shape(o, size, new Color(0.55f, 0.35f, 0.18f));
-        var item = Finish(o, 2f, ATTACK_ANIMATION.KNOCK);
-        item.collisionDamage = 30f; item.collisionForce = 30f;
-        item.grabPositions = new[] { GrabPoint(o, new Vector3(0, -0.6f, 0)) };
-        return item;
-    }
+    public static Item CreateClub(Scene scene, Vector3 ground, float yaw = 0f) =>
+        Stick(scene, "Club", ground, yaw, new Vector3(0.26f, 1.5f, 0.26f), new Color(0.55f, 0.35f, 0.18f), 2f, 30f, -0.6f);
 
     /// A light bat: a club that hits a little less hard but swings faster.
-    public static Item CreateBat(Scene scene, Vector3 ground, float yaw = 0f)
+    public static Item CreateBat(Scene scene, Vector3 ground, float yaw = 0f) =>
+        Stick(scene, "Bat", ground, yaw, new Vector3(0.18f, 1.3f, 0.18f), new Color(0.85f, 0.75f, 0.55f), 1.2f, 25f, -0.5f);
+
+    /// A swung stick lying on the ground, held at <paramref name="grip"/> along its length.
+    static Item Stick(Scene scene, string name, Vector3 ground, float yaw, Vector3 size, Color color, float mass, float hit, float grip)
     {
-        var size = new Vector3(0.18f, 1.3f, 0.18f);
-        var o = Root(scene, "Bat", ground + new Vector3(0, size.Z / 2f, 0), Math3D.Euler(90f, yaw, 0f));
-        Shape(o, size, new Color(0.85f, 0.75f, 0.55f));
-        var item = Finish(o, 1.2f, ATTACK_ANIMATION.KNOCK);
-        item.collisionDamage = 25f; item.collisionForce = 25f;
-        item.grabPositions = new[] { GrabPoint(o, new Vector3(0, -0.5f, 0)) };
+        var o = Root(scene, name, ground + new Vector3(0, size.Z / 2f, 0), Math3D.Euler(90f, yaw, 0f));
+        Shape(o, size, color);
+        var item = Finish(o, mass, ATTACK_ANIMATION.KNOCK);
+        item.collisionDamage = hit; item.collisionForce = hit;
+        item.grabPositions = new[] { GrabPoint(o, new Vector3(0, grip, 0)) };
         return item;
     }
 
