@@ -11,7 +11,7 @@ public static class GameManagerWiring
         where T : IGameManager, new()
     {
         var fw = FrameworkAssets.Current;
-        var a = PlaceholderGameAssets.Current;
+        var a = GameSceneAssets.Current;
         var gmObject = scene.Create("GAME MANAGER");
         gmObject.SetActive(false);
         var handler = gmObject.AddComponent<GameManagerEventHandler>();

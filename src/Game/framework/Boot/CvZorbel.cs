@@ -179,7 +179,7 @@ public class CvZorbel : Component
         }
         _released = true;
         initMenuManager?.Raise(CurrentLevelNumber, 0);
-        if (GameAnalytics.IsInitialized) async.AllowActivation = true;
+        if (ProgressionAnalytics.IsInitialized) async.AllowActivation = true;
         else StartRoutine(ReleaseLater(async));
     }
 
