@@ -15,7 +15,7 @@ using static Corvane.Internal.EventBindings;
 namespace Corvane.Kerfuzz;
 
 /// The services that live for the whole run, made by the first game scene that needs them: the fade, the
-/// interface manager, the device adaptation and the pool manager.
+/// interface manager, the device adaptation, the pool manager and the META object of the meta singletons.
 public static class PersistentServices
 {
     /// The services that live for the run: the fade, the menu manager and the pool manager (the
@@ -23,6 +23,7 @@ public static class PersistentServices
     public static void Ensure(Scene scene)
     {
         var a = GameSceneAssets.Current;
+        MetaObject.Ensure(scene);
         if (FadeManager.instance == null && SceneObject.FindObjectOfType<FadeManager>(includeInactive: true) == null)
         {
             var o = scene.Create("FADE MANAGER");
