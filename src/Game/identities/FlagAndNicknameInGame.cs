@@ -25,11 +25,15 @@ public class FlagAndNicknameInGame : PooledObject
     public Text? nicknameLabel;
     public Transform? target;
     public bool isSpawned;
+    /// How far above its target the label floats (none when the target is already the over-head point).
+    public float heightAboveTarget = HeightAboveTarget;
 
     public override void OnDespawned()
     {
         base.OnDespawned();
         isSpawned = false;
+        heightAboveTarget = HeightAboveTarget;
+        if (GetComponent<Canvas>() is { } canvas) canvas.Enabled = true;
     }
 
     /// Fills the label for one opponent and attaches it above <paramref name="target"/>.
@@ -57,7 +61,7 @@ public class FlagAndNicknameInGame : PooledObject
     public void ONUpdate(bool started)
     {
         if (!isSpawned || target is null || !Alive(target.SceneObject)) return;
-        Transform.Position = target.Position + Vector3.UnitY * HeightAboveTarget;
+        Transform.Position = target.Position + Vector3.UnitY * heightAboveTarget;
     }
 
     /// A fighter rebuilt for a new skin keeps its label; a label that lost its fighter takes the first one rebuilt.

@@ -28,6 +28,8 @@ public partial class GameManager
     void WireLevelEnd()
     {
         EventBindings.Bind(SceneObject, fighterDiedEvent, NewPlayerIsDead);
+        // The dead leave the camera's spread, so it frames the living.
+        if (cameraParent is { } rig) EventBindings.Bind(SceneObject, fighterDiedEvent, rig.OnSomedyDie);
         effects ??= SceneObject.CreateChild("FIGHT EFFECTS").AddComponent<FightEffects>();
         FightState.Current.effects = effects;
         if (level is not null)
