@@ -53,7 +53,7 @@ public static class PersistentServices
             o.SetActive(true);
         }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
-            scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
+            CvPoolManager.Create(scene, a.gameHasStarted);
     }
 
     /// The run's interface manager: the shared congratulation text and the floating score texts.
