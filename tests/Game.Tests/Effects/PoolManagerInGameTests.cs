@@ -12,26 +12,13 @@ public sealed class PoolManagerInGameTests : IDisposable
     readonly GameTestEnv _env = new("pools", dev: true);
     EngineHost _host => _env.Host;
 
-    public PoolManagerInGameTests() => GameScenes.RegisterAll();
-
     public void Dispose() => _env.Dispose();
-
-    LevelController Play()
-    {
-        SceneManager.Load(GameScenes.Boot);
-        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
-        _host.RunFrames(2);
-        var gm = SceneObject.FindObjectOfType<LevelController>()!;
-        InterfaceWiring.RequestStart(InterfaceTree.Current!);
-        Assert.True(_host.RunUntil(() => gm.gameHasStarted, 600));
-        _host.RunFrames(5);
-        return gm;
-    }
 
     [Fact]
     public void A_blow_shows_a_pooled_damage_number_that_stays_pooled_across_a_level_reload()
     {
-        var gm = Play();
+        var gm = GameRoad.BootAndStart(_host);
+        _host.RunFrames(5);
         var pm = CvPoolManager.instance;
         Assert.NotNull(pm);
         Assert.Same(pm, FightState.Current.effects);

@@ -14,10 +14,9 @@ public sealed class SelfReturningBurstTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// A burst whose three particles live two frames.
-    static CvParticleSystem ShortBurst()
+    /// Three particles at once that live two frames.
+    static ParticleSystem AddShortBurst(SceneObject o)
     {
-        var o = SceneObject.CreateTemplate("SHORT BURST");
         var ps = o.AddComponent<ParticleSystem>();
         ps.Looping = false;
         ps.Duration = 0.01f;
@@ -25,6 +24,13 @@ public sealed class SelfReturningBurstTests : IDisposable
         ps.StartLifetime = new FloatRange(0.03f, 0.03f);
         ps.Bursts.Add(new ParticleBurst(0f, 3, 3));
         ps.Seed = 7;
+        return ps;
+    }
+
+    static CvParticleSystem ShortBurst()
+    {
+        var o = SceneObject.CreateTemplate("SHORT BURST");
+        var ps = AddShortBurst(o);
         var c = o.AddComponent<CvParticleSystem>();
         c.particleSystem = ps;
         return c;
@@ -87,12 +93,7 @@ public sealed class SelfReturningBurstTests : IDisposable
         _host.LoadScene(s =>
         {
             var o = s.Create("Burst");
-            ps = o.AddComponent<ParticleSystem>();
-            ps.Looping = false;
-            ps.Duration = 0.01f;
-            ps.RateOverTime = 0f;
-            ps.StartLifetime = new FloatRange(0.03f, 0.03f);
-            ps.Bursts.Add(new ParticleBurst(0f, 3, 3));
+            ps = AddShortBurst(o);
             o.AddComponent<DestroyParticleWhenEnded>();
         });
         _host.RunFrames(7);
