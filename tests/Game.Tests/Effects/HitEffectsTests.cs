@@ -141,4 +141,26 @@ public sealed class HitEffectsTests : IDisposable
         Assert.True(EngineObject.Alive(pm));
         Assert.Null(pm.SpawnKeyCollectable(pm.Transform, Vector3.Zero));
     }
+
+    [Fact]
+    public void A_timed_effect_returns_after_its_duration_in_real_time_and_switched_off_it_is_not_returned()
+    {
+        SceneObject holder = null!;
+        LoadManager(s => holder = s.Create("Holder"));
+        var template = SceneObject.CreateTemplate("TIMED FX").AddComponent<TimedFXPoolObject>();
+        Time.TimeScale = 0.25f;
+        var fx = template.GetPooledInstance<TimedFXPoolObject>()!.Init(holder.Transform, new Vector3(1, 2, 3), 0.5f);
+        Assert.Equal((holder.Transform, new Vector3(1, 2, 3)), (fx.Transform.Parent!, fx.Transform.Position));
+        _host.RunSeconds(0.45f);
+        Assert.True(fx.SceneObject.ActiveSelf);
+        _host.RunSeconds(0.1f);
+        Assert.Contains(fx, fx.Pool!.availableObjects);
+
+        var held = template.GetPooledInstance<TimedFXPoolObject>()!.Init(holder.Transform, Vector3.Zero, 0.5f);
+        held.SceneObject.SetActive(false);
+        held.SceneObject.SetActive(true);
+        _host.RunSeconds(1f);
+        Assert.True(held.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(held, held.Pool!.availableObjects);
+    }
 }
