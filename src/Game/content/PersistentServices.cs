@@ -52,7 +52,7 @@ public static class PersistentServices
             o.SetActive(true);
         }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
-            scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
+            CvPoolManager.Create(scene, a.gameHasStarted);
     }
 
     /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
