@@ -57,14 +57,20 @@ public static class FighterIndicators
             radar.canvasRect = radarCanvas.RectTransform;
             radar.hideUIIO = hideUIIO;
             var container = Ui.Rect(radarCanvas, "Marker " + fighter.Name, new Vector2(0.5f), Vector2.Zero, MarkerSize);
-            // The arrow's tip sits on the marker's point (the screen border), its body inside the screen.
-            var pointer = Ui.Rect(container, "Pointer", new Vector2(0.5f), new Vector2(0, -MarkerSize.Y / 2), MarkerSize);
-            // The arrow points up in the container; the container turns toward the fighter.
-            var back = Ui.Image(pointer, "Outline", "Arrow", new Color(0.08f, 0.06f, 0.16f, 0.85f), new Vector2(0.5f), Vector2.Zero, MarkerSize + new Vector2(14, 14));
-            back.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            var image = Ui.Image(pointer, "Arrow", "Arrow", Color.White, new Vector2(0.5f), Vector2.Zero, MarkerSize);
-            image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            back.RaycastTarget = image.RaycastTarget = false;
+            // The pointer's tip sits on the marker's point (the screen border), its round badge in the fighter's
+            // colour inside the screen; the container turns it toward the fighter.
+            var pointer = Ui.Rect(container, "Pointer", new Vector2(0.5f), Vector2.Zero, MarkerSize);
+            var ink = new Color(0.08f, 0.06f, 0.16f, 0.9f);
+            float badge = MarkerSize.X * 0.62f, tip = MarkerSize.X * 0.34f;
+            var at = new Vector2(0, -tip - badge / 2f + 6f);
+            var tipBack = Ui.Image(pointer, "Tip outline", "Play", ink, new Vector2(0.5f), new Vector2(0, -tip / 2f), new Vector2(tip + 12, tip + 16));
+            tipBack.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            var tipImage = Ui.Image(pointer, "Tip", "Play", fighter.color, new Vector2(0.5f), new Vector2(0, -tip / 2f - 2f), new Vector2(tip, tip + 4));
+            tipImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            var back = Ui.Image(pointer, "Badge outline", "Circle", ink, new Vector2(0.5f), at, new Vector2(badge + 12, badge + 12));
+            var image = Ui.Image(pointer, "Badge", "Circle", fighter.color, new Vector2(0.5f), at, new Vector2(badge, badge));
+            var shine = Ui.Image(pointer, "Badge shine", "Circle", new Color(1f, 1f, 1f, 0.35f), new Vector2(0.5f), at + new Vector2(-badge * 0.16f, badge * 0.16f), new Vector2(badge * 0.3f, badge * 0.3f));
+            foreach (var img in new[] { tipBack, tipImage, back, image, shine }) img.RaycastTarget = false;
             pointer.SceneObject.SetActive(false);
             radar._container = container;
             radar.arrow = image;
