@@ -111,6 +111,8 @@ public class FlagAndNicknameInGame : PooledObject
         rt.SizeDelta = new Vector2(420, 70);
         rt.LocalScale = new Vector3(0.014f);
         var label = Ui.Label(canvas, "Nickname", "", 46, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 70));
+        // One line whatever the name's length: a long handle runs past the box rather than breaking in two.
+        label.Wrap = false;
         var outline = label.SceneObject.AddComponent<Outline>();
         outline.EffectColor = new Color(0.08f, 0.06f, 0.16f, 0.85f);
         outline.EffectDistance = new Vector2(3, -3);
