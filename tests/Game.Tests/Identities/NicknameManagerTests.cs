@@ -9,22 +9,17 @@ namespace Corvane.Kerfuzz.Tests.Identities;
 public sealed class NicknameManagerTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-nicknames-" + Guid.NewGuid().ToString("N"));
-    readonly (bool, bool, bool, bool, bool) _flags = LanguageFlags();
+    readonly LanguageFlags _flags = LanguageFlags.Now;
     string StorePath => Path.Combine(_dir, "store.json");
 
     public NicknameManagerTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
-        (CvLocalizationManager.isEnglishLangage, CvLocalizationManager.isChinese, CvLocalizationManager.isJapanese,
-            CvLocalizationManager.isFrench, CvLocalizationManager.isKorean) = _flags;
+        _flags.Restore();
         KeyValueStore.ResetDefault();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
-
-    static (bool, bool, bool, bool, bool) LanguageFlags() =>
-        (CvLocalizationManager.isEnglishLangage, CvLocalizationManager.isChinese, CvLocalizationManager.isJapanese,
-            CvLocalizationManager.isFrench, CvLocalizationManager.isKorean);
 
     static void SetLanguage(string language) => CvLocalizationManager.CheckIfEnglishOrChineseOrJapanese(language, language);
 
@@ -53,7 +48,7 @@ public sealed class NicknameManagerTests : IDisposable
     public void The_first_launch_builds_keeps_and_flushes_the_queue_and_the_second_goes_on_where_it_stopped(string language, int length)
     {
         SetLanguage(language);
-        var flags = LanguageFlags();
+        var flags = LanguageFlags.Now;
         var (built, first) = Launch(m =>
         {
             var queue = m.nicknames!.value.ToList();
@@ -66,7 +61,7 @@ public sealed class NicknameManagerTests : IDisposable
         });
         Assert.Equal(length, built.Count);
         Assert.Equal(built.Take(5), first);
-        Assert.Equal(flags, LanguageFlags());
+        Assert.Equal(flags, LanguageFlags.Now);
         if (language == "Korean") Assert.All(built, n => Assert.Contains(n, Nickname.customsKOREAN));
         else Assert.DoesNotContain(built, n => Nickname.customs1Japanese.Contains(n));
 

@@ -10,8 +10,7 @@ public sealed class OpponentIdentitiesRoadTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-identities-" + Guid.NewGuid().ToString("N"));
     readonly LaunchOptions _options = LaunchOptions.Current;
-    readonly (bool, bool, bool, bool, bool) _flags = (CvLocalizationManager.isEnglishLangage, CvLocalizationManager.isChinese,
-        CvLocalizationManager.isJapanese, CvLocalizationManager.isFrench, CvLocalizationManager.isKorean);
+    readonly LanguageFlags _flags = LanguageFlags.Now;
 
     readonly Action? _languageCheck = SO.CvLocalization;
     readonly Func<string, string> _perfect = PerfectMessages.Translate, _notifications = NotificationHelper.Translate;
@@ -29,8 +28,7 @@ public sealed class OpponentIdentitiesRoadTests : IDisposable
         SO.CvLocalization = _languageCheck;
         PerfectMessages.Translate = _perfect;
         NotificationHelper.Translate = _notifications;
-        (CvLocalizationManager.isEnglishLangage, CvLocalizationManager.isChinese, CvLocalizationManager.isJapanese,
-            CvLocalizationManager.isFrench, CvLocalizationManager.isKorean) = _flags;
+        _flags.Restore();
         KeyValueStore.ResetDefault();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
     }
