@@ -25,6 +25,8 @@ public class FlagAndNicknameInGame : PooledObject
     public Text? nicknameLabel;
     public Transform? target;
     public bool isSpawned;
+    /// How far above its target the label floats (none when the target is already the over-head point).
+    public float heightAboveTarget = HeightAboveTarget;
     /// The fighter the label was set up over; only its own skin updates move the label.
     public Kerfuzz.RagdollController? owner;
 
@@ -34,6 +36,8 @@ public class FlagAndNicknameInGame : PooledObject
     {
         base.OnDespawned();
         isSpawned = false;
+        heightAboveTarget = HeightAboveTarget;
+        if (GetComponent<Canvas>() is { } canvas) canvas.Enabled = true;
     }
 
     // Each label binds its own listener: a response bound on the template would be shared by every copy and
@@ -82,19 +86,30 @@ public class FlagAndNicknameInGame : PooledObject
             ReturnToPool();
             return;
         }
-        Transform.Position = target.Position + Vector3.UnitY * HeightAboveTarget;
+        Transform.Position = target.Position + Vector3.UnitY * heightAboveTarget;
     }
 
-    /// A fighter rebuilt for a new skin keeps its label: the label moves to the fighter's new root. Only the
-    /// label's own fighter counts; another fighter's update (the player's, another opponent's) changes nothing.
+    /// A fighter rebuilt for a new skin keeps its label: the label hangs again from the fighter's over-head point,
+    /// or floats over its new root where it has none. Only the label's own fighter counts; another fighter's update
+    /// (the player's, another opponent's) changes nothing.
     public void OnSkinUpdate(Kerfuzz.RagdollController fighter)
     {
         if (!isSpawned || fighter is null || !Alive(fighter)) return;
         var own = owner;
         if (own is null && target is not null && Alive(target.SceneObject))
             own = target.SceneObject.GetComponentInParent<Kerfuzz.RagdollController>();
-        if (own != fighter || fighter.Root is not { } root || !Alive(root)) return;
-        target = root.Transform;
+        if (own != fighter) return;
+        if (fighter.GetComponentInChildren<Kerfuzz.ParentUI>(true)?.labelAnchor is { } anchor && Alive(anchor.SceneObject))
+        {
+            target = anchor;
+            heightAboveTarget = 0f;
+        }
+        else if (fighter.Root is { } root && Alive(root))
+        {
+            target = root.Transform;
+            heightAboveTarget = HeightAboveTarget;
+        }
+        else return;
         owner = fighter;
     }
 

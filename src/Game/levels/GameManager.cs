@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Tweening;
+using Corvane.Engine.UI;
 using Corvane.Internal;
 using MavrinPackages;
 
@@ -22,6 +23,8 @@ public partial class GameManager : IGameManager
     public GlobalBool useButtonStart = new() { Name = "useButtonStart" };
     public MainCameraParent? cameraParent;
     public CvJoystick? joystick;
+    /// The screen canvas the opponents' off-screen markers move on.
+    public Canvas? radarCanvas;
     /// The frame relays the fighters step on.
     public CvGameEventBool? onUpdateRelay, onFixedUpdateRelay;
     public Level? level;
@@ -214,6 +217,7 @@ public partial class GameManager : IGameManager
         fighter._playerColor = color;
         fighter.PlayerSetup(color, facing, isPlayer, health, bodyScale);
         if (fighter.GetComponentInChildren<FaceExpression>() == null) FaceExpression.Attach(fighter);
+        if (createFighter is null) FighterIndicators.Attach(fighter, radarCanvas, onUpdateRelay, globalVariables?.hideUIIO);
         return fighter;
     }
 

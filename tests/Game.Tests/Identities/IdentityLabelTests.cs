@@ -121,6 +121,24 @@ public sealed class IdentityLabelTests : IDisposable
     }
 
     [Fact]
+    public void A_label_hung_from_the_over_head_point_hangs_there_again_after_a_skin_update()
+    {
+        Fighters.FighterKit.Floor(_scene);
+        var f = Fighters.FighterKit.Fighter(_scene, Vector3.Zero);
+        var anchor = FighterIndicators.Attach(f, null, null, null).labelAnchor!;
+        var label = Label(anchor);
+        label.heightAboveTarget = 0f;
+        Assert.Same(f, label.owner);
+
+        label.target = null;
+        f.UpdateSkin(new MavrinPackages.Skin { itemName = "Viking" });
+        Assert.Same(anchor, label.target);
+        Assert.Equal(0f, label.heightAboveTarget);
+        _host.RunFrame();
+        Assert.Equal(anchor.Position, label.Transform.Position);
+    }
+
+    [Fact]
     public void A_flag_starts_folded_and_unfolds_once()
     {
         var flag = Flag.Create(_scene, "flag-kr", Vector3.Zero);
