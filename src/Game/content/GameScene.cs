@@ -113,7 +113,6 @@ public static class GameScene
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
-        Bind(gmObject, a.willReload, () => IdentityLabels.Current.DespawnAll());
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);

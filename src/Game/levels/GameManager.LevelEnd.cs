@@ -22,7 +22,8 @@ public partial class GameManager
     public Routine? endGameRoutine;
     /// Counts the success routines started (one per level).
     public int successRoutineCount;
-    public bool PROGRESSION_SKIN_END;
+    /// The skin progression of the success panel runs first: the success waits one more second.
+    public bool PROGRESSION_SKIN_END => Switch(s => s.PROGRESSION_SKIN_END);
     /// The run's pool manager, as the fighters' hit effects (none in scenes without one).
     public IFightEffects? effects;
 
