@@ -8,18 +8,10 @@ namespace Corvane.Kerfuzz.Tests.Identities;
 /// later launches go on from where the last one stopped, and no language flag changes on the way.
 public sealed class NicknameManagerTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-nicknames-" + Guid.NewGuid().ToString("N"));
-    readonly LanguageFlags _flags = LanguageFlags.Now;
-    string StorePath => Path.Combine(_dir, "store.json");
+    readonly LaunchFolder _folder = new();
+    string StorePath => _folder.StorePath;
 
-    public NicknameManagerTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        _flags.Restore();
-        KeyValueStore.ResetDefault();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _folder.Dispose();
 
     static void SetLanguage(string language) => CvLocalizationManager.CheckIfEnglishOrChineseOrJapanese(language, language);
 

@@ -8,19 +8,13 @@ namespace Corvane.Kerfuzz.Tests.Identities;
 /// the game on one data folder, as a player on a Korean or an English device sees them.
 public sealed class OpponentIdentitiesRoadTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-identities-" + Guid.NewGuid().ToString("N"));
+    readonly LaunchFolder _folder = new();
     readonly LaunchOptions _options = LaunchOptions.Current;
-    readonly LanguageFlags _flags = LanguageFlags.Now;
-
     readonly Action? _languageCheck = SO.CvLocalization;
     readonly Func<string, string> _perfect = PerfectMessages.Translate, _notifications = NotificationHelper.Translate;
 
-    public OpponentIdentitiesRoadTests()
-    {
-        Directory.CreateDirectory(_dir);
-        // As the program does at start-up: the boot sets the language flags.
-        CvLocalizationManager.Install();
-    }
+    // As the program does at start-up: the boot sets the language flags.
+    public OpponentIdentitiesRoadTests() => CvLocalizationManager.Install();
 
     public void Dispose()
     {
@@ -28,9 +22,7 @@ public sealed class OpponentIdentitiesRoadTests : IDisposable
         SO.CvLocalization = _languageCheck;
         PerfectMessages.Translate = _perfect;
         NotificationHelper.Translate = _notifications;
-        _flags.Restore();
-        KeyValueStore.ResetDefault();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        _folder.Dispose();
     }
 
     sealed record Launched(List<string> Kept, List<string> Labels, string SearchText, int Opponents);
@@ -39,8 +31,8 @@ public sealed class OpponentIdentitiesRoadTests : IDisposable
     Launched Launch(string language)
     {
         using var host = new EngineHost();
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true, Language = language };
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(_dir, "store.json"));
+        LaunchOptions.Current = new LaunchOptions { DataDir = _folder.Dir, Dev = true, Language = language };
+        KeyValueStore.Default = new KeyValueStore(_folder.StorePath);
         GameScenes.RegisterAll();
         SceneManager.Load(GameScenes.Boot);
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
