@@ -78,8 +78,9 @@ public sealed class UiModelPreview : Component
     }
 
     /// Puts a model on the stage in place of the one shown: on the preview's layer, its middle on the stage,
-    /// scaled so its largest side is <see cref="modelSize"/>. The preview takes the model over.
-    public void Show(SceneObject model, bool destroyPrevious = true)
+    /// scaled so its largest side is <see cref="modelSize"/>, turned by <paramref name="pose"/> on the stage.
+    /// The preview takes the model over.
+    public void Show(SceneObject model, Quaternion? pose = null, bool destroyPrevious = true)
     {
         ArgumentNullException.ThrowIfNull(model);
         if (_pivot is null || _turn is null) throw new InvalidOperationException("The preview has not been created yet.");
@@ -91,7 +92,7 @@ public sealed class UiModelPreview : Component
         var t = model.Transform;
         t.SetParent(_pivot, false);
         t.LocalPosition = Vector3.Zero;
-        t.LocalRotation = Quaternion.Identity;
+        t.LocalRotation = pose ?? Quaternion.Identity;
         SetLayer(model, layer);
         if (!TryGetBounds(model, out var b)) return;
         float largest = MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z));

@@ -36,12 +36,6 @@ public class SkinProgressionView : Component
     public virtual void Refresh() { }
 }
 
-/// The continue offer of a game over. It comes later; until then a request is refused.
-public class ContinueScreen : Component
-{
-    public virtual void ShowPopupContinue(Action<bool>? callback) => callback?.Invoke(false);
-}
-
 /// Base of the success and game-over panels: the same pop-in, the next-level button, and a reset
 /// before every new level (the panels live on the persistent menu and would stay open otherwise).
 public abstract class UIPanelLevelEndInterface : UIPanelInterface
@@ -214,5 +208,7 @@ public class UIPanelGameOver : UIPanelLevelEndInterface
     {
         base.HideForNewLevel();
         tutoGameOver?.SceneObject.SetActive(false);
+        // Every level offers its own continue, also after a level won with one.
+        canShowContinue = true;
     }
 }
