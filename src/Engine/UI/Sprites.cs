@@ -236,6 +236,7 @@ public static class SpriteAtlas
         Icon("Account", 0xF004, Color.White);
 
         Icon("Fire", 0xF238, Color.FromBytes(255, 140, 40));
+        Icon("Timer", 0xF51B, Color.White);
 
         // Fist, seen from the front: four knuckles over the palm, the thumb across them.
         var fist = Cell("Fist", 128, 128);

@@ -10,7 +10,7 @@ namespace Corvane.Kerfuzz;
 /// The persistent interface written as a tree: home screen, success and game-over panels, coin claim,
 /// coin counter and confetti. Laid out on a landscape 1920×1080 reference, scaled by the mean of width
 /// and height, so a 16:9 window of any size shows the same picture.
-public static class InterfaceLayout
+public static partial class InterfaceLayout
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 
@@ -45,12 +45,17 @@ public static class InterfaceLayout
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
+        BuildPlayScreen(scene, root, t, e);
+        BuildRankBar(scene, root, t, e);
+        BuildContinue(scene, root, t, e);
+        BuildNewItem(scene, root, t, e);
+        t.gameOver.continueScreen = t.continueScreen;
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;
         t.menu.uiPanelSuccess = t.success;
         t.menu.uiPanelGameOver = t.gameOver;
-        t.menu._continueScreen = t.gameOver.continueScreen;
+        t.menu._continueScreen = t.continueScreen;
         t.menu.uiConfettis = t.confetti;
         t.menu.incrementProgressionVoidEvent.AddListener(t.inGame.Increment);
         t.menu.incrementProgressionBoolEvent.AddListener(t.inGame.Increment);
@@ -318,6 +323,7 @@ public static class InterfaceLayout
         t.back = backButton;
 
         var banner = Banner(content, "BONUS LEVEL", Magenta, new Vector2(0, -420));
+        var (iconBar, grid, stars) = BuildBarIconAndGrid(scene, root, content, t, e);
 
         var panel = owner.AddComponent<UIPanelInGame>();
         panel.container = container;
@@ -326,6 +332,9 @@ public static class InterfaceLayout
         panel.displayTextLevel = e.displayTextLevel;
         panel.tutoContainer = tuto;
         panel.fillImage = bar;
+        panel.FillImageIcon = iconBar;
+        panel.uiGridManager = grid;
+        panel.starsPanel = stars;
         panel.useButtonToStart = e.useButtonToStart;
         panel.uiBandeauStartBonusLevel = banner;
         barRoot.SceneObject.SetActive(true);
@@ -350,6 +359,7 @@ public static class InterfaceLayout
             Bind(owner, e.gameHasStartedEvent, b => { if (b && stripLevel.IsAlive) stripLevel.SceneObject.SetActive(false); });
         }
         else stripLevel.SceneObject.SetActive(false);
+        BindBarIconAndGrid(owner, iconBar, grid, stars, e);
         if (bar.IsAlive)
         {
             Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (bar.IsAlive) bar.OnLevelCompleted(l, s, sc); });

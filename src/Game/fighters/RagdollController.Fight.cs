@@ -460,8 +460,9 @@ public partial class RagdollController
             {
                 var fx = FightState.Current.effects;
                 if (!justRespawned) fx?.SpawnHitParticle(position, color);
-                UpdateHealth(-a);
+                bool landed = UpdateHealth(-a) > 0f;
                 int n = float.IsInfinity(damage) ? 1 : (int)MathF.Abs(damage);
+                if (landed && byPlayer && !isPlayer) FightState.Current.playerHitOpponent?.Invoke(this, Math.Max(1, n));
                 if (!justRespawned)
                 {
                     if (n >= 1) fx?.SpawnTextImpact(n, position, color);
@@ -520,6 +521,7 @@ public partial class RagdollController
         ResetReachPositions(true, true);
         if (!FightState.Current.hideTextPlayerIsDead) IMenuManager.DOCongratsLONG(DeathText(_playerColor?._name ?? Name));
         HideIndicatorsOnDeath();
+        RememberLiveLayers();
         bool asGround = isPlayer || !FightState.Current.DEAD_EQUAL_ITEM || isBossFight;
         if (asGround) foreach (var o in SceneObject.GetComponentsInChildren<Transform>(true)) o.SceneObject.Layer = GroundLayerNumber;
         else BecomeGrabbableItem();

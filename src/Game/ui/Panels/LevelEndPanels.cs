@@ -54,8 +54,12 @@ public abstract class UIPanelLevelEndInterface : UIPanelInterface
         container?.Hide();
     }
 
+    /// The points of the level that just ended, which the rank bar adds up.
+    public int levelScore;
+
     public void OnLevelCompleted(int level, bool success, int score)
     {
+        levelScore = IMenuManager.LevelScore(score);
         if (success) OnSuccess();
         else OnGameOver();
     }
@@ -122,6 +126,7 @@ public class UIPanelSuccess : UIPanelLevelEndInterface
         if (onSuccessAlreadyCalled) return;
         onSuccessAlreadyCalled = true;
         DoAnimPanel();
+        IMenuManager.ShowProgression(levelScore, null);
         var rs = RewardManagerSettings.Current;
         int coins = RewardManager.instance?.coinUiParent?.coinsEarned ?? 0;
         var box = uiCollectRewardContainer;
@@ -181,6 +186,7 @@ public class UIPanelGameOver : UIPanelLevelEndInterface
         {
             DoAnimPanel();
             canShowContinue = true;
+            IMenuManager.ShowProgression(levelScore, null);
         }, ignoreTimeScale: true);
     }
 
