@@ -54,7 +54,8 @@ public static partial class InterfaceLayout
                 colorCircleOutline = White,
                 colorCircleStart = Green,
                 colorCircleOutlineStart = White,
-                colorLineBackground = new Color(1f, 1f, 1f, 0.45f),
+                colorCircleUnlockedBack = White,
+                colorLineBackground = new Color(0.07f, 0.06f, 0.14f, 0.55f),
             }.INIT();
     }
 
@@ -93,7 +94,7 @@ public static partial class InterfaceLayout
         // ---- icon bar ----
         var iconRoot = Ui.Rect(content, "Fill Image With Icon", Top, new Vector2(0, -120), new Vector2(900, 120));
         iconRoot.SceneObject.SetActive(false);
-        var iconContainer = Ui.Rect(iconRoot, "Container Bar", Centre, new Vector2(0, -130), new Vector2(700, 60));
+        var iconContainer = Ui.Rect(iconRoot, "Container Bar", Centre, new Vector2(0, -40), new Vector2(700, 60));
         var outline = Ui.Image(iconContainer, "Outline", "RoundedRectSmall", White, Centre, Vector2.Zero, new Vector2(640, 46));
         var back = Ui.Image(iconContainer, "Back", "RoundedRectSmall", InkTranslucent, Centre, Vector2.Zero, new Vector2(632, 38));
         var fill = Ui.Image(iconContainer, "Fill", "White", Blue, Centre, Vector2.Zero, new Vector2(620, 26));
@@ -136,35 +137,40 @@ public static partial class InterfaceLayout
         const int cells = 8;
         var gridRoot = Ui.Rect(content, "UI Grid Manager", Top, new Vector2(0, -120), new Vector2(900, 120));
         gridRoot.SceneObject.SetActive(false);
-        var gridContainer = Ui.Rect(gridRoot, "Container Bar", Centre, new Vector2(0, -130), new Vector2(1100, 110));
-        var line = Ui.Image(gridContainer, "Line", "White", White, Centre, Vector2.Zero, new Vector2(860, 10));
+        var gridContainer = Ui.Rect(gridRoot, "Container Bar", Centre, new Vector2(0, -40), new Vector2(1100, 110));
+        var line = Ui.Image(gridContainer, "Line", "White", White, Centre, Vector2.Zero, new Vector2(680, 12));
         line.RaycastTarget = false;
+        // The caps and the cells in use stand in one centred row: the row shrinks to the level's step count.
+        var row = Ui.Rect(gridContainer, "Row", Centre, Vector2.Zero, new Vector2(1100, 110));
+        var rowLayout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.Spacing = 24;
+        rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
         var grid = gridRoot.SceneObject.AddComponent<UIGridManager>();
         grid.imageLineBackground = line;
-        (grid.imageRoundLeftBorder, grid.imageRoundLeft, grid.textCurrentLevel) = Cap(gridContainer, "Round Left", -500);
-        (grid.imageRoundRightBorder, grid.imageRoundRight, grid.textNextLevel) = Cap(gridContainer, "Round Right", 500);
+        (grid.imageRoundLeftBorder, grid.imageRoundLeft, grid.textCurrentLevel) = Cap(row, "Round Left", 0);
         for (int i = 0; i < cells; i++)
         {
-            float x = (i - (cells - 1) / 2f) * 108f;
-            var cellRect = Ui.Rect(gridContainer, "Cell " + (i + 1), Centre, new Vector2(x, 0), new Vector2(84, 84));
+            var cellRect = Ui.Rect(row, "Cell " + (i + 1), Centre, Vector2.Zero, new Vector2(84, 84));
             var cell = cellRect.SceneObject.AddComponent<GridProgressionElement>();
-            cell.imageLineBackground = Ui.Image(cellRect, "Line", "White", White, Centre, new Vector2(-54, 0), new Vector2(30, 10));
+            cell.imageLineBackground = Ui.Image(cellRect, "Line", "White", White, Centre, new Vector2(-54, 0), new Vector2(30, 12));
             var locked = Ui.Rect(cellRect, "Locked", Centre, Vector2.Zero, new Vector2(84, 84));
             cell.lockedGO = locked.SceneObject;
-            cell.imageFillLOCKED = Ui.Image(locked, "Fill", "Circle", White, Centre, Vector2.Zero, new Vector2(64, 64));
-            cell.reflectGO = Ui.Image(cellRect, "Reflect", "Circle", new Color(1f, 1f, 1f, 0.5f), Centre, new Vector2(-12, 12), new Vector2(16, 16)).SceneObject;
+            Ui.Image(locked, "Ring", "Ring", new Color(1f, 1f, 1f, 0.9f), Centre, Vector2.Zero, new Vector2(84, 84));
+            cell.imageFillLOCKED = Ui.Image(locked, "Fill", "Circle", White, Centre, Vector2.Zero, new Vector2(66, 66));
+            cell.reflectGO = Ui.Image(cellRect, "Reflect", "Circle", new Color(1f, 1f, 1f, 0.45f), Centre, new Vector2(-14, 14), new Vector2(16, 16)).SceneObject;
             var unlocked = Ui.Rect(cellRect, "Unlocked", Centre, Vector2.Zero, new Vector2(84, 84));
             cell.unlockedGO = unlocked.SceneObject;
             cell.imageBorderUNLOCKED = Ui.Image(unlocked, "Border", "Circle", White, Centre, Vector2.Zero, new Vector2(84, 84));
             cell.imageFillUNLOCKED = Ui.Image(unlocked, "Fill", "Circle", White, Centre, Vector2.Zero, new Vector2(66, 66));
             Ui.Image(cell.imageFillUNLOCKED, "Tick", "Tick", Green, Centre, Vector2.Zero, new Vector2(48, 48)).RaycastTarget = false;
-            cell.imageStar = Ui.Image(cellRect, "Star", "Star", White, Centre, new Vector2(0, 50), new Vector2(56, 56));
+            cell.imageStar = Ui.Image(cellRect, "Star", "Star", White, Centre, new Vector2(0, 52), new Vector2(56, 56));
             foreach (var img in cellRect.SceneObject.GetComponentsInChildren<Image>(true)) img.RaycastTarget = false;
             cell.Setup();
-            cell.imageFillUNLOCKED.Color = White;
+            cell.imageBorderUNLOCKED.Color = Green;
             cell.SetDefault();
             grid.gridProgressionElements.Add(cell);
         }
+        (grid.imageRoundRightBorder, grid.imageRoundRight, grid.textNextLevel) = Cap(row, "Round Right", 0);
         grid.containerBar = gridContainer;
         grid.textLevel = Label(gridRoot, "Text Level", "LEVEL 1", 84, White, Centre, Vector2.Zero, new Vector2(900, 120));
         grid.progressionCompletedEvent = e.progressionCompletedEvent;
@@ -293,7 +299,7 @@ public static partial class InterfaceLayout
     static void BuildFever(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e)
     {
         var canvas = Canvas(scene, root, "CANVAS FEVER", 22);
-        var gaugeRect = Ui.Rect(canvas, "UI Panel Fever", TopLeft, new Vector2(40, -500), new Vector2(360, 70), new Vector2(0f, 1f));
+        var gaugeRect = Ui.Rect(canvas, "UI Panel Fever", TopLeft, new Vector2(40, -548), new Vector2(360, 70), new Vector2(0f, 1f));
         var owner = gaugeRect.SceneObject;
         owner.SetActive(false);
         var body = Ui.Fill(gaugeRect, "Content");
@@ -351,27 +357,47 @@ public static partial class InterfaceLayout
         Bind(listen, e.addFeverAmount, () => { if (fever.IsAlive) fever.Add1Fever(); });
         Bind(listen, e.onFeverDone, () => { if (fever.IsAlive) fever.OnFeverDone(); });
         Bind(listen, e.gameHasStartedEvent, b => { if (fever.IsAlive) fever.OnGameStarted(b); });
+        Bind(listen, e.gameHasStartedEvent, b => { if (b && gaugeRect.IsAlive) PlaceBelowHealthGrid(gaugeRect); });
         Bind(listen, e.levelCompletedEvent, (l, s, sc) => { if (fever.IsAlive) fever.OnLevelCompleted(l, s, sc); });
+    }
+
+    /// The gauge hangs under the level's health grid, whose height follows the number of fighters.
+    static void PlaceBelowHealthGrid(RectTransform gauge)
+    {
+        if (SceneObject.FindObjectOfType<CanvasEnergy>() is not { grid: { } grid } || !grid.IsAlive) return;
+        float lowest = float.MaxValue;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var c in grid.SceneObject.Children)
+        {
+            if (!c.ActiveInHierarchy || c.Transform is not RectTransform rt) continue;
+            rt.GetWorldCorners(corners);
+            lowest = MathF.Min(lowest, corners[0].Y);
+        }
+        if (lowest == float.MaxValue) return;
+        float scale = gauge.LossyScale.Y > 0f ? gauge.LossyScale.Y : 1f;
+        var p = gauge.Position;
+        gauge.Position = new Vector3(p.X, lowest - 24f * scale, p.Z);
     }
 
     // ------------------------------------------------------------------ rank bar
 
-    /// The rank bar, over both level-end panels under their banner.
+    /// The rank bar, over both level-end panels.
     static void BuildRankBar(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e)
     {
         var canvas = Canvas(scene, root, "CANVAS RANK BAR", 46);
-        var barRoot = Ui.Rect(canvas, "Progression", Centre, new Vector2(0, 236), new Vector2(660, 92));
+        // Top left, across the screen from the coin counter: the two counters of a level's end.
+        var barRoot = Ui.Rect(canvas, "Progression", TopLeft, new Vector2(40, -22), new Vector2(560, 96), new Vector2(0f, 1f));
         barRoot.SceneObject.SetActive(false);
         var group = barRoot.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var pill = Ui.Image(barRoot, "Back", "RoundedRect", new Color(0.07f, 0.06f, 0.14f, 0.72f), Centre, Vector2.Zero, new Vector2(660, 92));
-        var rank = Label(barRoot, "Text Ranking", "Rank 1", 52, Gold, new Vector2(0f, 0.5f), new Vector2(130, 2), new Vector2(220, 80));
-        var barBack = Ui.Image(barRoot, "Bar Outline", "RoundedRectSmall", White, Centre, new Vector2(100, 0), new Vector2(390, 44));
-        var barInner = Ui.Image(barBack, "Bar Back", "RoundedRectSmall", InkTranslucent, Centre, Vector2.Zero, new Vector2(380, 34));
-        var fill = Ui.Image(barInner, "Fill", "White", Green, Centre, Vector2.Zero, new Vector2(368, 24));
+        var pill = Ui.Image(barRoot, "Back", "RoundedRect", new Color(0f, 0f, 0f, 0.45f), Centre, Vector2.Zero, new Vector2(560, 96));
+        var rank = Label(barRoot, "Text Ranking", "Rank 1", 48, Gold, new Vector2(0f, 0.5f), new Vector2(108, 2), new Vector2(200, 80));
+        var barBack = Ui.Image(barRoot, "Bar Outline", "RoundedRectSmall", White, new Vector2(1f, 0.5f), new Vector2(-176, 0), new Vector2(330, 46));
+        var barInner = Ui.Image(barBack, "Bar Back", "RoundedRectSmall", InkTranslucent, Centre, Vector2.Zero, new Vector2(320, 36));
+        var fill = Ui.Image(barInner, "Fill", "White", Green, Centre, Vector2.Zero, new Vector2(308, 26));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
-        var points = Label(barBack, "Text Ranking Progression", "0 / 1000", 30, White, Centre, new Vector2(0, 1), new Vector2(380, 40));
+        var points = Label(barBack, "Text Ranking Progression", "0 / 1000", 30, White, Centre, new Vector2(0, 1), new Vector2(320, 40));
         foreach (var img in new[] { pill, barBack, barInner, fill }) img.RaycastTarget = false;
         var bar = barRoot.SceneObject.AddComponent<Progression>();
         bar.canvasGroupParent = group;
@@ -455,12 +481,17 @@ public static partial class InterfaceLayout
         var box = Ui.Fill(canvas, "Panel New Item Unlocked");
         box.SceneObject.SetActive(false);
         Ui.Image(box, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.7f), Centre, Vector2.Zero, Reference).RectTransform.Stretch(-200, -200, -200, -200);
-        var raysBig = Ui.Image(box, "Rays", "Rays", new Color(1f, 0.85f, 0.35f, 0.55f), Centre, new Vector2(0, 20), new Vector2(1000, 1000));
-        var raysSmall = Ui.Image(box, "Rays Inner", "Rays", new Color(1f, 1f, 1f, 0.45f), Centre, new Vector2(0, 20), new Vector2(700, 700));
+        var raysBig = Ui.Image(box, "Rays", "Rays", new Color(1f, 0.82f, 0.3f, 0.32f), Centre, new Vector2(0, 10), new Vector2(1100, 1100));
+        var raysSmall = Ui.Image(box, "Rays Inner", "Rays", new Color(1f, 0.95f, 0.8f, 0.28f), Centre, new Vector2(0, 10), new Vector2(760, 760));
         raysBig.RaycastTarget = raysSmall.RaycastTarget = false;
-        var glow = Ui.Image(box, "Glow", "Circle", new Color(1f, 0.95f, 0.75f, 0.35f), Centre, new Vector2(0, 20), new Vector2(440, 440));
-        glow.RaycastTarget = false;
-        var picture = Ui.Rect(box, "Item", Centre, new Vector2(0, 20), new Vector2(560, 560)).SceneObject.AddComponent<RawImage>();
+        // The item stands on a medallion, so a pale item reads against the light rays.
+        var ring = Ui.Image(box, "Medallion Ring", "Circle", White, Centre, new Vector2(0, 10), new Vector2(470, 470));
+        var disc = Ui.Image(ring, "Medallion", "Circle", new Color(0.3f, 0.45f, 0.95f), Centre, Vector2.Zero, new Vector2(446, 446));
+        var discShade = disc.SceneObject.AddComponent<Gradient>();
+        discShade.Top = White;
+        discShade.Bottom = new Color(0.62f, 0.66f, 0.85f);
+        ring.RaycastTarget = disc.RaycastTarget = false;
+        var picture = Ui.Rect(box, "Item", Centre, new Vector2(0, 10), new Vector2(560, 560)).SceneObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         var preview = picture.SceneObject.AddComponent<UiModelPreview>();
         preview.image = picture;
