@@ -239,6 +239,8 @@ public static partial class InterfaceLayout
         t.race = race;
         Bind(owner, e.onGameManagerStarted, () => { if (race.IsAlive) race.OnGameManagerStarted(); });
         Bind(owner, e.soUpdateEvent, () => { if (race.IsAlive) race.OnUpdate(); });
+        // Play's updates stop with the level: the level's end places the icon once more (on the trophy after a win).
+        Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (race.IsAlive) race.OnUpdate(); });
 
         // ---- running score ----
         var scoreText = Label(canvas, "Score", "0", 76, White, Top, new Vector2(520, -62), new Vector2(220, 90));

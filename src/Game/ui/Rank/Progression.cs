@@ -23,6 +23,8 @@ public class Progression : Component
     public float rest;
     public float nextRank;
     public List<float> targets = new();
+    /// Rank texts punched since the bar was made (each new rank shown punches once).
+    public int punches;
 
     TweenHandle _fill;
 
@@ -105,6 +107,7 @@ public class Progression : Component
             textRanking.Value = "Rank " + rank.ToString(CultureInfo.InvariantCulture);
             if (newRank)
             {
+                punches++;
                 var t = textRanking.Transform;
                 Tweens.Kill(t);
                 t.LocalScale = Vector3.One;
