@@ -144,8 +144,9 @@ public sealed class ProgressionLabKeys : Component
         else if (!LaunchOptions.Current.Dev && Input.GetKeyDown(Key.L)) gm.DevLose();
     }
 
-    /// A new bar type needs a new interface: the persistent one goes and the level is built again around the next.
-    static void ChooseBar(PROGRESSION_BAR_TYPE type)
+    /// A new bar type needs a new interface: the persistent one goes and, once it is gone, the level is built again
+    /// around the next.
+    void ChooseBar(PROGRESSION_BAR_TYPE type)
     {
         Log.Info($"LAB: bar type {type}");
         FrameworkAssets.Current.menuManagerSettings.PROGRESSION_BAR_TYPE = type;
@@ -154,6 +155,12 @@ public sealed class ProgressionLabKeys : Component
             Destroy(tree.root);
             Destroy(tree.menu.SceneObject.Root);
         }
+        StartRoutine(ReloadNextFrame());
+    }
+
+    static IEnumerator ReloadNextFrame()
+    {
+        yield return null;
         SceneManager.Load(BootChain.MainIndex);
     }
 

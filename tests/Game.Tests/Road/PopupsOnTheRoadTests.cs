@@ -70,6 +70,11 @@ public sealed class PopupsOnTheRoadTests : IDisposable
         Assert.Equal(new[] { false }, _answers);
         Host.RunFrames(2);
         Assert.False(screen.canvasGroupAskForContinue!.Alpha > 0f);
+        // Nothing counts a missing video as watched: the stand-in's developer grant is off unless asked for.
+        Assert.False(MavrinSdk.Settings!.devGrantUnavailableRewarded);
+        var watched = new List<bool>();
+        CvZorbel.ShowRewardedVideo(watched.Add, ContinueScreen.Placement);
+        Assert.Equal(new[] { false }, watched);
     }
 
     [Fact]
