@@ -180,6 +180,10 @@ public sealed class ParentUI : CvComponent
             if (Alive(tree.strip) && tree.strip.textCurrentLevel is { } strip && strip.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(strip.RectTransform));
             // The strip toward the bonus level stays up through the opponent search.
             if (Alive(tree.strip) && tree.strip.containerBar is RectTransform cells && cells.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(cells));
+            // The play-time widgets at the top: the race track while it shows, the bar of the run's type while it is open.
+            if (Alive(tree.race) && tree.race.Transform.Parent is RectTransform track && track.GetComponent<CanvasGroup>() is { Alpha: > 0f }) AddObstacle(WorldRect(track));
+            if (tree.inGame.currentUiProgression is { containerBar: { } bar } widget && Alive(widget) && bar.SceneObject.ActiveInHierarchy && bar.LocalScale.X > 0.01f)
+                AddObstacle(WorldRect(bar));
         }
     }
 

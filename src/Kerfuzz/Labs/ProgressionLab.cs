@@ -200,6 +200,8 @@ public sealed class ProgressionLabKeys : Component
         switch (name)
         {
             case "fever":
+                // The texts follow the game's clock here, so the picture can hold still on the moment.
+                tree.menu.tweenIndependantTimeScale = false;
                 yield return Wait.RealSeconds(0.5f);
                 for (int i = 0; i < 4; i++)
                 {
@@ -209,6 +211,8 @@ public sealed class ProgressionLabKeys : Component
                 }
                 yield return Wait.Until(() => gm.feverCount > 0);
                 Log.Info($"LAB: fever at frame {Time.FrameCount}");
+                yield return Wait.Frames(2);
+                Freeze();
                 break;
             case "continue":
                 yield return Wait.RealSeconds(0.8f);
@@ -231,14 +235,25 @@ public sealed class ProgressionLabKeys : Component
                 Hurt(gm, 0.3f);
                 gm.AddPoint(230);
                 Log.Info($"LAB: icon bar at frame {Time.FrameCount}");
+                yield return Wait.RealSeconds(1f);
+                Freeze();
                 break;
             case "grid":
                 yield return Wait.RealSeconds(0.6f);
                 Hurt(gm, 0.5f);
                 gm.AddPoint(310);
                 Log.Info($"LAB: grid at frame {Time.FrameCount}");
+                yield return Wait.RealSeconds(1.2f);
+                Freeze();
                 break;
         }
+    }
+
+    /// The moment holds still for the picture: the game's clock stops.
+    static void Freeze()
+    {
+        Time.TimeScale = 0f;
+        Log.Info($"LAB: held still at frame {Time.FrameCount}");
     }
 
     /// Every opponent loses a share of its health (as the player's blows would take it).
