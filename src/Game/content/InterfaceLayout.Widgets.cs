@@ -419,7 +419,7 @@ public static partial class InterfaceLayout
         var canvas = Canvas(scene, root, "CANVAS CONTINUE", 50);
         var popup = Ui.Fill(canvas, "Continue Screen");
         popup.SceneObject.SetActive(false);
-        Ui.Image(popup, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.6f), Centre, Vector2.Zero, Reference).RectTransform.Stretch(-200, -200, -200, -200);
+        Dim(popup, 0.6f);
 
         var ask = Ui.Rect(popup, "Ask For Continue", Centre, new Vector2(0, 10), new Vector2(820, 760));
         var askGroup = ask.SceneObject.AddComponent<CanvasGroup>();
@@ -450,7 +450,7 @@ public static partial class InterfaceLayout
         // The countdown after the video: beside the popup, which is switched off while the video plays.
         var countdown = Ui.Fill(canvas, "Countdown");
         var countdownGroup = countdown.SceneObject.AddComponent<CanvasGroup>();
-        Ui.Image(countdown, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.45f), Centre, Vector2.Zero, Reference).RectTransform.Stretch(-200, -200, -200, -200);
+        Dim(countdown, 0.45f);
         var (tap, _, _, tapText) = Button(countdown, "Button Countdown", "", Green, Centre, new Vector2(0, 0), new Vector2(640, 220), 96);
         tap.SceneObject.AddComponent<ButtonScaleAnim>();
 
@@ -482,7 +482,7 @@ public static partial class InterfaceLayout
 
         var box = Ui.Fill(canvas, "Panel New Item Unlocked");
         box.SceneObject.SetActive(false);
-        Ui.Image(box, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.7f), Centre, Vector2.Zero, Reference).RectTransform.Stretch(-200, -200, -200, -200);
+        Dim(box, 0.7f);
         var raysBig = Ui.Image(box, "Rays", "Rays", new Color(1f, 0.82f, 0.3f, 0.32f), Centre, new Vector2(0, 10), new Vector2(1100, 1100));
         var raysSmall = Ui.Image(box, "Rays Inner", "Rays", new Color(1f, 0.95f, 0.8f, 0.28f), Centre, new Vector2(0, 10), new Vector2(760, 760));
         raysBig.RaycastTarget = raysSmall.RaycastTarget = false;

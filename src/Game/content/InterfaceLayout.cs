@@ -383,9 +383,9 @@ public static partial class InterfaceLayout
         // The interface manager shows it on a won level and hides it at the next home screen.
     }
 
-    static SceneObject Dim(RectTransform content)
+    static SceneObject Dim(RectTransform content, float alpha = 0.55f)
     {
-        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.55f), Centre, Vector2.Zero, Reference);
+        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, alpha), Centre, Vector2.Zero, Reference);
         dim.RectTransform.Stretch(-200, -200, -200, -200);
         return dim.SceneObject;   // a raycast target: nothing under an open panel takes presses
     }

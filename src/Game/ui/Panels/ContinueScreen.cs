@@ -292,16 +292,8 @@ public class ContinueScreen : Component
     {
         StopAllRoutines();
         DetachAll();
-        if (imageFilm is not null) Tweens.Kill(imageFilm);
-        if (imageCountDownPopUpContinue is not null) Tweens.Kill(imageCountDownPopUpContinue);
-        _refusal.Kill();
-        Tweens.Kill(this);
-        if (canvasGroupAskForContinue is { } ask)
-        {
-            Tweens.Kill(ask);
-            Tweens.Kill(ask.Transform);
-            SetGroup(ask, 0f, false);
-        }
+        EndOwnTweens();
+        if (canvasGroupAskForContinue is { } ask) SetGroup(ask, 0f, false);
     }
 
     protected override void OnDestroyed()
