@@ -108,8 +108,11 @@ public static class GameScene
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;
+        // The creative-test tool: its scene side, and with --dev its way in from the home screen.
+        Corvane.Internal.TestApp.CreativeTestWiring.Build(scene, gm, background, tree);
         var joystick = gmObject.AddComponent<CvJoystick>();
-        joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
+        // A touch on the interface (a button, the level label) is the interface's, not a request to start.
+        joystick.onMoveStart.AddListener(() => { if (!PressOnInterface()) InterfaceWiring.RequestStart(tree); });
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
@@ -118,6 +121,8 @@ public static class GameScene
         BuildHud(scene, gm);
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
+
+    static bool PressOnInterface() => Input.GetPointer() && UiModule.Current.Raycast(EventSystem.ToUiScreen(Input.PointerPosition)) is not null;
 
     /// The level number and the start hint are the home screen's; with --dev the keys and the QA buttons show.
     static void BuildHud(Scene scene, GameManager gm)
