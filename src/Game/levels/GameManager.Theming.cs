@@ -111,6 +111,9 @@ public partial class GameManager
             if (d.SceneObject.Layer == LayersInt.Background) d.SceneObject.SetActive(!remove);
             canvasBackground?.SceneObject.SetActive(remove);
         }
+        // The decor props on the background layer (trees, clouds) are part of the backdrop too.
+        foreach (var o in level.SceneObject.Children)
+            if (o.Layer == LayersInt.Background && o.GetComponent<BackgroundObject>() is null) o.SetActive(!remove);
         if (tuning.changeColorBackground.value)
         {
             foreach (var c in newGroundMaterials) c.Color = gr;

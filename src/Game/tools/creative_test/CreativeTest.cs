@@ -43,7 +43,10 @@ public sealed class CreativeTest : Component
 
     public void ChangeGradientColors(Color? top, Color? bottom) => Manager?.ChangeGradientColors(top, bottom);
 
-    public void ChangePlayerColors(Color? playerColor, Color? opponentColor) => Manager?.UpdatePlayerColors(playerColor, opponentColor, force: true);
+    /// A present colour is forced on (every opponent takes the one opponent colour); with both absent the fighters
+    /// get the level's own colours back, one per opponent as at level start.
+    public void ChangePlayerColors(Color? playerColor, Color? opponentColor) =>
+        Manager?.UpdatePlayerColors(playerColor, opponentColor, force: playerColor is not null || opponentColor is not null);
 
     public void ChangeBackgroundColors(Color? bg, Color? gr, Color? wa, Color? it, Color? fo, bool hideFog) =>
         Manager?.ChangeBackgroundColors(bg, gr, wa, it, fo, hideFog);

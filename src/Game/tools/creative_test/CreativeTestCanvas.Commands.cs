@@ -28,7 +28,7 @@ public sealed partial class CreativeTestCanvas
     public Button? buttonPreviousLevel, buttonNextLevel, buttonApplyLevel, buttonUnlockSkins, buttonLockSkins,
         buttonAdd1Hour, buttonAllABTests, buttonHideUI, buttonReset;
 
-    [NonSerialized] readonly List<Canvas> _hiddenCanvases = new();
+    [NonSerialized] readonly List<CanvasGroup> _uiCovers = new();
 
     void BindCommandControls()
     {
@@ -209,16 +209,22 @@ public sealed partial class CreativeTestCanvas
     public void ShowUIs()
     {
         Init();
-        foreach (var c in _hiddenCanvases) if (Alive(c)) c.Enabled = true;
-        _hiddenCanvases.Clear();
+        foreach (var g in _uiCovers) if (Alive(g)) DestroyImmediate(g);
+        _uiCovers.Clear();
     }
 
-    /// The menu's canvases (the menu manager's and the persistent interface's) switch off; they are screen
-    /// overlays with no camera of their own to turn off.
+    /// The menu's canvases (the menu manager's and the persistent interface's) go out of sight and out of reach.
+    /// They are screen overlays with no camera to switch off, and the interface switches their own flags on and off
+    /// as it runs, so each gets a see-through group of the panel's own until the interface is shown again.
     public void HideUIs()
     {
         foreach (var c in MenuCanvases())
-            if (c.Enabled && !_hiddenCanvases.Contains(c)) { c.Enabled = false; _hiddenCanvases.Add(c); }
+        {
+            if (!c.IsRootCanvas || _uiCovers.Exists(g => g.SceneObject == c.SceneObject)) continue;
+            var cover = c.SceneObject.AddComponent<CanvasGroup>();
+            (cover.Alpha, cover.Interactable, cover.BlocksRaycasts) = (0f, false, false);
+            _uiCovers.Add(cover);
+        }
     }
 
     static IEnumerable<Canvas> MenuCanvases()

@@ -12,7 +12,7 @@ public static class CreativeTestTemplate
 {
     public static readonly Vector2 Reference = new(1920, 1080);
     public const int SortingOrder = 500;
-    public const float PanelWidth = 880, PanelHeight = 1040, Column = 400, Left = 24, Right = 456;
+    public const float PanelWidth = 880, PanelHeight = 960, Column = 400, Left = 24, Right = 456;
 
     static readonly Color PanelBack = new(0.05f, 0.06f, 0.11f, 0.9f);
     static readonly Color Heading = new(1f, 0.8f, 0.25f, 1f);
@@ -38,7 +38,8 @@ public static class CreativeTestTemplate
         scaler.ReferenceResolution = Reference;
         scaler.MatchWidthOrHeight = 0.5f;
 
-        var back = Ui.Image(canvas, "Creative Test Panel", "RoundedRect", PanelBack, new Vector2(1f, 0.5f), new Vector2(-PanelWidth / 2 - 16, 0), new Vector2(PanelWidth, PanelHeight));
+        // Top right, clear of the sponsor strip along the bottom.
+        var back = Ui.Image(canvas, "Creative Test Panel", "RoundedRect", PanelBack, new Vector2(1f, 1f), new Vector2(-PanelWidth / 2 - 16, -PanelHeight / 2 - 16), new Vector2(PanelWidth, PanelHeight));
         var o = back.SceneObject;
         o.AddComponent<CanvasGroup>();
         var p = o.AddComponent<CreativeTestCanvas>();
@@ -106,10 +107,10 @@ public static class CreativeTestTemplate
     /// A hex colour field: a border (red while the text is not a colour), the field, and its swatch.
     static InputField ColourField(Component parent, string label, float y)
     {
-        Label(parent, label, label, 22, Muted, Left, y, 120, 44);
-        var border = Ui.Image(parent, label + " Border", "RoundedRectSmall", new Color(1f, 1f, 1f, 0.22f), TopLeft, new Vector2(150 + 98, -y - 22), new Vector2(196, 44));
+        Label(parent, label, label, 22, Muted, Left, y, 120, 40);
+        var border = Ui.Image(parent, label + " Border", "RoundedRectSmall", new Color(1f, 1f, 1f, 0.22f), TopLeft, new Vector2(150 + 98, -y - 20), new Vector2(196, 40));
         border.RaycastTarget = false;
-        var field = Ui.Image(parent, label + " Field", "RoundedRectSmall", FieldBack, TopLeft, new Vector2(150 + 98, -y - 22), new Vector2(190, 38));
+        var field = Ui.Image(parent, label + " Field", "RoundedRectSmall", FieldBack, TopLeft, new Vector2(150 + 98, -y - 20), new Vector2(190, 34));
         var input = field.SceneObject.AddComponent<InputField>();
         input.CharacterLimit = 10;
         input.TextComponent = Ui.Label(field, "Text", "", 24, White, Centre, new Vector2(4, 0), new Vector2(170, 36), TextAnchor.MiddleLeft);
@@ -117,9 +118,9 @@ public static class CreativeTestTemplate
         var placeholder = Ui.Label(field, "Placeholder", "palette", 22, new Color(0.45f, 0.48f, 0.6f, 1f), Centre, new Vector2(4, 0), new Vector2(170, 36), TextAnchor.MiddleLeft);
         placeholder.Wrap = false;
         input.Placeholder = placeholder;
-        var slot = Ui.Image(parent, label + " Slot", "RoundedRectSmall", new Color(0f, 0f, 0f, 0.45f), TopLeft, new Vector2(356 + 34, -y - 22), new Vector2(68, 44));
+        var slot = Ui.Image(parent, label + " Slot", "RoundedRectSmall", new Color(0f, 0f, 0f, 0.45f), TopLeft, new Vector2(356 + 34, -y - 20), new Vector2(68, 40));
         slot.RaycastTarget = false;
-        var swatch = Ui.Image(slot, "Swatch", "RoundedRectSmall", Color.Clear, Centre, Vector2.Zero, new Vector2(60, 36));
+        var swatch = Ui.Image(slot, "Swatch", "RoundedRectSmall", Color.Clear, Centre, Vector2.Zero, new Vector2(60, 32));
         swatch.RaycastTarget = false;
         var c = field.SceneObject.AddComponent<CreativeInputColor>();
         (c.backgroundImage, c.currentColor, c.fieldBorder, c.borderColor) = (swatch, input.TextComponent, border, border.Color);
@@ -145,13 +146,13 @@ public static class CreativeTestTemplate
 
     static void BuildColours(Component back, CreativeTestCanvas p)
     {
-        Section(back, "COLOURS", Left, 86);
+        Section(back, "COLOURS", Left, 80);
         const float w = (Column - 2 * 12) / 3;
-        p.overrideGradientColorsToggle = Chip(back, "GRADIENT", Left, 124, w, 42);
-        p.overrideBackgroundColorsToggle = Chip(back, "DECOR", Left + w + 12, 124, w, 42);
-        p.overridePlayerColorsToggle = Chip(back, "FIGHTERS", Left + 2 * (w + 12), 124, w, 42);
-        float y = 178;
-        InputField Row(string name) { var f = ColourField(back, name, y); y += 52; return f; }
+        p.overrideGradientColorsToggle = Chip(back, "GRADIENT", Left, 116, w, 40);
+        p.overrideBackgroundColorsToggle = Chip(back, "DECOR", Left + w + 12, 116, w, 40);
+        p.overridePlayerColorsToggle = Chip(back, "FIGHTERS", Left + 2 * (w + 12), 116, w, 40);
+        float y = 166;
+        InputField Row(string name) { var f = ColourField(back, name, y); y += 48; return f; }
         p.topColorText = p.topColorField = Row("TOP");
         p.bottomColorText = p.bottomColorField = Row("BOTTOM");
         p.fogColorText = Row("FOG");
@@ -161,36 +162,36 @@ public static class CreativeTestTemplate
         p.itemColorText = Row("ITEMS");
         p.playerColorText = Row("PLAYER");
         p.opponentColorText = Row("OPPONENTS");
-        p.buttonGreenScreen = TextButton(back, "GREEN SCREEN", Green, Left, y + 6, 168, 46, 20);
-        p.toggleFog = Chip(back, "NO FOG", Left + 178, y + 6, 100, 46);
-        p.removeBackgrounds = Chip(back, "NO BACKDROP", Left + 288, y + 6, 112, 46, 17);
+        p.buttonGreenScreen = TextButton(back, "GREEN SCREEN", Green, Left, y + 2, 168, 44, 20);
+        p.toggleFog = Chip(back, "NO FOG", Left + 178, y + 2, 100, 44);
+        p.removeBackgrounds = Chip(back, "NO BACKDROP", Left + 288, y + 2, 112, 44, 17);
     }
 
     static void BuildCamera(Component back)
     {
-        Section(back, "CAMERA", Left, 700);
+        Section(back, "CAMERA", Left, 656);
         var cam = At(back, "Camera", 0, 0, PanelWidth, PanelHeight).SceneObject.AddComponent<CreativeTestCamera>();
-        cam.cameraZoomSlider = SliderRow(back, "ZOOM", 738);
-        cam.cameraRotXSlider = SliderRow(back, "TILT", 784);
-        cam.cameraRotYSlider = SliderRow(back, "TURN", 830);
-        cam.cameraFOVSlider = SliderRow(back, "FOV", 876);
+        cam.cameraZoomSlider = SliderRow(back, "ZOOM", 692);
+        cam.cameraRotXSlider = SliderRow(back, "TILT", 734);
+        cam.cameraRotYSlider = SliderRow(back, "TURN", 776);
+        cam.cameraFOVSlider = SliderRow(back, "FOV", 818);
     }
 
     /// The booster demo: a pulsing button on its own canvas, with a glow effect from a pool, and three small buttons.
     static void BuildBooster(Component back, CreativeTestCanvas p)
     {
-        Section(back, "BOOSTER", Left, 930);
-        var holder = At(back, "Booster Canvas", Left + 150, 930, 110, 90);
+        Section(back, "BOOSTER", Left, 892);
+        var holder = At(back, "Booster Canvas", Left + 116, 872, 112, 80);
         var canvas = holder.SceneObject.AddComponent<Canvas>();
-        var pill = Ui.Image(canvas, "Booster", "RoundedRect", Orange, Centre, Vector2.Zero, new Vector2(104, 50));
+        var pill = Ui.Image(canvas, "Booster", "RoundedRect", Orange, Centre, Vector2.Zero, new Vector2(104, 48));
         pill.RaycastTarget = false;
-        Ui.Label(pill, "Label", "BOOST", 22, White, Centre, Vector2.Zero, new Vector2(100, 46)).SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
+        Ui.Label(pill, "Label", "BOOST", 22, White, Centre, Vector2.Zero, new Vector2(100, 44)).SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         var booster = holder.SceneObject.AddComponent<BoosterButton>();
         (booster.canvas, booster.objectToHide, booster.boosterAtStartFX) = (canvas, pill.RectTransform, BoosterGlow());
         p.booster = booster;
-        p.buttonBoosterShow = TextButton(back, "SHOW", Blue, Left + 272, 934, 64, 40, 17);
-        p.buttonBoosterHide = TextButton(back, "HIDE", Blue, Left + 272, 980, 64, 40, 17);
-        p.buttonBoosterFx = TextButton(back, "FX", Magenta, Left + 342, 956, 58, 40, 17);
+        p.buttonBoosterShow = TextButton(back, "SHOW", Blue, Left + 236, 892, 52, 38, 15);
+        p.buttonBoosterHide = TextButton(back, "HIDE", Blue, Left + 292, 892, 52, 38, 15);
+        p.buttonBoosterFx = TextButton(back, "FX", Magenta, Left + 348, 892, 52, 38, 15);
     }
 
     /// A soft ring behind the booster while it is shown.
@@ -209,12 +210,12 @@ public static class CreativeTestTemplate
 
     static void BuildSwitches(Component back, CreativeTestCanvas p)
     {
-        Section(back, "SWITCHES", Right, 86);
-        const float w = (Column - 14) / 2, h = 42;
+        Section(back, "SWITCHES", Right, 80);
+        const float w = (Column - 14) / 2, h = 40;
         int i = 0;
         Toggle Next(string label, float font = 20)
         {
-            var t = Chip(back, label, Right + (i % 2) * (w + 14), 124 + (i / 2) * 50, w, h, font);
+            var t = Chip(back, label, Right + (i % 2) * (w + 14), 116 + (i / 2) * 48, w, h, font);
             i++;
             return t;
         }
@@ -238,28 +239,28 @@ public static class CreativeTestTemplate
 
     static void BuildLevelAndCommands(Component back, CreativeTestCanvas p)
     {
-        Section(back, "LEVEL", Right, 530);
-        p.buttonPreviousLevel = IconButton(back, "Previous Level", "Arrow", Blue, Right, 566, 56, 50);
+        Section(back, "LEVEL", Right, 506);
+        p.buttonPreviousLevel = IconButton(back, "Previous Level", "Arrow", Blue, Right, 542, 56, 48);
         p.buttonPreviousLevel.Transform.GetChild(1).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        p.textLevel = Label(back, "Level", "LEVEL 1", 28, White, Right + 62, 566, 150, 50, TextAnchor.MiddleCenter);
-        p.buttonNextLevel = IconButton(back, "Next Level", "Arrow", Blue, Right + 218, 566, 56, 50);
-        p.buttonApplyLevel = TextButton(back, "APPLY", Green, Right + 286, 566, 114, 50);
+        p.textLevel = Label(back, "Level", "LEVEL 1", 28, White, Right + 62, 542, 150, 48, TextAnchor.MiddleCenter);
+        p.buttonNextLevel = IconButton(back, "Next Level", "Arrow", Blue, Right + 218, 542, 56, 48);
+        p.buttonApplyLevel = TextButton(back, "APPLY", Green, Right + 286, 542, 114, 48);
 
-        Section(back, "COMMANDS", Right, 634);
-        const float w = (Column - 14) / 2, h = 48;
-        p.buttonUnlockSkins = TextButton(back, "UNLOCK SKINS", Blue, Right, 672, w, h);
-        p.buttonLockSkins = TextButton(back, "LOCK SKINS", Blue, Right + w + 14, 672, w, h);
-        p.buttonAdd1Hour = TextButton(back, "+1 HOUR", Blue, Right, 730, w, h);
-        p.buttonAllABTests = TextButton(back, "ALL A/B TESTS", Magenta, Right + w + 14, 730, w, h);
-        p.buttonHideUI = TextButton(back, "HIDE UI", Blue, Right, 788, w, h);
-        p.buttonReset = TextButton(back, "RESET", Red, Right + w + 14, 788, w, h);
+        Section(back, "COMMANDS", Right, 604);
+        const float w = (Column - 14) / 2, h = 46;
+        p.buttonUnlockSkins = TextButton(back, "UNLOCK SKINS", Blue, Right, 640, w, h);
+        p.buttonLockSkins = TextButton(back, "LOCK SKINS", Blue, Right + w + 14, 640, w, h);
+        p.buttonAdd1Hour = TextButton(back, "+1 HOUR", Blue, Right, 694, w, h);
+        p.buttonAllABTests = TextButton(back, "ALL A/B TESTS", Magenta, Right + w + 14, 694, w, h);
+        p.buttonHideUI = TextButton(back, "HIDE UI", Blue, Right, 748, w, h);
+        p.buttonReset = TextButton(back, "RESET", Red, Right + w + 14, 748, w, h);
     }
 
     /// The editor-flag list: a button that folds out a column of rows beside the panel.
     static void BuildEditorFlags(Component back, CreativeTestCanvas p)
     {
-        Section(back, "EDITOR FLAGS", Right, 858);
-        var button = TextButton(back, "EDITOR FLAGS", ChipOff, Right, 896, Column, 48);
+        Section(back, "EDITOR FLAGS", Right, 812);
+        var button = TextButton(back, "SHOW OR HIDE THE LIST", ChipOff, Right, 848, Column, 46);
         // Beside the panel, growing down from its top edge with its rows.
         var listRect = Ui.Rect(back, "Editor Flags", TopLeft, new Vector2(-210, -560), new Vector2(400, 100), new Vector2(0.5f, 1f));
         var list = listRect.SceneObject.AddComponent<Image>();
