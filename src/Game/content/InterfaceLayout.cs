@@ -387,7 +387,8 @@ public static class InterfaceLayout
         (next.imageMain, next.imageOutline, next.text) = (nMain, nOutline, nText);
         nb.OnClick.AddListener(next.OnClicked);
 
-        var (rb, rMain, rOutline, _) = Button(panelParent, "Button Replay", "<sprite name=\"Refresh\">", Blue, Centre, new Vector2(-380, -420), new Vector2(120, 120), 70);
+        // Beside the claim and next buttons, on their row: lower down the sponsor banner covers it.
+        var (rb, rMain, rOutline, _) = Button(panelParent, "Button Replay", "<sprite name=\"Refresh\">", Blue, Centre, new Vector2(-390, -250), new Vector2(120, 120), 70);
         rb.SceneObject.SetActive(false);
         var replay = rb.SceneObject.AddComponent<UIButtonReset>();
         replay.useResetButton = e.useResetButton;

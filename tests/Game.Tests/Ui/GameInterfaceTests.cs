@@ -1,0 +1,93 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Engine.Storage;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+using MavrinPackages;
+using LevelController = Corvane.Kerfuzz.GameManager;
+
+namespace Corvane.Kerfuzz.Tests.Interface;
+
+/// The persistent interface as the real boot road shows it over the game scene: where the panels' buttons sit,
+/// what the home screen and the game-over panel show.
+public sealed class GameInterfaceTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-ui-" + Guid.NewGuid().ToString("N"));
+    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
+    string StorePath => Path.Combine(_dir, "store.json");
+
+    public GameInterfaceTests()
+    {
+        Directory.CreateDirectory(_dir);
+        LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
+        KeyValueStore.Default = new KeyValueStore(StorePath);
+        GameScenes.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        LaunchOptions.Current = _savedOptions;
+        _host.Dispose();
+        KeyValueStore.ResetDefault();
+        Directory.Delete(_dir, true);
+    }
+
+    LevelController Boot()
+    {
+        SceneManager.Load(GameScenes.Boot);
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
+        _host.RunFrames(2);
+        return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    /// A rectangle's screen corners (pixels, y up), as min and max.
+    static (Vector2 Min, Vector2 Max) ScreenRect(Component c)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)c.Transform).GetWorldCorners(corners);
+        var min = new Vector2(corners.Min(p => p.X), corners.Min(p => p.Y));
+        var max = new Vector2(corners.Max(p => p.X), corners.Max(p => p.Y));
+        return (min, max);
+    }
+
+    static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    void Click(Vector2 uiPoint)
+    {
+        _host.PointerDown(new Vector2(uiPoint.X, Screen.Height - uiPoint.Y));
+        _host.RunFrame();
+        _host.PointerUp();
+        _host.RunFrame();
+    }
+
+    [Fact]
+    public void The_replay_button_of_the_success_panel_sits_clear_of_the_banners_and_a_tap_on_its_lower_edge_replays()
+    {
+        var gm = Boot();
+        MavrinSdk.ShowBanner();
+        _host.TapKey(Key.W);
+        var tree = InterfaceTree.Current!;
+        Assert.True(_host.RunUntil(() => tree.success.container!.IsShown && tree.replay.canvasGroup!.Alpha > 0.99f, 60 * 10));
+        _host.RunSeconds(1f);   // the pop-in has settled
+        Assert.Equal(2, CurrentLevel.instance!.currentLevel);   // the win has moved the saved level on
+
+        var replay = ScreenRect(tree.replayButton);
+        var presenter = SceneObject.FindObjectOfType<SponsorPresenter>()!;
+        Assert.True(presenter.Banner.ActiveInHierarchy);
+        var banner = ScreenRect(presenter.Banner.GetComponent<Image>()!);
+        Assert.True(replay.Min.Y > banner.Max.Y, $"replay {replay.Min}–{replay.Max}, sponsor banner up to {banner.Max.Y}");
+        Assert.True(replay.Min.X >= 0 && replay.Max.X <= Screen.Width && replay.Max.Y <= Screen.Height);
+        Assert.False(Overlap(replay, ScreenRect(tree.success.uiBandeau!)));
+        foreach (var other in new Component[] { tree.claimButton, tree.claimX5Button, tree.successNextButton })
+            if (other.SceneObject.ActiveInHierarchy) Assert.False(Overlap(replay, ScreenRect(other)), other.SceneObject.Name);
+
+        Click(new Vector2((replay.Min.X + replay.Max.X) / 2f, replay.Min.Y + 6f));
+        Assert.Equal(1, CurrentLevel.instance!.currentLevel);
+        Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
+        _host.RunFrames(2);
+        Assert.Equal(1, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);
+    }
+}
