@@ -281,6 +281,7 @@ public static class InterfaceLayout
         // Listeners sit on the panel's owner, which stays active while its content is hidden.
         Bind(owner, e.onGameManagerStarted, start.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, start.OnGameHasStarted);
+        Bind(owner, e.onClickedStartButton, start.OnStartRequested);
         Bind(owner, e.onGameManagerStarted, backButton.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, backButton.OnGameStarted);
         Bind(owner, e.gameHasStartedEvent, b => { if (tuto.IsAlive) tuto.GameHasStarted(b); });

@@ -90,4 +90,29 @@ public sealed class GameInterfaceTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(1, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);
     }
+
+    [Fact]
+    public void A_drag_that_starts_the_fight_hides_the_start_button_through_the_opponent_search()
+    {
+        var gm = Boot();
+        var tree = InterfaceTree.Current!;
+        Assert.Equal(1, gm.currentLevel);
+        Assert.True(tree.start.container!.ActiveInHierarchy);   // level 1 shows PLAY
+
+        // A drag on the arena, away from the button.
+        var from = new Vector2(Screen.Width * 0.3f, Screen.Height * 0.4f);
+        _host.PointerDown(from);
+        _host.RunFrame();
+        for (int i = 1; i <= 6; i++) { _host.PointerMove(from + new Vector2(0, -12f * i)); _host.RunFrame(); }
+        Assert.True(gm.isSearchingOpponents);
+        Assert.False(gm.gameHasStarted);
+        Assert.False(tree.start.container.ActiveInHierarchy);
+
+        Assert.True(_host.RunUntil(() => gm.gameHasStarted, 60 * 5));
+        _host.PointerUp();
+        _host.RunFrames(30);
+        Assert.False(tree.start.container.ActiveInHierarchy);
+        Assert.Equal(1, StartRequest.count);
+    }
 }
+
