@@ -13,26 +13,12 @@ namespace Corvane.Kerfuzz.Tests.Interface;
 /// what the home screen and the game-over panel show.
 public sealed class GameInterfaceTests : IDisposable
 {
-    readonly EngineHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-ui-" + Guid.NewGuid().ToString("N"));
-    readonly LaunchOptions _savedOptions = LaunchOptions.Current;
-    string StorePath => Path.Combine(_dir, "store.json");
+    readonly GameTestEnv _env = new("ui", dev: true);
+    EngineHost _host => _env.Host;
 
-    public GameInterfaceTests()
-    {
-        Directory.CreateDirectory(_dir);
-        LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
-        KeyValueStore.Default = new KeyValueStore(StorePath);
-        GameScenes.RegisterAll();
-    }
+    public GameInterfaceTests() => GameScenes.RegisterAll();
 
-    public void Dispose()
-    {
-        LaunchOptions.Current = _savedOptions;
-        _host.Dispose();
-        KeyValueStore.ResetDefault();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _env.Dispose();
 
     LevelController Boot()
     {
@@ -113,6 +99,42 @@ public sealed class GameInterfaceTests : IDisposable
         _host.RunFrames(30);
         Assert.False(tree.start.container.ActiveInHierarchy);
         Assert.Equal(1, StartRequest.count);
+    }
+
+    [Fact]
+    public void A_forced_game_over_shows_no_code_name_on_the_game_over_panel()
+    {
+        Boot();
+        _host.TapKey(Key.L);
+        var tree = InterfaceTree.Current!;
+        Assert.True(_host.RunUntil(() => tree.gameOver.container!.IsShown, 60 * 5));
+        _host.RunSeconds(1f);
+        Assert.False(tree.gameOver.tutoGameOver!.SceneObject.ActiveInHierarchy);
+        var texts = tree.gameOver.container!.rootObject!.GetComponentsInChildren<Text>(includeInactive: true);
+        Assert.NotEmpty(texts);
+        Assert.DoesNotContain(texts, t => t.Value.Contains("ForceGameSOver", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, "English", null)]
+    [InlineData("", "English", null)]
+    [InlineData("ForceGameSOver", "English", null)]
+    [InlineData("ForceGameSOver", "French", null)]
+    [InlineData("SIZE UP!", "English", "SIZE UP!")]
+    [InlineData("SIZE UP!", "French", "TU GRANDIS !")]
+    public void A_game_over_reason_shows_only_as_a_player_facing_text_in_the_players_language(string? reason, string language, string? shown)
+    {
+        try
+        {
+            TermTables.CurrentLanguage = language;
+            CvLocalizationManager.CheckIfEnglishOrChineseOrJapanese(language, language);
+            Assert.Equal(shown, UIPanelGameOver.ReasonText(reason));
+        }
+        finally
+        {
+            TermTables.Reload();
+            CvLocalizationManager.CheckIfEnglishOrChineseOrJapanese();
+        }
     }
 }
 
