@@ -37,6 +37,9 @@ public sealed class InterfaceEvents
     public GlobalFloat noThanksFadeDuration = new(0.5f) { Name = "noThanksFadeDuration" };
     public GlobalFloat noThanksFadeDelay = new(1.5f) { Name = "noThanksFadeDelay" };
     public GlobalListString tutoTexts = new() { Name = "TUTO TEXTS", value = new() { "DRAG TO MOVE" } };
+    /// The saved best score (the menu manager loads and saves it) and whether score texts are shown at all.
+    public GlobalInt bestScore = new() { Name = "bestScore" };
+    public GlobalBool displayTextScore = new(true) { Name = "Display Text Score" };
 }
 
 /// Handles on the built interface, for the scene that wires it and for tests.
@@ -61,6 +64,8 @@ public sealed class InterfaceTree
     public CoinUiParent counter = null!;
     public UIConfettis confetti = null!;
     public ButtonBackInGame back = null!;
+    /// The home screen's best score with its crown (gone when score texts are off).
+    public UITextBestScore? bestScore;
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

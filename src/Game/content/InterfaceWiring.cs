@@ -24,6 +24,7 @@ public static class InterfaceWiring
             DOShowUIBonusBandeauEvent = gm.DOShowUIBonusBandeauEvent!,
             incrementProgression = handler.incrementProgression!,
             forceProgression = handler.forceProgression!,
+            bestScore = GameSceneAssets.Current.bestScore,
         });
         var e = tree.events;
         Bind(host, e.onClickedStartButton, handler.OnClickedStartButton);

@@ -136,5 +136,44 @@ public sealed class GameInterfaceTests : IDisposable
             CvLocalizationManager.CheckIfEnglishOrChineseOrJapanese();
         }
     }
+
+    [Fact]
+    public void On_a_first_launch_the_home_screen_shows_no_best_score_or_crown()
+    {
+        Boot();
+        var best = InterfaceTree.Current!.bestScore!;
+        Assert.True(best.IsAlive);
+        Assert.Equal(0f, best.canvasGroup!.Alpha);
+        Assert.False(best.textBestScore!.SceneObject.ActiveInHierarchy);
+        Assert.False(best.imageCrown!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_saved_best_of_12_shows_12_with_the_crown_on_the_home_screen_and_again_on_the_next_level()
+    {
+        KeyValueStore.Default.SetInt(IMenuManager.BestScoreKey, 12);
+        var gm = Boot();
+        var tree = InterfaceTree.Current!;
+        var best = tree.bestScore!;
+        Assert.Equal(("12", 1f), (best.textBestScore!.Value, best.canvasGroup!.Alpha));
+        Assert.True(best.textBestScore.SceneObject.ActiveInHierarchy && best.imageCrown!.SceneObject.ActiveInHierarchy);
+        Assert.True(tree.inGame.container!.IsShown);
+        var rect = ScreenRect(best);
+        Assert.True(rect.Min.X >= 0 && rect.Max.X <= Screen.Width && rect.Min.Y >= 0 && rect.Max.Y <= Screen.Height, $"{rect}");
+        Assert.False(Overlap(rect, ScreenRect(tree.counter)));
+
+        // Play squeezes it away; a won level moves on and the next home screen shows it whole again.
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(_host.RunUntil(() => gm.gameHasStarted, 60 * 5));
+        _host.RunSeconds(0.5f);
+        Assert.Equal(0f, best.Transform.LocalScale.X, 2);
+        _host.TapKey(Key.W);
+        Assert.True(_host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
+        tree.successNext.OnClicked();
+        if (tree.claim.SceneObject.ActiveInHierarchy) tree.claim.OnClickedClaim();
+        Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
+        _host.RunFrames(3);
+        Assert.Equal(("12", 1f, 1f), (best.textBestScore.Value, best.canvasGroup.Alpha, best.Transform.LocalScale.X));
+    }
 }
 
