@@ -63,6 +63,7 @@ public static class RaylibApp
         rt.AddModule(new RaylibScene3D());
         rt.AddModule(new RaylibUi());
         rt.AddModule(new FramePresent(options));
+        ScreenCapture.Backend = new RaylibScreenCapture();
         RaylibAudio.Install(rt);
         return rt;
     }
@@ -132,6 +133,27 @@ public static class RaylibApp
         }
     }
 
+    /// Reads the back buffer, which holds the whole frame until it is presented at the end of the frame.
+    sealed class RaylibScreenCapture : IScreenCaptureBackend
+    {
+        public unsafe Rendering.Texture2D? Capture()
+        {
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+                var tex = new Rendering.Texture2D(img.Width, img.Height) { Name = "Screen capture" };
+                var p = (byte*)img.Data;
+                var px = tex.Pixels;
+                // A screen has no transparency, whatever the blending left in the alpha channel.
+                for (int i = 0; i < px.Length; i++) px[i] = Engine.Color.FromBytes(p[i * 4], p[i * 4 + 1], p[i * 4 + 2]);
+                tex.Apply();
+                return tex;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+    }
+
     sealed class FramePresent(WindowOptions options) : EngineModule
     {
         public override int Order => 10_000;
@@ -141,6 +163,12 @@ public static class RaylibApp
         public override void Render()
         {
             if (IsLastFrame && options.ScreenshotPath is { } path) Save(path);
+        }
+
+        // Presented after the end-of-frame routines, so a routine that waits for the end of the frame can still read
+        // the whole drawn frame (screen capture).
+        public override void EndOfFrame()
+        {
             RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentStart);
             Raylib.EndDrawing();
             RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentDone);
