@@ -20,6 +20,11 @@ public static class Program
             return 2;
         }
         var o = parsed.Options;
+        if (DevScenes.Refusal(o) is { } refusal)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {refusal}");
+            return 2;
+        }
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
 
