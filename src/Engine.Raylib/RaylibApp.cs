@@ -53,10 +53,19 @@ public static class RaylibApp
             Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        _msaa = msaa;
+        return NewRun(options, out fixedClock);
+    }
 
+    static bool _msaa;
+
+    /// A fresh engine runtime bound to the open window (the one before it is shut down): how the game starts again
+    /// from nothing without closing the window.
+    public static EngineRuntime NewRun(WindowOptions options, out ManualClock? fixedClock)
+    {
         fixedClock = options.FixedClock ? new ManualClock() : null;
         var rt = EngineRuntime.Reset(fixedClock ?? (IClock)new RealClock());
-        RenderWorld.Current.Stats.Msaa = msaa;
+        RenderWorld.Current.Stats.Msaa = _msaa;
         rt.GetModule<InputModule>().Backend = new RaylibInput();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         rt.AddModule(new FrameBegin());
@@ -76,8 +85,9 @@ public static class RaylibApp
         Raylib.InitWindow(1280, 720, title);
     }
 
-    /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code.
-    public static int Run(EngineRuntime rt, WindowOptions options, ManualClock? fixedClock)
+    /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code. When game
+    /// code asks for a restart, <paramref name="restart"/> makes the next run (see <see cref="NewRun"/>).
+    public static int Run(EngineRuntime rt, WindowOptions options, ManualClock? fixedClock, Func<(EngineRuntime, ManualClock?)>? restart = null)
     {
         int frames = 0;
         bool focused = true;
@@ -107,6 +117,13 @@ public static class RaylibApp
                 rt.FindModule<FramePresent>()!.IsLastFrame = options.Frames > 0 && frames >= options.Frames;
                 rt.RunFrame();
                 if (options.Frames > 0 && frames >= options.Frames) break;
+                if (restart is not null && Application.IsRestartRequested)
+                {
+                    (rt, fixedClock) = restart();
+                    cursorLocked = false;
+                    fps = -1;
+                    Raylib.EnableCursor();
+                }
             }
             rt.SendAppFocus(false);
             rt.SendAppQuit();

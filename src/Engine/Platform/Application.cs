@@ -11,11 +11,17 @@ public static class Application
 
     public static bool IsQuitRequested => M.QuitRequested;
 
+    /// Asks the host to start the game afresh after the current frame: a new run from the boot scene, in the same
+    /// window. Hosts without that (the test host) only record it.
+    public static void RequestRestart() => M.RestartRequested = true;
+
+    public static bool IsRestartRequested => M.RestartRequested;
+
     /// Hides the cursor and keeps it in the window; pointer movement goes on being reported.
     public static bool CursorLocked { get => M.CursorLocked; set => M.CursorLocked = value; }
 }
 
 public sealed class ApplicationModule : EngineModule
 {
-    public bool QuitRequested, CursorLocked;
+    public bool QuitRequested, RestartRequested, CursorLocked;
 }

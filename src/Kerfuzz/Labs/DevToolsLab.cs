@@ -327,10 +327,11 @@ public sealed class DevToolsLabKeys : Component
         float t = Time.TimeSinceLevelLoad;
         var holdPoint = new Vector2(Screen.Width * 0.045f, Screen.Height * 0.824f);
         if (_demoStep == 0 && t >= 1f) { _demoStep++; StartRoutine(SaveAfterDrawing()); }
-        if (_demoStep == 1 && t >= 1.5f && data?.texture is not null)
+        if (_demoStep == 1 && t >= 1.5f)
         {
             _demoStep++;
-            if (photo is { _renderersToHide.Count: > 1 } p && camera is not null)
+            // Without a screen (headless) there is nothing to crop; the session goes on.
+            if (data?.texture is not null && photo is { _renderersToHide.Count: > 1 } p && camera is not null)
             {
                 var s = camera.WorldToScreenPoint(p._renderersToHide[1].Transform.Position);
                 Crop(new Vector2(s.X, s.Y));

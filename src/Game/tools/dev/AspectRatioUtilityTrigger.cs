@@ -5,7 +5,7 @@ using MavrinPackages;
 namespace Corvane.Internal;
 
 /// Holding a control for 5 s of real time restarts the game from the boot scene with the aspect-ratio-utility switch
-/// raised. Both stores are written first, so the restart loses nothing that was saved in memory.
+/// raised. Both stores are written first, so the restart loses nothing that was kept in memory.
 public sealed class AspectRatioUtilityTrigger : Component
 {
     /// Seconds of real time the current press has lasted.
@@ -46,36 +46,23 @@ public sealed class AspectRatioUtilityTrigger : Component
         }
     }
 
-    /// Saves both stores, destroys every active object of every loaded scene (the persistent ones included) and loads
-    /// the boot scene, which starts the whole chain of scenes afresh.
+    /// Saves both stores (meta, then key-value), destroys every active object of every loaded scene (the persistent
+    /// ones included, at the end of this frame) and has the game start afresh from the boot scene: the host begins a
+    /// new run after this frame, so no service of this run meets its successor.
     public void StartAspectRatioUtility()
     {
-        if (!SceneCatalog.Contains(BootChain.BootIndex))
-        {
-            Log.Error("AspectRatioUtilityTrigger: there is no boot scene to restart from");
-            return;
-        }
         SUtil.enableAspectRatioUtility = true;
         SaveCheckpoint.Run();
         var doomed = new List<SceneObject>();
         if (SceneManager.ActiveScene is { } active) Collect(active, doomed);
         Collect(SceneManager.PersistentScene, doomed);
         foreach (var o in doomed) EngineObject.Destroy(o);
-        // The boot scene is built once the teardown is done: its services would otherwise meet the old ones and stand down.
-        EngineRuntime.Current.StartRoutine(LoadBootAfterTeardown());
+        Application.RequestRestart();
     }
 
     static void Collect(Scene scene, List<SceneObject> into)
     {
         foreach (var root in scene.Roots)
             if (root.ActiveInHierarchy) into.Add(root);
-    }
-
-    static IEnumerator LoadBootAfterTeardown()
-    {
-        yield return null;
-        // The focus and quit saves lived among the persistent objects.
-        SaveCheckpoint.EnsureHooks();
-        CvSceneManager.LoadScene(BootChain.BootIndex);
     }
 }
