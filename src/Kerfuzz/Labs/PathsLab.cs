@@ -17,7 +17,7 @@ namespace Corvane.Kerfuzz.App.Labs;
 public static class PathsLab
 {
     static readonly Color Ink = new(0.16f, 0.12f, 0.26f), Board = new(0.99f, 0.96f, 0.9f), Stroke = new(0.45f, 0.3f, 0.95f);
-    static readonly Color[] Parts = { new(1f, 0.42f, 0.4f), new(0.22f, 0.72f, 0.95f), new(1f, 0.78f, 0.22f) };
+    static readonly Color[] Parts = { new(1f, 0.42f, 0.4f), new(0.22f, 0.72f, 0.95f), new(1f, 0.78f, 0.22f), new(0.42f, 0.85f, 0.45f) };
 
     [DevScene("paths-lab")]
     public static void Build(Scene scene)
@@ -77,6 +77,8 @@ public static class PathsLab
         belt.meshTemplate.Add(BoxTemplate("Red box", Parts[0], rigidBody: false));
         belt.meshTemplate.Add(CylinderTemplate("Blue cylinder", Parts[1]));
         belt.meshTemplate.Add(BoxTemplate("Gold box", Parts[2], rigidBody: true));
+        // Four templates against a pattern of three, so no template is always the hidden one.
+        belt.meshTemplate.Add(CylinderTemplate("Green cylinder", Parts[3]));
         belt.spawnDist = 0.18f;
         belt.doRotate = true;
         belt.doAnimation = true;

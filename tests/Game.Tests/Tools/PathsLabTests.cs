@@ -49,7 +49,7 @@ public sealed class PathsLabTests : IDisposable
     {
         Host.TapKey(Key.Alpha2);
         Assert.Equal(TEMPLATE_MODE.YOYO, _belt.templateMode);
-        Assert.Equal(new[] { 0, 1, 2, 1, 0 }, _belt.templateIndex.Take(5));
+        Assert.Equal(new[] { 0, 1, 2, 3, 2, 1, 0 }, _belt.templateIndex.Take(7));
         float speed = _belt.AnimationSpeed;
         Host.TapKey(Key.R);
         Assert.Equal(-speed, _belt.AnimationSpeed);
