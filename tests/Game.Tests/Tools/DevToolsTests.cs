@@ -191,7 +191,7 @@ public sealed class DevToolsTests : IDisposable
             Assert.True(SUtil.enableAspectRatioUtility);
             Assert.False(CvEnvironment.isEditor);
             var store = new KeyValueStore(Path.Combine(_env.Dir, Corvane.Kerfuzz.App.Program.PrefsFileName));
-            Assert.Equal(1, store.GetInt(PlaceholderBootScene.LaunchCountKey));
+            Assert.Equal(1, store.GetInt(LaunchCounter.LaunchCountKey));
             Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         }
         finally { Environment.SetEnvironmentVariable("KERFUZZ_DEV_TOOLS_DEMO", null); }
