@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Corvane.Engine.Storage;
 
 namespace Corvane.Engine.Rendering;
 
@@ -293,29 +294,6 @@ public static class Png
             default:
                 return new Color(Sample(row, x * 4, depth) / max, Sample(row, x * 4 + 1, depth) / max,
                     Sample(row, x * 4 + 2, depth) / max, Sample(row, x * 4 + 3, depth) / max);
-        }
-    }
-
-    static class Crc32
-    {
-        static readonly uint[] Table = Build();
-
-        static uint[] Build()
-        {
-            var t = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                t[n] = c;
-            }
-            return t;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
         }
     }
 }

@@ -38,7 +38,7 @@ public static class PathsLab
         Solid(scene, "Floor", Primitives.Box(new Vector3(60, 1, 30)), new Color(0.62f, 0.84f, 0.6f), new Vector3(0, -1.4f, 5));
 
         // The tutorial path: three nodes, a line that the hand reveals, a marker on every node.
-        var tracePath = Path(scene, "Tutorial path", loop: false,
+        var tracePath = BezierCurve.Create(scene, "Tutorial path", loop: false,
             (new Vector3(-8.4f, 1.4f, 0), new Vector3(1.2f, 2.2f, 0), Vector3.Zero),
             (new Vector3(-5.2f, 6.0f, 0), new Vector3(2.0f, 0.1f, 0), new Vector3(-2.0f, -0.1f, 0)),
             (new Vector3(-1.4f, 1.8f, 0), Vector3.Zero, new Vector3(-0.4f, 2.6f, 0)));
@@ -64,7 +64,7 @@ public static class PathsLab
         anim.handParent = hand.Transform;
 
         // The conveyor's S-shaped path with a faint rail along it.
-        var beltPath = Path(scene, "Belt path", loop: false,
+        var beltPath = BezierCurve.Create(scene, "Belt path", loop: false,
             (new Vector3(1.2f, 1.3f, 0), new Vector3(3.2f, 0, 0), Vector3.Zero),
             (new Vector3(5.2f, 3.8f, 0), new Vector3(0, 1.6f, 0), new Vector3(0, -1.6f, 0)),
             (new Vector3(9.0f, 6.3f, 0), Vector3.Zero, new Vector3(-3.2f, 0, 0)));
@@ -113,26 +113,6 @@ public static class PathsLab
         var relay = scene.Create(FixedUpdateManager.ObjectName).AddComponent<FixedUpdateManager>();
         relay.OnFixedUpdate = new FixedUpdateBoolEvent { Name = "FixedUpdateBoolEvent" };
         return relay.OnFixedUpdate;
-    }
-
-    /// A path object with its nodes; each node is (position, start handle offset, end handle offset).
-    internal static BezierCurve Path(Scene scene, string name, bool loop, params (Vector3 At, Vector3 Start, Vector3 End)[] nodes)
-    {
-        var root = scene.Create(name);
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            var n = root.CreateChild($"Node {i}");
-            n.Transform.Position = nodes[i].At;
-            // The first handle below a node is its start handle, the last its end handle.
-            n.CreateChild("Start handle").AddComponent<BezierControlNode>().Transform.Position = nodes[i].At + nodes[i].Start;
-            var end = n.CreateChild("End handle").AddComponent<BezierControlNode>();
-            end.Transform.Position = nodes[i].At + nodes[i].End;
-            end.color = new Color(1f, 0.4f, 0.2f);
-            n.AddComponent<BezierNode>();
-        }
-        var path = root.AddComponent<BezierCurve>();
-        path.loop = loop;
-        return path;
     }
 
     static SceneObject BoxTemplate(string name, Color color, bool rigidBody)

@@ -87,7 +87,7 @@ public sealed class BezierCurveTests : IDisposable
         BezierCurve path = null!;
         var handleStart = new Vector3(3, 0, 0);
         var handleEnd = new Vector3(3, 3, 0);
-        _host.LoadScene(s => path = PathKit.Path(s, "One node", false, (Vector3.Zero, handleStart, handleEnd)));
+        _host.LoadScene(s => path = BezierCurve.Create(s, "One node", false, (Vector3.Zero, handleStart, handleEnd)));
         Assert.Equal(0f, path.GetCurveLength());
         path.loop = true;
         // The closing cubic runs from the node through its start handle and its end handle back to the node.

@@ -8,22 +8,6 @@ namespace Corvane.Kerfuzz.Tests.Tools;
 /// (constant speed along each segment, so lengths along the path are distances along the line).
 static class PathKit
 {
-    public static BezierCurve Path(Scene scene, string name, bool loop, params (Vector3 At, Vector3 Start, Vector3 End)[] nodes)
-    {
-        var root = scene.Create(name);
-        for (int i = 0; i < nodes.Length; i++)
-        {
-            var n = root.CreateChild($"Node {i}");
-            n.Transform.Position = nodes[i].At;
-            n.CreateChild("Start").AddComponent<BezierControlNode>().Transform.Position = nodes[i].At + nodes[i].Start;
-            n.CreateChild("End").AddComponent<BezierControlNode>().Transform.Position = nodes[i].At + nodes[i].End;
-            n.AddComponent<BezierNode>();
-        }
-        var path = root.AddComponent<BezierCurve>();
-        path.loop = loop;
-        return path;
-    }
-
     /// A straight path along x through the given x positions (at height y), handles at the thirds.
     public static BezierCurve Straight(Scene scene, float[] xs, float y = 0, string name = "Straight path")
     {
@@ -34,7 +18,7 @@ static class PathKit
             float prev = i > 0 ? (xs[i - 1] - xs[i]) / 3 : 0;
             nodes[i] = (new Vector3(xs[i], y, 0), new Vector3(next, 0, 0), new Vector3(prev, 0, 0));
         }
-        return Path(scene, name, false, nodes);
+        return BezierCurve.Create(scene, name, false, nodes);
     }
 
     /// Loads a scene with a straight path and returns the path once its objects run.

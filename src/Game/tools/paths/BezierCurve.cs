@@ -35,6 +35,27 @@ public sealed class BezierCurve : Component
     /// A given-spacings division stops adding samples once the path holds more than this many.
     public const int MaxSpacedPoints = 250;
 
+    /// A path written in code: a root object with the path, one child per node (position, start handle offset,
+    /// end handle offset), each with its start handle first and its end handle last. The overlay shows start
+    /// handles green and end handles orange.
+    public static BezierCurve Create(Scene scene, string name, bool loop, params (Vector3 At, Vector3 Start, Vector3 End)[] nodes)
+    {
+        var root = scene.Create(name);
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var n = root.CreateChild($"Node {i}");
+            n.Transform.Position = nodes[i].At;
+            n.CreateChild("Start handle").AddComponent<BezierControlNode>().Transform.Position = nodes[i].At + nodes[i].Start;
+            var end = n.CreateChild("End handle").AddComponent<BezierControlNode>();
+            end.Transform.Position = nodes[i].At + nodes[i].End;
+            end.color = new Color(1f, 0.4f, 0.2f);
+            n.AddComponent<BezierNode>();
+        }
+        var path = root.AddComponent<BezierCurve>();
+        path.loop = loop;
+        return path;
+    }
+
     protected override void OnCreated()
     {
         if (bezierNodes is null || bezierNodes.Length == 0) bezierNodes = GatherNodes();
