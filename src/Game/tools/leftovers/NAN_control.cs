@@ -34,6 +34,7 @@ public sealed class NAN_control : Component
     public CharacterController? controller;
 
     Vector3 _frameVelocity;
+    float _lastTurn;
     bool _missingLogged;
 
     protected override void OnSceneStart()
@@ -63,8 +64,13 @@ public sealed class NAN_control : Component
 
     public void CharacterRotation() => CharacterRotation(Time.DeltaTime);
 
-    void CharacterRotation(float dt) =>
-        Transform.Rotate(new Vector3(0, Input.GetAxis("Horizontal") * rotationSpeed * TunedFrameRate * dt, 0));
+    // The axis eases in and out; turning by its mean over the frame keeps the turn the same at any frame rate.
+    void CharacterRotation(float dt)
+    {
+        float turn = Input.GetAxis("Horizontal");
+        Transform.Rotate(new Vector3(0, (turn + _lastTurn) * 0.5f * rotationSpeed * TunedFrameRate * dt, 0));
+        _lastTurn = turn;
+    }
 
     public bool GroundDetection() =>
         groundPoint is not null && Physics.CheckSphere(groundPoint.Position, GroundProbeRadius, groundLayer);
