@@ -12,6 +12,7 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Minus, Equals, Comma, Period, Slash,
+    LeftBracket, RightBracket,
     Count,
 }
 
