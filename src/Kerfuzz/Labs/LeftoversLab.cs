@@ -219,13 +219,7 @@ public static class LeftoversLab
     static void Sound(Scene scene)
     {
         scene.Create(ABTestHandler.ObjectName).AddComponent<ABTestHandler>();
-        var o = scene.Create("SoundManager");
-        o.SetActive(false);
-        var sound = o.AddComponent<SoundManager>();
-        sound.USE_SOUNDS = new GlobalBool(true);
-        sound.Init();
-        o.SetActive(true);
-        sound.OnABTestInitialized();
+        ServicesLab.SoundService(scene).OnABTestInitialized();
     }
 
     static void Interface(Scene scene, LeftoversLabKeys keys)
