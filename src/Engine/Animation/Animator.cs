@@ -32,11 +32,13 @@ public sealed class AnimatorTransition
     public AnimatorState To { get; }
     /// Normalised time of the source state before which the transition waits; negative: none.
     public float ExitTime { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions { get; }
+    public IReadOnlyList<AnimatorCondition> Conditions => ConditionList;
+    // Walked every frame: an array, so the walk allocates nothing.
+    internal readonly AnimatorCondition[] ConditionList;
 
     internal AnimatorTransition(AnimatorState to, float exitTime, AnimatorCondition[] conditions)
     {
-        To = to; ExitTime = exitTime; Conditions = conditions;
+        To = to; ExitTime = exitTime; ConditionList = conditions;
     }
 }
 
@@ -156,7 +158,7 @@ public sealed class Animator : Component
 
     bool Holds(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
         {
             float v = _params[c.Parameter].Value;
             bool ok = c.Mode switch
@@ -173,7 +175,7 @@ public sealed class Animator : Component
 
     void Take(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
             if (_params[c.Parameter].Type == AnimatorParameterType.Trigger) _params[c.Parameter] = (AnimatorParameterType.Trigger, 0f);
         _current = t.To;
         _normalizedTime = 0;
