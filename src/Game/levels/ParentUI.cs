@@ -178,6 +178,8 @@ public sealed class ParentUI : CvComponent
         {
             if (Alive(tree.bar) && tree.bar.textLevel is { } title && title.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(title.RectTransform));
             if (Alive(tree.strip) && tree.strip.textCurrentLevel is { } strip && strip.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(strip.RectTransform));
+            // The strip toward the bonus level stays up through the opponent search.
+            if (Alive(tree.strip) && tree.strip.containerBar is RectTransform cells && cells.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(cells));
         }
     }
 

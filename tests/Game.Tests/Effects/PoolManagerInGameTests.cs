@@ -24,11 +24,14 @@ public sealed class PoolManagerInGameTests : IDisposable
         Assert.Same(pm, FightState.Current.effects);
         var opponent = gm.opponents[0];
         var at = opponent.Root!.Transform.Position;
+        // The fight goes on meanwhile: find the number and the burst this blow made, not those of other blows.
+        var numbersBefore = pm!.SceneObject.GetComponentsInChildren<ImpactText>().Where(t => t.SceneObject.ActiveSelf).ToHashSet();
+        var bloodBefore = pm.bloodParticle!.GetAllObjects().Where(b => b.SceneObject.ActiveInHierarchy).ToHashSet();
         opponent.ReceiveDamage(at, Vector3.UnitX, 30f, 0f, new List<RagdollController> { gm.player! }, false, null);
-        var number = pm!.SceneObject.GetComponentsInChildren<ImpactText>().Single();
+        var number = pm.SceneObject.GetComponentsInChildren<ImpactText>().Single(t => t.SceneObject.ActiveSelf && !numbersBefore.Contains(t));
         Assert.Equal(CvPoolManager.ShownDamage(30, pm.forceRatio).ToString(System.Globalization.CultureInfo.InvariantCulture), number.text!.Text);
-        var blood = pm.bloodParticle!.GetAllObjects().Single();
-        Assert.True(blood.SceneObject.ActiveInHierarchy);
+        var blood = pm.bloodParticle.GetAllObjects().Single(b => b.SceneObject.ActiveInHierarchy && !bloodBefore.Contains(b));
+        Assert.Same(opponent.Root.Transform, blood.Transform.Parent);
 
         gm.ReloadLevel();
         Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } next && next != gm, 600));
