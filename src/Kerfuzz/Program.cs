@@ -59,10 +59,12 @@ public static class Program
     {
         var w = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, FixedClock = o.Frames > 0 };
         var rt = RaylibApp.Open(w, out var clock);
+        Application.UrlOpener = new DesktopUrlOpener();
         Boot(rt, o);
         int code = RaylibApp.Run(rt, w, clock, () =>
         {
             var fresh = RaylibApp.NewRun(w, out var freshClock);
+            Application.UrlOpener = new DesktopUrlOpener();
             Boot(fresh, o, restart: true);
             return (fresh, freshClock);
         });
