@@ -64,8 +64,13 @@ public sealed class TreadmillPart : Component
     /// that looks along the tangent with that normal up.
     public Vector3 GetPoint(float t, Vector3[] points, out Vector3 tangent, out Vector3 normal, out Quaternion orientation)
     {
-        ArgumentNullException.ThrowIfNull(points);
-        if (points.Length < 4) throw new ArgumentException("A Catmull-Rom span needs four control points.", nameof(points));
+        if (points is not { Length: >= 4 })
+        {
+            Log.Warning($"TreadmillPart on {SceneObject.Name}: a Catmull-Rom span needs four control points, not {points?.Length ?? 0}");
+            tangent = normal = Vector3.Zero;
+            orientation = Quaternion.Identity;
+            return Vector3.Zero;
+        }
         tangent = CalculateTangent(t, points[0], points[1], points[2], points[3]);
         normal = CalculateNormal(tangent, Vector3.UnitY);
         orientation = Math3D.LookRotation(tangent, normal);
