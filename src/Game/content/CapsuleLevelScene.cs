@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
@@ -8,7 +7,6 @@ using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 using Corvane.Internal.UI;
-using MavrinPackages;
 
 using static Corvane.Internal.EventBindings;
 
