@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
@@ -8,7 +7,6 @@ using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 using Corvane.Internal.UI;
-using MavrinPackages;
 
 using static Corvane.Internal.EventBindings;
 
@@ -116,22 +114,7 @@ public static class CapsuleLevelScene
         bar.imageFillAmount = fill;
         bar.nickname = Ui.Label(barCanvas, "Nickname", "", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(180, 30));
 
-        var arrowObject = scene.Create("Arrow player");
-        var container = arrowObject.CreateChild("Arrow container");
-        var arrowCanvasObject = container.CreateChild("Arrow canvas", new RectTransform());
-        var arrowCanvas = arrowCanvasObject.AddComponent<Canvas>();
-        arrowCanvas.RenderMode = RenderMode.WorldSpace;
-        var art = (RectTransform)arrowCanvasObject.Transform;
-        art.SizeDelta = new Vector2(200, 200);
-        art.LocalScale = new Vector3(0.012f);
-        art.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);   // lying on the ground
-        var circle = Ui.Image(arrowCanvas, "Circle", "Ring", new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
-        var arrowImage = Ui.Image(arrowCanvas, "Arrow", "Arrow", new Color(1f, 1f, 1f, 0.9f), new Vector2(0.5f), new Vector2(0, 70), new Vector2(70, 70));
-        arrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);   // the icon points right
-        var arrow = arrowObject.AddComponent<UIArrowPlayer>();
-        arrow.circle = circle;
-        arrow.arrow = arrowImage;
-        arrow.arrowContainer = container.Transform;
+        var arrow = FighterIndicators.BuildArrow(scene.Create("Capsule indicators"));
         return (bar, arrow);
     }
 

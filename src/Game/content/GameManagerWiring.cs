@@ -49,6 +49,8 @@ public static class GameManagerWiring
         gm.progression = a.progression;
         gm.score = a.score;
         gm.useWorldMap = a.useWorldMap;
+        // Every level's result reaches the analytics (progression complete or fail) through the boot service.
+        EventBindings.Bind(gmObject, a.levelCompleted, (level, success, score) => CvZorbel.instance?.OnLevelCompleted(level, success, score));
         return (gmObject, handler, gm);
     }
 }

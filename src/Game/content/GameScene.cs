@@ -106,12 +106,13 @@ public static class GameScene
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
         gm.reloadAfterEnd = false;
+        // Coins picked up in the level and flown to the player on a win count toward the level's claim.
+        gm.onCollectCoinEvent = tree.events.onCollectCoin;
         var joystick = gmObject.AddComponent<CvJoystick>();
         joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
-        Bind(gmObject, a.willReload, () => IdentityLabels.Current.DespawnAll());
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);

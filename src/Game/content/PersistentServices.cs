@@ -1,21 +1,14 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Engine.Input;
-using Corvane.Engine.Rendering;
-using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
-using Corvane.Internal.UI;
-using MavrinPackages;
 
 using static Corvane.Internal.EventBindings;
 
 namespace Corvane.Kerfuzz;
 
 /// The services that live for the whole run, made by the first game scene that needs them: the fade, the
-/// interface manager, the device adaptation and the pool manager.
+/// device adaptation, the pool manager and the META object of the meta singletons.
 public static class PersistentServices
 {
     /// The services that live for the run: the fade, the menu manager and the pool manager (the
@@ -23,6 +16,7 @@ public static class PersistentServices
     public static void Ensure(Scene scene)
     {
         var a = GameSceneAssets.Current;
+        MetaObject.Ensure(scene);
         if (FadeManager.instance == null && SceneObject.FindObjectOfType<FadeManager>(includeInactive: true) == null)
         {
             var o = scene.Create("FADE MANAGER");
@@ -33,8 +27,6 @@ public static class PersistentServices
                 (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
             o.SetActive(true);
         }
-        if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
-            BuildMenuManager(scene, a);
         if (SceneObject.FindObjectOfType<OldDeviceDetection>(includeInactive: true) == null)
         {
             var o = scene.Create("OLD DEVICE DETECTION");
@@ -53,47 +45,7 @@ public static class PersistentServices
             o.SetActive(true);
         }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
-            scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
-    }
-
-    /// The run's interface manager: the shared congratulation text and the floating score texts.
-    static void BuildMenuManager(Scene scene, GameSceneAssets a)
-    {
-        var fw = FrameworkAssets.Current;
-        var c = Ui.Canvas(scene, "MENU MANAGER", new Vector2(1920, 1080), 0.5f, 100);
-        var o = c.SceneObject;
-        o.SetActive(false);
-        var m = o.AddComponent<MenuManager>();
-        m.canvas = c;
-        m.settings = fw.menuManagerSettings;
-        m.score = a.score;
-        m.bestScore = a.bestScore;
-        m.textScorePosition = a.textScorePosition;
-        m.isOldDevice = a.isOldDevice;
-        m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
-        m.menuManagerCanvasGroup.BlocksRaycasts = false;
-        var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
-        combo.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.35f, 0.15f, 0f, 0.6f);
-        combo.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
-        m.textComboCount = combo;
-        var t = SceneObject.CreateTemplate("TEXT SCORE IN GAME", new RectTransform());
-        ((RectTransform)t.Transform).SizeDelta = new Vector2(300, 90);
-        var text = t.AddComponent<Text>();
-        text.FontSize = 64;
-        text.Color = new Color(1f, 1f, 1f, 1f);
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        t.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
-        var ts = t.AddComponent<ITextScoreInGame>();
-        ts.text = text;
-        ts.prepoolTotal = 6;
-        m.textScoreInGameUITemplate = ts;
-        Bind(o, a.gameManagerStarted, m.OnGameManagerStarted);
-        Bind(o, a.gameHasStarted, m.OnGameStarted);
-        Bind(o, a.levelCompleted, m.OnLevelCompleted);
-        Bind(o, a.addPoint, m.OnAddPoint);
-        Bind(o, fw.initMenuManager, m.Init);
-        o.SetActive(true);
+            CvPoolManager.Create(scene, a.gameHasStarted);
     }
 
     /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
