@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 using LevelController = Corvane.Kerfuzz.GameManager;
@@ -46,22 +45,15 @@ public sealed class BackgroundCanvasTests : IDisposable
         // Into the game and on to the next level: no cover again.
         Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         _host.RunFrames(2);
-        var gm = SceneObject.FindObjectOfType<LevelController>()!;
-        _host.TapKey(Key.W);
-        var tree = InterfaceTree.Current!;
-        Assert.True(_host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-        if (tree.claim.SceneObject.ActiveInHierarchy) tree.claim.OnClickedClaim();
-        else tree.successNext.OnClicked();
-        Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-        _host.RunFrames(5);
+        _env.WinAndLoadNextLevel(SceneObject.FindObjectOfType<LevelController>()!);
+        _host.RunFrames(3);
         Assert.Null(Cover);
     }
 
     [Fact]
     public void The_game_scene_has_a_registered_background_particle_system_that_keeps_below_the_ground()
     {
-        SceneManager.Load(GameScenes.Boot);
-        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
+        _env.BootIntoGame();
         _host.RunSeconds(3);
         var logic = ParticleBackgroundLogic.instance!;
         Assert.True(EngineObject.Alive(logic));

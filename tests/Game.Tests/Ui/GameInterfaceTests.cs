@@ -20,13 +20,7 @@ public sealed class GameInterfaceTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    LevelController Boot()
-    {
-        SceneManager.Load(GameScenes.Boot);
-        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
-        _host.RunFrames(2);
-        return SceneObject.FindObjectOfType<LevelController>()!;
-    }
+    LevelController Boot() => _env.BootIntoGame();
 
     /// A rectangle's screen corners (pixels, y up), as min and max.
     static (Vector2 Min, Vector2 Max) ScreenRect(Component c)
@@ -167,12 +161,8 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.True(_host.RunUntil(() => gm.gameHasStarted, 60 * 5));
         _host.RunSeconds(0.5f);
         Assert.Equal(0f, best.Transform.LocalScale.X, 2);
-        _host.TapKey(Key.W);
-        Assert.True(_host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-        tree.successNext.OnClicked();
-        if (tree.claim.SceneObject.ActiveInHierarchy) tree.claim.OnClickedClaim();
-        Assert.True(_host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-        _host.RunFrames(3);
+        _env.WinAndLoadNextLevel(gm);
+        _host.RunFrame();
         Assert.Equal(("12", 1f, 1f), (best.textBestScore.Value, best.canvasGroup.Alpha, best.Transform.LocalScale.X));
     }
 }
