@@ -36,6 +36,8 @@ public sealed class BlockData
     public required int Layer { get; init; }
     public string? Tag { get; init; }
     public bool Collider { get; init; } = true;
+    /// False: an invisible barrier, a collider with nothing drawn (holds fighters flung over a low wall).
+    public bool Visible { get; init; } = true;
     /// "#RRGGBB": the authored colour, kept where the palette does not repaint.
     public string? Color { get; init; }
 }
@@ -120,6 +122,7 @@ public static class LevelFile
             string w = $"blocks[{i}]";
             if (!Shapes.Contains(b.Shape)) p.Add($"{w}.shape \"{b.Shape}\" is not one of {string.Join(", ", Shapes)}");
             if (b.Shape == "cylinder" && b.Collider) p.Add($"{w}: a cylinder is decor and needs \"collider\": false");
+            if (!b.Visible && (!b.Collider || b.Shape is not ("box" or "roundedBox"))) p.Add($"{w}: an invisible block is a barrier and needs a box collider");
             if (!LevelLayers.Contains(b.Layer)) p.Add($"{w}.layer {b.Layer} is not 13, 14, 15 or 16");
             Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation");
             if (b.Color is not null && !TryHex(b.Color, out _)) p.Add($"{w}.color \"{b.Color}\" is not #RRGGBB");
@@ -231,6 +234,11 @@ public static class LevelFile
             {
                 var c = b.Color is not null && TryHex(b.Color, out var hex) ? hex : DefaultColor(b.Layer);
                 materials[key] = m = new Material(c) { Name = $"{d.Name} {b.Layer} {b.Color}" };
+            }
+            if (!b.Visible)
+            {
+                o.AddComponent<BoxCollider>().Size = size;
+                continue;
             }
             var r = o.AddComponent<MeshRenderer>();
             r.SharedMaterial = m;
