@@ -20,6 +20,13 @@ public static class Program
             return 2;
         }
         var o = parsed.Options;
+        // A data folder that cannot hold the saves is a bad value like any other: said before anything is played.
+        if (UserDataFolder.ResolveChecked(o.DataDir, out string? dataProblem) is null)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {dataProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
 
@@ -56,7 +63,7 @@ public static class Program
         Boot(rt, o);
         int code = RaylibApp.Run(rt, w, clock);
         SaveOnExit();
-        return code;
+        return Application.ExitCode != 0 ? Application.ExitCode : code;
     }
 
     /// No window: the fixed clock moves 1/60 s per frame, so a minute of play takes as long as the machine needs.
@@ -77,6 +84,11 @@ public static class Program
         rt.SendAppQuit();
         SaveOnExit();
         rt.Shutdown();
+        if (Application.FailureMessage is { } failure)
+        {
+            Log.Error($"Headless run stopped after {ran} frames: {failure}");
+            return Application.ExitCode;
+        }
         Log.Info($"Headless run finished after {ran} frames.");
         return 0;
     }

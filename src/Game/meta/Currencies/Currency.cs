@@ -67,6 +67,8 @@ public class Currency : InventoryItem
 
     public string GetDisplayedValue() => currentAmount.ToShortString();
 
+    public override Type SavedRecordType => typeof(SavedCurrency);
+
     public override void LoadFrom(SavedItem record)
     {
         if (record is SavedCurrency c) SetValue(c.value);

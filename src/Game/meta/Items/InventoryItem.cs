@@ -46,6 +46,9 @@ public abstract class InventoryItem : Asset
         if (Color.TryParseHex(server.color, out var c)) color = c;
     }
 
+    /// The record kind this item saves; the catalogue asks for exactly it, so another kind under the key is caught.
+    public virtual Type SavedRecordType => typeof(SavedItem);
+
     public abstract void LoadFrom(SavedItem record);
     public abstract void Collect(int amount);
 }

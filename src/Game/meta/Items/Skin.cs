@@ -38,6 +38,8 @@ public class Skin : InventoryItem
         price = s.price;
     }
 
+    public override Type SavedRecordType => typeof(SavedSkin);
+
     public override void LoadFrom(SavedItem record)
     {
         if (record is not SavedSkin s) return;
