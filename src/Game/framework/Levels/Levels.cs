@@ -60,7 +60,7 @@ public class LevelManagerInterface : SOSingleton<LevelManagerInterface>
     public GlobalInt levelBonusFrequency = new();
     public GlobalInt newItemFrequency = new();
     public bool noBonusLevel;
-    public int restartListAtLevel = -1;
+    [Range(-1, 100000)] public int restartListAtLevel = -1;
     public LevelInterface? lastLevelPlayed;
 
     public static Color GetButtonColor() => new(0f, 0f, 0f, 1f);

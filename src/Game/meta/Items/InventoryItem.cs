@@ -6,7 +6,7 @@ namespace MavrinPackages;
 /// Something the player can own outside the fights; its id, in decimal, is its save key.
 public abstract class InventoryItem : Asset
 {
-    public float iconScale = 1.7f;
+    [Range(0, 100)] public float iconScale = 1.7f;
     /// Sprite names under "Sprites/" (the sprites themselves are made at start-up).
     public string questionMark = "QuestionMark";
     public string image = "";

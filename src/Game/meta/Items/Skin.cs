@@ -7,7 +7,7 @@ public class Skin : InventoryItem
 {
     public bool enabled = true;
     public bool unlockAtStart;
-    public double price;
+    [Range(0, 1e15)] public double price;
     public bool isCollected;
     public bool isUsed;
 
