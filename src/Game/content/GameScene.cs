@@ -55,11 +55,11 @@ public static class GameScene
         if (l.Levels is not { } levels) return;
         var fw = FrameworkAssets.Current;
         LayersInt.EnsureNames();
-        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand).
-        if (LaunchOptions.Current.Dev && int.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_LEVEL"), CultureInfo.InvariantCulture, out int n) && n > 0 && !l.levelForced)
+        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand), once per run.
+        if (!l.levelForced)
         {
             l.levelForced = true;
-            fw.currentLevel.currentLevel = n;
+            LevelOverride.Apply(Environment.GetEnvironmentVariable(LevelOverride.EnvironmentVariable), LaunchOptions.Current.Dev, fw.currentLevel, levels);
         }
         PlaceholderGameScene.EnsurePersistentServices(scene);
         l.tuning.RegisterIfNone();
