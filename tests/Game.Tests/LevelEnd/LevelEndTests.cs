@@ -28,10 +28,8 @@ public sealed class LevelEndTests : IDisposable
         return gm;
     }
 
-    static void Kill(RagdollController f) =>
-        f.ReceiveDamage(f.Root!.Transform.Position, Vector3Up, 100000f, 0f, null, false, null);
-
-    static readonly System.Numerics.Vector3 Vector3Up = System.Numerics.Vector3.UnitY;
+    // The game's own kill: a bare damage call is cut by the motion factor when the fighter moves across it.
+    static void Kill(RagdollController f) => RespawnTrigger.Kill(f);
 
     [Fact]
     public void Killing_every_opponent_wins_once_with_cheers_and_the_success_panel()
