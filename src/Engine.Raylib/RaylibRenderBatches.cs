@@ -169,13 +169,28 @@ internal sealed class RaylibRenderBatches
             if (!line.IsActiveAndEnabled || !cam.DrawsLayer(line.SceneObject.Layer) || line.PositionCount < 2) continue;
             line.GetWorldPositions(_points);
             _widths.Clear(); _colors.Clear();
+            var mat = line.SharedMaterial;
+            var tint = mat?.Color ?? EColor.White;
             for (int i = 0; i < _points.Count; i++)
             {
                 float t = i / (float)(_points.Count - 1);
                 _widths.Add(line.StartWidth + (line.EndWidth - line.StartWidth) * t);
-                _colors.Add(line.ColorGradient.Evaluate(t));
+                _colors.Add(line.ColorGradient.Evaluate(t) * tint);
             }
-            Ribbon(camPos, line.Loop);
+            Vector3? facing = line.Alignment == LineAlignment.TransformZ ? line.Transform.Forward : null;
+            if (mat?.MainTexture is ETexture2D tex && RaylibRenderResources.TryGetTexture(tex, out var gpu))
+            {
+                // A textured line runs as its own draw: the texture stretches once along it, repeated by the scale.
+                var scale = mat.GetTextureScale("_MainTex"); var offset = mat.GetTextureOffset("_MainTex");
+                Rlgl.End();
+                Use(gpu, stats);
+                Rlgl.Begin(DrawMode.Quads);
+                Ribbon(camPos, line.Loop, facing, new Vector4(scale, offset.X, offset.Y));
+                Rlgl.End();
+                Use(Tex(_white), stats);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            else Ribbon(camPos, line.Loop, facing);
         }
         foreach (var trail in world.Trails)
         {
@@ -231,7 +246,10 @@ internal sealed class RaylibRenderBatches
         RaylibFrameProfile.Section("fx-end", t0);
     }
 
-    void Ribbon(Vector3 camPos, bool closed)
+    /// Quads along the points; the ribbon's width lies across the line and across <paramref name="facing"/> (the
+    /// direction to the camera when none). <paramref name="uv"/> maps u 0..1 from the first point to the last as
+    /// (scale u, scale v, offset u, offset v); without it every quad samples the plain white texture.
+    void Ribbon(Vector3 camPos, bool closed, Vector3? facing = null, Vector4? uv = null)
     {
         int n = _points.Count;
         Vector3 Side(int i)
@@ -239,19 +257,27 @@ internal sealed class RaylibRenderBatches
             var prev = _points[i > 0 ? i - 1 : (closed ? n - 2 : 0)];
             var next = _points[i < n - 1 ? i + 1 : (closed ? 1 : n - 1)];
             var tangent = next - prev;
-            var side = Vector3.Cross(tangent, camPos - _points[i]);
+            var side = Vector3.Cross(tangent, facing ?? camPos - _points[i]);
             return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
         }
+        float total = 0;
+        if (uv is not null) for (int i = 0; i < n - 1; i++) total += Vector3.Distance(_points[i], _points[i + 1]);
+        var st = uv ?? new Vector4(1, 1, 0, 0);
+        float along = 0, u0 = st.Z;
         var s0 = Side(0) * _widths[0] * 0.5f;
         for (int i = 0; i < n - 1; i++)
         {
             var s1 = Side(i + 1) * _widths[i + 1] * 0.5f;
             var a = _points[i]; var b = _points[i + 1];
-            C(_colors[i]); V(a - s0, 0, 0);
-            C(_colors[i + 1]); V(b - s1, 1, 0);
-            C(_colors[i + 1]); V(b + s1, 1, 1);
-            C(_colors[i]); V(a + s0, 0, 1);
-            s0 = s1;
+            along += Vector3.Distance(a, b);
+            float u1 = uv is null ? 1 : st.Z + st.X * (total > 0 ? along / total : 1);
+            if (uv is null) u0 = 0;
+            float v0 = st.W, v1 = st.W + st.Y;
+            C(_colors[i]); V(a - s0, u0, v0);
+            C(_colors[i + 1]); V(b - s1, u1, v0);
+            C(_colors[i + 1]); V(b + s1, u1, v1);
+            C(_colors[i]); V(a + s0, u0, v1);
+            s0 = s1; u0 = u1;
         }
     }
 

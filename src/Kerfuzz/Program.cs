@@ -60,6 +60,7 @@ public static class Program
     {
         var w = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, FixedClock = o.Frames > 0 };
         var rt = RaylibApp.Open(w, out var clock);
+        Application.UrlOpener = new DesktopUrlOpener();
         Boot(rt, o);
         int code = RaylibApp.Run(rt, w, clock);
         SaveOnExit();

@@ -28,8 +28,17 @@ public sealed class LevelEndTests : IDisposable
         return gm;
     }
 
-    // The game's own kill: a bare damage call is cut by the motion factor when the fighter moves across it.
-    static void Kill(RagdollController f) => RespawnTrigger.Kill(f);
+    /// A lethal blow along the fighter's own motion: a blow across a moving fighter's path only lands its share
+    /// along the motion, so a straight-up blow on a fighter that is rising or falling could leave it alive.
+    static void Kill(RagdollController f)
+    {
+        var v = f.Ragdoll_RB[0]!.Velocity;
+        var along = v.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(v) : Vector3Up;
+        f.ReceiveDamage(f.Root!.Transform.Position, along, 100000f, 0f, null, false, null);
+        Assert.True(f.isDead, $"{f.Name} survived a lethal blow");
+    }
+
+    static readonly System.Numerics.Vector3 Vector3Up = System.Numerics.Vector3.UnitY;
 
     [Fact]
     public void Killing_every_opponent_wins_once_with_cheers_and_the_success_panel()
