@@ -12,12 +12,13 @@ public sealed class GameTestEnv : IDisposable
 {
     readonly LaunchOptions _savedOptions = LaunchOptions.Current;
 
-    public EngineHost Host { get; } = new();
+    public EngineHost Host { get; }
     public string Dir { get; }
     public string StorePath => Path.Combine(Dir, "store.json");
 
-    public GameTestEnv(string name, bool dev = false)
+    public GameTestEnv(string name, bool dev = false, int randomSeed = EngineHost.DefaultRandomSeed)
     {
+        Host = new EngineHost(randomSeed: randomSeed);
         Dir = Path.Combine(Path.GetTempPath(), $"kerfuzz-{name}-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         LaunchOptions.Current = new LaunchOptions { DataDir = Dir, Dev = dev };

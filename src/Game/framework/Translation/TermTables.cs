@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Kerfuzz;
 
 namespace Corvane.Internal;
@@ -119,7 +120,8 @@ public static class TermTables
         string Fail(string path, string problem) { Log.Error($"Translation: {file}: {path}: {problem}; table skipped."); return ""; }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            if (!SafeFile.TryReadAllText(file, JsonValues.MaxFileBytes, out var text, out var problem)) { Fail("$", problem); return null; }
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { Fail("$", "expected an object"); return null; }
             foreach (var p in root.EnumerateObject())
