@@ -123,8 +123,8 @@ public static class GameScene
         // The creative-test tool: its scene side, and with --dev its way in from the home screen.
         Corvane.Internal.TestApp.CreativeTestWiring.Build(scene, gm, background, tree);
         var joystick = gmObject.AddComponent<CvJoystick>();
-        // A touch on the interface (a button, the level label) is the interface's, not a request to start.
-        joystick.onMoveStart.AddListener(() => { if (!PressOnInterface()) InterfaceWiring.RequestStart(tree); });
+        // A touch on a control (a button, the level label's tap area) is the control's, not a request to start.
+        joystick.onMoveStart.AddListener(() => { if (!PressOnControl()) InterfaceWiring.RequestStart(tree); });
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
@@ -134,7 +134,9 @@ public static class GameScene
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
 
-    static bool PressOnInterface() => Input.GetPointer() && UiModule.Current.Raycast(EventSystem.ToUiScreen(Input.PointerPosition)) is not null;
+    static bool PressOnControl() => Input.GetPointer()
+        && UiModule.Current.Raycast(EventSystem.ToUiScreen(Input.PointerPosition)) is { } hit
+        && EventSystem.Find<IPointerClickHandler>(hit.SceneObject) is not null;
 
     /// The level number and the start hint are the home screen's; with --dev the keys and the QA buttons show.
     static void BuildHud(Scene scene, GameManager gm)

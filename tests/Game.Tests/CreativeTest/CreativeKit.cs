@@ -13,6 +13,9 @@ public sealed class CreativeKit : IDisposable
     public GameTestEnv Env { get; }
     public EngineHost Host => Env.Host;
 
+    /// A level whose file has background blocks as well as ground (the platforms).
+    public const int LevelWithBackdrop = 3;
+
     public CreativeKit(string name, bool dev = true) => Env = new GameTestEnv(name, dev);
 
     public void Dispose() => Env.Dispose();

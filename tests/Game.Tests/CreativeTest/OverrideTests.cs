@@ -17,8 +17,7 @@ public sealed class OverrideTests : IDisposable
 
     public void Dispose() => _kit.Dispose();
 
-    /// Level 2 has background blocks as well as ground.
-    void Open(int level = 2)
+    void Open(int level = CreativeKit.LevelWithBackdrop)
     {
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
         _gm = _kit.Boot();

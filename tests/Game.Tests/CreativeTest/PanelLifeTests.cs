@@ -38,7 +38,7 @@ public sealed class PanelLifeTests : IDisposable
     [Fact]
     public void An_extra_copy_is_removed_at_creation_and_leaves_the_overrides_alone()
     {
-        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", 2);
+        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", CreativeKit.LevelWithBackdrop);
         var gm = _kit.Boot();
         var p = _kit.OpenPanel();
         p.overrideBackgroundColorsToggle!.IsOn = true;
