@@ -262,7 +262,7 @@ public static class CreativeTestTemplate
         Section(back, "EDITOR FLAGS", Right, 812);
         var button = TextButton(back, "SHOW OR HIDE THE LIST", ChipOff, Right, 848, Column, 46);
         // Beside the panel, growing down from its top edge with its rows.
-        var listRect = Ui.Rect(back, "Editor Flags", TopLeft, new Vector2(-210, -560), new Vector2(400, 100), new Vector2(0.5f, 1f));
+        var listRect = Ui.Rect(back, "Editor Flags", TopLeft, new Vector2(-232, -560), new Vector2(444, 100), new Vector2(0.5f, 1f));
         var list = listRect.SceneObject.AddComponent<Image>();
         (list.Sprite, list.Color, list.Type) = (SpriteAtlas.Get("RoundedRect"), PanelBack, ImageType.Sliced);
         var layout = list.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -276,7 +276,7 @@ public static class CreativeTestTemplate
     {
         var o = SceneObject.CreateTemplate("EDITOR FLAG ROW", new RectTransform());
         var rt = (RectTransform)o.Transform;
-        rt.SizeDelta = new Vector2(380, 44);
+        rt.SizeDelta = new Vector2(424, 44);
         var bg = o.AddComponent<Image>();
         (bg.Sprite, bg.Color, bg.Type) = (SpriteAtlas.Get("RoundedRectSmall"), new Color(0.78f, 0.8f, 0.88f, 1f), ImageType.Sliced);
         o.AddComponent<Button>().Transition = Transition.Scale;
@@ -286,7 +286,7 @@ public static class CreativeTestTemplate
         var toggle = box.SceneObject.AddComponent<Toggle>();
         toggle.Graphic = tick;
         toggle.SetIsOnWithoutNotify(false);
-        var name = Ui.Label(bg, "Name", "", 22, White, new Vector2(0f, 0.5f), new Vector2(56 + 150, 0), new Vector2(300, 40), TextAnchor.MiddleLeft);
+        var name = Ui.Label(bg, "Name", "", 16, White, new Vector2(0f, 0.5f), new Vector2(54 + 180, 0), new Vector2(360, 40), TextAnchor.MiddleLeft);
         name.Wrap = false;
         name.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.05f, 0.05f, 0.1f, 0.8f);
         var row = o.AddComponent<ButtonSOCreativeTestApp>();

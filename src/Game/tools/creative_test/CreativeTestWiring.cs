@@ -116,7 +116,8 @@ public static class CreativeTestWiring
 
     /// Words, in order: "gradient", "decor", "fighters" switch an override on; "top=", "bottom=", "fog=", "decor=",
     /// "ground=", "walls=", "items=", "player=", "opponents=" type a hex colour into a field; "green" makes the green
-    /// screen; "nofog" hides the fog; "hideui" hides the interface; "close" closes the panel. Anything else (such
+    /// screen; "nofog" hides the fog; "hideui" hides the interface; "flags" folds out the editor-flag list; "close"
+    /// closes the panel. Anything else (such
     /// as "1") only opens it.
     public static void RunScript(CreativeTestCanvas p, string words)
     {
@@ -138,6 +139,7 @@ public static class CreativeTestWiring
                 case "green": p.GreenScreen(); break;
                 case "nofog": On(p.toggleFog); break;
                 case "hideui": p.OnClickedButtonHideUI(); break;
+                case "flags": p.GetComponentInChildren<ButtonSOCreativeTestAppManager>()?.OnClicked(); break;
                 case "close": p.Exit(); break;
                 default: if (key != "1") Log.Warning($"{ScriptVariable}: unknown word '{word}'"); break;
             }
