@@ -268,5 +268,6 @@ public static class SpriteAtlas
         chest.Fill(woodDark, Painter.Circle(64, 58, 4));
 
         Flags.PaintAll(Cell);
+        EmojiSprites.PaintAll(Cell);
     }
 }
