@@ -83,6 +83,8 @@ public sealed class Spline : Component
     }
 
     /// The point of curve <paramref name="curve"/> (from node curve to node curve + 1) at parameter t in 0..1.
+    /// Evaluated by repeated interpolation, so a coordinate that all four control points share comes out exactly:
+    /// a flat spline stays flat.
     public Vector3 Evaluate(int curve, float t)
     {
         var a = nodes[curve];
@@ -91,9 +93,15 @@ public sealed class Spline : Component
         var p1 = a.Direction;
         var p2 = 2 * b.Position - b.Direction;
         var p3 = b.Position;
-        float u = 1 - t;
-        return u * u * u * p0 + 3 * u * u * t * p1 + 3 * u * t * t * p2 + t * t * t * p3;
+        var q0 = Lerp(p0, p1, t);
+        var q1 = Lerp(p1, p2, t);
+        var q2 = Lerp(p2, p3, t);
+        var r0 = Lerp(q0, q1, t);
+        var r1 = Lerp(q1, q2, t);
+        return Lerp(r0, r1, t);
     }
+
+    static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     void Measure()
     {
