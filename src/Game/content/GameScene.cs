@@ -25,7 +25,17 @@ public sealed class LevelAssets : EngineModule
     };
     public bool levelForced;
     LevelManager? _levels;
-    public LevelManager Levels => _levels ??= LevelList.Load();
+    bool _levelsRead;
+
+    /// The level list, read once per run; none when no level can be played (the run is then ending with the reason).
+    public LevelManager? Levels
+    {
+        get
+        {
+            if (!_levelsRead) { _levelsRead = true; _levels = LevelList.LoadForRun(); }
+            return _levels;
+        }
+    }
 
     public static LevelAssets Current => EngineRuntime.Current.GetModule<LevelAssets>();
 }
@@ -41,17 +51,19 @@ public static class GameScene
     {
         var a = GameSceneAssets.Current;
         var l = LevelAssets.Current;
+        // No level to play: the run ends with the reason; the scene stays empty.
+        if (l.Levels is not { } levels) return;
         var fw = FrameworkAssets.Current;
         LayersInt.EnsureNames();
-        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand).
-        if (LaunchOptions.Current.Dev && int.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_LEVEL"), CultureInfo.InvariantCulture, out int n) && n > 0 && !l.levelForced)
+        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand), once per run.
+        if (!l.levelForced)
         {
             l.levelForced = true;
-            fw.currentLevel.currentLevel = n;
+            LevelOverride.Apply(Environment.GetEnvironmentVariable(LevelOverride.EnvironmentVariable), LaunchOptions.Current.Dev, fw.currentLevel, levels);
         }
         PersistentServices.Ensure(scene);
         l.tuning.RegisterIfNone();
-        SOSingleton<LevelManagerInterface>.Assign(l.Levels);
+        SOSingleton<LevelManagerInterface>.Assign(levels);
 
         var rigObject = scene.Create("MAIN CAMERA PARENT");
         var camObject = rigObject.CreateChild("Main Camera");
@@ -76,7 +88,7 @@ public static class GameScene
 
         var (gmObject, handler, gm) = GameManagerWiring.Build<GameManager>(scene, l.palettes);
         gm.globalVariables = l.tuning;
-        gm.levelManager = l.Levels;
+        gm.levelManager = levels;
         gm.playerColors = l.playerColors;
         gm.cameraParent = rig;
         gm.canvasBackground = background;

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Engine.Rendering;
 using Corvane.Internal;
 using MavrinPackages;
@@ -108,8 +109,8 @@ public class ColorManager : IColorManager
     {
         var cm = new ColorManager { Name = name };
         var path = Path.Combine(AppContext.BaseDirectory, "assets", PaletteFolder, name + ".json");
-        try { cm.ReadJson(File.ReadAllText(path), path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"{path}: cannot read the palettes ({e.Message})"); }
+        if (SafeFile.TryReadAllText(path, JsonValues.MaxFileBytes, out var text, out var problem)) cm.ReadJson(text, path);
+        else Log.Error($"{path}: cannot read the palettes ({problem})");
         return cm;
     }
 }

@@ -57,6 +57,83 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains(all, d => d.FallZones.Count > 0);
     }
 
+    /// The levels a new player meets first keep a fighter in: a wall or a low rail on every edge.
+    public const int EnclosedLevels = 2;
+
+    public static TheoryData<int, float, float> EdgeWalks()
+    {
+        var data = new TheoryData<int, float, float>();
+        for (int level = 1; level <= EnclosedLevels; level++)
+            foreach (var (x, z) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-0.7f, -0.7f), (0.7f, -0.7f) })
+                data.Add(level, x, z);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeWalks))]
+    public void A_fighter_driven_at_full_speed_at_an_edge_of_the_first_levels_stays_on_the_ground(int levelNumber, float x, float z)
+    {
+        var list = LevelList.Load();
+        var d = ((Level)list.GetLevel(levelNumber, LevelManager.ListName)!).data!;
+        Assert.False(d.Bonus);
+        PlayerThrower? p = null;
+        _host.LoadScene(scene =>
+        {
+            LevelFile.Build(scene, d);
+            var spot = d.Spawns.Single(s => s.Player);
+            p = FighterTemplate.Spawn<PlayerThrower>(scene, LevelFile.ToVector(spot.Position), spot.Yaw, new PlayerColor("RED", new Color(0.9f, 0.3f, 0.3f)),
+                "Player", true, new RagdollSettings(), visuals: false);
+            p.driveItself = true;
+        });
+        _host.RunSeconds(0.5f);
+        p!.OnJoystickStart();
+        float lowest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            p.OnJoystickMove(new Vector2(x, z));
+            _host.RunFrame();
+            lowest = MathF.Min(lowest, p.Root!.Transform.Position.Y);
+        }
+        var at = p.Root!.Transform.Position;
+        Assert.True(LevelFile.GroundBelow(d, at) is not null, $"{d.Name}: walked off to {at}");
+        Assert.True(lowest > -0.5f, $"{d.Name}: fell to {lowest} walking toward ({x}, {z})");
+    }
+
+    public static TheoryData<int, float, float> Launches()
+    {
+        var data = new TheoryData<int, float, float>();
+        for (int level = 1; level <= EnclosedLevels; level++)
+            foreach (var (x, z) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f) })
+                data.Add(level, x, z);
+        return data;
+    }
+
+    /// A blow can send a fighter off at 30 m/s, half of it upward: the first levels' invisible walls keep it in.
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void A_fighter_knocked_high_toward_an_edge_of_the_first_levels_lands_inside(int levelNumber, float x, float z)
+    {
+        var list = LevelList.Load();
+        var d = ((Level)list.GetLevel(levelNumber, LevelManager.ListName)!).data!;
+        PlayerThrower? p = null;
+        _host.LoadScene(scene =>
+        {
+            LevelFile.Build(scene, d);
+            var spot = d.Spawns.Single(s => s.Player);
+            p = FighterTemplate.Spawn<PlayerThrower>(scene, LevelFile.ToVector(spot.Position), spot.Yaw, new PlayerColor("RED", new Color(0.9f, 0.3f, 0.3f)),
+                "Player", true, new RagdollSettings(), visuals: false);
+            p.driveItself = true;
+        });
+        _host.RunSeconds(0.5f);
+        var throwAt = Vector3.Normalize(new Vector3(x, 0, z)) * 26f + Vector3.UnitY * 15f;
+        p!.ActivateRagdoll();
+        foreach (var rb in p.Ragdoll_RB) rb!.Velocity = throwAt;
+        _host.RunSeconds(4f);
+        var at = p.Root!.Transform.Position;
+        Assert.True(LevelFile.GroundBelow(d, at) is not null, $"{d.Name}: flung out to {at}");
+        Assert.True(at.Y > -1f, $"{d.Name}: fell to {at}");
+    }
+
     const string Good = """
         { "name": "T", "blocks": [ { "position": [0,-0.5,0], "size": [10,1,10], "layer": 14 } ],
           "spawns": [ { "position": [0,0,0], "player": true }, { "position": [1,0,1] }, { "position": [2,0,2] }, { "position": [3,0,3] }, { "position": [-3,0,3] } ] }

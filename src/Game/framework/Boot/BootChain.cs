@@ -137,6 +137,10 @@ public static class BootChain
         page.useLogo = a.useLogo;
         page.useLoadingPage = a.useLoadingPage;
         LoadingPageView.Dress(page);
+        // Under the page (its logo and bar show from the first frame) and over everything else, until the page's
+        // final fill begins. Without a page nothing would lift it.
+        if (a.useLoadingPage.value)
+            CanvasFixBlueBackgroundShopAtRun.Create(scene, a.onLoadingPageStartAnim, LoadingPageView.SortingOrder - 1, a.menuManagerSettings.loadingPageBackgroundColor);
 
         // The sponsor cards, banner, consent dialog and cross-promotion badge live as long as the SDK.
         SponsorPresenter.Create(scene);
