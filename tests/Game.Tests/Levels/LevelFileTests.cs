@@ -165,4 +165,59 @@ public sealed class LevelFileTests : IDisposable
         Assert.StartsWith("broken.json: ", e.Message);
         Assert.Contains(message, e.Message);
     }
+
+    public sealed class SpinnerSettings : IPropSettings
+    {
+        public float speed = 10f;
+        public List<float[]> route = new();
+        public IEnumerable<string> Problems()
+        {
+            if (speed < 0) yield return "speed must not be negative";
+            if (route.Count == 1) yield return "a route needs at least 2 points";
+        }
+    }
+
+    sealed class Spinner : Component { public SpinnerSettings? settings; }
+
+    static void RegisterSpinner()
+    {
+        LevelProps.Templates["Test spinner"] = p => p.SceneObject.CreateChild("Spinner");
+        LevelProps.RegisterSettings<SpinnerSettings>("Test spinner", (o, st) => o.AddComponent<Spinner>().settings = st);
+    }
+
+    static string WithProp(string prop) => Good.TrimEnd().TrimEnd('}') + ", \"props\": [ " + prop + " ] }";
+
+    [Theory]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": 3 } }""", null)]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0] }""", null)]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "sped": 3 } }""", "sped")]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": "fast" } }""", "speed")]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": -1 } }""", "speed must not be negative")]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "route": [[0,0,0]] } }""", "at least 2 points")]
+    [InlineData("""{ "template": "Crate", "position": [0,0,0], "settings": { "speed": 3 } }""", "takes no settings")]
+    public void A_props_settings_are_read_strictly_into_its_templates_type(string prop, string? problem)
+    {
+        RegisterSpinner();
+        if (problem is null)
+        {
+            Assert.Empty(LevelFile.Validate(LevelFile.Parse(WithProp(prop), "props")));
+            return;
+        }
+        // A level with a bad prop setting is refused as a whole, naming the prop and what is wrong.
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(WithProp(prop), "props"));
+        Assert.Contains("props[0].settings: ", e.Problem);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    [Fact]
+    public void A_built_prop_gets_its_settings_or_the_defaults()
+    {
+        RegisterSpinner();
+        var d = LevelFile.Parse(WithProp("""{ "template": "Test spinner", "position": [1,0,1], "settings": { "speed": 3, "route": [[0,0,0],[1,0,0]] } }, { "template": "Test spinner", "position": [2,0,2] }"""), "props");
+        Level? built = null;
+        _host.LoadScene(scene => built = LevelFile.Build(scene, d));
+        var spinners = built!.SceneObject.GetComponentsInChildren<Spinner>();
+        Assert.Equal(new[] { 3f, 10f }, spinners.Select(x => x.settings!.speed));
+        Assert.Equal(2, spinners[0].settings!.route.Count);
+    }
 }
