@@ -143,8 +143,8 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        // Top right, clear of the energy grid (top left) and the timer (top centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-450, -36), new Vector2(860, 44));
+        // Bottom left above the sponsor strip, clear of the coin counter, the energy grid and the timer.
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(470, 150), new Vector2(860, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }
