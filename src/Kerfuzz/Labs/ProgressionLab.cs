@@ -23,8 +23,9 @@ public static class ProgressionLab
     {
         BootChain.Register(BuildLevel);
         string? shot = Environment.GetEnvironmentVariable("KERFUZZ_LAB_SHOT");
-        // The continue offer and the bat begin on level 2.
-        if (shot is "continue" or "new-item") FrameworkAssets.Current.currentLevel.currentLevel = 2;
+        // The continue offer begins on level 2, the bat on level 3.
+        if (shot == "continue") FrameworkAssets.Current.currentLevel.currentLevel = 2;
+        else if (shot == "new-item") FrameworkAssets.Current.currentLevel.currentLevel = 3;
         // The boot road first: the interface is built once per run and must see the boot's settings.
         scene.Create("TO THE BOOT ROAD").AddComponent<LoadBootScene>();
     }

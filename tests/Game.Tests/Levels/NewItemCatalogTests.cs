@@ -47,7 +47,7 @@ public sealed class NewItemCatalogTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(FirstLevelsFromTheLevelFiles().OrderBy(p => p.Key), listed.OrderBy(p => p.Key));
         // The bat is the first kind a player meets after level 1.
-        Assert.Equal(2, listed["Bat"]);
+        Assert.Equal(3, listed["Bat"]);
     }
 
     [Theory]

@@ -159,12 +159,12 @@ public sealed class PopupsOnTheRoadTests : IDisposable
     }
 
     [Fact]
-    public void The_home_screen_of_level_2_presents_the_bat_once_and_never_again_after_a_restart()
+    public void The_home_screen_of_the_bats_first_level_presents_it_once_and_never_again_after_a_restart()
     {
-        Launch(level: 1);
+        Launch(level: 2);
         Assert.False(Tree.newItemController.IsVisible);
 
-        Launch(level: 2);
+        Launch(level: 3);
         Assert.True(Tree.newItemController.IsVisible);
         Assert.Equal("BAT UNLOCKED!", Tree.newItemView.text!.Value);
         var copy = Tree.newItemView.instantiateObjectToShow!;
@@ -178,9 +178,9 @@ public sealed class PopupsOnTheRoadTests : IDisposable
         Assert.False(copy.IsAlive);
         Assert.False(Tree.newItemController.IsVisible);
 
-        Launch(level: 2);
-        Assert.False(Tree.newItemController.IsVisible);
         Launch(level: 3);
+        Assert.False(Tree.newItemController.IsVisible);
+        Launch(level: 5);
         Assert.False(Tree.newItemController.IsVisible);
     }
 }

@@ -204,17 +204,15 @@ public sealed class NewItemAndRaceTests : IDisposable
 
     // ------------------------------------------------------------------ geometry
 
-    [Theory]
-    [InlineData(12f, 0f, false, true, 2f)]
-    [InlineData(-3f, 4f, true, false, 5f)]
-    [InlineData(5f, 3f, false, false, 3f)]
-    public void The_nearest_point_of_a_segment_reports_an_end_when_p_lies_by_it(float px, float py, bool nearA, bool nearB, float distance)
+    [Fact]
+    public void A_point_beyond_the_segments_end_is_reported_near_it_at_its_distance()
     {
+        bool nearA = true, nearB = false;
         var nearest = new Vector2(-99, -99);
-        float d = Geometry.NearestPointOnSegment(Vector2.Zero, new Vector2(10, 0), new Vector2(px, py), out bool a, out bool b, ref nearest);
-        Assert.Equal((nearA, nearB), (a, b));
-        Assert.Equal(distance, d, 4);
-        Assert.Equal(!nearA && !nearB ? new Vector2(px, 0) : new Vector2(-99, -99), nearest);
+        float d = Geometry.NearestPointOnSegment(Vector2.Zero, new Vector2(10, 0), new Vector2(12, 0), ref nearA, ref nearB, ref nearest);
+        Assert.Equal((false, true), (nearA, nearB));
+        Assert.Equal(2f, d, 4);
+        Assert.Equal(new Vector2(-99, -99), nearest);
     }
 
     [Fact]

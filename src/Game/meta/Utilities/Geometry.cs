@@ -31,24 +31,30 @@ public static class Geometry
         return pivot + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
     }
 
-    /// The distance from p to the segment ab; near an end (the first or last 5 % of it) that end is reported and
-    /// <paramref name="nearest"/> keeps its value, else it receives the nearest point inside.
-    public static float NearestPointOnSegment(Vector2 a, Vector2 b, Vector2 p, out bool nearA, out bool nearB, ref Vector2 nearest)
+    /// The distance from <paramref name="p"/> to the segment from <paramref name="a"/> to <paramref name="b"/>. A point
+    /// whose projection falls within the first 5 % of the way from A is measured to A (<paramref name="isFirstEnd"/>),
+    /// one beyond 95 % to B (<paramref name="isSecondEnd"/>); otherwise to its projection, which is written. A segment
+    /// of no length is its one point: measured to A, as a first end.
+    public static float NearestPointOnSegment(Vector2 a, Vector2 b, Vector2 p, ref bool isFirstEnd, ref bool isSecondEnd, ref Vector2 projection)
     {
-        float t = PointTimeOnSegment(a, b, p);
+        var ab = b - a;
+        float lengthSquared = ab.LengthSquared();
+        float t = lengthSquared > 0 ? System.Math.Clamp(Vector2.Dot(ab, p - a) / lengthSquared, 0f, 1f) : 0f;
         if (t < 0.05f)
         {
-            nearA = true; nearB = false;
+            isFirstEnd = true;
+            isSecondEnd = false;
             return Vector2.Distance(p, a);
         }
+        isFirstEnd = false;
         if (t > 0.95f)
         {
-            nearA = false; nearB = true;
+            isSecondEnd = true;
             return Vector2.Distance(p, b);
         }
-        nearA = nearB = false;
-        nearest = a + (b - a) * t;
-        return Vector2.Distance(p, nearest);
+        projection = a + ab * t;
+        isSecondEnd = false;
+        return Vector2.Distance(p, projection);
     }
 }
 
