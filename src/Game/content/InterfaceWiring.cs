@@ -46,16 +46,15 @@ public static class InterfaceWiring
         return tree;
     }
 
-    /// The start request for this level, shared by the start button, a touch and the first joystick move.
     /// The level's home screen presents the first item kind met so far that was never presented.
     public static void PresentNewItems(SceneObject host, IGameManager gm, InterfaceTree tree) =>
         Bind(host, tree.events.onGameManagerStarted, () => { if (tree.newItems is { } items && items.IsAlive) items.OnHomeScreen(gm.currentLevel); });
 
-    /// Not while the new-item popup is open: a press on it is the player looking at the item.
+    /// The start request for this level, shared by the start button, a touch and the first joystick move; none while
+    /// the new-item popup is open (a press on it is the player looking at the item).
     public static void RequestStart(InterfaceTree tree)
     {
         if (tree.newItemController is { } popup && popup.IsAlive && popup.IsVisible) return;
         StartRequest.Raise(tree.events.onClickedStartButton);
     }
-
 }

@@ -40,11 +40,7 @@ public sealed class PopupsOnTheRoadTests : IDisposable
         LaunchOptions.Current = new LaunchOptions { DataDir = _folder.Dir, Dev = true, NoVideo = noVideo };
         KeyValueStore.Default = new KeyValueStore(_folder.StorePath);
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
-        GameScenes.RegisterAll();
-        SceneManager.Load(GameScenes.Boot);
-        Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
-        _host.RunFrames(2);
-        return SceneObject.FindObjectOfType<LevelController>()!;
+        return GameRoad.Boot(_host);
     }
 
     EngineHost Host => _host!;

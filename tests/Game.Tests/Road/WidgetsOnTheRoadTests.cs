@@ -28,11 +28,7 @@ public sealed class WidgetsOnTheRoadTests : IDisposable
     {
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
         LaunchOptions.Current.Cohort = cohort;
-        GameScenes.RegisterAll();
-        SceneManager.Load(GameScenes.Boot);
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
-        Host.RunFrames(2);
-        var gm = SceneObject.FindObjectOfType<LevelController>()!;
+        var gm = GameRoad.Boot(Host);
         Assert.Equal(level, gm.currentLevel);
         EventBindings.Bind(gm.SceneObject, gm.levelCompletedEvent!, (l, won, s) => _results.Add(won));
         var tree = InterfaceTree.Current!;
