@@ -107,6 +107,9 @@ public sealed class PhysicsWorld : EngineModule
         set { _gravity = value; if (_world is not null) _world.Gravity = value.ToJ(); }
     }
 
+    /// Whether the world step runs on Jitter2's worker threads (off by default: see docs/decisions.md).
+    public bool Multithreaded { get; set; }
+
     internal float StepSeconds => Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 1f / 60f;
 
     public int BodyCount => _bodies.Count;
@@ -128,7 +131,7 @@ public sealed class PhysicsWorld : EngineModule
     public override void PhysicsWorldStep(float step)
     {
         PreStep(step);
-        World.Step(step, multiThread: false);
+        World.Step(step, multiThread: Multithreaded);
         PostStep();
         _stepped = true;
     }
