@@ -33,6 +33,7 @@ public sealed class PhysicsWorld : EngineModule
     readonly Dictionary<ulong, IColliderShape> _shapeById = new();
     bool _anyDirty, _stepped;
     int _stepIndex;
+    internal int StepIndex => _stepIndex;
 
     readonly Dictionary<ulong, ContactPair> _contacts = new();
     readonly Dictionary<ulong, OverlapPair> _overlaps = new();
@@ -172,7 +173,7 @@ public sealed class PhysicsWorld : EngineModule
         }
     }
 
-    static void ApplyMove(Rigidbody rb, RigidBody body, float dt)
+    void ApplyMove(Rigidbody rb, RigidBody body, float dt)
     {
         var curRot = body.Orientation.ToN();
         var targetRot = rb.HasMoveRotation ? rb.MoveTargetRotation : curRot;
@@ -185,7 +186,8 @@ public sealed class PhysicsWorld : EngineModule
             rb.Transform.SetPositionAndRotation(targetPos, targetRot);
             body.Position = (targetPos + Vector3.Transform(rb.FrameCom, targetRot)).ToJ();
             body.Orientation = targetRot.ToJ();
-            rb.SyncedVersion = rb.Transform.Version;
+            // Its colliders moved with it: nothing to rebuild.
+            RecordVersions(rb);
             return;
         }
         var targetCom = targetPos + Vector3.Transform(rb.FrameCom, targetRot);
@@ -205,6 +207,8 @@ public sealed class PhysicsWorld : EngineModule
 
     void PostStep()
     {
+        // The write-back is the world's own: it queues nothing for the next sync.
+        _writingBack = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -218,9 +222,10 @@ public sealed class PhysicsWorld : EngineModule
             }
             if (p.Equals(rb.LastWrittenPosition) && q.Equals(rb.LastWrittenOrientation) && rb.Transform.Version == rb.SyncedVersion) continue;
             var r = q.ToN();
-            rb.Transform.SetPositionAndRotation(p.ToN() - Vector3.Transform(rb.FrameCom, r), r);
+            rb.Transform.SetWorldPose(p.ToN() - Vector3.Transform(rb.FrameCom, r), r);
             rb.LastWrittenPosition = p; rb.LastWrittenOrientation = q;
         }
+        _writingBack = false;
         // Versions last: writing a parent body moves its children's transforms too.
         for (int i = 0; i < _bodies.Count; i++) RecordVersions(_bodies[i]);
     }
@@ -232,42 +237,93 @@ public sealed class PhysicsWorld : EngineModule
     }
 
     /// Writes transforms that game code changed into their bodies (and applies pending collider changes).
-    /// The step does it by itself; queries do it too.
+    /// The step does it by itself; queries do it too. Only transforms that changed since the last sync are looked
+    /// at: each object with a body or collider tells the world when its transform (or a parent's) changes.
     public void SyncTransforms()
     {
         Flush();
-        if (_world is null) return;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
-            {
-                var r = t.Rotation;
-                var body = rb.Body!;
-                body.Position = (t.Position + Vector3.Transform(rb.FrameCom, r)).ToJ();
-                body.Orientation = r.ToJ();
-                rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
-                RecordVersions(rb);
-                // A scale change (of the body's object or a parent) moves no pose but re-sizes the shapes.
-                foreach (var c in rb.Attached)
-                    if (c.BuiltScale != c.Transform.LossyScale) { MarkDirty(rb); break; }
-                continue;
-            }
-            foreach (var c in rb.Attached)
-                if (c.Transform.Version != c.SyncedVersion || c is MeshCollider { MeshChanged: true }) { MarkDirty(rb); break; }
-        }
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c.StaticBody is null || c.Transform.Version == c.SyncedVersion) continue;
-            var t = c.Transform;
-            if (c.StaticScale != t.LossyScale || c is MeshCollider { MeshChanged: true }) { MarkDirty(c); continue; }
-            c.StaticBody.Position = t.Position.ToJ();
-            c.StaticBody.Orientation = t.Rotation.ToJ();
-            c.SyncedVersion = t.Version;
-        }
+        if (_moved.Count > 0) SyncMoved();
+        for (int i = 0; i < _meshColliders.Count; i++)
+            if (_meshColliders[i] is { Registered: true, Home: { } home, MeshChanged: true }) MarkDirty(home);
         Flush();
+    }
+
+    // ---- moved transforms ----
+    readonly List<Transform> _moved = new();
+    readonly List<MeshCollider> _meshColliders = new();
+    bool _writingBack;
+
+    internal void TransformMoved(Transform t)
+    {
+        if (_writingBack) return;
+        t.PhysicsQueued = true;
+        _moved.Add(t);
+    }
+
+    void Link(Transform t)
+    {
+        t.PhysicsLinks++;
+        t.PhysicsLink = this;
+        if (!t.PhysicsQueued) TransformMoved(t);
+    }
+
+    static void Unlink(Transform t)
+    {
+        if (--t.PhysicsLinks > 0) return;
+        t.PhysicsLinks = 0;
+        t.PhysicsLink = null;
+    }
+
+    /// Bodies first: a body that moved records its attached colliders as moved with it, so only colliders that moved
+    /// on their own rebuild their body's shapes.
+    void SyncMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var comps = _moved[i].SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Rigidbody { Registered: true } rb) SyncBody(rb);
+        }
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t.PhysicsQueued = false;
+            var comps = t.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { Registered: true } c) SyncCollider(c);
+        }
+        _moved.Clear();
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.Version == rb.SyncedVersion || rb.Body is not { } body) return;
+        var r = t.Rotation;
+        body.Position = (t.Position + Vector3.Transform(rb.FrameCom, r)).ToJ();
+        body.Orientation = r.ToJ();
+        rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
+        RecordVersions(rb);
+        // A scale change (of the body's object or a parent) moves no pose but re-sizes the shapes.
+        foreach (var c in rb.Attached)
+            if (c.BuiltScale != c.Transform.LossyScale) { MarkDirty(rb); break; }
+    }
+
+    void SyncCollider(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion) return;
+        if (c.Home is { } home)
+        {
+            // Moved against its body: the compound's shapes are rebuilt.
+            MarkDirty(home);
+            return;
+        }
+        if (c.StaticBody is null) return;
+        if (c.StaticScale != t.LossyScale || c is MeshCollider { MeshChanged: true }) { MarkDirty(c); return; }
+        c.StaticBody.Position = t.Position.ToJ();
+        c.StaticBody.Orientation = t.Rotation.ToJ();
+        c.SyncedVersion = t.Version;
     }
 
     // ---- registration ----
@@ -278,6 +334,7 @@ public sealed class PhysicsWorld : EngineModule
         body.Tag = rb;
         rb.Body = body;
         rb.Registered = true;
+        Link(rb.Transform);
         rb.ApplySettings();
         var t = rb.Transform;
         body.Position = t.Position.ToJ();
@@ -315,6 +372,7 @@ public sealed class PhysicsWorld : EngineModule
         if (_world is not null && body.IsValid) _world.Remove(body);
         rb.Body = null;
         rb.Registered = false;
+        Unlink(rb.Transform);
         rb.ClearStoredVelocities();
         rb.HasMovePosition = rb.HasMoveRotation = rb.MoveApplied = false;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -325,8 +383,10 @@ public sealed class PhysicsWorld : EngineModule
 
     internal void AddCollider(Collider c)
     {
+        if (!c.Registered) Link(c.Transform);
         c.Registered = true;
         _colliders.Add(c);
+        if (c is MeshCollider m) _meshColliders.Add(m);
         MarkDirty(c);
     }
 
@@ -335,8 +395,10 @@ public sealed class PhysicsWorld : EngineModule
         if (!c.Registered) return;
         Detach(c);
         c.Registered = false;
+        Unlink(c.Transform);
         _colliders.Remove(c);
         _triggers.Remove(c);
+        if (c is MeshCollider m) _meshColliders.Remove(m);
     }
 
     internal void MarkDirty(Collider c)
@@ -680,7 +742,8 @@ public sealed class PhysicsWorld : EngineModule
         _jointScratch.Clear();
         foreach (var j in _joints)
         {
-            if (!j.Built) continue;
+            // Only a joint that can break needs its load every step; the others measure it when it is read.
+            if (!j.Built || !j.CanBreak) continue;
             j.MeasureLoad(h);
             if (j.CurrentForce > j.BreakForce || j.CurrentTorque > j.BreakTorque) _jointScratch.Add(j);
         }
@@ -714,6 +777,8 @@ public sealed class PhysicsWorld : EngineModule
             {
                 // Each contact once: from its first body when that one is dynamic too.
                 if (arb.Body1 != body && arb.Body1.MotionType == MotionType.Dynamic) continue;
+                // Neither body has a collider that wants contact hooks: nothing to look up.
+                if (!MayListenForContacts(arb.Body1) && !MayListenForContacts(arb.Body2)) continue;
                 ref var cd = ref arb.Handle.Data;
                 if (!_shapeById.TryGetValue(cd.Key.Key1, out var s1) || !_shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
                 var c1 = s1.Owner; var c2 = s2.Owner;
@@ -754,6 +819,24 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var k in _gone) _contacts.Remove(k);
     }
 
+    /// Whether any collider of a body (or a static collider) has a component with contact hooks, cached per step.
+    bool MayListenForContacts(RigidBody body)
+    {
+        switch (body.Tag)
+        {
+            case Collider c: return (Listeners(c) & HookFlags.Contact) != 0;
+            case Rigidbody rb:
+                if (rb.ContactListenStep == _stepIndex) return rb.ContactListening;
+                bool any = false;
+                foreach (var c in rb.Attached)
+                    if ((Listeners(c) & HookFlags.Contact) != 0) { any = true; break; }
+                rb.ContactListenStep = _stepIndex;
+                rb.ContactListening = any;
+                return any;
+            default: return false;
+        }
+    }
+
     static void AddPoint(ContactPair pair, in ContactData.Contact c, JVector body1Position, float sign)
     {
         var point = (body1Position + c.RelativePosition1).ToN();
@@ -767,6 +850,7 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var t in _triggers)
         {
             if (!t.Registered) continue;
+            bool triggerListens = (Listeners(t) & HookFlags.Overlap) != 0;
             foreach (var ts in t.Shapes)
             {
                 var tb = ts.RigidBody;
@@ -781,8 +865,8 @@ public sealed class PhysicsWorld : EngineModule
                     if (oc.IsTrigger || oc == t) continue;
                     // Something must move: two static colliders never report.
                     if (t.Home is null && oc.Home is null) continue;
+                    if (!triggerListens && (Listeners(oc) & HookFlags.Overlap) == 0) continue;
                     if (!PairAllowed(t, oc)) continue;
-                    if (((Listeners(t) | Listeners(oc)) & HookFlags.Overlap) == 0) continue;
                     var key = Key(t.Id, oc.Id);
                     if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) continue;
                     var ob = other.RigidBody;

@@ -51,6 +51,7 @@ public sealed class Rigidbody : Component
     internal bool HasMovePosition, HasMoveRotation, MoveApplied;
     internal Vector3 MoveTargetPosition; internal Quaternion MoveTargetRotation;
     internal int ListenerStamp = -1; internal HookFlags ListenerFlags;
+    internal int ContactListenStep = -1; internal bool ContactListening;
 
     /// Bodies sharing a non-zero group never collide with each other (the parts of one rag-doll).
     public int CollisionGroup
