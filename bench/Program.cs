@@ -31,6 +31,14 @@ public static class Scenarios
         catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
     }
 
+    /// Lets the process use every core again (the multithreaded runs after pinned ones).
+    public static void UseAllCores()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
+        try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << Math.Min(Environment.ProcessorCount, 62)) - 1); }
+        catch (Exception e) { Console.WriteLine($"  (could not use every core: {e.Message})"); }
+    }
+
     public static bool TryRun(string name, string[] args, out int code)
     {
         code = 0;

@@ -34,6 +34,8 @@ public static class RatioScenario
 
     const int Warmup = 240, Frames = 480;
     static bool s_threads;
+    /// Diagnostics only (ratio-one): the fighters' front triggers switched off, to see what they cost.
+    static bool s_noTriggers;
 
     [Scenario("ratio")]
     public static int Run(string[] args)
@@ -87,6 +89,7 @@ public static class RatioScenario
         var c = Cases[int.Parse(args[0], CultureInfo.InvariantCulture)];
         var mode = Enum.Parse<Mode>(args[1]);
         int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000;
+        s_noTriggers = args.Contains("--no-triggers");
         var (med, p95, _) = Measure(c, mode, FighterData.Capture(), Warmup, frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name}, {mode}: median {med:F3} ms, p95 {p95:F3} ms"));
         return 0;
@@ -153,6 +156,7 @@ public static class RatioScenario
             {
                 if (c.Pile) { f.autoGetUpWhenPossible = false; f.maxWaitBeforeGettingUp = float.PositiveInfinity; f.ActivateRagdoll(); }
                 if (mode == Mode.LogicOff) f.Enabled = false;
+                if (s_noTriggers && f.playerTrigger?.boxCollider is { } box) box.Enabled = false;
             }
             host.RunFrames(warmup);
             for (int i = 0; i < frames; i++)

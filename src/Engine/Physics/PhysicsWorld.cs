@@ -69,6 +69,7 @@ public sealed class PhysicsWorld : EngineModule
             BroadPhaseFilter = new LayerFilter(this),
             AllowDeactivation = _allowSleep,
         };
+        w.DynamicTree.Filter = TreeFilter;
         return w;
     }
 
@@ -586,6 +587,19 @@ public sealed class PhysicsWorld : EngineModule
     }
 
     // ---- collision filtering ----
+    /// Pairs that can never touch stay out of Jitter2's list of potential pairs, so they cost nothing per step:
+    /// triggers (they only report overlaps, found by our own queries) and parts of one collision group. Both are
+    /// fixed while the shapes exist: a collider that changes either has its shapes rebuilt.
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
+        var ca = sa.Owner; var cb = sb.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        var ha = ca.Home; var hb = cb.Home;
+        return ha is null || hb is null || ha.CollisionGroup == 0 || ha.CollisionGroup != hb.CollisionGroup;
+    }
+
     sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)

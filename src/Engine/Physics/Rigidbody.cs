@@ -57,7 +57,15 @@ public sealed class Rigidbody : Component
     public int CollisionGroup
     {
         get => _group;
-        set { if (_group == value) return; _group = value; if (Body is not null) PhysicsWorld.Current.DropContacts(this); }
+        set
+        {
+            if (_group == value) return;
+            _group = value;
+            if (Body is null) return;
+            PhysicsWorld.Current.DropContacts(this);
+            // The broad phase sorts pairs by group when shapes join it: rebuilt, they are sorted afresh.
+            MarkDirty();
+        }
     }
     int _group;
 

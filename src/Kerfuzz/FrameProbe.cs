@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Corvane.Internal;
+
+namespace Corvane.Kerfuzz.App;
+
+/// Timing of the real road for the bench, switched on by KERFUZZ_FRAME_PROBE: how long after launch the first frame
+/// of the home screen (the game scene with its menu) is drawn, and the frame times while a level is in play.
+/// KERFUZZ_FRAME_PROBE=startup quits once the home screen is drawn. Reports are single lines at exit, no per-frame log.
+public sealed class FrameProbe : EngineModule
+{
+    /// Play frames skipped at the start of a level (the first uploads of its fighters and effects).
+    public const int Warmup = 60;
+
+    readonly bool _quitAtHome;
+    readonly bool _window;
+    readonly List<double> _ms = new(8192);
+    readonly List<int> _calls = new(8192);
+    long _last;
+    int _frames, _playFrames;
+    bool _home;
+    TimeSpan _cpuStart;
+
+    public FrameProbe(bool quitAtHome, bool window)
+    {
+        _quitAtHome = quitAtHome;
+        _window = window;
+    }
+
+    /// After the frame was presented: the end of one frame to the end of the next is one frame's real time.
+    public override int Order => 20_000;
+
+    public static void InstallFromEnvironment(EngineRuntime rt, bool window)
+    {
+        var v = Environment.GetEnvironmentVariable("KERFUZZ_FRAME_PROBE");
+        if (string.IsNullOrEmpty(v) || v == "0") return;
+        rt.AddModule(new FrameProbe(v == "startup", window));
+    }
+
+    public override void EndOfFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _frames++;
+        if (!_home && SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex)
+        {
+            _home = true;
+            double sinceLaunch = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"startup: home screen drawn {sinceLaunch:F0} ms after launch ({(_window ? "window" : "headless")}), frame {_frames}, game clock {Time.UnscaledTime:F2} s"));
+            if (_quitAtHome) Application.Quit();
+        }
+        bool playing = IGameManager.instance is { gameHasStarted: true };
+        if (playing && _last != 0 && ++_playFrames > Warmup)
+        {
+            if (_ms.Count == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            _ms.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
+            _calls.Add(RenderWorld.Current.Stats.DrawCalls);
+        }
+        _last = now;
+    }
+
+    public override void Shutdown()
+    {
+        if (_ms.Count == 0) return;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _ms.Count;
+        var ms = _ms.ToArray();
+        Array.Sort(ms);
+        _calls.Sort();
+        double median = ms[ms.Length / 2], p95 = ms[(int)(ms.Length * 0.95)];
+        var stats = RenderWorld.Current.Stats;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"render-game: {ms.Length} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), p95 {p95:F2} ms ({1000 / p95:F1} fps), " +
+            $"draw calls {_calls[_calls.Count / 2]}, triangles {stats.Triangles}, cpu {cpu:F1} ms a frame, {(stats.Msaa ? "4x MSAA" : "no MSAA")}, {stats.Device}"));
+    }
+}
