@@ -122,7 +122,7 @@ public static class OpponentScenario
         foreach (var o in opponents) o.ScanIsReady();
     }
 
-    static (double Median, double P95, double Bytes, int Requests) Play(int count, float seconds, float settle = 0f, bool threads = false)
+    internal static (double Median, double P95, double Bytes, int Requests) Play(int count, float seconds, float settle = 0f, bool threads = false)
     {
         using var host = new EngineHost();
         PhysicsWorld.Current.Multithreaded = threads;
@@ -183,5 +183,66 @@ public static class OpponentScenario
         double spent = sw.Elapsed.TotalMilliseconds - frames * empty;
         Console.WriteLine($"  ({walkable.Count} walkable nodes of {grid.NodeCount}; {count} requests answered over {frames} frames, {failed} without a way)");
         return (spent / Math.Max(1, answered), spent / Math.Max(1.0, nodes / 100.0), nodes / (double)Math.Max(1, answered));
+    }
+}
+
+/// Which types the arena's frames allocate, sampled by the runtime about every 100 KB:
+/// `dotnet run --project bench -c Release -- opponents-alloc [opponents] [seconds]`.
+public static class OpponentAllocationScenario
+{
+    sealed class Sampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public bool On;
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    [Scenario("opponents-alloc")]
+    public static int Run(string[] args)
+    {
+        int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        float seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30f;
+        Log.ConsoleEnabled = false;
+        using var sampler = new Sampler();
+        using var host = new EngineHost();
+        List<OpponentThrower>? opponents = null;
+        host.LoadScene(s => opponents = OpponentScenario.Arena(s, count).Opponents);
+        host.RunFrames(1);
+        foreach (var _ in Pathfinder.Active!.ScanAsync()) { }
+        foreach (var o in opponents!) o.ScanIsReady();
+        host.RunFrames(300);
+        sampler.On = true;
+        host.RunFrames((int)(seconds * 60));
+        sampler.On = false;
+        foreach (var (t, n) in sampler.Types.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n,5} × ~100 KB  {t}");
+        return 0;
+    }
+}
+
+/// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [--threads]`.
+public static class OpponentProfileScenario
+{
+    [Scenario("opponents-one")]
+    public static int Run(string[] args)
+    {
+        int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100;
+        float seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30f;
+        bool threads = args.Contains("--threads");
+        if (!threads) Scenarios.PinToOneCore();
+        Log.ConsoleEnabled = false;
+        var r = OpponentScenario.Play(count, seconds, settle: 2f, threads: threads);
+        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame");
+        return 0;
     }
 }

@@ -593,8 +593,7 @@ public sealed class PhysicsWorld : EngineModule
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
-        var ca = sa.Owner; var cb = sb.Owner;
+        if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         var ha = ca.Home; var hb = cb.Home;
         return ha is null || hb is null || ha.CollisionGroup == 0 || ha.CollisionGroup != hb.CollisionGroup;
@@ -604,10 +603,15 @@ public sealed class PhysicsWorld : EngineModule
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
-            return w.ShouldCollide(sa.Owner, sb.Owner);
+            if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
+            return w.ShouldCollide(ca, cb);
         }
     }
+
+    /// The collider a proxy belongs to: exact type tests of our two sealed shape classes (an interface test per
+    /// proxy pair costs more than the rest of the filter).
+    internal static Collider? OwnerOf(IDynamicTreeProxy? p) =>
+        p is ColliderShape cs ? cs.Owner : p is ColliderTriangle ct ? ct.Owner : null;
 
     internal bool ShouldCollide(Collider a, Collider b)
     {
@@ -642,7 +646,8 @@ public sealed class PhysicsWorld : EngineModule
     {
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id)); else _ignoredColliders.Remove(Key(a.Id, b.Id));
-        if (ignore) PurgeContacts();
+        // Two static colliders never touch: the moving side's contacts are all there is to look at.
+        if (ignore && (a.Home ?? b.Home) is { } moving) PurgeContacts(moving);
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(Key(a.Id, b.Id));
@@ -671,7 +676,7 @@ public sealed class PhysicsWorld : EngineModule
         if (ignore)
         {
             _ignoredBodies[k] = _ignoredBodies.GetValueOrDefault(k) + 1;
-            PurgeContacts();
+            PurgeContacts(a);
         }
         else if (_ignoredBodies.TryGetValue(k, out var n))
         {
@@ -679,23 +684,29 @@ public sealed class PhysicsWorld : EngineModule
         }
     }
 
-    internal void DropContacts(Rigidbody rb) => PurgeContacts();
+    internal void DropContacts(Rigidbody rb) => PurgeContacts(rb);
 
-    /// Removes every contact the filter no longer allows, so a newly ignored pair lets go at once.
-    void PurgeContacts()
+    /// Removes every contact the filter no longer allows, so a newly ignored pair lets go at once. A change that
+    /// concerns one body (or a pair with one moving side) looks at that body's contacts only.
+    void PurgeContacts(Rigidbody? only = null)
     {
         if (_world is null) return;
         _arbiterScratch.Clear();
-        foreach (var rb in _bodies)
-            foreach (var arb in rb.Body!.Contacts)
-            {
-                ref var cd = ref arb.Handle.Data;
-                if (_shapeById.TryGetValue(cd.Key.Key1, out var sa) && _shapeById.TryGetValue(cd.Key.Key2, out var sb)
-                    && !ShouldCollide(sa.Owner, sb.Owner) && !_arbiterScratch.Contains(arb))
-                    _arbiterScratch.Add(arb);
-            }
+        if (only is { Body: { } ob }) PurgeFrom(ob);
+        else foreach (var rb in _bodies) PurgeFrom(rb.Body!);
         foreach (var a in _arbiterScratch) _world.Remove(a);
         _arbiterScratch.Clear();
+    }
+
+    void PurgeFrom(RigidBody body)
+    {
+        foreach (var arb in body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if (_shapeById.TryGetValue(cd.Key.Key1, out var sa) && _shapeById.TryGetValue(cd.Key.Key2, out var sb)
+                && !ShouldCollide(sa.Owner, sb.Owner) && !_arbiterScratch.Contains(arb))
+                _arbiterScratch.Add(arb);
+        }
     }
 
     // ---- joints ----
@@ -874,8 +885,8 @@ public sealed class PhysicsWorld : EngineModule
                 tree.Query(_proxyScratch, box);
                 foreach (var proxy in _proxyScratch)
                 {
-                    if (proxy is not IColliderShape os || proxy is not RigidBodyShape other) continue;
-                    var oc = os.Owner;
+                    if (OwnerOf(proxy) is not { } oc) continue;
+                    var other = (RigidBodyShape)proxy;
                     if (oc.IsTrigger || oc == t) continue;
                     // Something must move: two static colliders never report.
                     if (t.Home is null && oc.Home is null) continue;
@@ -971,7 +982,7 @@ public sealed class PhysicsWorld : EngineModule
     // ---- query support ----
     internal bool TryGetCollider(IDynamicTreeProxy? proxy, out Collider collider)
     {
-        if (proxy is IColliderShape s && s.Owner.Registered) { collider = s.Owner; return true; }
+        if (OwnerOf(proxy) is { Registered: true } owner) { collider = owner; return true; }
         collider = null!;
         return false;
     }
