@@ -89,12 +89,18 @@ public abstract class Collider : Component
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    /// What the broad phase sorts pairs by, copied from the collider when the shape is made (a change rebuilds it):
+    /// whether it is a trigger, and its body's collision group (0: none).
+    bool IsTrigger { get; set; }
+    int Group { get; set; }
 }
 
 /// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public Collider Owner { get; }
+    public bool IsTrigger { get; set; }
+    public int Group { get; set; }
     public readonly Vector3 Offset;
     public readonly Quaternion LocalRotation;
 
@@ -108,6 +114,8 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; set; }
+    public int Group { get; set; }
 }
 
 public sealed class BoxCollider : Collider

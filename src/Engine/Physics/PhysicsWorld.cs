@@ -515,7 +515,9 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var s in shapes)
         {
             c.Shapes.Add(s);
-            _shapeById[s.ShapeId] = (IColliderShape)s;
+            var cs = (IColliderShape)s;
+            cs.IsTrigger = c.IsTrigger; cs.Group = 0;
+            _shapeById[s.ShapeId] = cs;
         }
     }
 
@@ -536,7 +538,9 @@ public sealed class PhysicsWorld : EngineModule
             for (int i = start; i < _shapeScratch.Count; i++)
             {
                 c.Shapes.Add(_shapeScratch[i]);
-                _shapeById[_shapeScratch[i].ShapeId] = (IColliderShape)_shapeScratch[i];
+                var cs = (IColliderShape)_shapeScratch[i];
+                cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup;
+                _shapeById[_shapeScratch[i].ShapeId] = cs;
             }
             if (!c.IsTrigger) material ??= c.EffectiveMaterial;
         }
@@ -593,10 +597,13 @@ public sealed class PhysicsWorld : EngineModule
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
-        var ha = ca.Home; var hb = cb.Home;
-        return ha is null || hb is null || ha.CollisionGroup == 0 || ha.CollisionGroup != hb.CollisionGroup;
+        // Read from the shapes themselves: the tree calls this for every new overlap of moving shapes.
+        if (a is not ColliderShape sa)
+            return a is not ColliderTriangle ta || b is not IColliderShape ob || (!ta.IsTrigger && !ob.IsTrigger);
+        if (b is not ColliderShape sb)
+            return b is not ColliderTriangle tb || (!sa.IsTrigger && !tb.IsTrigger);
+        if (sa.IsTrigger || sb.IsTrigger) return false;
+        return sa.Group == 0 || sa.Group != sb.Group;
     }
 
     sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
