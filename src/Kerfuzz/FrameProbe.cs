@@ -64,6 +64,10 @@ public sealed class FrameProbe : EngineModule
     public override void Shutdown()
     {
         if (_ms.Count == 0) return;
+        // KERFUZZ_FRAME_PROBE_DUMP=FILE: every counted frame's milliseconds, one a line, in order (to find the slow ones).
+        if (Environment.GetEnvironmentVariable("KERFUZZ_FRAME_PROBE_DUMP") is { Length: > 0 } dump)
+            try { File.WriteAllLines(dump, _ms.Select(x => x.ToString("F2", CultureInfo.InvariantCulture))); }
+            catch (IOException e) { Log.Warning($"Could not write the frame times to {dump}: {e.Message}"); }
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _ms.Count;
         var ms = _ms.ToArray();
         Array.Sort(ms);
