@@ -29,6 +29,8 @@ public abstract class Collider : Component
     // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
     internal int ListenerStamp = -1;
     internal HookFlags ListenerFlags;
+    internal int OverlapListenStep = -1;
+    internal bool OverlapListening;
 
     /// Triggers report overlaps and never push anything.
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; MarkShapesChanged(); } }

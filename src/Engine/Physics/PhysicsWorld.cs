@@ -897,7 +897,7 @@ public sealed class PhysicsWorld : EngineModule
                     if (oc.IsTrigger || oc == t) continue;
                     // Something must move: two static colliders never report.
                     if (t.Home is null && oc.Home is null) continue;
-                    if (!triggerListens && (Listeners(oc) & HookFlags.Overlap) == 0) continue;
+                    if (!triggerListens && !ListensForOverlaps(oc)) continue;
                     if (!PairAllowed(t, oc)) continue;
                     var key = Key(t.Id, oc.Id);
                     if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) continue;
@@ -922,6 +922,15 @@ public sealed class PhysicsWorld : EngineModule
             else { _gone.Add(key); if (pair.Entered) _events.Add((5, pair)); else _overlapPool.Push(pair); }
         }
         foreach (var k in _gone) _overlaps.Remove(k);
+    }
+
+    /// Whether a collider's components (or its body's) want overlap hooks, looked up once per step: a trigger in a
+    /// crowd meets the same colliders again and again.
+    bool ListensForOverlaps(Collider c)
+    {
+        if (c.OverlapListenStep == _stepIndex) return c.OverlapListening;
+        c.OverlapListenStep = _stepIndex;
+        return c.OverlapListening = (Listeners(c) & HookFlags.Overlap) != 0;
     }
 
     static Contact? s_contact;
