@@ -53,27 +53,29 @@ public static class RatioScenario
 
         var medians = new Dictionary<(int, Mode), List<double>>();
         var p95s = new Dictionary<(int, Mode), List<double>>();
+        var cpus = new Dictionary<(int, Mode), List<double>>();
         for (int round = 0; round < rounds; round++)
             for (int k = 0; k < Cases.Length; k++)
                 foreach (var m in Enum.GetValues<Mode>())
                 {
-                    var (med, p95, standing) = Measure(Cases[k], m, template, Warmup, Frames);
-                    Add(medians, (k, m), med); Add(p95s, (k, m), p95);
+                    var (med, p95, standing, cpu) = Measure(Cases[k], m, template, Warmup, Frames);
+                    Add(medians, (k, m), med); Add(p95s, (k, m), p95); Add(cpus, (k, m), cpu);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    round {round + 1}, {Cases[k].Name}, {m}: median {med:F3} ms, p95 {p95:F3} ms{(Cases[k].Pile ? "" : $", {standing}/{Cases[k].Count} standing")}, load {Load()}"));
+                        $"    round {round + 1}, {Cases[k].Name}, {m}: median {med:F3} ms, p95 {p95:F3} ms, processor {cpu:F3} ms{(Cases[k].Pile ? "" : $", {standing}/{Cases[k].Count} standing")}, load {Load()}"));
                 }
 
         Console.WriteLine();
-        Console.WriteLine("| scene | raw Jitter2 step | game frame, logic on | ratio | game frame, logic off | ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | raw Jitter2 step | game frame, logic on | ratio | game frame, logic off | ratio | processor-time ratio, on / off |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         double max = 0;
         for (int k = 0; k < Cases.Length; k++)
         {
             double raw = Median(medians[(k, Mode.Raw)]), on = Median(medians[(k, Mode.LogicOn)]), off = Median(medians[(k, Mode.LogicOff)]);
             double rawP = Median(p95s[(k, Mode.Raw)]), onP = Median(p95s[(k, Mode.LogicOn)]), offP = Median(p95s[(k, Mode.LogicOff)]);
+            double rawC = Median(cpus[(k, Mode.Raw)]), onC = Median(cpus[(k, Mode.LogicOn)]), offC = Median(cpus[(k, Mode.LogicOff)]);
             max = Math.Max(max, on / raw);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {Cases[k].Name} | {raw:F2} ms (p95 {rawP:F2}) | {on:F2} ms (p95 {onP:F2}) | {on / raw:F2}× | {off:F2} ms (p95 {offP:F2}) | {off / raw:F2}× |"));
+                $"| {Cases[k].Name} | {raw:F2} ms (p95 {rawP:F2}) | {on:F2} ms (p95 {onP:F2}) | {on / raw:F2}× | {off:F2} ms (p95 {offP:F2}) | {off / raw:F2}× | {onC / rawC:F2}× / {offC / rawC:F2}× |"));
         }
         Console.WriteLine($"  load after: {Load()}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"max ratio {max:F2}"));
@@ -90,7 +92,7 @@ public static class RatioScenario
         var mode = Enum.Parse<Mode>(args[1]);
         int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000;
         s_noTriggers = args.Contains("--no-triggers");
-        var (med, p95, _) = Measure(c, mode, FighterData.Capture(), Warmup, frames);
+        var (med, p95, _, _) = Measure(c, mode, FighterData.Capture(), Warmup, frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name}, {mode}: median {med:F3} ms, p95 {p95:F3} ms"));
         return 0;
     }
@@ -128,21 +130,26 @@ public static class RatioScenario
 
     static float Yaw(int i) => (i * 47) % 360;
 
-    static (double Median, double P95, int Standing) Measure(Case c, Mode mode, FighterData template, int warmup, int frames)
+    /// Median and 95th percentile of the frames' wall time, how many stand at the end, and the process's mean processor
+    /// time a frame (what the frames cost without the time the shared machine took the core away).
+    static (double Median, double P95, int Standing, double Cpu) Measure(Case c, Mode mode, FighterData template, int warmup, int frames)
     {
         var times = new double[frames];
+        TimeSpan cpu0 = default, cpu1 = default;
         int standing = 0;
         var sw = new Stopwatch();
         if (mode == Mode.Raw)
         {
             var raw = new RawWorld(template, c, s_threads);
             for (int i = 0; i < warmup; i++) raw.Step();
+            cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
                 raw.Step();
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
+            cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
             standing = raw.Standing();
             raw.Dispose();
         }
@@ -159,16 +166,18 @@ public static class RatioScenario
                 if (s_noTriggers && f.playerTrigger?.boxCollider is { } box) box.Enabled = false;
             }
             host.RunFrames(warmup);
+            cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
                 host.RunFrame();
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
+            cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
             standing = fighters.Count(f => f.Head!.Transform.Position.Y > 3f);
         }
         Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.95)], standing);
+        return (times[frames / 2], times[(int)(frames * 0.95)], standing, (cpu1 - cpu0).TotalMilliseconds / frames);
     }
 
     static void Arena(Scene s, Case c, List<StandingFighter> into)

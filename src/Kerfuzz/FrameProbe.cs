@@ -16,12 +16,10 @@ public sealed class FrameProbe : EngineModule
 
     readonly bool _quitAtHome;
     readonly bool _window;
-    readonly List<double> _ms = new(8192);
-    readonly List<int> _calls = new(8192);
+    readonly FrameTimes _times = new();
     long _last;
     int _frames, _playFrames;
     bool _home;
-    TimeSpan _cpuStart;
 
     public FrameProbe(bool quitAtHome, bool window)
     {
@@ -52,30 +50,17 @@ public sealed class FrameProbe : EngineModule
             if (_quitAtHome) Application.Quit();
         }
         bool playing = IGameManager.instance is { gameHasStarted: true };
-        if (playing && _last != 0 && ++_playFrames > Warmup)
-        {
-            if (_ms.Count == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-            _ms.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
-            _calls.Add(RenderWorld.Current.Stats.DrawCalls);
-        }
+        if (playing && _last != 0 && ++_playFrames > Warmup) _times.Add(now - _last);
         _last = now;
     }
 
     public override void Shutdown()
     {
-        if (_ms.Count == 0) return;
+        if (_times.Count == 0) return;
         // KERFUZZ_FRAME_PROBE_DUMP=FILE: every counted frame's milliseconds, one a line, in order (to find the slow ones).
         if (Environment.GetEnvironmentVariable("KERFUZZ_FRAME_PROBE_DUMP") is { Length: > 0 } dump)
-            try { File.WriteAllLines(dump, _ms.Select(x => x.ToString("F2", CultureInfo.InvariantCulture))); }
+            try { File.WriteAllLines(dump, _times.Milliseconds.Select(x => x.ToString("F2", CultureInfo.InvariantCulture))); }
             catch (IOException e) { Log.Warning($"Could not write the frame times to {dump}: {e.Message}"); }
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _ms.Count;
-        var ms = _ms.ToArray();
-        Array.Sort(ms);
-        _calls.Sort();
-        double median = ms[ms.Length / 2], p95 = ms[(int)(ms.Length * 0.95)];
-        var stats = RenderWorld.Current.Stats;
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"render-game: {ms.Length} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), p95 {p95:F2} ms ({1000 / p95:F1} fps), " +
-            $"draw calls {_calls[_calls.Count / 2]}, triangles {stats.Triangles}, cpu {cpu:F1} ms a frame, {(stats.Msaa ? "4x MSAA" : "no MSAA")}, {stats.Device}"));
+        Log.Info(_times.Report("render-game", withP95: true));
     }
 }

@@ -879,42 +879,31 @@ public sealed class PhysicsWorld : EngineModule
     {
         if (_triggers.Count == 0 && _overlaps.Count == 0) return;
         var tree = World.DynamicTree;
+        bool quietTriggers = false;
         foreach (var t in _triggers)
         {
             if (!t.Registered) continue;
-            bool triggerListens = (Listeners(t) & HookFlags.Overlap) != 0;
+            // A trigger without listeners of its own pairs only with colliders that listen: those are swept from
+            // their side below (a hand's small box meets a few triggers; a torso's big front box meets a crowd).
+            if (!ListensForOverlaps(t)) { quietTriggers = true; continue; }
             foreach (var ts in t.Shapes)
             {
                 var tb = ts.RigidBody;
                 if (tb is null) continue;
                 _proxyScratch.Clear();
-                var box = ts.WorldBoundingBox;
-                tree.Query(_proxyScratch, box);
+                tree.Query(_proxyScratch, ts.WorldBoundingBox);
                 foreach (var proxy in _proxyScratch)
                 {
                     if (OwnerOf(proxy) is not { } oc) continue;
-                    var other = (RigidBodyShape)proxy;
                     if (oc.IsTrigger || oc == t) continue;
                     // Something must move: two static colliders never report.
                     if (t.Home is null && oc.Home is null) continue;
-                    if (!triggerListens && !ListensForOverlaps(oc)) continue;
                     if (!PairAllowed(t, oc)) continue;
-                    var key = Key(t.Id, oc.Id);
-                    if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) continue;
-                    var ob = other.RigidBody;
-                    if (ob is null) continue;
-                    var oa = tb.Orientation; var oo = ob.Orientation; var pa = tb.Position; var po = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, other, oa, oo, pa, po)) continue;
-                    if (existing is null)
-                    {
-                        existing = _overlapPool.Count > 0 ? _overlapPool.Pop() : new OverlapPair();
-                        existing.Trigger = t; existing.Other = oc; existing.Entered = false;
-                        _overlaps.Add(key, existing);
-                    }
-                    existing.Step = _stepIndex;
+                    TryOverlap(t, ts, tb, oc, (RigidBodyShape)proxy);
                 }
             }
         }
+        if (quietTriggers) SweepFromListeners(tree);
         _gone.Clear();
         foreach (var (key, pair) in _overlaps)
         {
@@ -922,6 +911,49 @@ public sealed class PhysicsWorld : EngineModule
             else { _gone.Add(key); if (pair.Entered) _events.Add((5, pair)); else _overlapPool.Push(pair); }
         }
         foreach (var k in _gone) _overlaps.Remove(k);
+    }
+
+    /// Pairs of the triggers that do not listen themselves, found from each listening collider's shapes.
+    void SweepFromListeners(DynamicTree tree)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.IsTrigger || !c.Registered || c.Shapes.Count == 0 || !ListensForOverlaps(c)) continue;
+            foreach (var ls in c.Shapes)
+            {
+                if (ls.RigidBody is null) continue;
+                _proxyScratch.Clear();
+                tree.Query(_proxyScratch, ls.WorldBoundingBox);
+                foreach (var proxy in _proxyScratch)
+                {
+                    if (OwnerOf(proxy) is not { IsTrigger: true, Registered: true } t || ListensForOverlaps(t)) continue;
+                    if (t.Home is null && c.Home is null) continue;
+                    if (!PairAllowed(t, c)) continue;
+                    var ts = (RigidBodyShape)proxy;
+                    if (ts.RigidBody is not { } tb) continue;
+                    TryOverlap(t, ts, tb, c, ls);
+                }
+            }
+        }
+    }
+
+    /// Records the trigger's overlap with another collider for this step when their shapes touch (once a step a pair).
+    void TryOverlap(Collider t, RigidBodyShape ts, RigidBody tb, Collider oc, RigidBodyShape other)
+    {
+        var key = Key(t.Id, oc.Id);
+        if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) return;
+        var ob = other.RigidBody;
+        if (ob is null) return;
+        var oa = tb.Orientation; var oo = ob.Orientation; var pa = tb.Position; var po = ob.Position;
+        if (!NarrowPhase.Overlap(ts, other, oa, oo, pa, po)) return;
+        if (existing is null)
+        {
+            existing = _overlapPool.Count > 0 ? _overlapPool.Pop() : new OverlapPair();
+            existing.Trigger = t; existing.Other = oc; existing.Entered = false;
+            _overlaps.Add(key, existing);
+        }
+        existing.Step = _stepIndex;
     }
 
     /// Whether a collider's components (or its body's) want overlap hooks, looked up once per step: a trigger in a
