@@ -153,11 +153,12 @@ internal sealed class PhysicsQueries
 
     bool Accept(IDynamicTreeProxy proxy) => _w.TryGetCollider(proxy, out var c) && Accept(c);
 
+    // The layer mask first: in a crowd most proxies a query meets are on layers it does not ask for.
     bool Accept(Collider c)
     {
-        if (!c.IsActiveAndEnabled) return false;
         if ((_mask & (1 << c.SceneObject.Layer)) == 0) return false;
-        return !c.IsTrigger || _hitTriggers;
+        if (c.IsTrigger && !_hitTriggers) return false;
+        return c.IsActiveAndEnabled;
     }
 
     bool Begin(int mask, QueryTriggerInteraction q)

@@ -927,6 +927,8 @@ public sealed class PhysicsWorld : EngineModule
                 tree.Query(_proxyScratch, ls.WorldBoundingBox);
                 foreach (var proxy in _proxyScratch)
                 {
+                    // The shape's own trigger flag first: most proxies near a hand are other bodies' parts.
+                    if (proxy is not ColliderShape { IsTrigger: true } && proxy is not ColliderTriangle { IsTrigger: true }) continue;
                     if (OwnerOf(proxy) is not { IsTrigger: true, Registered: true } t || ListensForOverlaps(t)) continue;
                     if (t.Home is null && c.Home is null) continue;
                     if (!PairAllowed(t, c)) continue;
