@@ -24,6 +24,7 @@ internal sealed class RaylibInput : IInputBackend
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
             (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
             (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+            (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
         });
         return list.ToArray();
     }

@@ -169,13 +169,28 @@ internal sealed class RaylibRenderBatches
             if (!line.IsActiveAndEnabled || !cam.DrawsLayer(line.SceneObject.Layer) || line.PositionCount < 2) continue;
             line.GetWorldPositions(_points);
             _widths.Clear(); _colors.Clear();
+            var mat = line.SharedMaterial;
+            var tint = mat?.Color ?? EColor.White;
             for (int i = 0; i < _points.Count; i++)
             {
                 float t = i / (float)(_points.Count - 1);
                 _widths.Add(line.StartWidth + (line.EndWidth - line.StartWidth) * t);
-                _colors.Add(line.ColorGradient.Evaluate(t));
+                _colors.Add(line.ColorGradient.Evaluate(t) * tint);
             }
-            Ribbon(camPos, line.Loop);
+            Vector3? facing = line.Alignment == LineAlignment.TransformZ ? line.Transform.Forward : null;
+            if (mat?.MainTexture is ETexture2D tex && RaylibRenderResources.TryGetTexture(tex, out var gpu))
+            {
+                // A textured line runs as its own draw: the texture stretches once along it, repeated by the scale.
+                var scale = mat.GetTextureScale("_MainTex"); var offset = mat.GetTextureOffset("_MainTex");
+                Rlgl.End();
+                Use(gpu, stats);
+                Rlgl.Begin(DrawMode.Quads);
+                Ribbon(camPos, line.Loop, facing, new Vector4(scale, offset.X, offset.Y));
+                Rlgl.End();
+                Use(Tex(_white), stats);
+                Rlgl.Begin(DrawMode.Quads);
+            }
+            else Ribbon(camPos, line.Loop, facing);
         }
         foreach (var trail in world.Trails)
         {
@@ -231,7 +246,81 @@ internal sealed class RaylibRenderBatches
         RaylibFrameProfile.Section("fx-end", t0);
     }
 
-    void Ribbon(Vector3 camPos, bool closed)
+    // ---- sprites ----
+    readonly List<SpriteRenderer> _sprites = new();
+    Vector3 _spriteEye;
+    Comparison<SpriteRenderer>? _spriteOrder;
+
+    /// World sprites after the other effects: depth-tested ones back to front, then the ones drawn over everything.
+    /// Atlas sprites carry premultiplied colour, textures straight alpha.
+    public void DrawSprites(RenderWorld world, ECamera cam, RenderStats stats)
+    {
+        if (world.Sprites.Count == 0) return;
+        _sprites.Clear();
+        foreach (var s in world.Sprites)
+            if (s.IsActiveAndEnabled && s.HasImage && cam.DrawsLayer(s.SceneObject.Layer)) _sprites.Add(s);
+        if (_sprites.Count == 0) return;
+        _spriteEye = cam.Transform.Position;
+        _spriteOrder ??= (a, b) => a.DepthTest != b.DepthTest
+            ? (a.DepthTest ? -1 : 1)
+            : Vector3.DistanceSquared(b.Transform.Position, _spriteEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _spriteEye));
+        _sprites.Sort(_spriteOrder);
+
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var ui = EngineRuntime.Current.FindModule<RaylibUi>();
+        BeginEffects(BlendMode.Alpha);
+        var blend = BlendMode.Alpha;
+        bool depthOff = false;
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var s in _sprites)
+        {
+            RlTexture tex;
+            Vector2 uv0, uv1;   // bottom-left and top-right
+            bool premultiplied;
+            if (s.Texture is { } t)
+            {
+                if (!RaylibRenderResources.TryGetTexture(t, out tex)) continue;
+                // Pixel rows start at the top; render targets come out upside down.
+                bool flipped = t is Rendering.RenderTexture;
+                uv0 = new Vector2(0, flipped ? 0 : 1);
+                uv1 = new Vector2(1, flipped ? 1 : 0);
+                premultiplied = false;
+            }
+            else
+            {
+                if (ui is null || s.Sprite is null) continue;
+                tex = ui.Upload(s.Sprite.Texture);
+                uv0 = s.Sprite.UvMin;
+                uv1 = s.Sprite.UvMax;
+                premultiplied = true;
+            }
+            var wanted = premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha;
+            if (wanted != blend || (!s.DepthTest && !depthOff))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (wanted != blend) { Rlgl.SetBlendMode(wanted); blend = wanted; }
+                if (!s.DepthTest && !depthOff) { Rlgl.DisableDepthTest(); depthOff = true; }
+                _currentTexture = uint.MaxValue; // a flushed batch forgets its texture
+            }
+            Use(tex, stats);
+            s.GetCorners(right, up, c);
+            var col = s.Color;
+            if (premultiplied) col = new EColor(col.R * col.A, col.G * col.A, col.B * col.A, col.A);
+            Rlgl.Begin(DrawMode.Quads);
+            C(col);
+            V(c[0], uv0.X, uv0.Y); V(c[1], uv1.X, uv0.Y); V(c[2], uv1.X, uv1.Y); V(c[3], uv0.X, uv1.Y);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (depthOff) Rlgl.EnableDepthTest();
+        EndEffects();
+    }
+
+    /// Quads along the points; the ribbon's width lies across the line and across <paramref name="facing"/> (the
+    /// direction to the camera when none). <paramref name="uv"/> maps u 0..1 from the first point to the last as
+    /// (scale u, scale v, offset u, offset v); without it every quad samples the plain white texture.
+    void Ribbon(Vector3 camPos, bool closed, Vector3? facing = null, Vector4? uv = null)
     {
         int n = _points.Count;
         Vector3 Side(int i)
@@ -239,19 +328,27 @@ internal sealed class RaylibRenderBatches
             var prev = _points[i > 0 ? i - 1 : (closed ? n - 2 : 0)];
             var next = _points[i < n - 1 ? i + 1 : (closed ? 1 : n - 1)];
             var tangent = next - prev;
-            var side = Vector3.Cross(tangent, camPos - _points[i]);
+            var side = Vector3.Cross(tangent, facing ?? camPos - _points[i]);
             return side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : Vector3.UnitX;
         }
+        float total = 0;
+        if (uv is not null) for (int i = 0; i < n - 1; i++) total += Vector3.Distance(_points[i], _points[i + 1]);
+        var st = uv ?? new Vector4(1, 1, 0, 0);
+        float along = 0, u0 = st.Z;
         var s0 = Side(0) * _widths[0] * 0.5f;
         for (int i = 0; i < n - 1; i++)
         {
             var s1 = Side(i + 1) * _widths[i + 1] * 0.5f;
             var a = _points[i]; var b = _points[i + 1];
-            C(_colors[i]); V(a - s0, 0, 0);
-            C(_colors[i + 1]); V(b - s1, 1, 0);
-            C(_colors[i + 1]); V(b + s1, 1, 1);
-            C(_colors[i]); V(a + s0, 0, 1);
-            s0 = s1;
+            along += Vector3.Distance(a, b);
+            float u1 = uv is null ? 1 : st.Z + st.X * (total > 0 ? along / total : 1);
+            if (uv is null) u0 = 0;
+            float v0 = st.W, v1 = st.W + st.Y;
+            C(_colors[i]); V(a - s0, u0, v0);
+            C(_colors[i + 1]); V(b - s1, u1, v0);
+            C(_colors[i + 1]); V(b + s1, u1, v1);
+            C(_colors[i]); V(a + s0, u0, v1);
+            s0 = s1; u0 = u1;
         }
     }
 

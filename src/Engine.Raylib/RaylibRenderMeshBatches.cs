@@ -198,8 +198,6 @@ internal sealed class MeshBatcher
     static BatchLook LookOf(MeshRenderer r)
     {
         var mat = r.SharedMaterial;
-        var block = r.PropertyBlock;
-        ETexture? Tex(string n) => block is not null && block.TryGetTexture(n, out var t) ? t : mat?.GetTexture(n);
         Vector4 St(string n)
         {
             if (mat is null) return new Vector4(1, 1, 0, 0);
@@ -207,7 +205,7 @@ internal sealed class MeshBatcher
             return new Vector4(s.X, s.Y, o.X, o.Y);
         }
         bool emissive = mat?.IsKeywordEnabled("_EMISSION") ?? false;
-        var main = Tex("_MainTex"); var overlay = Tex("_Overlay");
+        var main = r.ResolveTexture("_MainTex"); var overlay = r.ResolveTexture("_Overlay");
         return new BatchLook(
             main, main is null ? default : St("_MainTex"), overlay, overlay is null ? default : St("_Overlay"),
             emissive ? r.ResolveColor("_EmissionColor") : EColor.Black,

@@ -215,6 +215,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             Rlgl.EnableDepthMask();
         }
         _batches.DrawEffects(world, cam, stats);
+        _batches.DrawSprites(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
         RaylibFrameProfile.Section("effects", t0); t0 = RaylibFrameProfile.Now;
@@ -418,9 +419,9 @@ internal sealed partial class RaylibScene3D : EngineModule
                 _material.Maps[1].Texture = default;
                 if (mode == 0)
                 {
-                    var main = block is not null && block.TryGetTexture("_MainTex", out var bt) ? bt : mat?.GetTexture("_MainTex");
+                    var main = mr.ResolveTexture("_MainTex", i);
                     if (RaylibRenderResources.TryGetTexture(main, out var mt)) { _material.Maps[0].Texture = mt; useMain = true; }
-                    var over = block is not null && block.TryGetTexture("_Overlay", out var bo) ? bo : mat?.GetTexture("_Overlay");
+                    var over = mr.ResolveTexture("_Overlay", i);
                     if (RaylibRenderResources.TryGetTexture(over, out var ot)) { _material.Maps[1].Texture = ot; useOverlay = true; }
                 }
                 _material.Maps[0].Color = ToRl(color);

@@ -20,6 +20,11 @@ public static class Program
             return 2;
         }
         var o = parsed.Options;
+        if (DevScenes.Refusal(o) is { } refusal)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {refusal}");
+            return 2;
+        }
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
 
@@ -34,7 +39,7 @@ public static class Program
         }
     }
 
-    static void Boot(EngineRuntime rt, LaunchOptions o)
+    static void Boot(EngineRuntime rt, LaunchOptions o, bool restart = false)
     {
         rt.RethrowHookExceptions = false;
         FrameProbe.InstallFromEnvironment(rt, window: !o.Headless);
@@ -43,7 +48,8 @@ public static class Program
         Log.Debug($"Saves live in {dataDir}");
         Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
-        if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
+        // A restart always starts from the boot scene, whatever scene the run began with.
+        if (o.Scene is { } name && !restart) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
         if (o.AutoPlay) AutoPilot.Create();
         // Focus loss and quit write the meta store, then the key-value store.
@@ -54,8 +60,15 @@ public static class Program
     {
         var w = new WindowOptions { Frames = o.Frames, ScreenshotPath = o.ScreenshotPath, FixedClock = o.Frames > 0 };
         var rt = RaylibApp.Open(w, out var clock);
+        Application.UrlOpener = new DesktopUrlOpener();
         Boot(rt, o);
-        int code = RaylibApp.Run(rt, w, clock);
+        int code = RaylibApp.Run(rt, w, clock, () =>
+        {
+            var fresh = RaylibApp.NewRun(w, out var freshClock);
+            Application.UrlOpener = new DesktopUrlOpener();
+            Boot(fresh, o, restart: true);
+            return (fresh, freshClock);
+        });
         SaveOnExit();
         return code;
     }
@@ -73,6 +86,13 @@ public static class Program
             clock.Advance(1.0 / 60.0);
             rt.RunFrame();
             ran++;
+            if (Application.IsRestartRequested)
+            {
+                // The frame that asked has saved and torn down its objects; the next run starts from nothing.
+                clock = new ManualClock();
+                rt = EngineRuntime.Reset(clock);
+                Boot(rt, o, restart: true);
+            }
         }
         rt.SendAppFocus(false);
         rt.SendAppQuit();

@@ -160,7 +160,9 @@ internal sealed class SceneState
 
     public Scene Load(int index)
     {
-        if (_rt.InFrame)
+        // Inside a frame, or from a creation hook of a scene being activated, the load waits for the next frame's
+        // activation stage: switching scenes halfway through another switch would announce them out of order.
+        if (_rt.InFrame || _activating > 0)
         {
             var load = LoadAsync(index);
             return load.Scene;
@@ -205,7 +207,16 @@ internal sealed class SceneState
         foreach (var i in list) Load(i);
     }
 
+    int _activating;
+
     void Activate(Scene scene)
+    {
+        _activating++;
+        try { ActivateNow(scene); }
+        finally { _activating--; }
+    }
+
+    void ActivateNow(Scene scene)
     {
         var old = Active;
         if (old is not null && old != scene)

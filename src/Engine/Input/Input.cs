@@ -12,6 +12,7 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Minus, Equals, Comma, Period, Slash,
+    LeftBracket, RightBracket,
     Count,
 }
 
@@ -68,6 +69,8 @@ public sealed class InputModule : EngineModule
     public override int Order => -100;
     public IInputBackend? Backend { get; set; }
     internal readonly InputFrame Now = new(), Before = new();
+    /// The named axes and buttons, smoothed once per poll.
+    public InputAxes Axes { get; } = new();
     bool _hadFirstPoll;
 
     /// Raised after each poll (gesture layers listen).
@@ -81,12 +84,13 @@ public sealed class InputModule : EngineModule
         if (Backend is null) { Now.ScrollDelta = 0; Now.Typed.Clear(); }
         else Backend.Poll(Now);
         if (!_hadFirstPoll) { Before.PointerPosition = Now.PointerPosition; _hadFirstPoll = true; }
+        Axes.Update(Now.KeysHeld, Time.UnscaledDeltaTime);
         Polled?.Invoke(this);
     }
 }
 
-/// What game code reads: the pointer (left mouse or a touch) and the keyboard.
-public static class Input
+/// What game code reads: the pointer (left mouse or a touch), the keyboard, and named axes and buttons.
+public static partial class Input
 {
     static InputModule M => EngineRuntime.Current.GetModule<InputModule>();
 

@@ -1,7 +1,7 @@
 namespace Corvane.Engine;
 
-/// Program-level requests from game code: quitting and the mouse cursor. The backend carries them out; headless
-/// they are only recorded.
+/// Program-level requests from game code: quitting, the mouse cursor, web addresses and the location service.
+/// The backend carries them out; headless they are only recorded.
 public static class Application
 {
     static ApplicationModule M => EngineRuntime.Current.GetModule<ApplicationModule>();
@@ -11,11 +11,64 @@ public static class Application
 
     public static bool IsQuitRequested => M.QuitRequested;
 
+    /// Asks the host to start the game afresh after the current frame: a new run from the boot scene, in the same
+    /// window. Hosts without that (the test host) only record it.
+    public static void RequestRestart() => M.RestartRequested = true;
+
+    public static bool IsRestartRequested => M.RestartRequested;
+
     /// Hides the cursor and keeps it in the window; pointer movement goes on being reported.
     public static bool CursorLocked { get => M.CursorLocked; set => M.CursorLocked = value; }
+
+    /// What opens web addresses: the desktop's browser in the window build, nothing headless (set one in tests).
+    public static IUrlOpener? UrlOpener { get => M.UrlOpener; set => M.UrlOpener = value; }
+
+    /// The device's location service; the desktop has none, so the default one fails as soon as it starts.
+    public static ILocationService LocationService { get => M.LocationService; set => M.LocationService = value ?? new DesktopLocationService(); }
+
+    /// Opens a web address with the platform's handler. Only absolute http and https addresses are handed over (an
+    /// address is never run as a command); anything else, or no handler, is logged and answers false.
+    public static bool OpenUrl(string? url)
+    {
+        if (!IsWebAddress(url, out var uri))
+        {
+            Log.Warning($"Application: not opening '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        if (M.UrlOpener is not { } opener)
+        {
+            Log.Warning($"Application: no handler for web addresses; '{uri}' is not opened.");
+            return false;
+        }
+        try { return opener.Open(uri); }
+        catch (Exception e)
+        {
+            Log.Warning($"Application: opening '{uri}' failed ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// Whether the text is an absolute http or https address with a host.
+    public static bool IsWebAddress(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+}
+
+/// Hands a checked web address to whatever shows it.
+public interface IUrlOpener
+{
+    /// True when the address was handed over.
+    bool Open(Uri url);
 }
 
 public sealed class ApplicationModule : EngineModule
 {
-    public bool QuitRequested, CursorLocked;
+    public bool QuitRequested, RestartRequested, CursorLocked;
+    public IUrlOpener? UrlOpener;
+    public ILocationService LocationService = new DesktopLocationService();
 }

@@ -2,7 +2,18 @@ using System.Numerics;
 
 namespace Corvane.Engine.Rendering;
 
-/// A ribbon through a list of points, facing the camera, with a width and a colour gradient along its length.
+/// Which way a line's ribbon faces.
+public enum LineAlignment
+{
+    /// Towards the camera (a stroke that reads from every side).
+    View,
+    /// Along the object's +z axis: a line on an object turned to face up lies flat, like a road.
+    TransformZ,
+}
+
+/// A ribbon through a list of points, with a width and a colour gradient along its length. With a material, the
+/// ribbon shows the material's "_MainTex" (tinted by its "_Color"), stretched once from the first point to the last
+/// and repeated by the material's texture scale.
 public sealed class LineRenderer : Component
 {
     readonly List<Vector3> _positions = new();
@@ -10,6 +21,9 @@ public sealed class LineRenderer : Component
     public bool Loop;
     public float StartWidth = 0.1f, EndWidth = 0.1f;
     public ColorGradient ColorGradient = ColorGradient.Solid(Color.White);
+    public LineAlignment Alignment = LineAlignment.View;
+    /// The look of the ribbon; none draws plain colour.
+    public Material? SharedMaterial;
 
     public int PositionCount => _positions.Count;
     public IReadOnlyList<Vector3> Positions => _positions;

@@ -70,6 +70,14 @@ public class MeshRenderer : Component
     public float ResolveFloat(string name, int subMesh = 0) =>
         _block is not null && _block.TryGetFloat(name, out var f) ? f : MaterialFor(subMesh)?.GetFloat(name) ?? 0f;
 
+    /// The texture this renderer draws for a property: block first, then material. A texture array stands for the
+    /// layer this renderer's "_TextureIndex" names.
+    public Texture? ResolveTexture(string name, int subMesh = 0)
+    {
+        var t = _block is not null && _block.TryGetTexture(name, out var bt) ? bt : MaterialFor(subMesh)?.GetTexture(name);
+        return t is Texture2DArray array ? array.LayerTexture(ResolveFloat(Texture2DArray.IndexProperty, subMesh)) : t;
+    }
+
     protected internal override void OnActivated() => RenderWorld.Current.Renderers.Add(this);
     protected internal override void OnDeactivated() => RenderWorld.Current.Renderers.Remove(this);
 }

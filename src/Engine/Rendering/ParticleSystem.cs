@@ -145,6 +145,14 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < count; i++) Spawn();
     }
 
+    /// Emits <paramref name="count"/> particles now, all starting at <paramref name="position"/> (world space)
+    /// instead of a point of the shape; the shape still gives their directions.
+    public void Emit(int count, Vector3 position)
+    {
+        if (!_randomReady) ResetRandom();
+        for (int i = 0; i < count; i++) Spawn(position);
+    }
+
     void ResetRandom()
     {
         _random = Seed != 0 ? new Random(Seed) : new Random();
@@ -222,7 +230,7 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    void Spawn()
+    void Spawn(Vector3? worldStart = null)
     {
         if (_count >= MaxParticles) return;
         if (_particles.Length <= _count) Array.Resize(ref _particles, System.Math.Min(MaxParticles, System.Math.Max(16, _particles.Length * 2)));
@@ -245,6 +253,7 @@ public sealed class ParticleSystem : Component
             p.Position = Transform.TransformPoint(p.Position);
             p.Velocity = Transform.TransformDirection(p.Velocity);
         }
+        if (worldStart is { } at) p.Position = SimulationSpace == ParticleSpace.World ? at : Transform.InverseTransformPoint(at);
         _particles[_count++] = p;
     }
 

@@ -20,6 +20,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float ScrollSensitivity = 30f;
     public Vector2 Velocity;
     public UiEvent<Vector2> OnValueChanged { get; } = new();
+    /// Bars kept in step with the content: their handles show how much of it is in view and where; dragging them
+    /// scrolls.
+    public Scrollbar? VerticalScrollbar, HorizontalScrollbar;
+    public ScrollbarVisibility VerticalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    public ScrollbarVisibility HorizontalScrollbarVisibility = ScrollbarVisibility.Permanent;
+
+    [NonSerialized] Scrollbar? _boundV, _boundH;
+    [NonSerialized] Action<float>? _onV, _onH;
 
     bool _dragging;
     Vector2 _pointerStart, _contentStart, _prevPosition;
@@ -178,6 +186,40 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (_hasPrev && now != _prevPosition) OnValueChanged.Invoke(NormalizedPosition);
         _prevPosition = now;
         _hasPrev = true;
+        UpdateScrollbars();
+    }
+
+    /// Sizes and places the bars from the content, shows or hides them as their visibility says, and listens to them.
+    public void UpdateScrollbars()
+    {
+        if (Content is null) return;
+        if (_boundV != VerticalScrollbar) Rebind(ref _boundV, VerticalScrollbar, ref _onV, 1);
+        if (_boundH != HorizontalScrollbar) Rebind(ref _boundH, HorizontalScrollbar, ref _onH, 0);
+        if (VerticalScrollbar is null && HorizontalScrollbar is null) return;
+        var (min, max) = ContentBounds();
+        var view = ViewRect.Rect;
+        Place(VerticalScrollbar, VerticalScrollbarVisibility, view.Height, max.Y - min.Y, 1);
+        Place(HorizontalScrollbar, HorizontalScrollbarVisibility, view.Width, max.X - min.X, 0);
+    }
+
+    void Place(Scrollbar? bar, ScrollbarVisibility visibility, float viewSize, float contentSize, int axis)
+    {
+        if (bar is null) return;
+        bool overflows = contentSize > viewSize + 0.5f;
+        bool show = visibility == ScrollbarVisibility.Permanent || overflows;
+        if (bar.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
+        if (!show) return;
+        bar.Size = contentSize > 0 ? viewSize / contentSize : 1f;
+        bar.SetValueWithoutNotify(overflows ? Normalized(axis) : 0f);
+    }
+
+    void Rebind(ref Scrollbar? bound, Scrollbar? bar, ref Action<float>? handler, int axis)
+    {
+        if (bound is not null && handler is not null) bound.OnValueChanged.RemoveListener(handler);
+        bound = bar;
+        if (bar is null) return;
+        handler ??= axis == 1 ? v => VerticalNormalizedPosition = v : v => HorizontalNormalizedPosition = v;
+        bar.OnValueChanged.AddListener(handler);
     }
 
     static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)

@@ -234,6 +234,8 @@ public static class SpriteAtlas
         Icon("Refresh", 0xF450, Color.White);
         Icon("Cart", 0xF110, Color.White);
         Icon("Account", 0xF004, Color.White);
+        Icon("Moon", 0xF594, Color.FromBytes(255, 236, 170));
+        Icon("Sun", 0xF5A8, Color.FromBytes(255, 196, 40));
 
         var circle = Cell("Circle", 128, 128);
         circle.Fill(Color.White, Painter.Circle(64, 64, 63));

@@ -34,6 +34,7 @@ public static class FighterTemplate
         obj.Transform.Position = rootPosition;
         var fighter = obj.AddComponent<T>();
         fighter.ragdollSettings = settings;
+        fighter.onRagdollControllerSkinUpdate = FighterAssets.Current.onRagdollControllerSkinUpdate;
         var comp = obj.CreateChild("COMP");
         fighter.COMP = comp.Transform;
 

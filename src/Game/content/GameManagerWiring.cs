@@ -11,7 +11,7 @@ public static class GameManagerWiring
         where T : IGameManager, new()
     {
         var fw = FrameworkAssets.Current;
-        var a = PlaceholderGameAssets.Current;
+        var a = GameSceneAssets.Current;
         var gmObject = scene.Create("GAME MANAGER");
         gmObject.SetActive(false);
         var handler = gmObject.AddComponent<GameManagerEventHandler>();
@@ -49,6 +49,8 @@ public static class GameManagerWiring
         gm.progression = a.progression;
         gm.score = a.score;
         gm.useWorldMap = a.useWorldMap;
+        // Every level's result reaches the analytics (progression complete or fail) through the boot service.
+        EventBindings.Bind(gmObject, a.levelCompleted, (level, success, score) => CvZorbel.instance?.OnLevelCompleted(level, success, score));
         return (gmObject, handler, gm);
     }
 }

@@ -39,7 +39,7 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        var a = PlaceholderGameAssets.Current;
+        var a = GameSceneAssets.Current;
         var l = LevelAssets.Current;
         var fw = FrameworkAssets.Current;
         LayersInt.EnsureNames();
@@ -49,7 +49,7 @@ public static class GameScene
             l.levelForced = true;
             fw.currentLevel.currentLevel = n;
         }
-        PlaceholderGameScene.EnsurePersistentServices(scene);
+        PersistentServices.Ensure(scene);
         l.tuning.RegisterIfNone();
         SOSingleton<LevelManagerInterface>.Assign(l.Levels);
 
@@ -106,12 +106,13 @@ public static class GameScene
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
         gm.reloadAfterEnd = false;
+        // Coins picked up in the level and flown to the player on a win count toward the level's claim.
+        gm.onCollectCoinEvent = tree.events.onCollectCoin;
         var joystick = gmObject.AddComponent<CvJoystick>();
         joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
-        Bind(gmObject, a.willReload, () => IdentityLabels.Current.DespawnAll());
         gmObject.SetActive(true);
 
         BuildHud(scene, gm);
@@ -126,7 +127,7 @@ public static class GameScene
         // Top right, clear of the energy grid (top left) and the timer (top centre).
         var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-450, -36), new Vector2(860, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
-        PlaceholderGameScene.BuildQaButtons(canvas, PlaceholderGameAssets.Current);
+        PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }
 }
 

@@ -39,13 +39,28 @@ public static class InterfaceLayout
         root.SetActive(false);
         t.root = root;
 
+        var menu = BuildMenuManager(scene, t, e);
         BuildCounterAndRewards(scene, root, t, e);
         BuildHome(scene, root, t, e);
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
+        // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
+        // won level and the game-over panel's continue gate.
+        t.menu.uiPanelInGame = t.inGame.SceneObject;
+        t.menu.uiPanelSuccess = t.success;
+        t.menu.uiPanelGameOver = t.gameOver;
+        t.menu._continueScreen = t.gameOver.continueScreen;
+        t.menu.uiConfettis = t.confetti;
+        t.menu.incrementProgressionVoidEvent.AddListener(t.inGame.Increment);
+        t.menu.incrementProgressionBoolEvent.AddListener(t.inGame.Increment);
+        t.menu.incrementProgressionFloatEvent.AddListener(t.inGame.Increment);
+        t.menu.forceProgressionEvent.AddListener(t.inGame.ForceProgression);
+        t.menu.forceProgressionIntEvent.AddListener(t.inGame.ForceProgression);
+        t.menu.initProgressionEvent.AddListener(t.inGame.Init);
         root.SetActive(true);
         root.KeepAcrossLoads();
+        menu.SetActive(true);
         return t;
     }
 
@@ -111,6 +126,52 @@ public static class InterfaceLayout
         c.canvasGroup = group;
         c.rootObject = canvas.SceneObject;
         return c;
+    }
+
+    /// The run's interface manager: the shared congratulation and combo text, the floating score texts, the score,
+    /// and the routes of the game manager's events to the panels. Left inactive until the panels exist.
+    static SceneObject BuildMenuManager(Scene scene, InterfaceTree t, InterfaceEvents e)
+    {
+        var c = Ui.Canvas(scene, "MENU MANAGER", Reference, 0.5f, 100);
+        var o = c.SceneObject;
+        o.SetActive(false);
+        var m = o.AddComponent<MenuManager>();
+        m.canvas = c;
+        m.settings = FrameworkAssets.Current.menuManagerSettings;
+        m.score = e.score;
+        m.bestScore = e.bestScore;
+        m.textScorePosition = e.textScorePosition;
+        m.isOldDevice = e.isOldDevice;
+        m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
+        m.menuManagerCanvasGroup.BlocksRaycasts = false;
+        var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), Centre, new Vector2(0, 180), new Vector2(1400, 140));
+        combo.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.35f, 0.15f, 0f, 0.6f);
+        combo.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
+        m.textComboCount = combo;
+        var template = SceneObject.CreateTemplate("TEXT SCORE IN GAME", new RectTransform());
+        ((RectTransform)template.Transform).SizeDelta = new Vector2(300, 90);
+        var text = template.AddComponent<Text>();
+        text.FontSize = 64;
+        text.Color = White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        template.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
+        var ts = template.AddComponent<ITextScoreInGame>();
+        ts.text = text;
+        ts.prepoolTotal = 6;
+        m.textScoreInGameUITemplate = ts;
+        Bind(o, e.onGameManagerStarted, m.OnGameManagerStarted);
+        Bind(o, e.gameHasStartedEvent, m.OnGameStarted);
+        Bind(o, e.levelCompletedEvent, m.OnLevelCompleted);
+        Bind(o, e.addPoint, m.OnAddPoint);
+        Bind(o, e.initMenuManager, m.Init);
+        Bind(o, e.incrementProgression, m.IncrementProgression);
+        Bind(o, e.incrementProgressionBool, b => m.IncrementProgression(b));
+        Bind(o, e.incrementProgressionFloat, f => m.IncrementProgression(f));
+        Bind(o, e.forceProgression, f => m.ForceProgression(f));
+        Bind(o, e.forceProgressionInt, i => m.ForceProgression(i));
+        t.menu = m;
+        return o;
     }
 
     static void BuildCounterAndRewards(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e)
@@ -274,9 +335,6 @@ public static class InterfaceLayout
 
         Bind(owner, e.onGameManagerStarted, panel.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, panel.OnGameHasStarted);
-        Bind(owner, e.initMenuManager, panel.Init);
-        Bind(owner, e.incrementProgression, panel.Increment);
-        Bind(owner, e.forceProgression, panel.ForceProgression);
         Bind(owner, e.DOShowUIBonusBandeauEvent, panel.DOUIBonusLevelAnimATSTART);
         // Listeners sit on the panel's owner, which stays active while its content is hidden.
         Bind(owner, e.onGameManagerStarted, start.OnGameManagerStarted);
@@ -312,9 +370,7 @@ public static class InterfaceLayout
         c.spawnLeftRight = true;
         holder.SceneObject.SetActive(true);
         t.confetti = c;
-        // The confetti hides itself, so its listeners live on the canvas.
-        Bind(canvas.SceneObject, e.levelCompletedEvent, c.OnLevelCompleted);
-        Bind(canvas.SceneObject, e.onGameManagerStarted, c.Hide);
+        // The interface manager shows it on a won level and hides it at the next home screen.
     }
 
     static SceneObject Dim(RectTransform content)

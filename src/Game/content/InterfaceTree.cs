@@ -17,7 +17,11 @@ public sealed class InterfaceEvents
     public CvGameEventIntInt initMenuManager = new() { Name = "initMenuManager" };
     public CvGameEventBool DOShowUIBonusBandeauEvent = new() { Name = "DOShowUIBonusBandeauEvent" };
     public CvGameEvent incrementProgression = new() { Name = "incrementProgression" };
+    public CvGameEventBool incrementProgressionBool = new() { Name = "incrementProgressionBool" };
+    public CvGameEventFloat incrementProgressionFloat = new() { Name = "incrementProgressionFloat" };
     public CvGameEventFloat forceProgression = new() { Name = "forceProgression" };
+    public CvGameEventInt forceProgressionInt = new() { Name = "forceProgressionInt" };
+    public CvGameEventInt addPoint = new() { Name = "addPoint" };
     public CvGameEvent onClickedStartButton = new CvGameEvent_OnClickedStartButton { Name = "onClickedStartButton" };
     public CvGameEvent onClickedNextLevelButton = new CvGameEvent_OnClickedNextButton { Name = "onClickedNextLevelButton" };
     public CvGameEvent progressionCompletedEvent = new CvGameEvent_OnProgressionCompleted { Name = "progressionCompletedEvent" };
@@ -37,6 +41,12 @@ public sealed class InterfaceEvents
     public GlobalFloat noThanksFadeDuration = new(0.5f) { Name = "noThanksFadeDuration" };
     public GlobalFloat noThanksFadeDelay = new(1.5f) { Name = "noThanksFadeDelay" };
     public GlobalListString tutoTexts = new() { Name = "TUTO TEXTS", value = new() { "DRAG TO MOVE" } };
+
+    // The interface manager's shared values: the running and best score, where the score text sits, old device.
+    public GlobalInt score = new() { Name = "score" };
+    public GlobalInt bestScore = new() { Name = "bestScore" };
+    public GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
+    public GlobalBool isOldDevice = new() { Name = "isOldDevice" };
 }
 
 /// Handles on the built interface, for the scene that wires it and for tests.
@@ -61,6 +71,7 @@ public sealed class InterfaceTree
     public CoinUiParent counter = null!;
     public UIConfettis confetti = null!;
     public ButtonBackInGame back = null!;
+    public IMenuManager menu = null!;
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

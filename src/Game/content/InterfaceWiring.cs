@@ -13,6 +13,7 @@ public static class InterfaceWiring
     /// Builds the interface once per run on the game manager's events, then binds this scene's handler to it.
     public static InterfaceTree Attach(Scene scene, SceneObject host, IGameManager gm, GameManagerEventHandler handler)
     {
+        var a = GameSceneAssets.Current;
         var tree = InterfaceLayout.Ensure(scene, new InterfaceEvents
         {
             onGameManagerStarted = handler.onGameManagerStarted!,
@@ -23,7 +24,15 @@ public static class InterfaceWiring
             initMenuManager = handler.initMenuManager!,
             DOShowUIBonusBandeauEvent = gm.DOShowUIBonusBandeauEvent!,
             incrementProgression = handler.incrementProgression!,
+            incrementProgressionBool = handler.incrementProgressionBool!,
+            incrementProgressionFloat = handler.incrementProgressionFloat!,
             forceProgression = handler.forceProgression!,
+            forceProgressionInt = handler.forceProgressionInt!,
+            addPoint = handler.addPoint!,
+            score = a.score,
+            bestScore = a.bestScore,
+            textScorePosition = a.textScorePosition,
+            isOldDevice = a.isOldDevice,
         });
         var e = tree.events;
         Bind(host, e.onClickedStartButton, handler.OnClickedStartButton);

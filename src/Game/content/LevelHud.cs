@@ -23,6 +23,7 @@ public static class LevelHud
     public static void Build(Scene scene, GameManager gm, CvGameEventBool gameHasStarted, CvGameEventIntBoolInt levelCompleted, CvGameEventString gameOverWhy)
     {
         var tuning = gm.globalVariables ?? GlobalVariables.instance;
+        gm.radarCanvas = FighterIndicators.BuildRadarCanvas(scene);
 
         // ---- energy grid ----
         var energyCanvas = Ui.Canvas(scene, "CANVAS ENERGY", Reference, 0.5f, 15);

@@ -281,8 +281,20 @@ public partial class OpponentThrower : RagdollController
 
     /// Under the flag switch a pooled flag-and-nickname label follows the fighter's root (the fake opponent
     /// search calls this when it reveals the fighter).
-    public FlagAndNicknameInGame? SpawnFlagAndNickname() =>
-        Switch(s => s.FLAG) && Root is not null ? IdentityLabels.Current.GetFlagAndNickname(Root.Transform) : null;
+    /// The identity label, hung from the fighter's over-head point where it has one.
+    public FlagAndNicknameInGame? SpawnFlagAndNickname()
+    {
+        if (!Switch(s => s.FLAG) || Root is null) return null;
+        var anchor = GetComponentInChildren<ParentUI>(true)?.labelAnchor;
+        var label = IdentityLabels.Current.GetFlagAndNickname(anchor ?? Root.Transform);
+        if (label is not null && anchor is not null)
+        {
+            label.heightAboveTarget = 0f;
+            label.ONUpdate(true);
+        }
+        flagAndNickname = label;
+        return label;
+    }
 
     static bool Switch(Func<ABTestHandler, bool> f) => ABTestHandler.instance is { } h && f(h);
 

@@ -6,8 +6,10 @@ namespace Corvane.Kerfuzz;
 
 /// The player's fighter, steered by the floating joystick: walks and turns with it, reaches for what is in
 /// front, punches automatically, swings held clubs, winds throwing items back and lets go when the finger lifts.
-public class PlayerThrower : RagdollController
+public class PlayerThrower : RagdollController, Corvane.Internal.UI.IIndicatorPlayer
 {
+    /// The direction arrow on the ground under the player: turned every frame while alive, shrunk away at death.
+    public Corvane.Internal.UI.UIArrowPlayer? arrowPlayer;
     public bool isTouchDown;
     public bool LeftControl;
     /// The joystick bound to this fighter (set by <see cref="CvJoystick.InitJoystick"/>).
@@ -118,6 +120,7 @@ public class PlayerThrower : RagdollController
         else
         {
             if (isDead) return;
+            if (arrowPlayer is not null && Alive(arrowPlayer)) arrowPlayer.UpdateDirection(this, savedDirection);
             if (!hasStarted) return;
         }
 
@@ -255,7 +258,11 @@ public class PlayerThrower : RagdollController
         leftArmTween.Kill(); rightArmTween.Kill();
         isRightArmTweenActive = isLeftArmTweenActive = punchingRight = punchingLeft = reachLeftAxisUsed = reachRightAxisUsed = false;
         base.Respawn(position, rotation, scale, upDistance, damage);
+        if (isDead && arrowPlayer is not null && Alive(arrowPlayer)) arrowPlayer.Transform.TweenScale(0f, 0.25f);
     }
+
+    /// The first joint's object: where the off-screen markers measure directions from.
+    public System.Numerics.Vector3? FirstJointPosition => Ragdoll_CJoints[0] is { } j && Alive(j) ? j.Transform.Position : null;
 
     public override void StopPlayer(bool win) => base.StopPlayer(win);
 

@@ -228,9 +228,42 @@ public partial class RagdollController
         onRagdollControllerSkinUpdate?.Raise(this);
     }
 
-    /// The big-head option asks the skinned head mesh for one bone per vertex. The primitive model has no
-    /// skinned meshes, so there is nothing to switch.
-    public virtual void EnableBigHead() { }
+    /// How much larger the head's look is drawn under the big-head option (the face is painted on the head).
+    public const float BigHeadScale = 2.5f;
+    /// The head look's scale and the lift that keeps its bottom on the neck; the skin's head pieces follow both.
+    public float headLookScale = 1f;
+    public Vector3 headLookOffset;
+
+    protected override void OnSceneStart()
+    {
+        if (isPlayer ? GlobalVariables.BIG_HEAD_PLAYER : GlobalVariables.BIG_HEAD_OPPONENT) EnableBigHead();
+    }
+
+    /// The big head of a primitive model: the head's look (and the face painted on it, and the skin's head pieces)
+    /// drawn larger around the head, raised so it still sits on the neck. The body and its colliders keep their size.
+    public virtual void EnableBigHead()
+    {
+        if (headLookScale == BigHeadScale || headRenderer is null) return;
+        var look = headRenderer.Transform;
+        float radius = HeadLookRadius * look.LocalScale.Y;
+        headLookScale = BigHeadScale;
+        headLookOffset = Vector3.UnitY * radius * (BigHeadScale - 1f);
+        look.LocalScale *= BigHeadScale;
+        look.LocalPosition += headLookOffset;
+        if (Head is not null)
+            foreach (var child in Head.Transform.Children)
+                if (child.SceneObject.Name == SkinHelper.PieceRootName) PlaceHeadPieces(child);
+    }
+
+    /// The radius of the primitive head's sphere at scale 1.
+    public const float HeadLookRadius = 0.46f;
+
+    /// Puts a skin's head pieces around the head look as it is drawn now.
+    public void PlaceHeadPieces(Transform pieces)
+    {
+        pieces.LocalScale = new Vector3(headLookScale);
+        pieces.LocalPosition = headLookOffset;
+    }
 
     /// Every renderer of the body model casts shadows and receives none.
     void SetShadowFlags()

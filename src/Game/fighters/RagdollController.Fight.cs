@@ -544,10 +544,11 @@ public partial class RagdollController
         if (playerTrigger?.boxCollider is { } box) box.Enabled = false;
         DropAll(false);
         ResetReachPositions(true, true);
-        if (!FightState.Current.hideTextPlayerIsDead)
-            Log.Info($"{(_playerColor?._name ?? Name).ToUpperInvariant()} IS DEAD");
+        if (!FightState.Current.hideTextPlayerIsDead) IMenuManager.DOCongratsLONG(DeathText(_playerColor?._name ?? Name));
+        HideIndicatorsOnDeath();
         bool asGround = isPlayer || !FightState.Current.DEAD_EQUAL_ITEM || isBossFight;
-        foreach (var o in SceneObject.GetComponentsInChildren<Transform>(true)) o.SceneObject.Layer = asGround ? GroundLayerNumber : ItemLayer;
+        if (asGround) foreach (var o in SceneObject.GetComponentsInChildren<Transform>(true)) o.SceneObject.Layer = GroundLayerNumber;
+        else BecomeGrabbableItem();
         ResetReachPositions(true, true);
         SetDrives(3, 6, DriveOff);
         if (FightState.Current.NO_COIN_WHEN_KILL_OPPONENT) RaiseDeadEvents();

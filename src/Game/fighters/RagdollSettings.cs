@@ -62,6 +62,9 @@ public sealed class FighterAssets : EngineModule
 {
     public static FighterAssets Current => EngineRuntime.Current.GetModule<FighterAssets>();
 
+    /// Raised by a fighter with itself once its body is rebuilt for a new skin (the identity labels follow it).
+    public readonly RagdollControllerKfzEvent onRagdollControllerSkinUpdate = new() { Name = "onRagdollControllerSkinUpdate" };
+
     RagdollSettings? _player, _opponent;
     public RagdollSettings Player => _player ??= Register(RagdollSettings.Load(RagdollSettings.PlayerFile));
     public RagdollSettings Opponent => _opponent ??= Register(RagdollSettings.Load(RagdollSettings.OpponentFile));

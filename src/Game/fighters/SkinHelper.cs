@@ -43,6 +43,7 @@ public static class SkinHelper
             if (part is null) continue;
             var root = part.CreateChild(PieceRootName);
             root.Layer = layer;
+            if (group.Key == SkinAnchor.Head) fighter.PlaceHeadPieces(root.Transform);
             made.Add(root);
             foreach (var p in group)
             {

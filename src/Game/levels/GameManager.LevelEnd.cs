@@ -22,13 +22,17 @@ public partial class GameManager
     public Routine? endGameRoutine;
     /// Counts the success routines started (one per level).
     public int successRoutineCount;
-    public bool PROGRESSION_SKIN_END;
-    public FightEffects? effects;
+    /// The skin progression of the success panel runs first: the success waits one more second.
+    public bool PROGRESSION_SKIN_END => Switch(s => s.PROGRESSION_SKIN_END);
+    /// The run's pool manager, as the fighters' hit effects (none in scenes without one).
+    public IFightEffects? effects;
 
     void WireLevelEnd()
     {
         EventBindings.Bind(SceneObject, fighterDiedEvent, NewPlayerIsDead);
-        effects ??= SceneObject.CreateChild("FIGHT EFFECTS").AddComponent<FightEffects>();
+        // The dead leave the camera's spread, so it frames the living.
+        if (cameraParent is { } rig) EventBindings.Bind(SceneObject, fighterDiedEvent, rig.OnSomedyDie);
+        effects ??= CvPoolManager.instance;
         FightState.Current.effects = effects;
         if (level is not null)
             foreach (var z in level.SceneObject.GetComponentsInChildren<LevelFallZone>(true))

@@ -97,18 +97,7 @@ public partial class GameManager
         pathfinder = SceneObject.FindObjectOfType<Pathfinder>() ?? SceneObject.CreateChild("PATHFINDER").AddComponent<Pathfinder>();
     }
 
-    /// The union of the world bounds of the enabled renderers under <paramref name="o"/> (active ones only) on
-    /// <paramref name="layer"/> (any layer when negative); empty bounds at the origin when none matches.
-    public static Bounds GetBounds(SceneObject o, int layer)
-    {
-        Bounds? b = null;
-        foreach (var r in o.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (!r.Enabled || r.Mesh is null || (layer >= 0 && r.SceneObject.Layer != layer)) continue;
-            var rb = r.Bounds;
-            if (b is { } acc) { acc.Encapsulate(rb); b = acc; }
-            else b = rb;
-        }
-        return b ?? new Bounds(Vector3.Zero, Vector3.Zero);
-    }
+    /// The box around the enabled renderers under <paramref name="o"/> (active ones only) on
+    /// <paramref name="layer"/> (any layer when negative); empty at the origin when none matches.
+    public static Bounds GetBounds(SceneObject o, int layer) => GameUtils.GetBounds(o, layer);
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Tweening;
+using Corvane.Engine.UI;
 using Corvane.Internal;
 using MavrinPackages;
 
@@ -22,6 +23,8 @@ public partial class GameManager : IGameManager
     public GlobalBool useButtonStart = new() { Name = "useButtonStart" };
     public MainCameraParent? cameraParent;
     public CvJoystick? joystick;
+    /// The screen canvas the opponents' off-screen markers move on.
+    public Canvas? radarCanvas;
     /// The frame relays the fighters step on.
     public CvGameEventBool? onUpdateRelay, onFixedUpdateRelay;
     public Level? level;
@@ -100,8 +103,29 @@ public partial class GameManager : IGameManager
 
     // ------------------------------------------------------------------ start step
 
+    /// The fight reads its switches from the run's feature switches and the tuning asset, once per level start.
+    public void ApplySwitches()
+    {
+        var fs = FightState.Current;
+        var gv = globalVariables ?? GlobalVariables.instance;
+        fs.NO_COIN_WHEN_KILL_OPPONENT = GlobalVariables.NO_COIN_WHEN_KILL_OPPONENT;
+        fs.DEAD_EQUAL_ITEM = GlobalVariables.DEAD_EQUAL_ITEM;
+        fs.NO_RESPAWN_OPPONENT_WHEN_FALLING = GlobalVariables.NO_RESPAWN_OPPONENT_WHEN_FALLING;
+        fs.hideTextPlayerIsDead = gv?.hideTextPlayerIsDead.value ?? false;
+        fs.LESS_COINS = Switch(s => s.LESS_COINS);
+        fs.THROW_OBJECTS = Switch(s => s.THROW_OBJECTS);
+        fs.TAP_RELEASE_ITEM = Switch(s => s.TAP_RELEASE_ITEM);
+        fs.MULTI_GRAB_ITEM = Switch(s => s.MULTI_GRAB_ITEM) || (gv?.multiplePlayerCanGrabItem.value ?? false);
+        fs.GRAB_ALL_1_HAND = Switch(s => s.GRAB_ALL_1_HAND);
+        fs.USE_SOUNDS = ABTestHandler.instance?.USE_SOUNDS ?? true;
+        var fighters = FighterSwitches.Current;
+        fighters.SNOWBALL = Switch(s => s.SNOWBALL);
+        fighters.THROW_OPPONENT = GlobalVariables.THROW_OPPONENT;
+    }
+
     protected override void OnSceneStart()
     {
+        ApplySwitches();
         var targets = new List<RagdollController>();
         var manager = levelManager ?? LevelManager.instance;
         var template = manager?.GetLevel(currentLevel, LevelManager.ListName) as Level;
@@ -214,11 +238,18 @@ public partial class GameManager : IGameManager
         fighter._playerColor = color;
         fighter.PlayerSetup(color, facing, isPlayer, health, bodyScale);
         if (fighter.GetComponentInChildren<FaceExpression>() == null) FaceExpression.Attach(fighter);
+        if (createFighter is null) FighterIndicators.Attach(fighter, radarCanvas, onUpdateRelay, globalVariables?.hideUIIO);
         return fighter;
     }
 
-    /// Remembers the player's new skin; the primitive fighter has one look, so it is worn from the next level.
-    public void UpdatePlayerSkin(Skin skin) => skinForPlayer = skin;
+    /// Puts a skin that became the used one on the player's fighter at once (it drops what it holds, is rebuilt in the
+    /// skin and set up again), and keeps it for the rest of the level.
+    public void UpdatePlayerSkin(Skin skin)
+    {
+        if (skin is null) return;
+        skinForPlayer = skin;
+        if (player is { } p && Alive(p)) p.UpdateSkin(skin);
+    }
 
     public void OnSkinUpdated(object o, bool value) { }
     public void OnSkinProgressionReady(Skin skin) { }

@@ -88,7 +88,13 @@ public class GlobalVariables : SOSingleton<GlobalVariables>, ITuningSwitches
         target.isUsed = source.isUsed;
         target.itemName = source.itemName;
         target.color = source.color;
+        target.PlayerColor = source.PlayerColor;
+        // The look the fighters are built from (the skin root, both fighter models and the skinned body in one).
+        target.model = source.model;
+        target.facePosition = source.facePosition;
+        target.faceRotation = source.faceRotation;
         target.price = source.price;
+        target.skinForShop = source.skinForShop;
     }
 }
 

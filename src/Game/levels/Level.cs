@@ -12,11 +12,13 @@ public static class LayersInt
     public const int Default = 0, TransparentFX = 1, IgnoreRaycast = 2, Water = 4, UI = 5;
     public const int Player_1 = 10, Opponent = 11, Coins = 12, Background = 13, Ground = 14, Item = 15, Walls = 16;
     public const int PlayerTrigger = 17, OpponentTrigger = 18, Bullet = 19, Cape = 20, Respawner = 21, Pinata = 22, KEY3D = 23;
+    /// The checkerboard ending's cubes.
+    public const int END = 24;
 
     /// Names the layers the level code looks up by name.
     public static void EnsureNames()
     {
-        foreach (var (n, name) in new[] { (Player_1, "Player_1"), (Opponent, "Opponent"), (Background, "Background"), (Ground, "Ground"), (Item, "Item"), (Walls, "Walls"), (KEY3D, "KEY3D") })
+        foreach (var (n, name) in new[] { (Player_1, "Player_1"), (Opponent, "Opponent"), (Background, "Background"), (Ground, "Ground"), (Item, "Item"), (Walls, "Walls"), (KEY3D, "KEY3D"), (END, "END") })
             if (Corvane.Engine.Layers.NameToLayer(name) < 0) Corvane.Engine.Layers.SetName(n, name);
     }
 }

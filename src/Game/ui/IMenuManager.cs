@@ -41,7 +41,11 @@ public abstract class IMenuManager : Component
     public GlobalVector3? textScorePosition;
     public GlobalObject? uiCam;
     public Camera? UI_CAM;
-    public SceneObject? uiPanelInGame, uiPanelSuccess, uiPanelGameOver;
+    public ContinueScreen? _continueScreen;
+    public UIConfettis? uiConfettis;
+    public SceneObject? uiPanelInGame;
+    public UIPanelSuccess? uiPanelSuccess;
+    public UIPanelGameOver? uiPanelGameOver;
     public Canvas? canvas;
     public ITextScoreInGame? textScoreInGameUITemplate;
     public bool canSpawnTextScoreInGameUITemplate;
@@ -55,13 +59,11 @@ public abstract class IMenuManager : Component
     public GlobalBool? useSceneCamInsteadOfUICam;
     public InitProgressionEvent initProgressionEvent = new();
 
-    /// Where the continue popup is offered; without one a continue request is refused at once.
-    public IContinuePopup? continuePopup;
-
     public static IMenuManager? instance => FrameworkState.Current.Singletons.TryGetValue(typeof(IMenuManager), out var o)
         && o is IMenuManager m && Alive(m) ? m : null;
 
     public static Canvas? CANVAS => instance?.canvas;
+    public static ContinueScreen? continueScreen => instance?._continueScreen;
 
     bool _subscribed, _initOnLoad;
 
@@ -82,10 +84,10 @@ public abstract class IMenuManager : Component
     public static void ForceOnStart() => instance?._ForceOnStart();
     public static void Add1Diamond() => instance?._Add1Diamond();
 
+    /// Hands a continue request to the game-over panel's gate; without one the request is refused at once.
     public static void ShowPopupContinue(Action<bool>? callback)
     {
-        var m = instance;
-        if (m?.continuePopup != null) m.continuePopup.ShowPopupContinue(callback ?? (_ => { }));
+        if (instance?.uiPanelGameOver is { } panel && Alive(panel)) panel.ShowPopupContinue(callback);
         else callback?.Invoke(false);
     }
 
@@ -108,8 +110,13 @@ public abstract class IMenuManager : Component
         canSpawnTextScoreInGameUITemplate = textScoreInGameUITemplate != null;
         textComboCount?.SceneObject.SetActive(false);
         uiPanelInGame?.SetActive(true);
-        uiPanelSuccess?.SetActive(true);
-        uiPanelGameOver?.SetActive(true);
+        foreach (var panel in new UIPanelLevelEndInterface?[] { uiPanelSuccess, uiPanelGameOver })
+        {
+            if (panel is null) continue;
+            panel.SceneObject.SetActive(true);
+            panel.Enabled = true;
+            panel.container?.Hide();
+        }
         SceneManager.SceneLoaded += OnSceneLoaded;
         _subscribed = true;
         SceneObject.KeepAcrossLoads();
@@ -294,14 +301,22 @@ public abstract class IMenuManager : Component
 
     // ------------------------------------------------------------------ scene-bound handlers
 
-    public void OnGameManagerStarted() => _HideCongrats();
+    public void OnGameManagerStarted()
+    {
+        _HideCongrats();
+        uiConfettis?.Hide();
+    }
 
     public virtual void OnGameStarted(bool isStarted)
     {
         if (isStarted) DO_ON_START();
     }
 
-    public void OnLevelCompleted(int currentLevel, bool levelCompleted, int score) => OnLevelCompleted(currentLevel, levelCompleted);
+    public void OnLevelCompleted(int currentLevel, bool levelCompleted, int score)
+    {
+        OnLevelCompleted(currentLevel, levelCompleted);
+        if (levelCompleted) uiConfettis?.Show();
+    }
 
     public virtual void OnLevelCompleted(int level, bool success)
     {

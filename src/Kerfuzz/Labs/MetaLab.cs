@@ -31,10 +31,7 @@ public static class MetaLab
         table.AddComponent<MeshRenderer>().Set(Primitives.Box(new Vector3(12, 0.4f, 6)), new Color(0.42f, 0.3f, 0.24f));
         table.Transform.Position = new Vector3(0, -0.2f, 1);
 
-        var meta = scene.Create("Meta");
-        meta.AddComponent<TimeManager>();
-        meta.AddComponent<ItemManager>();
-        meta.AddComponent<CurrencyManager>();
+        MetaObject.Ensure(scene);
 
         var canvas = Ui.Canvas(scene, "Canvas", new Vector2(1920, 1080), 0.5f);
         var panel = Ui.Image(canvas, "Panel", "RoundedRect", Panel, TopLeft, new Vector2(470, -250), new Vector2(860, 420));

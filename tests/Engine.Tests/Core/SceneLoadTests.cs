@@ -73,6 +73,23 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Equal("New", SceneManager.ActiveScene!.Name);
     }
 
+    sealed class LoadOnCreated : Component
+    {
+        protected internal override void OnCreated() => SceneManager.Load(0);
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_is_being_switched_to_waits_for_the_next_frame()
+    {
+        var seen = new List<string>();
+        SceneManager.ActiveSceneChanged += (a, b) => seen.Add($"{a?.Name} -> {b.Name}");
+        SceneManager.LoadBuilt("Bounce", s => s.Create("Bouncer").AddComponent<LoadOnCreated>());
+        Assert.Equal("Bounce", SceneManager.ActiveScene!.Name);
+        _host.RunFrame();
+        Assert.Equal("Old", SceneManager.ActiveScene!.Name);
+        Assert.Equal(new[] { " -> Bounce", "Bounce -> Old" }, seen);
+    }
+
     [Fact]
     public void Unknown_build_indices_are_a_programming_error()
     {

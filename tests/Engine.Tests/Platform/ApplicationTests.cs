@@ -32,3 +32,57 @@ public sealed class ApplicationTests : IDisposable
         Assert.False(Application.CursorLocked);
     }
 }
+
+public sealed class UrlOpenerTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    sealed class Recording : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Throws;
+        public bool Open(Uri url)
+        {
+            if (Throws) throw new InvalidOperationException("no browser");
+            Opened.Add(url.AbsoluteUri);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/channel", true)]
+    [InlineData("  http://example.org/a?b=c  ", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org; rm -rf ~", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_web_addresses_reach_the_opener(string? url, bool opened)
+    {
+        var opener = new Recording();
+        Application.UrlOpener = opener;
+        Assert.Equal(opened, Application.OpenUrl(url));
+        Assert.Equal(opened ? 1 : 0, opener.Opened.Count);
+    }
+
+    [Fact]
+    public void Without_a_working_opener_an_address_is_not_opened_and_nothing_throws()
+    {
+        Assert.Null(Application.UrlOpener);
+        Assert.False(Application.OpenUrl("https://example.org"));
+        Application.UrlOpener = new Recording { Throws = true };
+        Assert.False(Application.OpenUrl("https://example.org"));
+    }
+
+    [Fact]
+    public void The_desktop_location_service_fails_as_soon_as_it_starts()
+    {
+        var service = Application.LocationService;
+        Assert.Equal(LocationServiceStatus.Stopped, service.Status);
+        service.Start();
+        Assert.Equal(LocationServiceStatus.Failed, service.Status);
+        service.Stop();
+        Assert.Equal(LocationServiceStatus.Stopped, service.Status);
+    }
+}

@@ -130,6 +130,25 @@ public class ParticleTests
         Assert.Equal(50, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(ParticleSpace.World)]
+    [InlineData(ParticleSpace.Local)]
+    public void Emitting_at_a_position_starts_every_particle_there_in_either_space(ParticleSpace space)
+    {
+        using var host = new EngineHost();
+        var ps = Make(host, p => { p.SimulationSpace = space; p.Shape = ParticleShape.Sphere; p.ShapeRadius = 2; });
+        ps.Transform.Position = new Vector3(5, 0, 0);
+        ps.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        var at = new Vector3(1, 2, 3);
+        ps.Emit(3, at);
+        Assert.Equal(3, ps.ParticleCount);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            Assert.True(Vector3.Distance(at, ps.WorldPosition(p)) < 1e-4f);
+            Assert.True(p.Velocity.Length() > 0.5f);
+        }
+    }
+
     [Fact]
     public void Particles_fall_with_gravity_shrink_and_fade_over_life()
     {

@@ -21,12 +21,12 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, Program.Main(args));
         var first = new KeyValueStore(Path.Combine(_dir, Program.PrefsFileName));
         var id = first.GetString("UNIQUE_ID");
-        Assert.Equal(1, first.GetInt(PlaceholderBootScene.LaunchCountKey));
+        Assert.Equal(1, first.GetInt(LaunchCounter.LaunchCountKey));
         Assert.NotEqual("", id);
 
         Assert.Equal(0, Program.Main(args));
         var second = new KeyValueStore(Path.Combine(_dir, Program.PrefsFileName));
-        Assert.Equal(2, second.GetInt(PlaceholderBootScene.LaunchCountKey));
+        Assert.Equal(2, second.GetInt(LaunchCounter.LaunchCountKey));
         Assert.Equal(id, second.GetString("UNIQUE_ID"));
     }
 }

@@ -41,7 +41,7 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void A_game_start_reports_to_both_sdks_with_a_five_digit_level_and_counts_the_game()
     {
-        GameAnalytics.Initialize();
+        ProgressionAnalytics.Initialize();
         Assert.Same(_analytics, CvAnalytics.instance);
         _analytics.OnGameStarted(7);
         _analytics.OnGameStarted(12345);
@@ -50,7 +50,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(4, r.Count);
         Assert.All(r, e => Assert.True(DateTime.TryParse(Str(e, "time"), out _)));
         Assert.Equal(("mavrin", "gameStarted", "00007"), (Str(r[0], "source"), Str(r[0], "event"), Str(r[0], "level")));
-        Assert.Equal(("gameanalytics", "Start", "00007"), (Str(r[1], "source"), Str(r[1], "status"), Str(r[1], "progression02")));
+        Assert.Equal(("progression", "Start", "00007"), (Str(r[1], "source"), Str(r[1], "status"), Str(r[1], "progression02")));
         Assert.Equal(CvAnalytics.AppVersion, Str(r[1], "progression01"));
         Assert.Equal("12345", Str(r[2], "level"));
         Assert.Equal(2, KeyValueStore.Default.GetInt("GAME_COUNT"));
@@ -64,7 +64,7 @@ public sealed class AnalyticsTests : IDisposable
     [InlineData(false, -1, null, 0f, null)]
     public void A_finished_game_reports_per_outcome(bool complete, int score, string? mavrinEvent, float mavrinScore, int? progressionScore)
     {
-        GameAnalytics.Initialize();
+        ProgressionAnalytics.Initialize();
         var played = new List<(int, bool)>();
         CvAnalytics.OnGamePlayed = (c, ok) => played.Add((c, ok));
         _analytics.OnGameStarted(3);
@@ -81,7 +81,7 @@ public sealed class AnalyticsTests : IDisposable
             Assert.True(m.GetProperty("completed").GetBoolean());
             Assert.Equal("00003", Str(m, "level"));
         }
-        var p = Assert.Single(r, e => Str(e, "source") == "gameanalytics");
+        var p = Assert.Single(r, e => Str(e, "source") == "progression");
         Assert.Equal(complete ? "Complete" : "Fail", Str(p, "status"));
         Assert.Equal(progressionScore.HasValue, p.TryGetProperty("score", out var s));
         if (progressionScore is int ps) Assert.Equal(ps, s.GetInt32());

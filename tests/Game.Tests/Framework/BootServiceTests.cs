@@ -67,7 +67,7 @@ public sealed class BootServiceTests : IDisposable
         service.LoadingPageFillAmountImageDone();
         Assert.Equal(new[] { (1, 0) }, _menuInits);
         // The SDK started the game-analytics SDK, so the held scene shows at the next frame.
-        Assert.True(GameAnalytics.IsInitialized);
+        Assert.True(ProgressionAnalytics.IsInitialized);
         _host.RunFrame();
         Assert.Equal("Forward", SceneManager.ActiveScene!.Name);
 

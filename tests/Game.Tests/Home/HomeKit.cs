@@ -50,10 +50,7 @@ public sealed class HomeKit : IDisposable
     {
         Host.LoadScene(s =>
         {
-            var meta = s.Create("Meta");
-            meta.AddComponent<TimeManager>();
-            meta.AddComponent<ItemManager>();
-            meta.AddComponent<CurrencyManager>();
+            MetaObject.Ensure(s);
             if (withSdk)
             {
                 MavrinSdk.Presenter = Cards;

@@ -163,6 +163,10 @@ public sealed class RewardTests : IDisposable
         _kit.Claim.OnClickedClaimX5();
         var card = Assert.Single(_kit.Cards.Cards);
         card(watched ? SponsorCardResult.RanToEnd : SponsorCardResult.ClosedEarly);
+        // The watched video decides the claim: a kill during the count-up keeps all fifty coins.
+        double onDisk = new BinaryPrefs(_kit.Env.Folder).GetClass<SavedCurrency>(_kit.Wallet.SaveKey)?.value ?? start;
+        Assert.Equal(watched ? start + 50 : start, onDisk);
+        Assert.Equal(start, _kit.Counter.displayedCoins);
         _kit.Host.RunSeconds(1.5f);
         if (!watched)
         {

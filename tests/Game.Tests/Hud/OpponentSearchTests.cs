@@ -50,12 +50,15 @@ public sealed class OpponentSearchTests : IDisposable
 
         var labels = SceneObject.FindObjectsOfType<FlagAndNicknameInGame>().Where(l => l.isSpawned).ToList();
         Assert.Equal(gm.opponents.Count, labels.Count);
-        Assert.Equal(gm.opponents.Select(o => o.Root!.Transform).ToHashSet(), labels.Select(l => l.target!).ToHashSet());
+        // Each label hangs from its opponent's over-head object, above the head.
+        Assert.Equal(gm.opponents.Select(o => o.GetComponentInChildren<ParentUI>()!.labelAnchor!).ToHashSet(), labels.Select(l => l.target!).ToHashSet());
         Assert.Equal(labels.Count, labels.Select(l => l.nickname).Distinct().Count());
         foreach (var l in labels)
         {
             Assert.Equal($"<sprite name=\"{l._flags!.GetFlagFromCountry(l.country)}\">{l.nickname}", l.nicknameLabel!.Value);
-            Assert.Equal(l.target!.Position.Y + FlagAndNicknameInGame.HeightAboveTarget, l.Transform.Position.Y, 2);
+            Assert.Equal(l.target!.Position, l.Transform.Position);
+            var owner = gm.opponents.Single(o => o.flagAndNickname == l);
+            Assert.True(l.Transform.Position.Y > owner.Head!.Transform.Position.Y + ParentUI.AboveHead);
         }
     }
 

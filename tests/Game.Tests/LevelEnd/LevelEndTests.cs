@@ -28,8 +28,15 @@ public sealed class LevelEndTests : IDisposable
         return gm;
     }
 
-    static void Kill(RagdollController f) =>
-        f.ReceiveDamage(f.Root!.Transform.Position, Vector3Up, 100000f, 0f, null, false, null);
+    /// A lethal blow along the fighter's own motion: a blow across a moving fighter's path only lands its share
+    /// along the motion, so a straight-up blow on a fighter that is rising or falling could leave it alive.
+    static void Kill(RagdollController f)
+    {
+        var v = f.Ragdoll_RB[0]!.Velocity;
+        var along = v.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(v) : Vector3Up;
+        f.ReceiveDamage(f.Root!.Transform.Position, along, 100000f, 0f, null, false, null);
+        Assert.True(f.isDead, $"{f.Name} survived a lethal blow");
+    }
 
     static readonly System.Numerics.Vector3 Vector3Up = System.Numerics.Vector3.UnitY;
 

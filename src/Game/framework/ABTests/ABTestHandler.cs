@@ -92,9 +92,10 @@ public class ABTestHandler : ABTestHandlerInterface
     public CvZorbelSettings? _cvZorbelSettings;
     public static bool testingMeta;
     public static bool QUESTS;
-    public bool DAILY_GIFT = true;
+    /// Plain flags a scene may set; off unless it does.
+    public bool DAILY_GIFT;
     public bool USE_SOUNDS = true;
-    public bool RV_START = true;
+    public bool RV_START;
     public GlobalBool? MODE_BEAT_THEM_ALL;
     public List<GlobalBool> list_MODE_BEAT_THEM_ALL = new();
 

@@ -19,7 +19,7 @@ public class CvAnalytics : Component
     public const string AppVersion = "1.0.0";
 
     public static readonly int[] GameCountMilestones = { 2, 10, 100, 1000 };
-    public static readonly IReadOnlyList<string> _providers = new[] { "GameAnalytics", "ProductAnalytics", "MavrinAnalytics" };
+    public static readonly IReadOnlyList<string> _providers = new[] { "ProgressionAnalytics", "ProductAnalytics", "MavrinAnalytics" };
 
     sealed class State
     {
@@ -115,7 +115,7 @@ public class CvAnalytics : Component
         MavrinReports.GameStarted(level);
         HasGameStarted = true;
         gameCount = gameCount + 1;
-        if (GameAnalytics.IsInitialized) GameAnalytics.NewProgressionEvent(GameAnalytics.ProgressionStatus.Start, AppVersion, level);
+        if (ProgressionAnalytics.IsInitialized) ProgressionAnalytics.NewProgressionEvent(ProgressionAnalytics.ProgressionStatus.Start, AppVersion, level);
         else Corvane.Engine.Log.Warning(NotInitWarning);
         CvLog.Log("CvAnalytics", "OnGameStarted - game count = " + _gameCount);
     }
@@ -131,12 +131,12 @@ public class CvAnalytics : Component
         if (levelComplete)
         {
             MavrinReports.GameFinished(true, score < 0 ? 0f : score, level);
-            if (GameAnalytics.IsInitialized) GameAnalytics.NewProgressionEvent(GameAnalytics.ProgressionStatus.Complete, AppVersion, level, progressionScore);
+            if (ProgressionAnalytics.IsInitialized) ProgressionAnalytics.NewProgressionEvent(ProgressionAnalytics.ProgressionStatus.Complete, AppVersion, level, progressionScore);
             else Corvane.Engine.Log.Warning(NotInitWarning);
         }
         else
         {
-            if (GameAnalytics.IsInitialized) GameAnalytics.NewProgressionEvent(GameAnalytics.ProgressionStatus.Fail, AppVersion, level, progressionScore);
+            if (ProgressionAnalytics.IsInitialized) ProgressionAnalytics.NewProgressionEvent(ProgressionAnalytics.ProgressionStatus.Fail, AppVersion, level, progressionScore);
             else Corvane.Engine.Log.Warning(NotInitWarning);
         }
 

@@ -185,7 +185,7 @@ public static class BootChain
         return l;
     }
 
-    /// The service scene: the boot service and its sibling components on one object.
+    /// The service scene: the boot service and its sibling components on one object, and the nickname manager.
     public static void BuildServiceScene(Scene scene)
     {
         var a = FrameworkAssets.Current;
@@ -214,6 +214,8 @@ public static class BootChain
         release.soGameEvent = a.onLoadingPageFillAmountImageDone;
         release.response.AddListener(() => CvZorbel.instance?.LoadingPageFillAmountImageDone());
         o.SetActive(true);
+
+        NicknameManager.Create(scene);
     }
 
     /// The forwarding scene: one component that moves on to the main scene.

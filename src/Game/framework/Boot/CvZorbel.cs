@@ -5,12 +5,6 @@ using MavrinPackages;
 
 namespace Corvane.Internal;
 
-/// The menu manager's continue popup, shown for a rewarded continue.
-public interface IContinuePopup
-{
-    void ShowPopupContinue(Action<bool> onRewardedVideoSuccess);
-}
-
 /// The persistent boot service of the service scene and the game's path to the publisher SDK.
 public class CvZorbel : Component
 {
@@ -30,9 +24,6 @@ public class CvZorbel : Component
     public CvZorbelSettings? settings;
     public bool sceneCallBackInitialisationDone;
     public SceneLoad? async;
-
-    /// Where the menu manager offers its continue popup.
-    public static IContinuePopup? ContinuePopup { get; set; }
 
     public static CvZorbel? instance => FrameworkState.Current.Singletons.TryGetValue(typeof(CvZorbel), out var o) && o is CvZorbel z && Alive(z) ? z : null;
     public static bool isInit => instance != null;
@@ -179,7 +170,7 @@ public class CvZorbel : Component
         }
         _released = true;
         initMenuManager?.Raise(CurrentLevelNumber, 0);
-        if (GameAnalytics.IsInitialized) async.AllowActivation = true;
+        if (ProgressionAnalytics.IsInitialized) async.AllowActivation = true;
         else StartRoutine(ReleaseLater(async));
     }
 
@@ -214,10 +205,10 @@ public class CvZorbel : Component
 
     public static void ShowPopupContinue(Action<bool>? onRewardedVideoSuccess)
     {
-        if (MavrinSdk.IsRewardedVideoAvailable && ContinuePopup != null)
+        if (MavrinSdk.IsRewardedVideoAvailable && IMenuManager.instance != null)
         {
             Log.Debug("CVZORBEL ShowPopupContinue ---> SHOW POPUP CONTINUE!!");
-            ContinuePopup.ShowPopupContinue(onRewardedVideoSuccess ?? (_ => { }));
+            IMenuManager.ShowPopupContinue(onRewardedVideoSuccess ?? (_ => { }));
             return;
         }
         onRewardedVideoSuccess?.Invoke(false);
@@ -239,7 +230,7 @@ public class CvZorbel : Component
     protected override void OnAppQuit()
     {
         MavrinPackages.SaveCheckpoint.Run();
-        Log.Debug("IMenuManager OnApplicationQuit");
+        Log.Debug("CvZorbel OnApplicationQuit");
     }
 }
 

@@ -119,7 +119,7 @@ public abstract class IGameManager : CvComponent
         if (n >= 3 && n <= 8) MavrinSdk.ShowCrossPromo();
 
         int level = currentLevel;
-        if (GameAnalytics.IsInitialized) CvZorbel.OnGameStarted(level);
+        if (ProgressionAnalytics.IsInitialized) CvZorbel.OnGameStarted(level);
         else Tweens.DelayedCall(GameStartedReportDelay, () => CvZorbel.OnGameStarted(level), ignoreTimeScale: true);
 
         var fade = FadeManager.instance;

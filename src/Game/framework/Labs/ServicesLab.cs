@@ -23,12 +23,7 @@ public static class ServicesLab
         handler.AddComponent<ABTestHandler>();
         scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
 
-        var soundObject = scene.Create("SoundManager");
-        soundObject.SetActive(false);
-        var sound = soundObject.AddComponent<SoundManager>();
-        sound.USE_SOUNDS = new GlobalBool(true);
-        sound.Init();
-        soundObject.SetActive(true);
+        var sound = SoundService(scene);
 
         var player = scene.Create("Player");
         Draw(player, Primitives.Box(new Vector3(1f, 1.6f, 1f)), new Color(0.95f, 0.45f, 0.3f));
@@ -59,6 +54,18 @@ public static class ServicesLab
         lab.joystick = joystick;
         lab.coinTemplate = coinTemplate;
         lab.sound = sound;
+    }
+
+    /// A sound service with every synthesised sound, switched on for a lab (it waits for the switch holder).
+    public static SoundManager SoundService(Scene scene)
+    {
+        var soundObject = scene.Create("SoundManager");
+        soundObject.SetActive(false);
+        var sound = soundObject.AddComponent<SoundManager>();
+        sound.USE_SOUNDS = new GlobalBool(true);
+        sound.Init();
+        soundObject.SetActive(true);
+        return sound;
     }
 
     static void Draw(SceneObject o, Mesh mesh, Color color)

@@ -83,34 +83,8 @@ public static class AnalyticsFile
 /// Per-run state of the SDK stand-ins.
 public sealed class SdkState : EngineModule
 {
-    internal bool GameAnalyticsInitialized;
+    internal bool ProgressionAnalyticsInitialized;
     internal readonly Dictionary<string, object?> Misc = new();
 
     public static SdkState Current => EngineRuntime.Current.GetModule<SdkState>();
-}
-
-/// The game-analytics SDK stand-in: an initialised flag and progression events.
-public static class GameAnalytics
-{
-    public enum ProgressionStatus { Start, Complete, Fail }
-
-    public static bool IsInitialized => SdkState.Current.GameAnalyticsInitialized;
-
-    public static void Initialize()
-    {
-        SdkState.Current.GameAnalyticsInitialized = true;
-        AnalyticsFile.Write("gameanalytics", "initialized", Array.Empty<KeyValuePair<string, object?>>());
-    }
-
-    public static void NewProgressionEvent(ProgressionStatus status, string progression01, string progression02, int? score = null)
-    {
-        var fields = new List<KeyValuePair<string, object?>>
-        {
-            new("status", status.ToString()),
-            new("progression01", progression01),
-            new("progression02", progression02),
-        };
-        if (score is int s) fields.Add(new("score", s));
-        AnalyticsFile.Write("gameanalytics", "progression", fields);
-    }
 }

@@ -178,7 +178,7 @@ public sealed class MavrinSdkObject : Component
     {
         yield return Wait.Frames(InitFrames);
         // The publisher's SDK brings the game-analytics SDK up with it.
-        if (!GameAnalytics.IsInitialized) GameAnalytics.Initialize();
+        if (!ProgressionAnalytics.IsInitialized) ProgressionAnalytics.Initialize();
         MavrinSdk.FinishInitialization();
         yield return LoadRewarded();
     }

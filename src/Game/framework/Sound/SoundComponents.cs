@@ -5,28 +5,11 @@ using Corvane.Engine.Audio;
 namespace Corvane.Internal;
 
 /// A pooled one-shot sound: it returns to its pool once its sound has stopped (checked every 4 frames).
-public class CvAudioSource : PooledObject
+public class CvAudioSource : SelfReturningPooledObject
 {
-    const int CheckFrames = 4;
-
     public AudioSource? audioSource;
-    [NonSerialized] Routine? _check;
 
-    protected override void OnActivated() => _check = StartRoutine(CheckEnd());
-
-    protected override void OnDeactivated()
-    {
-        StopRoutine(_check);
-        _check = null;
-    }
-
-    IEnumerator CheckEnd()
-    {
-        yield return Wait.Frames(CheckFrames);
-        while (audioSource is { IsAlive: true, IsPlaying: true }) yield return Wait.Frames(CheckFrames);
-        _check = null;
-        ReturnToPool();
-    }
+    protected override bool IsFinished() => audioSource is not { IsAlive: true, IsPlaying: true };
 }
 
 /// Plays the click sound when its button is pressed (bound to the button's click listeners).

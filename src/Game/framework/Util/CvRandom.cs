@@ -52,12 +52,15 @@ public static class CvRandom
     public static Quaternion randomQuaternion => RandomQuaternion();
 
     /// Fisher–Yates from the end.
-    public static void Shuffle<T>(IList<T> list)
+    public static void Shuffle<T>(IList<T> list) => Shuffle(list, rng);
+
+    /// Fisher–Yates from the end, drawing from the given source (a seeded one gives a repeatable order).
+    public static void Shuffle<T>(IList<T> list, System.Random random)
     {
         int n = list.Count;
         while (n > 1)
         {
-            int k = rng.Next(n);
+            int k = random.Next(n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }

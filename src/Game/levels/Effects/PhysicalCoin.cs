@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Tweening;
 using Corvane.Internal;
 using Corvane.Internal.UI;
@@ -82,5 +83,25 @@ public sealed class PhysicalCoin : Component
         HapticHelper.MediumImpact();
         Tweens.Kill(Transform);
         Destroy(SceneObject);
+    }
+
+    /// The level coin's template: a flat gold box with a light body on the coin layer.
+    public static PhysicalCoin CreateTemplate()
+    {
+        var o = SceneObject.CreateTemplate("PHYSICAL COIN");
+        o.Layer = LayersInt.Coins;
+        o.Transform.LocalScale = new Vector3(0.25f);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 0.3f, 1f);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box(box.Size);
+        r.SharedMaterial = new Material(new Color(1f, 0.82f, 0.15f));
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = 0.05f;
+        var coin = o.AddComponent<PhysicalCoin>();
+        coin.rigidbody = body;
+        coin.boxCollider = box;
+        coin.bounds = box.Size;
+        return coin;
     }
 }

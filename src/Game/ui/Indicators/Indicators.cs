@@ -182,9 +182,11 @@ public class UIiORadarBase : UIiOBase
         var joint = player!.FirstJointPosition;
         if (joint == null || target == null) return;
         newPos = ScreenPoint(target.BodyPosition + new Vector3(0, 0, deltaPosY));
-        var d3 = target.RootPosition - joint.Value;
-        float len = d3.Length();
-        direction = len <= 0.00001f ? Vector2.Zero : new Vector2(d3.X / len, d3.Y / len);
+        // The pointer shows where the fighter is on the screen's plane: from the player toward it as the camera
+        // sees them (the world's own x and y would point sideways for fighters standing on the same floor).
+        var d2 = newPos - ScreenPoint(joint.Value);
+        float len = d2.Length();
+        direction = len <= 0.00001f ? Vector2.Zero : d2 / len;
         Place(newPos, direction);
     }
 
@@ -202,7 +204,10 @@ public class UIiORadarBase : UIiOBase
         if (_container == null) return;
         float x = Math.Clamp(screen.X, 0f, xMax);
         float y = Math.Clamp(screen.Y, yMin, Math.Max(yMin, yMax));
-        _container.Position = new Vector3(x, y, 0);
+        // Canvas units from the bottom-left corner; a scaled screen canvas maps them to its own world (pixels).
+        _container.Position = canvasRect is { } c
+            ? c.TransformPoint(new Vector3(x + c.Rect.X, y + c.Rect.Y, 0))
+            : new Vector3(x, y, 0);
         float phi = MathF.Atan2(dir.Y, dir.X) * 57.29578f;
         _container.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (phi - 90f) * MathF.PI / 180f);
     }

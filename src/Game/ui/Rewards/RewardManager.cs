@@ -59,6 +59,8 @@ public class RewardManager : TemplateComponent
 
     readonly List<CoinBatch> _batches = new();
     bool _legacyMoved;
+    /// Level coins already in the wallet (and saved) before their flight starts: the counter owes their display.
+    int _creditedAhead;
 
     public static RewardManager? instance => FrameworkState.Current.Singletons.TryGetValue(typeof(RewardManager), out var o)
         && o is RewardManager r && Alive(r) ? r : null;
@@ -72,7 +74,7 @@ public class RewardManager : TemplateComponent
     {
         get
         {
-            int n = 0;
+            int n = _creditedAhead;
             foreach (var b in _batches) if (!b.done && b.addToCurrency) n += b.owedDisplay;
             return n;
         }
@@ -123,8 +125,11 @@ public class RewardManager : TemplateComponent
     // ------------------------------------------------------------------ static entry points
 
     public static void SpawnUICoins(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback,
-        bool ForceStartPos, bool addToCurrency, int fakeAmount) =>
-        instance?.StartBatch(startT, targetT, parent, callback, ForceStartPos, addToCurrency, fakeAmount);
+        bool ForceStartPos, bool addToCurrency, int fakeAmount)
+    {
+        if (instance is { } r) { r.StartBatch(startT, targetT, parent, callback, ForceStartPos, addToCurrency, fakeAmount); return; }
+        Log.Error("RewardManager: there is no reward manager; the coins cannot fly or be paid.");
+    }
 
     public static void ForceCoinsEarned(int forcedValue) { if (instance is { } r) r.coinsEarned = forcedValue; }
     public static void DOCollectCoin() => instance?.OnCollectCoin();
@@ -159,6 +164,7 @@ public class RewardManager : TemplateComponent
     public void OnMainSceneWillBeReloaded()
     {
         coinsEarned = 0;
+        _creditedAhead = 0;
         // The scene goes: its batches end here without callbacks (their coins are already in the wallet).
         foreach (var b in _batches) b.done = true;
         _batches.Clear();
@@ -172,10 +178,31 @@ public class RewardManager : TemplateComponent
     public void CreditLevelCoinsNow()
     {
         int c = coinsEarned;
-        if (c <= 0) return;
+        if (c <= 0 || !Credit(c)) return;
         coinsEarned = 0;
-        Wallet?.Add(c, true);
+    }
+
+    /// The moment a claim is decided (a watched video of the five-times claim): the level's coins times the
+    /// multiplier go into the wallet and are saved now; the count-up and the flight that follow only show them.
+    public void CreditClaimAhead(int multiplier)
+    {
+        int total = coinsEarned * Math.Max(1, multiplier);
+        int owed = total - _creditedAhead;
+        if (owed <= 0 || !Credit(owed)) return;
+        _creditedAhead = total;
+    }
+
+    /// Credits the wallet and writes both stores at once, so a kill right after a claim keeps the coins.
+    bool Credit(int coins)
+    {
+        if (Wallet is not { } wallet)
+        {
+            Log.Error($"RewardManager: there is no coin wallet (no CurrencyManager with a currency); {coins} coins cannot be paid.");
+            return false;
+        }
+        wallet.Add(coins, true);
         SaveCheckpoint.Run();
+        return true;
     }
 
     public bool IsPlaying()
@@ -224,10 +251,14 @@ public class RewardManager : TemplateComponent
             if (c > 0)
             {
                 // The wallet takes the coins now and they are saved at once: the flight only shows them.
-                Wallet?.Add(c, true);
-                SaveCheckpoint.Run();
-                b.owedDisplay = c;
-                coinsEarned = 0;
+                int ahead = Math.Min(_creditedAhead, c);
+                _creditedAhead = 0;
+                if (c - ahead <= 0 || Credit(c - ahead))
+                {
+                    b.owedDisplay = c;
+                    coinsEarned = 0;
+                }
+                else b.addToCurrency = false;
             }
         }
         else
@@ -482,8 +513,8 @@ public class CoinUiParent : CvComponent
     static Currency? Wallet => CurrencyManager.Instance?.MainCurrency;
     static double Balance => Wallet?.currentAmount ?? 0;
 
-    /// What the counter shows now.
-    public int displayedCoins => (int)Math.Truncate(Balance) - (RewardManager.instance?.PendingDisplay ?? 0);
+    /// What the counter shows now: the wallet less the coins still flying toward it, never below 0.
+    public int displayedCoins => Math.Max(0, (int)Math.Truncate(Balance) - (RewardManager.instance?.PendingDisplay ?? 0));
 
     protected override void OnCreated()
     {

@@ -159,6 +159,8 @@ public class UICollectRewardContainer : UIPanelContainer
         DisableButtons();
         StopAllRoutines();
         onClickedClaimCoin?.Raise(5);
+        // The watched video decides the claim: its coins are paid and saved now, the count-up only shows them.
+        RewardManager.instance?.CreditClaimAhead(5);
         StartRoutine(COAnimtext());
     }
 

@@ -7,20 +7,20 @@ using MavrinPackages;
 namespace Corvane.Kerfuzz.Tests.GameManager;
 
 /// The boot road into the placeholder level, then the dev keys through the real level life cycle.
-public sealed class PlaceholderGameSceneTests : IDisposable
+public sealed class CapsuleLevelSceneTests : IDisposable
 {
     readonly EngineHost _host = new();
     readonly string _dir = Path.Combine(Path.GetTempPath(), "kerfuzz-level-" + Guid.NewGuid().ToString("N"));
     readonly LaunchOptions _savedOptions = LaunchOptions.Current;
     string StorePath => Path.Combine(_dir, "store.json");
 
-    public PlaceholderGameSceneTests()
+    public CapsuleLevelSceneTests()
     {
         Directory.CreateDirectory(_dir);
         LaunchOptions.Current = new LaunchOptions { DataDir = _dir, Dev = true };
         KeyValueStore.Default = new KeyValueStore(StorePath);
         // The capsule level is no longer in the build list; it is still a scene, tested in its place.
-        BootChain.Register(PlaceholderGameScene.Build);
+        BootChain.Register(CapsuleLevelScene.Build);
     }
 
     public void Dispose()
@@ -31,19 +31,19 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    PlaceholderGameManager Boot()
+    CapsuleGameManager Boot()
     {
         SceneManager.Load(GameScenes.Boot);
         Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         _host.RunFrames(2);
-        return SceneObject.FindObjectOfType<PlaceholderGameManager>()!;
+        return SceneObject.FindObjectOfType<CapsuleGameManager>()!;
     }
 
-    PlaceholderGameManager? NextLevel(PlaceholderGameManager old)
+    CapsuleGameManager? NextLevel(CapsuleGameManager old)
     {
-        _host.RunUntil(() => SceneObject.FindObjectOfType<PlaceholderGameManager>() is { } g && g != old, 60 * 20);
+        _host.RunUntil(() => SceneObject.FindObjectOfType<CapsuleGameManager>() is { } g && g != old, 60 * 20);
         _host.RunFrames(2);
-        var gm = SceneObject.FindObjectOfType<PlaceholderGameManager>();
+        var gm = SceneObject.FindObjectOfType<CapsuleGameManager>();
         return gm == old ? null : gm;
     }
 
@@ -66,7 +66,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         var gm = Boot();
         Assert.Equal(1, gm.currentLevel);
         var card = SceneObject.FindObjectOfType<SponsorPresenter>(includeInactive: true)!;
-        var palettes = PlaceholderGameAssets.Current.palettes;
+        var palettes = GameSceneAssets.Current.palettes;
         var ground = SceneObject.Find("Ground")!.GetComponent<Corvane.Engine.Rendering.MeshRenderer>()!;
         Assert.Equal(palettes.GetColor(1, "ground_color"), ground.SharedMaterial!.Color);
 
@@ -130,7 +130,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         _host.RunFrame();
         Assert.True(gm.gameHasStarted);
         Assert.True(player.Position.X > start.X + 1f, $"moved to {player.Position}");
-        Assert.True(player.Position.X <= PlaceholderGameScene.Arena.X + 1e-3f);
+        Assert.True(player.Position.X <= CapsuleLevelScene.Arena.X + 1e-3f);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         player.Position = new System.Numerics.Vector3(at.X, 0, at.Z);
         _host.RunFrames(3);
         Assert.False(coin.SceneObject.ActiveInHierarchy);
-        Assert.Equal(1, PlaceholderGameAssets.Current.score.value);
+        Assert.Equal(1, GameSceneAssets.Current.score.value);
         var menu = IMenuManager.instance!;
         Assert.Equal("+1$", menu.textComboCount!.Value);
         Assert.True(menu.textComboCount.SceneObject.ActiveInHierarchy);
@@ -157,7 +157,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
         LaunchOptions.Current.OldDevice = true;
         var gm = Boot();
         _host.RunFrames(10);
-        Assert.True(PlaceholderGameAssets.Current.isOldDevice.value);
+        Assert.True(GameSceneAssets.Current.isOldDevice.value);
         // The first level of a launch may start before the device is known: play from the second.
         _host.TapKey(Key.W);
         TakeTheLevelEndChoice();
@@ -181,7 +181,7 @@ public sealed class PlaceholderGameSceneTests : IDisposable
     [Fact]
     public void Opening_the_game_scene_directly_goes_back_to_the_boot_scene()
     {
-        SceneManager.LoadBuilt("game", PlaceholderGameScene.Build);
+        SceneManager.LoadBuilt("game", CapsuleLevelScene.Build);
         _host.RunFrames(3);
         Assert.Equal(GameScenes.Boot, SceneManager.ActiveScene!.BuildIndex);
         Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));

@@ -14,59 +14,10 @@ using static Corvane.Internal.EventBindings;
 
 namespace Corvane.Kerfuzz;
 
-/// The shared assets of the placeholder level, made once per run: the level scene is rebuilt for
-/// every level, these outlive it.
-public sealed class PlaceholderGameAssets : EngineModule
-{
-    public readonly IColorManager palettes = IColorManager.LoadShipped("LevelColors");
-    public readonly GlobalBool isLevelBonus = new() { Name = "IS_LEVEL_BONUS" };
-    public readonly GlobalSavedInt loseCount = new() { Name = "countTotalLoseCurrentLevel" };
-    public readonly GlobalSavedInt winLoseRatio = new() { Name = "WinLoseRatio" };
-    public readonly GlobalFloat progression = new() { Name = "progression" };
-    public readonly GlobalInt score = new() { Name = "score" };
-    public readonly GlobalInt bestScore = new() { Name = "bestScore" };
-    public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
-    public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
-    public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
-    public readonly GlobalBool isOldDevice = new() { Name = "isOldDevice" };
-    public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };
-    public readonly CvGameEvent soUpdate = new() { Name = "soUpdateEvent" }, soFixedUpdate = new() { Name = "soFixedUpdateEvent" };
-    public readonly CvGameEvent_OnGameManagerStarted gameManagerStarted = new() { Name = "onGameManagerStarted" };
-    public readonly CvGameEvent_OnMainSceneWillBeReloaded willReload = new() { Name = "onMainSceneWillBeReload" };
-    public readonly CvGameEventBool_OnGameHasStarted gameHasStarted = new() { Name = "gameHasStartedEvent" };
-    public readonly CvGameEventIntBoolInt_OnLevelCompleted levelCompleted = new() { Name = "levelCompletedEvent" };
-    public readonly CvGameEventString_OnGameOver gameOverWhy = new() { Name = "gameOverWhyEvent" };
-    public readonly CvGameEvent incrementProgression = new(), addFeverAmount = new(), onFeverDone = new();
-    public readonly CvGameEventFloat incrementProgressionFloat = new(), forceProgression = new(), decrementProgression = new();
-    public readonly CvGameEventBool incrementProgressionBool = new();
-    public readonly CvGameEventInt forceProgressionInt = new(), decrementProgressionInt = new(), addPoint = new();
-    public readonly GlobalFloat fadeIn = new(0.35f) { Name = "FADE DURATION IN" }, fadeOut = new(0.45f) { Name = "FADE DURATION OUT" };
-    public readonly GlobalFloat fadeDelayIn = new(0f) { Name = "FADE DELAY IN" }, fadeDelayOut = new(0.1f) { Name = "FADE DELAY OUT" };
-    public readonly GlobalColor fadeColorIn = new(new Color(0f, 0f, 0f, 1f)) { Name = "FADE COLOR IN" }, fadeColorOut = new(new Color(0f, 0f, 0f, 1f)) { Name = "FADE COLOR OUT" };
-    public Coin3D? coinTemplate;
-    public bool launchCounted;
-
-    public static PlaceholderGameAssets Current => EngineRuntime.Current.GetModule<PlaceholderGameAssets>();
-
-    public Coin3D CoinTemplate()
-    {
-        if (coinTemplate is { IsAlive: true }) return coinTemplate;
-        var coin = SceneObject.CreateTemplate("COIN 3D");
-        var shape = coin.CreateChild("shape");
-        var r = shape.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Sphere(0.5f);
-        r.SharedMaterial = new Material(new Color(1f, 0.82f, 0.2f));
-        shape.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.035f);
-        coinTemplate = coin.AddComponent<Coin3D>();
-        coinTemplate.prepoolTotal = 8;
-        return coinTemplate;
-    }
-}
-
-/// The main game scene until the real level exists: a ground and a wall in the level's palette, a
-/// capsule the floating joystick moves, spinning coins, and the real level life cycle around them.
+/// The capsule level, a developer scene: a ground and a wall in the level's palette, a capsule the floating
+/// joystick moves, spinning coins, and the real level life cycle and interface around them.
 /// With --dev, W wins and L loses through the game manager's own success and game-over paths.
-public static class PlaceholderGameScene
+public static class CapsuleLevelScene
 {
     public static readonly Vector2 Arena = new(7.5f, 5.5f);   // half extents of the walkable ground
     public static readonly Vector3 HealthBarOffset = new(0, 2.2f, 0);
@@ -74,9 +25,9 @@ public static class PlaceholderGameScene
 
     public static void Build(Scene scene)
     {
-        var a = PlaceholderGameAssets.Current;
+        var a = GameSceneAssets.Current;
         var fw = FrameworkAssets.Current;
-        EnsurePersistentServices(scene);
+        PersistentServices.Ensure(scene);
 
         // Each build brings new materials: only those are painted from now on.
         foreach (var key in a.palettes.keys) a.palettes.dicoKeyMat![key] = new();
@@ -118,7 +69,7 @@ public static class PlaceholderGameScene
             coins.Add(s);
         }
 
-        var (gmObject, handler, gm) = GameManagerWiring.Build<PlaceholderGameManager>(scene, a.palettes);
+        var (gmObject, handler, gm) = GameManagerWiring.Build<CapsuleGameManager>(scene, a.palettes);
 
         var ratio = gmObject.AddComponent<WinLoseRatioManager>();
         ratio.winLoseRatioSO = a.winLoseRatio;
@@ -132,7 +83,7 @@ public static class PlaceholderGameScene
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
 
         var joystick = gmObject.AddComponent<CvJoystickInterface>();
-        var driver = gmObject.AddComponent<PlaceholderPlayer>();
+        var driver = gmObject.AddComponent<CapsulePlayer>();
         driver.player = player.Transform;
         driver.joystick = joystick;
         driver.gameManager = gm;
@@ -165,104 +116,11 @@ public static class PlaceholderGameScene
         bar.imageFillAmount = fill;
         bar.nickname = Ui.Label(barCanvas, "Nickname", "", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(180, 30));
 
-        var arrowObject = scene.Create("Arrow player");
-        var container = arrowObject.CreateChild("Arrow container");
-        var arrowCanvasObject = container.CreateChild("Arrow canvas", new RectTransform());
-        var arrowCanvas = arrowCanvasObject.AddComponent<Canvas>();
-        arrowCanvas.RenderMode = RenderMode.WorldSpace;
-        var art = (RectTransform)arrowCanvasObject.Transform;
-        art.SizeDelta = new Vector2(200, 200);
-        art.LocalScale = new Vector3(0.012f);
-        art.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);   // lying on the ground
-        var circle = Ui.Image(arrowCanvas, "Circle", "Ring", new Color(1f, 1f, 1f, 0.7f), new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120));
-        var arrowImage = Ui.Image(arrowCanvas, "Arrow", "Arrow", new Color(1f, 1f, 1f, 0.9f), new Vector2(0.5f), new Vector2(0, 70), new Vector2(70, 70));
-        arrowImage.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);   // the icon points right
-        var arrow = arrowObject.AddComponent<UIArrowPlayer>();
-        arrow.circle = circle;
-        arrow.arrow = arrowImage;
-        arrow.arrowContainer = container.Transform;
+        var arrow = FighterIndicators.BuildArrow(scene.Create("Capsule indicators"));
         return (bar, arrow);
     }
 
-    /// The services that live for the run: the fade, the menu manager and the pool manager (the
-    /// sponsor cards come with the boot scene).
-    internal static void EnsurePersistentServices(Scene scene)
-    {
-        var a = PlaceholderGameAssets.Current;
-        if (FadeManager.instance == null && SceneObject.FindObjectOfType<FadeManager>(includeInactive: true) == null)
-        {
-            var o = scene.Create("FADE MANAGER");
-            o.SetActive(false);
-            var f = o.AddComponent<FadeManager>();
-            f.canvasHidder = UIFadeCover.Create(scene);
-            (f.durationIn, f.durationOut, f.delayIn, f.delayOut, f.colorIn, f.colorOut) =
-                (a.fadeIn, a.fadeOut, a.fadeDelayIn, a.fadeDelayOut, a.fadeColorIn, a.fadeColorOut);
-            o.SetActive(true);
-        }
-        if (IMenuManager.instance == null && SceneObject.FindObjectOfType<IMenuManager>(includeInactive: true) == null)
-            BuildMenuManager(scene, a);
-        if (SceneObject.FindObjectOfType<OldDeviceDetection>(includeInactive: true) == null)
-        {
-            var o = scene.Create("OLD DEVICE DETECTION");
-            o.SetActive(false);
-            var d = o.AddComponent<OldDeviceDetection>();
-            d.isOldDevice = a.isOldDevice;
-            d.settings = FrameworkAssets.Current.cvZorbelSettings;
-            // Old devices step their render scale down while playing; the new scale shows from the next level.
-            var resolution = o.AddComponent<DynamicResolution>();
-            resolution.isOldDevice = a.isOldDevice;
-            Bind(o, FrameworkAssets.Current.onUpdate, resolution.ONUpdate);
-            Bind(o, a.gameManagerStarted, resolution.OnGameManagerStarted);
-            Bind(o, a.gameManagerStarted, d.OnGameManagerStarted);
-            o.AddComponent<RenderScaleFollower>();
-            o.KeepAcrossLoads();
-            o.SetActive(true);
-        }
-        if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
-            scene.Create("POOL MANAGER").AddComponent<ICvPoolManager>();
-    }
-
-    /// The run's interface manager: the shared congratulation text and the floating score texts.
-    static void BuildMenuManager(Scene scene, PlaceholderGameAssets a)
-    {
-        var fw = FrameworkAssets.Current;
-        var c = Ui.Canvas(scene, "MENU MANAGER", new Vector2(1920, 1080), 0.5f, 100);
-        var o = c.SceneObject;
-        o.SetActive(false);
-        var m = o.AddComponent<MenuManager>();
-        m.canvas = c;
-        m.settings = fw.menuManagerSettings;
-        m.score = a.score;
-        m.bestScore = a.bestScore;
-        m.textScorePosition = a.textScorePosition;
-        m.isOldDevice = a.isOldDevice;
-        m.menuManagerCanvasGroup = o.AddComponent<CanvasGroup>();
-        m.menuManagerCanvasGroup.BlocksRaycasts = false;
-        var combo = Ui.Label(c, "Text Combo Count", "", 96, new Color(1f, 0.86f, 0.25f), new Vector2(0.5f), new Vector2(0, 180), new Vector2(1400, 140));
-        combo.SceneObject.AddComponent<Outline>().EffectColor = new Color(0.35f, 0.15f, 0f, 0.6f);
-        combo.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
-        m.textComboCount = combo;
-        var t = SceneObject.CreateTemplate("TEXT SCORE IN GAME", new RectTransform());
-        ((RectTransform)t.Transform).SizeDelta = new Vector2(300, 90);
-        var text = t.AddComponent<Text>();
-        text.FontSize = 64;
-        text.Color = new Color(1f, 1f, 1f, 1f);
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        t.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
-        var ts = t.AddComponent<ITextScoreInGame>();
-        ts.text = text;
-        ts.prepoolTotal = 6;
-        m.textScoreInGameUITemplate = ts;
-        Bind(o, a.gameManagerStarted, m.OnGameManagerStarted);
-        Bind(o, a.gameHasStarted, m.OnGameStarted);
-        Bind(o, a.levelCompleted, m.OnLevelCompleted);
-        Bind(o, a.addPoint, m.OnAddPoint);
-        Bind(o, fw.initMenuManager, m.Init);
-        o.SetActive(true);
-    }
-
-    static void BuildHud(Scene scene, PlaceholderGameManager gm, CvJoystickInterface joystick, PlaceholderGameAssets a)
+    static void BuildHud(Scene scene, CapsuleGameManager gm, CvJoystickInterface joystick, GameSceneAssets a)
     {
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
         var white = new Color(1f, 1f, 1f, 1f);
@@ -287,31 +145,11 @@ public static class PlaceholderGameScene
         Bind(bestGroup.SceneObject, a.gameHasStarted, best.OnGameStarted);
         bestGroup.SceneObject.SetActive(true);
 
-        var hud = canvas.SceneObject.AddComponent<PlaceholderHud>();
+        var hud = canvas.SceneObject.AddComponent<CapsuleLevelHud>();
         (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);
         if (!LaunchOptions.Current.Dev) return;
         JoystickOverlay.Create(scene, joystick);
-        BuildQaButtons(canvas, a);
-    }
-
-    /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
-    internal static void BuildQaButtons(Canvas canvas, PlaceholderGameAssets a)
-    {
-        var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(130, -130), new Vector2(220, 220));
-        area.SceneObject.SetActive(false);
-        var qa = area.SceneObject.AddComponent<ButtonABTest>();
-        qa.canvasGroup = area.SceneObject.AddComponent<CanvasGroup>();
-        qa.text = Ui.Label(area, "Label", "", 34, new Color(1f, 1f, 1f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(210, 80));
-        area.SceneObject.AddComponent<Button>().OnClick.AddListener(qa.OnClicked);
-        var chooser = Ui.Button(canvas, "ButtonValidateABTest", "", new Color(0.35f, 0.55f, 1f), new Vector2(0f, 1f), new Vector2(330, -300), new Vector2(560, 110), 34);
-        var validate = chooser.SceneObject.AddComponent<ButtonValidateABTest>();
-        validate.canvasGroup = chooser.SceneObject.AddComponent<CanvasGroup>();
-        validate.text = chooser.SceneObject.GetComponentInChildren<Text>();
-        chooser.OnClick.AddListener(validate.OnClicked);
-        qa.buttonValidateABTest = validate;
-        Bind(area.SceneObject, a.gameHasStarted, qa.OnGameStarted);
-        Bind(area.SceneObject, a.gameManagerStarted, qa.OnGameManagerStarted);
-        area.SceneObject.SetActive(true);
+        PersistentServices.BuildQaButtons(canvas, a);
     }
 
     static void Shape(SceneObject o, Mesh mesh, IColorManager palettes, string key)
@@ -340,7 +178,7 @@ public static class PlaceholderGameScene
 
 /// The placeholder level's game manager: play starts with the start request (button, touch or first drag);
 /// a finished level reloads from its end panels.
-public sealed class PlaceholderGameManager : IGameManager
+public sealed class CapsuleGameManager : IGameManager
 {
     protected override void OnCreated() => DOAwake();
 
@@ -370,11 +208,11 @@ public sealed class PlaceholderGameManager : IGameManager
 
 /// Moves the capsule from the joystick inside the arena, starts play at the first drag, collects
 /// the coins it reaches, and reads the dev keys.
-public sealed class PlaceholderPlayer : Component
+public sealed class CapsulePlayer : Component
 {
     public Transform? player;
     public CvJoystickInterface? joystick;
-    public PlaceholderGameManager? gameManager;
+    public CapsuleGameManager? gameManager;
     public InterfaceTree? interfaceTree;
     public Coin3D? coinTemplate;
     public UI3DHealthBar? healthBar;
@@ -409,11 +247,11 @@ public sealed class PlaceholderPlayer : Component
         }
         if (player is null || gameManager is null || !gameManager.gameHasStarted) return;
         var p = player.Position + new Vector3(_move.X, 0, _move.Y) * speed * Time.DeltaTime;
-        var half = PlaceholderGameScene.Arena;
+        var half = CapsuleLevelScene.Arena;
         p.X = Math.Clamp(p.X, -half.X, half.X);
-        p.Z = Math.Clamp(p.Z, -half.Y, PlaceholderGameScene.WallZ - 0.5f);
+        p.Z = Math.Clamp(p.Z, -half.Y, CapsuleLevelScene.WallZ - 0.5f);
         player.Position = p;
-        if (healthBar is not null) healthBar.Transform.Position = p + PlaceholderGameScene.HealthBarOffset;
+        if (healthBar is not null) healthBar.Transform.Position = p + CapsuleLevelScene.HealthBarOffset;
         if (_move.LengthSquared() > 1e-4f)
         {
             player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(_move.X, _move.Y));
@@ -441,21 +279,6 @@ public sealed class PlaceholderPlayer : Component
     }
 }
 
-/// Counts launches in the key-value store once per run, so a run shows where its saves went.
-public sealed class LaunchCounter : Component
-{
-    protected override void OnCreated()
-    {
-        var a = PlaceholderGameAssets.Current;
-        if (a.launchCounted || !KeyValueStore.HasDefault) return;
-        a.launchCounted = true;
-        var store = KeyValueStore.Default;
-        store.SetInt(PlaceholderBootScene.LaunchCountKey, store.GetInt(PlaceholderBootScene.LaunchCountKey) + 1);
-        SaveCheckpoint.Run();
-        Log.Debug($"Launch {store.GetInt(PlaceholderBootScene.LaunchCountKey)}");
-    }
-}
-
 /// The capsule as the indicators see a fighter: its root sits where a rag-doll's pelvis would.
 public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighter
 {
@@ -464,7 +287,6 @@ public sealed class CapsuleIndicatorTarget(Transform capsule) : IIndicatorFighte
     public Color IndicatorColor => new(0f, 179 / 255f, 1f);
 }
 
-/// Hands the chosen render scale to the renderer. The device adaptation changes it when a level
 /// starts (or at once, when told to resize mid-level).
 public sealed class RenderScaleFollower : Component
 {
@@ -514,9 +336,9 @@ public sealed class ScorePositionPublisher : Component
 }
 
 /// The placeholder's level text, saved counters and control hint.
-public sealed class PlaceholderHud : Component
+public sealed class CapsuleLevelHud : Component
 {
-    public PlaceholderGameManager? gameManager;
+    public CapsuleGameManager? gameManager;
     public Text? level, stats, hint;
     public GlobalSavedInt? loseCount, balance;
 
@@ -546,55 +368,5 @@ public sealed class PlaceholderHud : Component
             string keys = LaunchOptions.Current.Dev ? "   ·   W WIN   ·   L LOSE" : "";
             hint.Value = keys.Length > 0 ? "DEV" + keys : "";
         }
-    }
-}
-
-/// With --dev: draws the invisible floating joystick's base, dead zone and thumb.
-public sealed class JoystickOverlay : Component
-{
-    public CvJoystickInterface? joystick;
-    RectTransform? _base, _dead, _thumb;
-
-    public static JoystickOverlay Create(Scene scene, CvJoystickInterface joystick)
-    {
-        var o = new SceneObject("CANVAS JOYSTICK DEBUG", new RectTransform(), scene);
-        var c = o.AddComponent<Canvas>();
-        c.SortingOrder = 20;
-        var overlay = o.AddComponent<JoystickOverlay>();
-        overlay.joystick = joystick;
-        overlay._base = Ring(c, "Base", new Color(1f, 1f, 1f, 0.55f), "Ring");
-        overlay._dead = Ring(c, "Dead zone", new Color(1f, 0.4f, 0.4f, 0.6f), "Ring");
-        overlay._thumb = Ring(c, "Thumb", new Color(1f, 1f, 1f, 0.8f), "Circle");
-        return overlay;
-    }
-
-    static RectTransform Ring(Canvas c, string name, Color color, string sprite)
-    {
-        var img = Ui.Image(c, name, sprite, color, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
-        img.RaycastTarget = false;
-        img.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
-        return img.RectTransform;
-    }
-
-    protected override void OnLateFrame()
-    {
-        if (joystick is null || _base is null || _dead is null || _thumb is null) return;
-        var v = joystick.DebugView;
-        _base.SceneObject.SetActive(v.Touching);
-        _dead.SceneObject.SetActive(v.Touching);
-        _thumb.SceneObject.SetActive(v.Touching);
-        if (!v.Touching) return;
-        float h = Screen.Height;
-        var basePos = new Vector2(v.Base.X, h - v.Base.Y);
-        var thumbPos = new Vector2(v.Thumb.X, h - v.Thumb.Y);
-        Place(_base, basePos, v.Radius * 2);
-        Place(_dead, basePos, v.DeadRadius * 2);
-        Place(_thumb, thumbPos, Math.Max(24f, v.Radius * 0.5f));
-    }
-
-    static void Place(RectTransform rt, Vector2 at, float size)
-    {
-        rt.AnchoredPosition = at;
-        rt.SizeDelta = new Vector2(size, size);
     }
 }

@@ -1,0 +1,6 @@
+using Corvane.Engine;
+using Corvane.Internal;
+
+namespace Corvane.Kerfuzz;
+
+/// Hands the chosen render scale to the renderer. The device adaptation changes it when a level

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Internal;
+using Corvane.Internal.UI;
+using MavrinPackages;
+
+namespace Corvane.Kerfuzz.Tests.Road;
+
+/// The fighters' indicators and deaths in the real game scene on the boot road.
+public sealed class FightersOnTheRoadTests : IDisposable
+{
+    readonly GameTestEnv _env = new("fighters", dev: true);
+    EngineHost Host => _env.Host;
+
+    public void Dispose() => _env.Dispose();
+
+    static void Kill(RagdollController f)
+    {
+        var v = f.Ragdoll_RB[0]!.Velocity;
+        var along = v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitY;
+        f.ReceiveDamage(f.Root!.Transform.Position, along, 100000f, 0f, null, false, null);
+        Assert.True(f.isDead);
+    }
+
+    [Fact]
+    public void The_player_keeps_the_arrow_the_opponents_keep_markers_and_a_death_takes_marker_label_and_camera_target()
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        Host.RunSeconds(3);   // the fake search reveals the opponents with their labels
+        var player = (PlayerThrower)gm.player!;
+        var mine = player.GetComponentInChildren<ParentUI>()!;
+        Assert.NotNull(player.arrowPlayer);
+        Assert.Null(player.GetComponentInChildren<UIiORadar>(true));
+        Assert.All(gm.opponents, o =>
+        {
+            Assert.NotNull(o.GetComponentInChildren<UIiORadar>());
+            Assert.Null(o.GetComponentInChildren<UIArrowPlayer>(true));
+        });
+
+        // The arrow turns to where the player walks and sits under it.
+        player.OnJoystickStart();
+        for (int i = 0; i < 30; i++) { player.OnJoystickMove(new Vector2(1, 0)); Host.RunFrame(); }
+        Assert.Equal(UIArrowPlayerBase.YawFor(player.savedDirection), ToYaw(player.arrowPlayer!.arrowContainer!.Rotation), 1);
+        // Placed each frame under the root (which the physics moves on a little after).
+        Assert.InRange(player.arrowPlayer.Transform.Position.X - player.Root!.Transform.Position.X, -0.5f, 0.5f);
+        Assert.True(player.arrowPlayer.Transform.Position.Y < player.Root.Transform.Position.Y - 1f);
+
+        var victim = gm.opponents[0];
+        var label = victim.flagAndNickname;
+        Assert.NotNull(label);
+        Assert.Contains(victim, gm.cameraParent!.targets);
+        Kill(victim);
+        Host.RunFrames(3);
+        Assert.False(victim.GetComponentInChildren<UIiORadar>(true)!.SceneObject.ActiveSelf);
+        Assert.False(label!.isSpawned);
+        Assert.Null(victim.flagAndNickname);
+        Assert.DoesNotContain(victim, gm.cameraParent.targets);
+        Assert.Contains(player, gm.cameraParent.targets);
+        // The long congratulation shows the death.
+        var text = InterfaceTree.Current!.menu.textComboCount!;
+        Assert.True(text.SceneObject.ActiveSelf);
+        Assert.Equal(RagdollController.DeathText(victim._playerColor!._name), text.Value);
+    }
+
+    static float ToYaw(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        return yaw;
+    }
+
+    [Fact]
+    public void With_dead_bodies_as_items_a_killed_opponent_can_be_grabbed_and_thrown_by_the_player()
+    {
+        GlobalVariablesOn(g => g._DEAD_EQUAL_ITEM.value = true);
+        var gm = GameRoad.BootAndStart(Host);
+        var body = gm.opponents[0];
+        double massBefore = body.Ragdoll_RB[1]!.Mass;
+        Kill(body);
+        Host.RunFrames(2);
+        var item = body.Root!.GetComponent<Item>();
+        Assert.NotNull(item);
+        Assert.True(item!.onlyForThePlayer);
+        Assert.Equal(RagdollController.DeadItemCollisionForce, item.collisionForce);
+        Assert.All(body.Ragdoll_RB, rb =>
+        {
+            Assert.Equal(RagdollController.ItemLayer, rb!.SceneObject.Layer);
+            Assert.Equal(RagdollController.CanBeGrabbedTag, rb.SceneObject.Tag);
+        });
+        Assert.Equal(massBefore * RagdollController.DeadItemMassFactor, body.Ragdoll_RB[1]!.Mass, 4);
+
+        // The player's hand takes the body like any item, and lets it fly on release.
+        var player = (PlayerThrower)gm.player!;
+        var hand = player.GrabRight!;
+        player.reachRight = true;
+        hand.GrabItem(body.Body!, false);
+        Assert.Same(item, hand.item);
+        Host.RunFrames(10);
+        player.ThrowItem();
+        Host.RunSeconds(1.5);
+        Assert.Null(hand.item);
+        Assert.False(item.IsPlayerGrabbingThisItem());
+    }
+
+    static void GlobalVariablesOn(Action<GlobalVariables> set)
+    {
+        // The tuning asset of the run is made with the level assets; switch it before the level starts.
+        var tuning = LevelAssets.Current.tuning;
+        tuning.RegisterIfNone();
+        set(tuning);
+    }
+}
