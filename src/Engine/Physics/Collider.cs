@@ -29,8 +29,10 @@ public abstract class Collider : Component
     // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
     internal int ListenerStamp = -1;
     internal HookFlags ListenerFlags;
-    internal int OverlapListenStep = -1;
-    internal bool OverlapListening;
+    [NonSerialized] internal int OverlapListenStep = -1;
+    [NonSerialized] internal bool OverlapListening;
+    /// Whether this collider's transform tells the world when it moves (not copied to a clone: the clone links its own).
+    [NonSerialized] internal bool Linked;
 
     /// Triggers report overlaps and never push anything.
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; MarkShapesChanged(); } }

@@ -335,7 +335,7 @@ public sealed class PhysicsWorld : EngineModule
         body.Tag = rb;
         rb.Body = body;
         rb.Registered = true;
-        Link(rb.Transform);
+        if (!rb.Linked) { rb.Linked = true; Link(rb.Transform); }
         rb.ApplySettings();
         var t = rb.Transform;
         body.Position = t.Position.ToJ();
@@ -373,7 +373,7 @@ public sealed class PhysicsWorld : EngineModule
         if (_world is not null && body.IsValid) _world.Remove(body);
         rb.Body = null;
         rb.Registered = false;
-        Unlink(rb.Transform);
+        if (rb.Linked) { rb.Linked = false; Unlink(rb.Transform); }
         rb.ClearStoredVelocities();
         rb.HasMovePosition = rb.HasMoveRotation = rb.MoveApplied = false;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -384,7 +384,7 @@ public sealed class PhysicsWorld : EngineModule
 
     internal void AddCollider(Collider c)
     {
-        if (!c.Registered) Link(c.Transform);
+        if (!c.Linked) { c.Linked = true; Link(c.Transform); }
         c.Registered = true;
         _colliders.Add(c);
         if (c is MeshCollider m) _meshColliders.Add(m);
@@ -396,7 +396,7 @@ public sealed class PhysicsWorld : EngineModule
         if (!c.Registered) return;
         Detach(c);
         c.Registered = false;
-        Unlink(c.Transform);
+        if (c.Linked) { c.Linked = false; Unlink(c.Transform); }
         _colliders.Remove(c);
         _triggers.Remove(c);
         if (c is MeshCollider m) _meshColliders.Remove(m);
@@ -947,8 +947,7 @@ public sealed class PhysicsWorld : EngineModule
         if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) return;
         var ob = other.RigidBody;
         if (ob is null) return;
-        var oa = tb.Orientation; var oo = ob.Orientation; var pa = tb.Position; var po = ob.Position;
-        if (!NarrowPhase.Overlap(ts, other, oa, oo, pa, po)) return;
+        if (!ShapesOverlap(ts, tb, other, ob)) return;
         if (existing is null)
         {
             existing = _overlapPool.Count > 0 ? _overlapPool.Pop() : new OverlapPair();
@@ -956,6 +955,29 @@ public sealed class PhysicsWorld : EngineModule
             _overlaps.Add(key, existing);
         }
         existing.Step = _stepIndex;
+    }
+
+    /// Whether two shapes on their bodies overlap. A sphere against a box (a hand in a fighter's front trigger, the
+    /// commonest pair in a crowd) is answered exactly in closed form; everything else by Jitter2's general test.
+    static bool ShapesOverlap(RigidBodyShape a, RigidBody ba, RigidBodyShape b, RigidBody bb)
+    {
+        if (a is ColliderShape { OriginalShape: BoxShape } boxA && b is ColliderShape { OriginalShape: SphereShape } sphereB)
+            return SphereInBox(sphereB, bb, boxA, ba);
+        if (a is ColliderShape { OriginalShape: SphereShape } sphereA && b is ColliderShape { OriginalShape: BoxShape } boxB)
+            return SphereInBox(sphereA, ba, boxB, bb);
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    static bool SphereInBox(ColliderShape sphere, RigidBody sphereBody, ColliderShape box, RigidBody boxBody)
+    {
+        float r = ((SphereShape)sphere.OriginalShape).Radius;
+        var half = ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f;
+        var centre = sphereBody.Position.ToN() + Vector3.Transform(sphere.Translation.ToN(), sphereBody.Orientation.ToN());
+        var boxRotation = boxBody.Orientation.ToN();
+        var boxCentre = boxBody.Position.ToN() + Vector3.Transform(box.Translation.ToN(), boxRotation);
+        var local = Vector3.Transform(centre - boxCentre, Quaternion.Conjugate(Quaternion.Normalize(boxRotation * box.LocalRotation)));
+        var nearest = Vector3.Clamp(local, -half, half);
+        return Vector3.DistanceSquared(local, nearest) <= r * r;
     }
 
     /// Whether a collider's components (or its body's) want overlap hooks, looked up once per step: a trigger in a

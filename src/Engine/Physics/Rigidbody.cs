@@ -51,7 +51,10 @@ public sealed class Rigidbody : Component
     internal bool HasMovePosition, HasMoveRotation, MoveApplied;
     internal Vector3 MoveTargetPosition; internal Quaternion MoveTargetRotation;
     internal int ListenerStamp = -1; internal HookFlags ListenerFlags;
-    internal int ContactListenStep = -1; internal bool ContactListening;
+    [NonSerialized] internal int ContactListenStep = -1;
+    [NonSerialized] internal bool ContactListening;
+    /// Whether this body's transform tells the world when it moves (not copied to a clone: the clone links its own).
+    [NonSerialized] internal bool Linked;
 
     /// Bodies sharing a non-zero group never collide with each other (the parts of one rag-doll).
     public int CollisionGroup

@@ -72,4 +72,31 @@ public class OverlapSweepTests
         Assert.Equal(1, post.OverlapExits);
         Assert.Equal("Sensor", post.Touched.Single());
     }
+
+    [Theory]
+    [InlineData(1.45f, true)]
+    [InlineData(1.55f, false)]
+    [InlineData(0f, true)]
+    public void A_ball_beside_a_turned_trigger_box_overlaps_only_within_its_radius_of_a_face(float along, bool overlaps)
+    {
+        // The box is 2 units wide and turned 30° about y; the ball (radius 0.5) sits on the line through a face centre.
+        using var host = new EngineHost();
+        HitRecorder ball = null!;
+        host.LoadScene(s =>
+        {
+            var zone = s.Create("Zone");
+            zone.Transform.Position = new Vector3(1, 2, 3);
+            zone.Transform.Rotation = Math3D.Euler(0, 30, 0);
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2, 2, 2);
+            box.IsTrigger = true;
+            var b = s.Create("Ball");
+            b.Transform.Position = zone.Transform.Position + zone.Transform.Right * along;
+            b.AddComponent<SphereCollider>().Radius = 0.5f;
+            b.AddComponent<Rigidbody>().IsKinematic = true;
+            ball = b.AddComponent<HitRecorder>();
+        });
+        host.RunFrames(2);
+        Assert.Equal(overlaps ? 1 : 0, ball.OverlapEnters);
+    }
 }

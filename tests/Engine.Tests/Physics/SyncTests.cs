@@ -124,4 +124,24 @@ public class SyncTests
         Assert.False(HitAt(new Vector3(0.4f, 5, 0), "Hull"));
         Assert.True(HitAt(new Vector3(0f, 5, 0), "Hull"));
     }
+
+    [Fact]
+    public void A_clone_of_a_live_body_is_found_where_game_code_moves_it()
+    {
+        using var host = new EngineHost();
+        Rigidbody crate = null!;
+        host.LoadScene(s =>
+        {
+            crate = Kit.Box(s, "Crate", new Vector3(0, 0.5f, 0));
+            crate.IsKinematic = true;
+        });
+        host.RunFrames(1);
+        var copy = SceneObject.Instantiate(crate.SceneObject);
+        host.RunFrames(1);
+        copy.Transform.Position = new Vector3(6, 0.5f, 0);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(6, 5, 0), -Vector3.UnitY), out var hit, 20f));
+        Assert.Same(copy, hit.Collider.SceneObject);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit, 20f));
+        Assert.Same(crate.SceneObject, hit.Collider.SceneObject);
+    }
 }
