@@ -13,22 +13,24 @@ public abstract class Collider : Component
     bool _isTrigger;
     PhysicsMaterial? _material;
 
-    internal readonly int Id = ++_nextId;
+    // The world's bookkeeping of this collider is its own: a clone starts without it (its own id, no shapes, no
+    // body) and is registered afresh.
+    [NonSerialized] internal readonly int Id = ++_nextId;
     static int _nextId;
 
     /// The body this collider's shapes belong to; null while static or not in the world.
-    internal Rigidbody? Home;
+    [NonSerialized] internal Rigidbody? Home;
     /// A static collider's own Jitter2 body.
-    internal RigidBody? StaticBody;
-    internal readonly List<RigidBodyShape> Shapes = new(1);
-    internal bool Registered, Dirty;
-    internal int SyncedVersion = int.MinValue;
-    internal Vector3 StaticScale;
+    [NonSerialized] internal RigidBody? StaticBody;
+    [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new(1);
+    [NonSerialized] internal bool Registered, Dirty;
+    [NonSerialized] internal int SyncedVersion = int.MinValue;
+    [NonSerialized] internal Vector3 StaticScale;
     /// World scale baked into the shapes of a collider on a moving body; a different scale later rebuilds them.
-    internal Vector3 BuiltScale;
+    [NonSerialized] internal Vector3 BuiltScale;
     // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
-    internal int ListenerStamp = -1;
-    internal HookFlags ListenerFlags;
+    [NonSerialized] internal int ListenerStamp = -1;
+    [NonSerialized] internal HookFlags ListenerFlags;
     [NonSerialized] internal int OverlapListenStep = -1;
     [NonSerialized] internal bool OverlapListening;
     /// Whether this collider's transform tells the world when it moves (not copied to a clone: the clone links its own).

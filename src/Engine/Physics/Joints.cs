@@ -28,10 +28,11 @@ public readonly record struct JointDrive(float Spring, float Damper, float Maxim
 public abstract class Joint : Component
 {
     Rigidbody? _connected;
-    internal readonly List<Constraint> Parts = new(4);
-    internal Rigidbody? OwnBody, BuiltConnected;
-    internal bool Registered, Pending, Built;
-    bool _ignorePairAdded;
+    // The world's bookkeeping of this joint is its own: a clone builds its own constraints.
+    [NonSerialized] internal readonly List<Constraint> Parts = new(4);
+    [NonSerialized] internal Rigidbody? OwnBody, BuiltConnected;
+    [NonSerialized] internal bool Registered, Pending, Built;
+    [NonSerialized] bool _ignorePairAdded;
 
     /// The other body; null ties this body to the world.
     public Rigidbody? ConnectedBody { get => _connected; set { if (_connected == value) return; _connected = value; Rebuild(); } }

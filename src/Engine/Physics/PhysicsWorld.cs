@@ -249,6 +249,49 @@ public sealed class PhysicsWorld : EngineModule
         Flush();
     }
 
+    // ---- static colliders, for queries that only meet them ----
+    // Registered colliders on moving bodies, per layer; a layer with none holds static colliders only.
+    readonly int[] _movingOnLayer = new int[32];
+    int _movingLayers;
+    readonly List<Collider> _statics = new();
+    int _staticShapes = -1;
+    /// More static shapes than this (a triangle-mesh level) and the broad-phase tree answers faster than a list.
+    const int StaticListLimit = 64;
+
+    void SetHome(Collider c, Rigidbody? home)
+    {
+        if (c.Home == home) return;
+        if (c.Home is not null) CountMoving(c.SceneObject.Layer, -1);
+        c.Home = home;
+        if (home is not null) CountMoving(c.SceneObject.Layer, +1);
+    }
+
+    void CountMoving(int layer, int change)
+    {
+        int n = _movingOnLayer[layer] += change;
+        if (n > 0) _movingLayers |= 1 << layer; else _movingLayers &= ~(1 << layer);
+    }
+
+    /// An object with a body or collider changed layer: its colliders on moving bodies count on the new one.
+    internal void LayerChanged(SceneObject o, int from, int to)
+    {
+        foreach (var comp in o.Components)
+            if (comp is Collider { Registered: true, Home: not null }) { CountMoving(from, -1); CountMoving(to, +1); }
+    }
+
+    /// The static colliders, when every layer of the mask holds static colliders only and they are few: a ray
+    /// then tests them one by one instead of walking the tree past every moving part in a crowd.
+    internal List<Collider>? StaticsOnly(int mask)
+    {
+        if ((_movingLayers & mask) != 0) return null;
+        if (_staticShapes < 0)
+        {
+            _staticShapes = 0;
+            foreach (var c in _statics) _staticShapes += c.Shapes.Count;
+        }
+        return _staticShapes <= StaticListLimit ? _statics : null;
+    }
+
     // ---- moved transforms ----
     readonly List<Transform> _moved = new();
     readonly List<MeshCollider> _meshColliders = new();
@@ -366,7 +409,7 @@ public sealed class PhysicsWorld : EngineModule
         foreach (var c in rb.Attached)
         {
             ForgetShapes(c);
-            c.Home = null;
+            SetHome(c, null);
             if (c.Registered) MarkDirty(c);
         }
         rb.Attached.Clear();
@@ -432,7 +475,7 @@ public sealed class PhysicsWorld : EngineModule
             if (home != c.Home || (home is null && c.StaticBody is null))
             {
                 Detach(c);
-                c.Home = home;
+                SetHome(c, home);
                 if (home is not null) { home.Attached.Add(c); MarkDirty(home); }
                 else BuildStatic(c);
             }
@@ -467,13 +510,15 @@ public sealed class PhysicsWorld : EngineModule
             home.Attached.Remove(c);
             if (home.Registered) MarkDirty(home);
             ForgetShapes(c);
-            c.Home = null;
+            SetHome(c, null);
         }
         if (c.StaticBody is { } sb)
         {
             ForgetShapes(c);
             if (_world is not null && sb.IsValid) _world.Remove(sb);
             c.StaticBody = null;
+            _statics.Remove(c);
+            _staticShapes = -1;
         }
     }
 
@@ -504,6 +549,8 @@ public sealed class PhysicsWorld : EngineModule
         c.CreateShapes(_shapeScratch, pos, rot, onDynamicBody: false);
         Register(c, _shapeScratch);
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        if (!_statics.Contains(c)) _statics.Add(c);
+        _staticShapes = -1;
         var m = c.EffectiveMaterial;
         body.Friction = m.Friction; body.Restitution = m.Bounciness;
         c.SyncedVersion = t.Version;

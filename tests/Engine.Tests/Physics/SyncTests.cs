@@ -144,4 +144,71 @@ public class SyncTests
         Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit, 20f));
         Assert.Same(crate.SceneObject, hit.Collider.SceneObject);
     }
+
+    [Fact]
+    public void A_clone_of_a_live_static_collider_leaves_the_original_where_it_was()
+    {
+        using var host = new EngineHost();
+        SceneObject wall = null!;
+        host.LoadScene(s =>
+        {
+            wall = s.Create("Wall");
+            wall.AddComponent<BoxCollider>();
+        });
+        host.RunFrames(1);
+        var copy = SceneObject.Instantiate(wall);
+        host.RunFrames(1);
+        copy.Transform.Position = new Vector3(6, 0, 0);
+        host.RunFrames(1);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out var hit, 20f));
+        Assert.Same(wall, hit.Collider.SceneObject);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(6, 5, 0), -Vector3.UnitY), out hit, 20f));
+        Assert.Same(copy, hit.Collider.SceneObject);
+    }
+
+    [Fact]
+    public void A_ray_asking_for_one_layer_finds_a_moving_body_on_it_a_clone_and_one_moved_onto_it()
+    {
+        // Rays whose layers hold only static colliders test those alone: the layer count must follow bodies,
+        // clones and layer changes.
+        using var host = new EngineHost();
+        Rigidbody crate = null!, other = null!;
+        host.LoadScene(s =>
+        {
+            var floor = Kit.Floor(s, layer: 14);
+            crate = Kit.Box(s, "Crate", new Vector3(0, 0.5f, 0), layer: 14);
+            crate.IsKinematic = true;
+            other = Kit.Box(s, "Other", new Vector3(-6, 0.5f, 0), layer: 3);
+            other.IsKinematic = true;
+        });
+        host.RunFrames(1);
+        bool Hit(float x, out SceneObject? o)
+        {
+            bool h = Physics.Raycast(new Ray(new Vector3(x, 5, 0), -Vector3.UnitY), out var hit, 20f, 1 << 14);
+            o = h ? hit.Collider.SceneObject : null;
+            return h;
+        }
+        Assert.True(Hit(0, out var found));
+        Assert.Same(crate.SceneObject, found);
+        var copy = SceneObject.Instantiate(crate.SceneObject);
+        host.RunFrames(1);
+        copy.Transform.Position = new Vector3(6, 0.5f, 0);
+        Assert.True(Hit(6, out found));
+        Assert.Same(copy, found);
+        Assert.True(Hit(-6, out found));
+        Assert.Equal("Floor", found!.Name);
+        other.SceneObject.Layer = 14;
+        Assert.True(Hit(-6, out found));
+        Assert.Same(other.SceneObject, found);
+        crate.SceneObject.Layer = 3;
+        other.SceneObject.Layer = 3;
+        // The clone is now the one moving thing on the layer.
+        Assert.True(Hit(6, out found));
+        Assert.Same(copy, found);
+        copy.Layer = 3;
+        Assert.True(Hit(6, out found));
+        Assert.Equal("Floor", found!.Name);
+        Assert.True(Hit(0, out found));
+        Assert.Equal("Floor", found!.Name);
+    }
 }
