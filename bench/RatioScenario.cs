@@ -134,28 +134,17 @@ public static class RatioScenario
     /// time a frame (what the frames cost without the time the shared machine took the core away).
     static (double Median, double P95, int Standing, double Cpu) Measure(Case c, Mode mode, FighterData template, int warmup, int frames)
     {
-        var times = new double[frames];
-        TimeSpan cpu0 = default, cpu1 = default;
-        int standing = 0;
-        var sw = new Stopwatch();
+        Action step;
+        Func<int> standingNow;
+        IDisposable owner;
         if (mode == Mode.Raw)
         {
             var raw = new RawWorld(template, c, s_threads);
-            for (int i = 0; i < warmup; i++) raw.Step();
-            cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-            for (int i = 0; i < frames; i++)
-            {
-                sw.Restart();
-                raw.Step();
-                times[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
-            standing = raw.Standing();
-            raw.Dispose();
+            step = raw.Step; standingNow = raw.Standing; owner = raw;
         }
         else
         {
-            using var host = new EngineHost(rethrowHookExceptions: true);
+            var host = new EngineHost(rethrowHookExceptions: true);
             if (s_threads) PhysicsWorld.Current.Multithreaded = true;
             var fighters = new List<StandingFighter>();
             host.LoadScene(s => Arena(s, c, fighters));
@@ -165,19 +154,25 @@ public static class RatioScenario
                 if (mode == Mode.LogicOff) f.Enabled = false;
                 if (s_noTriggers && f.playerTrigger?.boxCollider is { } box) box.Enabled = false;
             }
-            host.RunFrames(warmup);
-            cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            step = host.RunFrame; standingNow = () => fighters.Count(f => f.Head!.Transform.Position.Y > 3f); owner = host;
+        }
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        using (owner)
+        {
+            for (int i = 0; i < warmup; i++) step();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
-                host.RunFrame();
+                step();
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
-            cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
-            standing = fighters.Count(f => f.Head!.Transform.Position.Y > 3f);
+            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+            int standing = standingNow();
+            Array.Sort(times);
+            return (times[frames / 2], times[(int)(frames * 0.95)], standing, cpu);
         }
-        Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.95)], standing, (cpu1 - cpu0).TotalMilliseconds / frames);
     }
 
     static void Arena(Scene s, Case c, List<StandingFighter> into)

@@ -10,6 +10,17 @@ public class SyncTests
     static bool HitAt(Vector3 from, string name, int layerMask = LayerMask.Everything) =>
         Physics.Raycast(new Ray(from, -Vector3.UnitY), out var hit, 20f, layerMask, QueryTriggerInteraction.Collide) && hit.Collider.Name == name;
 
+    /// What a ray straight down from (x, 5, 0) meets first.
+    static SceneObject? Below(float x, int layerMask = LayerMask.Everything) =>
+        Physics.Raycast(new Ray(new Vector3(x, 5, 0), -Vector3.UnitY), out var hit, 20f, layerMask) ? hit.Collider.SceneObject : null;
+
+    static SceneObject Wall(Scene s)
+    {
+        var wall = s.Create("Wall");
+        wall.AddComponent<BoxCollider>();
+        return wall;
+    }
+
     [Fact]
     public void A_body_moved_through_a_parent_without_physics_is_found_at_its_new_place_by_the_next_query()
     {
@@ -55,11 +66,7 @@ public class SyncTests
     {
         using var host = new EngineHost();
         SceneObject wall = null!;
-        host.LoadScene(s =>
-        {
-            wall = s.Create("Wall");
-            wall.AddComponent<BoxCollider>();
-        });
+        host.LoadScene(s => wall = Wall(s));
         host.RunFrames(1);
         wall.Transform.Position = new Vector3(4, 0, 0);
         wall.Transform.Position = new Vector3(8, 0, 0);
@@ -139,10 +146,8 @@ public class SyncTests
         var copy = SceneObject.Instantiate(crate.SceneObject);
         host.RunFrames(1);
         copy.Transform.Position = new Vector3(6, 0.5f, 0);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(6, 5, 0), -Vector3.UnitY), out var hit, 20f));
-        Assert.Same(copy, hit.Collider.SceneObject);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out hit, 20f));
-        Assert.Same(crate.SceneObject, hit.Collider.SceneObject);
+        Assert.Same(copy, Below(6));
+        Assert.Same(crate.SceneObject, Below(0));
     }
 
     [Fact]
@@ -150,20 +155,14 @@ public class SyncTests
     {
         using var host = new EngineHost();
         SceneObject wall = null!;
-        host.LoadScene(s =>
-        {
-            wall = s.Create("Wall");
-            wall.AddComponent<BoxCollider>();
-        });
+        host.LoadScene(s => wall = Wall(s));
         host.RunFrames(1);
         var copy = SceneObject.Instantiate(wall);
         host.RunFrames(1);
         copy.Transform.Position = new Vector3(6, 0, 0);
         host.RunFrames(1);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out var hit, 20f));
-        Assert.Same(wall, hit.Collider.SceneObject);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(6, 5, 0), -Vector3.UnitY), out hit, 20f));
-        Assert.Same(copy, hit.Collider.SceneObject);
+        Assert.Same(wall, Below(0));
+        Assert.Same(copy, Below(6));
     }
 
     [Fact]
@@ -182,33 +181,21 @@ public class SyncTests
             other.IsKinematic = true;
         });
         host.RunFrames(1);
-        bool Hit(float x, out SceneObject? o)
-        {
-            bool h = Physics.Raycast(new Ray(new Vector3(x, 5, 0), -Vector3.UnitY), out var hit, 20f, 1 << 14);
-            o = h ? hit.Collider.SceneObject : null;
-            return h;
-        }
-        Assert.True(Hit(0, out var found));
-        Assert.Same(crate.SceneObject, found);
+        const int ground = 1 << 14;
+        Assert.Same(crate.SceneObject, Below(0, ground));
         var copy = SceneObject.Instantiate(crate.SceneObject);
         host.RunFrames(1);
         copy.Transform.Position = new Vector3(6, 0.5f, 0);
-        Assert.True(Hit(6, out found));
-        Assert.Same(copy, found);
-        Assert.True(Hit(-6, out found));
-        Assert.Equal("Floor", found!.Name);
+        Assert.Same(copy, Below(6, ground));
+        Assert.Equal("Floor", Below(-6, ground)?.Name);
         other.SceneObject.Layer = 14;
-        Assert.True(Hit(-6, out found));
-        Assert.Same(other.SceneObject, found);
+        Assert.Same(other.SceneObject, Below(-6, ground));
         crate.SceneObject.Layer = 3;
         other.SceneObject.Layer = 3;
         // The clone is now the one moving thing on the layer.
-        Assert.True(Hit(6, out found));
-        Assert.Same(copy, found);
+        Assert.Same(copy, Below(6, ground));
         copy.Layer = 3;
-        Assert.True(Hit(6, out found));
-        Assert.Equal("Floor", found!.Name);
-        Assert.True(Hit(0, out found));
-        Assert.Equal("Floor", found!.Name);
+        Assert.Equal("Floor", Below(6, ground)?.Name);
+        Assert.Equal("Floor", Below(0, ground)?.Name);
     }
 }
