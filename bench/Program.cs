@@ -26,7 +26,9 @@ public static class Scenarios
     /// Runs the process on one core, as the scenarios' figures are given (where the platform allows it).
     public static void PinToOneCore()
     {
-        int core = OperatingSystem.IsLinux() ? IdlestCore() : 0;
+        // KERFUZZ_BENCH_CORE=N pins to core N (to compare two builds on the same core).
+        int core = int.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_BENCH_CORE"), out var forced) && forced >= 0 ? forced
+            : OperatingSystem.IsLinux() ? IdlestCore() : 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
         try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << core); }
         catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
