@@ -25,6 +25,13 @@ public static class Program
             Console.Error.WriteLine($"Kerfuzz: {refusal}");
             return 2;
         }
+        // A data folder that cannot hold the saves is a bad value like any other: said before anything is played.
+        if (UserDataFolder.ResolveChecked(o.DataDir, out string? dataProblem) is null)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {dataProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
 
@@ -70,7 +77,7 @@ public static class Program
             return (fresh, freshClock);
         });
         SaveOnExit();
-        return code;
+        return Application.ExitCode != 0 ? Application.ExitCode : code;
     }
 
     /// No window: the fixed clock moves 1/60 s per frame, so a minute of play takes as long as the machine needs.
@@ -98,6 +105,11 @@ public static class Program
         rt.SendAppQuit();
         SaveOnExit();
         rt.Shutdown();
+        if (Application.FailureMessage is { } failure)
+        {
+            Log.Error($"Headless run stopped after {ran} frames: {failure}");
+            return Application.ExitCode;
+        }
         Log.Info($"Headless run finished after {ran} frames.");
         return 0;
     }

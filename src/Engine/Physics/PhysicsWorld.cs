@@ -9,7 +9,7 @@ namespace Corvane.Engine;
 
 /// The physics module of one runtime: owns the Jitter2 world, keeps it in step with the transforms,
 /// and reports contacts and trigger overlaps after each step.
-public sealed class PhysicsWorld : EngineModule
+public sealed partial class PhysicsWorld : EngineModule
 {
     public static PhysicsWorld Current => EngineRuntime.Current.GetModule<PhysicsWorld>();
 
@@ -133,7 +133,7 @@ public sealed class PhysicsWorld : EngineModule
     public override void PhysicsWorldStep(float step)
     {
         PreStep(step);
-        World.Step(step, multiThread: Multithreaded);
+        StepRecoveringBrokenBodies(step);
         PostStep();
         _stepped = true;
     }

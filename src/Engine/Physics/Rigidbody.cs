@@ -29,7 +29,7 @@ public enum RigidbodyConstraints
 
 /// A simulated body: one Jitter2 rigid body made of the colliders on this object and below it.
 /// Its settings live here, so the body can leave the world (object deactivated) and come back exactly as it was.
-public sealed class Rigidbody : Component
+public sealed partial class Rigidbody : Component
 {
     float _mass = 1f, _drag, _angularDrag = 0.05f;
     bool _useGravity = true, _isKinematic, _detectCollisions = true, _ccd;

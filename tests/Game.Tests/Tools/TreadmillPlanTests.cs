@@ -91,12 +91,21 @@ public sealed class TreadmillPlanTests : IDisposable
         Assert.NotEqual(before, StateOf(CvRandom.Random));
     }
 
-    /// The generator's internal state, to tell whether anything drew from it.
+    /// The generator's internal state, to tell whether anything drew from it: its fields, into structs and arrays.
     static string StateOf(System.Random r)
     {
         var impl = typeof(System.Random).GetField("_impl", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(r)!;
-        var fields = impl.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return Dump(impl, 0);
+    }
+
+    static string Dump(object? o, int depth)
+    {
+        if (o is null) return "null";
+        if (o is System.Array a) return "[" + string.Join(",", a.Cast<object?>().Select(x => Dump(x, depth + 1))) + "]";
+        var t = o.GetType();
+        if (t.IsPrimitive || depth > 3) return o.ToString() ?? "";
+        var fields = t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         Assert.NotEmpty(fields);
-        return string.Join(",", fields.Select(f => f.GetValue(impl)));
+        return "{" + string.Join(",", fields.Select(f => Dump(f.GetValue(o), depth + 1))) + "}";
     }
 }
