@@ -49,6 +49,7 @@ public static class Program
     static void Boot(EngineRuntime rt, LaunchOptions o, bool restart = false)
     {
         rt.RethrowHookExceptions = false;
+        FrameProbe.InstallFromEnvironment(rt, window: !o.Headless);
         var dataDir = UserDataFolder.Resolve(o.DataDir);
         KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
