@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> Shapes = new(1);
     internal bool Registered, Dirty;
     internal int SyncedVersion = int.MinValue;
+    /// The colliders this one is told to ignore (both sides keep the other), so destruction can drop the pairs.
+    internal List<Collider>? IgnoredWith;
     internal Vector3 StaticScale;
     /// World scale baked into the shapes of a collider on a moving body; a different scale later rebuilds them.
     internal Vector3 BuiltScale;
@@ -62,6 +64,8 @@ public abstract class Collider : Component
 
     protected internal override void OnActivated() => PhysicsWorld.Current.AddCollider(this);
     protected internal override void OnDeactivated() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.RemoveCollider(this);
+    // Its ignored pairs go with it, or every level's fighters would leave theirs behind for good.
+    protected internal override void OnDestroyed() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.ForgetIgnores(this);
 
     /// Rebuilds this collider's shapes at its next use (size or offset changed).
     protected void MarkShapesChanged()

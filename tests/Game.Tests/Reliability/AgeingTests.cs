@@ -1,0 +1,73 @@
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Internal;
+using Xunit.Abstractions;
+using LevelController = Corvane.Kerfuzz.GameManager;
+
+namespace Corvane.Kerfuzz.Tests.Reliability;
+
+/// A long session must not pile anything up: the run's census at a level is the same after fifty more levels.
+public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
+{
+    readonly GameTestEnv _env = new("ageing", dev: true);
+
+    public void Dispose() => _env.Dispose();
+
+    LevelController WinAndGoOn(LevelController gm)
+    {
+        var host = _env.Host;
+        // The opponents hold still: no blow spawns a damage number, so the pools' needs are the same every level.
+        foreach (var o in gm.thinkingOpponents) o.isAnimating = true;
+        host.TapKey(Key.W);
+        var tree = InterfaceTree.Current!;
+        Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
+        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
+        else tree.successNext.OnClicked();
+        Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
+        host.RunFrames(30);
+        return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    static RuntimeCensus Count()
+    {
+        // Only what is still reachable: a level that is gone but not yet collected is not piling up.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GameCensus.Take();
+    }
+
+    [Fact]
+    public void Fifty_more_levels_leave_the_same_hooks_listeners_objects_tweens_routines_pools_and_physics_pairs()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.Load(GameScenes.Boot);
+        Assert.True(_env.Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
+        _env.Host.RunFrames(30);
+        var gm = SceneObject.FindObjectOfType<LevelController>()!;
+        var list = LevelManagerInterface.instance!;
+        var seen = new Dictionary<(bool, int), (int Load, RuntimeCensus Census)>();
+        (int Load, RuntimeCensus Census)? early = null;
+        RuntimeCensus? late = null;
+        int lateLoad = 0;
+        for (int load = 1; load <= 90 && late is null; load++)
+        {
+            var template = list.Pick(gm.currentLevel);
+            // The first loads fill the pools and the tween pool up to what the levels need; counting starts after them.
+            if (load >= 25)
+            {
+                var c = Count();
+                if (load >= 75 && seen.TryGetValue(template, out var first)) { early = first; late = c; lateLoad = load; }
+                else seen.TryAdd(template, (load, c));
+            }
+            if (late is null) gm = WinAndGoOn(gm);
+        }
+        Assert.NotNull(late);
+        // The level's own objects are built anew at every load (with random skins); what outlives it is what counts.
+        var differences = early!.Value.Census.Differences(late!)
+            .Where(d => !d.StartsWith("event assets", StringComparison.Ordinal) && !d.StartsWith("objects: active scene", StringComparison.Ordinal)).ToList();
+        output.WriteLine($"load {early.Value.Load} against load {lateLoad}: {early.Value.Census}");
+        Assert.True(differences.Count == 0, $"grew from load {early.Value.Load} to load {lateLoad}: {string.Join("; ", differences)}");
+        Assert.True(late["physics: ignored pairs"] > 0);
+    }
+}
