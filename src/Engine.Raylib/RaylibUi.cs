@@ -83,7 +83,8 @@ internal sealed class RaylibUi : EngineModule
         Rlgl.Vertex2f(v.Position.X, screenH - v.Position.Y);
     }
 
-    Texture2D Upload(UiTexture t)
+    /// The GPU copy of an interface texture (the sprite atlas also serves sprites drawn in the world).
+    internal Texture2D Upload(UiTexture t)
     {
         if (t.External is Texture2D external) return external;
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)

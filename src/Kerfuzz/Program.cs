@@ -20,6 +20,11 @@ public static class Program
             return 2;
         }
         var o = parsed.Options;
+        if (DevScenes.Refusal(o) is { } refusal)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {refusal}");
+            return 2;
+        }
         // A data folder that cannot hold the saves is a bad value like any other: said before anything is played.
         if (UserDataFolder.ResolveChecked(o.DataDir, out string? dataProblem) is null)
         {
@@ -41,7 +46,7 @@ public static class Program
         }
     }
 
-    static void Boot(EngineRuntime rt, LaunchOptions o)
+    static void Boot(EngineRuntime rt, LaunchOptions o, bool restart = false)
     {
         rt.RethrowHookExceptions = false;
         var dataDir = UserDataFolder.Resolve(o.DataDir);
@@ -49,7 +54,8 @@ public static class Program
         Log.Debug($"Saves live in {dataDir}");
         Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
-        if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
+        // A restart always starts from the boot scene, whatever scene the run began with.
+        if (o.Scene is { } name && !restart) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
         if (o.AutoPlay) AutoPilot.Create();
         // Focus loss and quit write the meta store, then the key-value store.
@@ -62,7 +68,13 @@ public static class Program
         var rt = RaylibApp.Open(w, out var clock);
         Application.UrlOpener = new DesktopUrlOpener();
         Boot(rt, o);
-        int code = RaylibApp.Run(rt, w, clock);
+        int code = RaylibApp.Run(rt, w, clock, () =>
+        {
+            var fresh = RaylibApp.NewRun(w, out var freshClock);
+            Application.UrlOpener = new DesktopUrlOpener();
+            Boot(fresh, o, restart: true);
+            return (fresh, freshClock);
+        });
         SaveOnExit();
         return Application.ExitCode != 0 ? Application.ExitCode : code;
     }
@@ -80,6 +92,13 @@ public static class Program
             clock.Advance(1.0 / 60.0);
             rt.RunFrame();
             ran++;
+            if (Application.IsRestartRequested)
+            {
+                // The frame that asked has saved and torn down its objects; the next run starts from nothing.
+                clock = new ManualClock();
+                rt = EngineRuntime.Reset(clock);
+                Boot(rt, o, restart: true);
+            }
         }
         rt.SendAppFocus(false);
         rt.SendAppQuit();

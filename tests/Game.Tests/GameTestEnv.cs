@@ -1,5 +1,8 @@
 using Corvane.Engine;
+using Corvane.Engine.Input;
 using Corvane.Engine.Storage;
+using Corvane.Internal;
+using LevelController = Corvane.Kerfuzz.GameManager;
 
 namespace Corvane.Kerfuzz.Tests;
 
@@ -20,6 +23,29 @@ public sealed class GameTestEnv : IDisposable
         Directory.CreateDirectory(Dir);
         LaunchOptions.Current = new LaunchOptions { DataDir = Dir, Dev = dev };
         KeyValueStore.Default = new KeyValueStore(StorePath);
+    }
+
+    /// Launches the real boot road and runs it into the main game scene; the level's game manager.
+    public LevelController BootIntoGame()
+    {
+        SceneManager.Load(GameScenes.Boot);
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
+        Host.RunFrames(2);
+        return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    /// Wins the level with the developer key, takes the success panel's way on (claim or next) and waits for
+    /// the next level's game manager.
+    public LevelController WinAndLoadNextLevel(LevelController gm)
+    {
+        Host.TapKey(Key.W);
+        var tree = InterfaceTree.Current!;
+        Assert.True(Host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
+        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
+        else tree.successNext.OnClicked();
+        Assert.True(Host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
+        Host.RunFrames(2);
+        return SceneObject.FindObjectOfType<LevelController>()!;
     }
 
     public void Dispose()

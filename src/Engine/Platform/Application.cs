@@ -11,6 +11,12 @@ public static class Application
 
     public static bool IsQuitRequested => M.QuitRequested;
 
+    /// Asks the host to start the game afresh after the current frame: a new run from the boot scene, in the same
+    /// window. Hosts without that (the test host) only record it.
+    public static void RequestRestart() => M.RestartRequested = true;
+
+    public static bool IsRestartRequested => M.RestartRequested;
+
     /// Ends the run because it cannot go on (no level to play, say): the message is logged as an error, the main
     /// loop quits after the current frame the usual way, and the process exits with exitCode (not 0). The first
     /// failure of a run is the one reported.
@@ -85,7 +91,7 @@ public interface IUrlOpener
 
 public sealed class ApplicationModule : EngineModule
 {
-    public bool QuitRequested, CursorLocked;
+    public bool QuitRequested, RestartRequested, CursorLocked;
     public string? FailureMessage;
     public int ExitCode;
     public IUrlOpener? UrlOpener;

@@ -44,6 +44,27 @@ public sealed class UiTexture
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
+
+    /// An interface copy of a texture's pixels (a photo for a raw image); later edits of the source do not show.
+    public static UiTexture From(Rendering.Texture2D source, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var t = new UiTexture(name ?? source.Name, source.Width, source.Height);
+        var px = t.Pixels!;
+        for (int i = 0; i < source.Pixels.Length; i++)
+        {
+            var c = source.Pixels[i];
+            float a = System.Math.Clamp(c.A, 0f, 1f);
+            px[i * 4] = ToByte(c.R * a);
+            px[i * 4 + 1] = ToByte(c.G * a);
+            px[i * 4 + 2] = ToByte(c.B * a);
+            px[i * 4 + 3] = ToByte(a);
+        }
+        t.MarkChanged();
+        return t;
+    }
+
+    static byte ToByte(float f) => (byte)System.Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }
 
 /// A chain of faces: a code point is drawn with the first face that has it.

@@ -268,5 +268,14 @@ public static class SpriteAtlas
         chest.Fill(woodDark, Painter.Circle(64, 58, 4));
 
         Flags.PaintAll(Cell);
+        EmojiSprites.PaintAll(Cell);
+
+        // A circular saw blade: a toothed steel disc with a bright rim and a dark hub.
+        var saw = Cell("Saw", 128, 128);
+        saw.Fill(Color.FromBytes(120, 128, 146), Painter.Star(64, 64, 62, 50, 18, -90));
+        saw.Fill(Color.FromBytes(196, 204, 220), Painter.Circle(64, 64, 48));
+        saw.Fill(Color.FromBytes(232, 238, 248), Painter.Circle(64, 64, 48), Painter.Circle(64, 64, 40, reverse: true));
+        saw.Fill(Color.FromBytes(236, 80, 70), Painter.Circle(64, 64, 18));
+        saw.Fill(Color.FromBytes(60, 44, 60), Painter.Circle(64, 64, 7));
     }
 }

@@ -120,8 +120,11 @@ public static class GameScene
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;
+        // The creative-test tool: its scene side, and with --dev its way in from the home screen.
+        Corvane.Internal.TestApp.CreativeTestWiring.Build(scene, gm, background, tree);
         var joystick = gmObject.AddComponent<CvJoystick>();
-        joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
+        // A touch on a control (a button, the level label's tap area) is the control's, not a request to start.
+        joystick.onMoveStart.AddListener(() => { if (!PressOnControl()) InterfaceWiring.RequestStart(tree); });
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
@@ -131,13 +134,17 @@ public static class GameScene
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
 
+    static bool PressOnControl() => Input.GetPointer()
+        && UiModule.Current.Raycast(EventSystem.ToUiScreen(Input.PointerPosition)) is { } hit
+        && EventSystem.Find<IPointerClickHandler>(hit.SceneObject) is not null;
+
     /// The level number and the start hint are the home screen's; with --dev the keys and the QA buttons show.
     static void BuildHud(Scene scene, GameManager gm)
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        // Top right, clear of the energy grid (top left) and the timer (top centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-450, -36), new Vector2(860, 44));
+        // Bottom left above the sponsor strip, clear of the coin counter, the energy grid and the timer.
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(470, 150), new Vector2(860, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }

@@ -317,6 +317,9 @@ public static class InterfaceLayout
         backRoot.SceneObject.SetActive(true);
         t.back = backButton;
 
+        // Top right, under the coin counter.
+        t.bestScore = BuildBestScore(content, owner, e, TopRight, new Vector2(-190, -185));
+
         var banner = Banner(content, "BONUS LEVEL", Magenta, new Vector2(0, -420));
 
         var panel = owner.AddComponent<UIPanelInGame>();
@@ -339,6 +342,7 @@ public static class InterfaceLayout
         // Listeners sit on the panel's owner, which stays active while its content is hidden.
         Bind(owner, e.onGameManagerStarted, start.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, start.OnGameHasStarted);
+        Bind(owner, e.onClickedStartButton, start.OnStartRequested);
         Bind(owner, e.onGameManagerStarted, backButton.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, backButton.OnGameStarted);
         Bind(owner, e.gameHasStartedEvent, b => { if (tuto.IsAlive) tuto.GameHasStarted(b); });
@@ -355,6 +359,30 @@ public static class InterfaceLayout
             Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (bar.IsAlive) bar.OnLevelCompleted(l, s, sc); });
             Bind(owner, e.onGameManagerStarted, () => { if (bar.IsAlive) bar.OnGameManagerStarted(); });
         }
+    }
+
+    /// The best score with its crown, bound to the game's events on <paramref name="listener"/> (an object that
+    /// stays active while the screen holding the text is hidden). Null when score texts are off.
+    public static UITextBestScore? BuildBestScore(Component parent, SceneObject listener, InterfaceEvents e, Vector2 anchor, Vector2 position)
+    {
+        var group = Ui.Rect(parent, "Best Score", anchor, position, new Vector2(300, 100));
+        group.SceneObject.SetActive(false);
+        var best = group.SceneObject.AddComponent<UITextBestScore>();
+        best.bestScore = e.bestScore;
+        best.displayTextScore = e.displayTextScore;
+        best.canvasGroup = group.SceneObject.AddComponent<CanvasGroup>();
+        best.imageCrown = Ui.Image(group, "Crown", "Crown", Gold, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(84, 84));
+        best.imageCrown.RaycastTarget = false;
+        best.textBestScore = Label(group, "Text", "", 64, White, new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(190, 90));
+        best.textBestScore.Alignment = TextAnchor.MiddleLeft;
+        // Play squeezes it and the level end grows it back; a level change cuts those tweens off.
+        group.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
+        group.SceneObject.SetActive(true);
+        if (!best.IsAlive) return null;
+        Bind(listener, e.onGameManagerStarted, () => { if (best.IsAlive) best.OnGameManagerStarted(); });
+        Bind(listener, e.levelCompletedEvent, (l, s, sc) => { if (best.IsAlive) best.OnLevelCompleted(l, s, sc); });
+        Bind(listener, e.gameHasStartedEvent, b => { if (best.IsAlive) best.OnGameStarted(b); });
+        return best;
     }
 
     static void BuildConfetti(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e)
@@ -443,7 +471,8 @@ public static class InterfaceLayout
         (next.imageMain, next.imageOutline, next.text) = (nMain, nOutline, nText);
         nb.OnClick.AddListener(next.OnClicked);
 
-        var (rb, rMain, rOutline, _) = Button(panelParent, "Button Replay", "<sprite name=\"Refresh\">", Blue, Centre, new Vector2(-380, -420), new Vector2(120, 120), 70);
+        // Beside the claim and next buttons, on their row: lower down the sponsor banner covers it.
+        var (rb, rMain, rOutline, _) = Button(panelParent, "Button Replay", "<sprite name=\"Refresh\">", Blue, Centre, new Vector2(-390, -250), new Vector2(120, 120), 70);
         rb.SceneObject.SetActive(false);
         var replay = rb.SceneObject.AddComponent<UIButtonReset>();
         replay.useResetButton = e.useResetButton;

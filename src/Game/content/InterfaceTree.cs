@@ -47,6 +47,8 @@ public sealed class InterfaceEvents
     public GlobalInt bestScore = new() { Name = "bestScore" };
     public GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
     public GlobalBool isOldDevice = new() { Name = "isOldDevice" };
+    /// Whether score texts (the best score on the home screen) are shown at all.
+    public GlobalBool displayTextScore = new(true) { Name = "Display Text Score" };
 }
 
 /// Handles on the built interface, for the scene that wires it and for tests.
@@ -72,6 +74,8 @@ public sealed class InterfaceTree
     public UIConfettis confetti = null!;
     public ButtonBackInGame back = null!;
     public IMenuManager menu = null!;
+    /// The home screen's best score with its crown (gone when score texts are off).
+    public UITextBestScore? bestScore;
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

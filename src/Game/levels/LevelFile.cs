@@ -37,6 +37,8 @@ public sealed class BlockData
     public required int Layer { get; init; }
     public string? Tag { get; init; }
     public bool Collider { get; init; } = true;
+    /// False: an invisible barrier, a collider with nothing drawn (holds fighters flung over a low wall).
+    public bool Visible { get; init; } = true;
     /// "#RRGGBB": the authored colour, kept where the palette does not repaint.
     public string? Color { get; init; }
 }
@@ -59,6 +61,14 @@ public sealed class PropData
     public required string Template { get; init; }
     public required float[] Position { get; init; }
     public float Yaw { get; init; }
+    /// The prop's own numbers (reach, speeds, routes…), read strictly into the settings type its template names.
+    public JsonElement? Settings { get; init; }
+}
+
+/// A prop's settings type may check its values after reading (ranges, lists long enough); each string is a problem.
+public interface IPropSettings
+{
+    IEnumerable<string> Problems();
 }
 
 /// A level file that cannot be played: the file (or text) it came from and what is wrong with it.
@@ -140,6 +150,7 @@ public static class LevelFile
             string w = $"blocks[{i}]";
             if (!Shapes.Contains(b.Shape)) p.Add($"{w}.shape \"{b.Shape}\" is not one of {string.Join(", ", Shapes)}");
             if (b.Shape == "cylinder" && b.Collider) p.Add($"{w}: a cylinder is decor and needs \"collider\": false");
+            if (!b.Visible && (!b.Collider || b.Shape is not ("box" or "roundedBox"))) p.Add($"{w}: an invisible block is a barrier and needs a box collider");
             if (!LevelLayers.Contains(b.Layer)) p.Add($"{w}.layer {b.Layer} is not 13, 14, 15 or 16");
             Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation", bound: MaxDegrees);
             if (b.Color is not null && !TryHex(b.Color, out _)) p.Add($"{w}.color \"{b.Color}\" is not #RRGGBB");
@@ -165,6 +176,7 @@ public static class LevelFile
             Vec(d.Props[i].Position, $"props[{i}].position");
             Num(d.Props[i].Yaw, $"props[{i}].yaw", MaxDegrees);
             if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
+            else foreach (var problem in LevelProps.SettingsProblems(d.Props[i])) p.Add($"props[{i}].settings: {problem}");
         }
         return p;
     }
@@ -254,6 +266,11 @@ public static class LevelFile
                 var c = b.Color is not null && TryHex(b.Color, out var hex) ? hex : DefaultColor(b.Layer);
                 materials[key] = m = new Material(c) { Name = $"{d.Name} {b.Layer} {b.Color}" };
             }
+            if (!b.Visible)
+            {
+                o.AddComponent<BoxCollider>().Size = size;
+                continue;
+            }
             var r = o.AddComponent<MeshRenderer>();
             r.SharedMaterial = m;
             switch (b.Shape)
@@ -315,6 +332,7 @@ public static class LevelFile
             var o = LevelProps.Create(prop.Template, root.Transform);
             o.Transform.Position = ToVector(prop.Position);
             o.Transform.Rotation = Math3D.Euler(0f, prop.Yaw, 0f);
+            LevelProps.ApplySettings(prop, o);
             // An item comes back to where the level put it, under the level root (where the fighters look for items).
             if (o.GetComponent<Item>() is { } item) item.Init(root.Transform, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
         }
@@ -347,6 +365,58 @@ public static class LevelProps
 
     public static IEnumerable<string> Names => Templates.Keys;
     public static bool IsKnown(string name) => Templates.ContainsKey(name);
+
+    /// Templates that take a "settings" object: its type and how the built prop takes it.
+    static readonly Dictionary<string, (Type Type, Action<SceneObject, object> Apply)> s_settings = new();
+
+    static readonly JsonSerializerOptions SettingsOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        IncludeFields = true,
+    };
+
+    /// Lets a template take a "settings" object of type T (unknown keys refused); a prop without one gets new T().
+    public static void RegisterSettings<T>(string template, Action<SceneObject, T> apply) where T : class, new() =>
+        s_settings[template] = (typeof(T), (o, v) => apply(o, (T)v));
+
+    public static bool TakesSettings(string template) => s_settings.ContainsKey(template);
+
+    /// What is wrong with a prop's settings: present for a template that takes none, unreadable, or refused by the
+    /// settings' own check.
+    public static IEnumerable<string> SettingsProblems(PropData prop)
+    {
+        var problems = new List<string>();
+        ReadSettings(prop, problems);
+        return problems;
+    }
+
+    static object? ReadSettings(PropData prop, List<string>? problems)
+    {
+        if (!s_settings.TryGetValue(prop.Template, out var entry))
+        {
+            if (prop.Settings is not null) problems?.Add($"the template \"{prop.Template}\" takes no settings");
+            return null;
+        }
+        object? value;
+        if (prop.Settings is not { } json) value = Activator.CreateInstance(entry.Type);
+        else
+        {
+            try { value = json.Deserialize(entry.Type, SettingsOptions); }
+            catch (JsonException e) { problems?.Add(e.Message); return null; }
+            if (value is null) { problems?.Add("must be an object"); return null; }
+        }
+        if (value is IPropSettings checkable) problems?.AddRange(checkable.Problems());
+        return value;
+    }
+
+    /// Hands a built prop its settings (the defaults when the file gives none).
+    public static void ApplySettings(PropData prop, SceneObject built)
+    {
+        if (!s_settings.TryGetValue(prop.Template, out var entry)) return;
+        if (ReadSettings(prop, null) is { } value) entry.Apply(built, value);
+    }
 
     public static SceneObject Create(string name, Transform parent) =>
         Templates.TryGetValue(name, out var make) ? make(parent) : throw new LevelFileException(parent.SceneObject.Name, $"unknown prop template \"{name}\"");

@@ -64,7 +64,12 @@ public sealed class ParentUI : CvComponent
     public void Show(bool shown)
     {
         if (arrowPlayer is not null && Alive(arrowPlayer)) arrowPlayer.SceneObject.SetActive(shown);
-        if (radar is not null && Alive(radar) && _fighter is { isDead: false }) radar.SceneObject.SetActive(shown);
+        if (radar is not null && Alive(radar) && _fighter is { isDead: false })
+        {
+            radar.SceneObject.SetActive(shown);
+            // The pointer sits on the radar canvas, outside this object: it would stay on screen, frozen.
+            if (radar._container is { } c && Alive(c)) c.SceneObject.SetActive(shown);
+        }
     }
 
     protected override void OnFrame()

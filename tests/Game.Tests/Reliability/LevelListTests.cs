@@ -176,7 +176,7 @@ public sealed class BrokenBonusLevelGameTests : IDisposable
             Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
             host.RunFrames(2);
         }
-        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Stepped arena" }, names);
+        Assert.Equal(new[] { "Walled arena", "Stepped arena", "Sky platforms" }, names);
         Assert.Equal(4, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);
         var lines = _log.Messages.Where(m => m.Contains("boss.json")).ToList();
         Assert.Single(lines);

@@ -79,7 +79,7 @@ public sealed class LevelOverrideTests : IDisposable
     {
         var gm = Start(saved: 7, "3");
         Assert.Equal(3, gm.currentLevel);
-        Assert.Equal("Stepped arena", gm.level!.data!.Name);
+        Assert.Equal("Sky platforms", gm.level!.data!.Name);
         Assert.Equal(7, Saved());
         gm = WinAndGoOn(gm);
         Assert.Equal(4, gm.currentLevel);

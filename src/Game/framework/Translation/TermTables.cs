@@ -76,6 +76,15 @@ public static class TermTables
         return true;
     }
 
+    /// Whether any language's table knows the term: the game's player-facing texts are its terms.
+    public static bool IsTerm(string? term)
+    {
+        EnsureLoaded();
+        if (string.IsNullOrEmpty(term)) return false;
+        foreach (var table in Tables.Values) if (table.ContainsKey(term)) return true;
+        return false;
+    }
+
     /// Re-reads the tables (tests point <see cref="Folder"/> elsewhere first).
     public static void Reload()
     {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
+using Corvane.Engine.Storage;
 
 namespace MavrinPackages;
 
@@ -234,29 +235,5 @@ public sealed class SaveReader
         if (n == -1) return -1;
         if (n < 0 || (long)n * minBytesEach > Remaining) throw new FormatException($"a list claims {n} elements");
         return n;
-    }
-}
-
-internal static class Crc32
-{
-    static readonly uint[] Table = Build();
-
-    static uint[] Build()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

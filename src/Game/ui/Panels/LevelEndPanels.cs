@@ -193,10 +193,16 @@ public class UIPanelGameOver : UIPanelLevelEndInterface
     public void GameOverWhy(string? reason)
     {
         if (tutoGameOver is null) return;
-        if (string.IsNullOrEmpty(reason)) { tutoGameOver.SceneObject.SetActive(false); return; }
+        var text = ReasonText(reason);
+        if (text is null) { tutoGameOver.SceneObject.SetActive(false); return; }
         tutoGameOver.SceneObject.SetActive(true);
-        tutoGameOver.SetText(reason);
+        tutoGameOver.SetText(text);
     }
+
+    /// What the panel says for a game-over reason: a player-facing text (a term of the translation tables) in
+    /// the player's language; nothing for an empty reason or an internal code such as "ForceGameSOver".
+    public static string? ReasonText(string? reason) =>
+        string.IsNullOrWhiteSpace(reason) || !TermTables.IsTerm(reason) ? null : CvLocalizationManager.Translate(reason);
 
     public void ShowPopupContinue(Action<bool>? callback)
     {
