@@ -38,7 +38,7 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void Fifty_more_levels_leave_the_same_hooks_listeners_objects_tweens_routines_pools_and_physics_pairs()
+    public void Fifty_more_levels_grow_no_hooks_listeners_objects_tweens_routines_pools_or_physics_pairs()
     {
         GameScenes.RegisterAll();
         SceneManager.Load(GameScenes.Boot);
@@ -64,8 +64,11 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
         }
         Assert.NotNull(late);
         // The level's own objects are built anew at every load (with random skins); what outlives it is what counts.
-        var differences = early!.Value.Census.Differences(late!)
-            .Where(d => !d.StartsWith("event assets", StringComparison.Ordinal) && !d.StartsWith("objects: active scene", StringComparison.Ordinal)).ToList();
+        // A count may drop (early levels show hints that later ones do not); none may grow.
+        var before = early!.Value.Census;
+        var differences = before.Counts.Keys.Union(late!.Counts.Keys)
+            .Where(k => k != "event assets" && k != "objects: active scene" && late[k] > before[k])
+            .Select(k => $"{k} {before[k]}→{late[k]}").ToList();
         output.WriteLine($"load {early.Value.Load} against load {lateLoad}: {early.Value.Census}");
         Assert.True(differences.Count == 0, $"grew from load {early.Value.Load} to load {lateLoad}: {string.Join("; ", differences)}");
         Assert.True(late["physics: ignored pairs"] > 0);
