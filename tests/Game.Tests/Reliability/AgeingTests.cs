@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Internal;
 using Xunit.Abstractions;
 using LevelController = Corvane.Kerfuzz.GameManager;
@@ -15,17 +14,9 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
 
     LevelController WinAndGoOn(LevelController gm)
     {
-        var host = _env.Host;
         // The opponents hold still: no blow spawns a damage number, so the pools' needs are the same every level.
         foreach (var o in gm.thinkingOpponents) o.isAnimating = true;
-        host.TapKey(Key.W);
-        var tree = InterfaceTree.Current!;
-        Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
-        else tree.successNext.OnClicked();
-        Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-        host.RunFrames(30);
-        return SceneObject.FindObjectOfType<LevelController>()!;
+        return _env.WinAndGoOn(gm, framesAfter: 30);
     }
 
     static RuntimeCensus Count()
