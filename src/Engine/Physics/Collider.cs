@@ -25,6 +25,8 @@ public abstract class Collider : Component
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new(1);
     [NonSerialized] internal bool Registered, Dirty;
     [NonSerialized] internal int SyncedVersion = int.MinValue;
+    /// The colliders this one is told to ignore (both sides keep the other), so destruction can drop the pairs.
+    [NonSerialized] internal List<Collider>? IgnoredWith;
     [NonSerialized] internal Vector3 StaticScale;
     /// World scale baked into the shapes of a collider on a moving body; a different scale later rebuilds them.
     [NonSerialized] internal Vector3 BuiltScale;
@@ -68,6 +70,8 @@ public abstract class Collider : Component
 
     protected internal override void OnActivated() => PhysicsWorld.Current.AddCollider(this);
     protected internal override void OnDeactivated() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.RemoveCollider(this);
+    // Its ignored pairs go with it, or every level's fighters would leave theirs behind for good.
+    protected internal override void OnDestroyed() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.ForgetIgnores(this);
 
     /// Rebuilds this collider's shapes at its next use (size or offset changed).
     protected void MarkShapesChanged()

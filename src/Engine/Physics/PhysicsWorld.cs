@@ -20,8 +20,8 @@ public sealed partial class PhysicsWorld : EngineModule
     (int, int) _iterations = (12, 2);
     Vector3 _gravity = new(0, -9.81f, 0);
     readonly uint[] _layerCollides = CreateMatrix();
-    readonly HashSet<ulong> _ignoredColliders = new();
-    readonly Dictionary<ulong, int> _ignoredBodies = new();
+    readonly HashSet<ulong> _ignoredColliders = new(PairKeys.Comparer);
+    readonly Dictionary<ulong, int> _ignoredBodies = new(PairKeys.Comparer);
 
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _colliders = new();
@@ -35,8 +35,8 @@ public sealed partial class PhysicsWorld : EngineModule
     int _stepIndex;
     internal int StepIndex => _stepIndex;
 
-    readonly Dictionary<ulong, ContactPair> _contacts = new();
-    readonly Dictionary<ulong, OverlapPair> _overlaps = new();
+    readonly Dictionary<ulong, ContactPair> _contacts = new(PairKeys.Comparer);
+    readonly Dictionary<ulong, OverlapPair> _overlaps = new(PairKeys.Comparer);
     readonly Stack<ContactPair> _contactPool = new();
     readonly Stack<OverlapPair> _overlapPool = new();
     readonly List<(int Kind, object Pair)> _events = new();
@@ -700,6 +700,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id)); else _ignoredColliders.Remove(Key(a.Id, b.Id));
+        RememberIgnore(a, b, ignore);
         // Two static colliders never touch: the moving side's contacts are all there is to look at.
         if (ignore && (a.Home ?? b.Home) is { } moving) PurgeContacts(moving);
     }
