@@ -50,7 +50,8 @@ public static class Program
     {
         rt.RethrowHookExceptions = false;
         var dataDir = UserDataFolder.Resolve(o.DataDir);
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
+        // A checkpoint cut short by a crash is finished (or dropped, when torn) before either store is read.
+        MavrinPackages.SaveCheckpoint.OpenStores(dataDir, Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
         Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
