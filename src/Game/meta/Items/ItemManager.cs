@@ -57,7 +57,7 @@ public class ItemManager : SingletonMB<ItemManager>
             foreach (var pack in packs)
             {
                 if (pack is null) continue;
-                var record = prefs.GetClass<SavedPack>(pack.SaveKey);
+                var record = prefs.GetClass(pack.SaveKey, pack.SavedRecordType) as SavedPack;
                 if (record is not null) pack.LoadFrom(record);
                 pack.onCollectSuccessful -= RelaySuccess;
                 pack.onCollectFailed -= RelayFailed;
