@@ -73,6 +73,13 @@ public class ItemManager : SingletonMB<ItemManager>
         }
     }
 
+    /// Runs the initialiser of a manager that needs the catalogue: now when it is ready, else once, when it is.
+    public void RunWhenInitialized(Action initialize)
+    {
+        if (IsInitialized) initialize();
+        else onInitializeSuccess.AddListener(initialize);
+    }
+
     void RelaySuccess(Pack p) => OnPackCollectSuccessful?.Invoke(p);
     void RelayFailed(Pack p) => OnPackCollectFailed?.Invoke(p);
 

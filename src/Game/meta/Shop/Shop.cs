@@ -69,8 +69,7 @@ public class Shop : SingletonMB<Shop>
             Log.Error("Shop: there is no ItemManager in the scene; the shop stays closed.");
             return;
         }
-        if (itemManager.IsInitialized) Initialize();
-        else itemManager.onInitializeSuccess.AddListener(Initialize);
+        itemManager.RunWhenInitialized(Initialize);
     }
 
     void Initialize()

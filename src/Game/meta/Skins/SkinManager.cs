@@ -21,8 +21,7 @@ public class SkinManager : SingletonMB<SkinManager>
             Log.Error("SkinManager: there is no ItemManager in the scene; the skins stay unloaded.");
             return;
         }
-        if (itemManager.IsInitialized) Initialize();
-        else itemManager.onInitializeSuccess.AddListener(Initialize);
+        itemManager.RunWhenInitialized(Initialize);
     }
 
     void Initialize()
