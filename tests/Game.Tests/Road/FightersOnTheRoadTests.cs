@@ -78,6 +78,29 @@ public sealed class FightersOnTheRoadTests : IDisposable
         Assert.False(gm.gameHasStarted && !gm.showingPopupContinue);
     }
 
+    [Fact]
+    public void Opponents_dying_while_the_continue_popup_asks_leave_the_refusal_to_lose_the_level()
+    {
+        GameScenes.RegisterAll();
+        var gm = _env.WinAndGoOn(_env.BootIntoGame());
+        Assert.Equal(2, gm.currentLevel);
+        InterfaceWiring.RequestStart(InterfaceTree.Current!);
+        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
+        Host.RunSeconds(1);
+        Assert.True(MavrinPackages.MavrinSdk.IsRewardedVideoAvailable);
+        Kill(gm.player!);
+        Host.RunFrames(3);
+        Assert.True(gm.showingPopupContinue);
+        // The opponents go down while the popup asks…
+        foreach (var o in gm.opponents) if (!o.isDead) Kill(o);
+        Host.RunFrames(3);
+        // …and the popup's own timer refuses: the level is lost, not left hanging.
+        int losses = 0;
+        EventBindings.Bind(gm.SceneObject, gm.levelCompletedEvent!, (l, ok, sc) => { if (!ok) losses++; });
+        Assert.True(Host.RunUntil(() => losses == 1, 60 * 15), "the refusal never ended the level");
+        Assert.False(gm.gameHasStarted);
+    }
+
     static float ToYaw(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
