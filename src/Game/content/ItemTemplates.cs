@@ -21,7 +21,7 @@ public static class ItemTemplates
         Box => CreateBox(scene, ground, yawDegrees),
         Ball => CreateBall(scene, ground),
         Crate => CreateCrate(scene, ground, yawDegrees),
-        _ => null,
+        _ => WeaponTemplates.Create(scene, name, ground, yawDegrees),
     };
 
     /// A heavy wooden club: struck against others, harder than a fist.
@@ -124,20 +124,22 @@ public static class ItemTemplates
         r.SharedMaterial = new Material(color);
     }
 
-    static Transform GrabPoint(SceneObject o, Vector3 at)
+    internal static Transform GrabPoint(SceneObject o, Vector3 at)
     {
         var g = o.CreateChild("Grab point");
         g.Transform.LocalPosition = at;
         return g.Transform;
     }
 
-    static Item Finish(SceneObject o, float mass, ATTACK_ANIMATION style)
+    /// The body and the item on the root; the activations added before it are gathered by its set-up.
+    internal static Item Finish(SceneObject o, float mass, ATTACK_ANIMATION style)
     {
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         var item = o.AddComponent<Item>();
         item.attackAnimation = style;
         if (!item.initialised || item.rigidbody is null) item.Init(o.Transform.Parent, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
+        foreach (var a in item.itemActivationList) a.item ??= item;
         return item;
     }
 }
