@@ -66,6 +66,7 @@ public class Pinata : Component
         var standing = GetComponentsInChildren<PinataPart>().Where(p => p.energy > 0f).ToList();
         if (standing.Count == 0)
         {
+            parts.Clear();
             isSuccess = true;
             _success = Tweens.DelayedCall(SuccessDelaySeconds, Succeed, true);
             return;
