@@ -51,7 +51,7 @@ public sealed class WeaponAssets : EngineModule
 
     // ------------------------------------------------------------------ effects
 
-    /// A one-shot burst: a copy plays where it is put and removes itself once its particles are gone.
+    /// A one-shot burst, pooled: a copy plays where it is put and goes back to its pool once its particles are gone.
     public SceneObject Burst(string name, Color[] palette, int min, int max, float speed, float size, float lifetime,
         float gravity = 1f, ParticleShape shape = ParticleShape.Sphere, float angle = 25f, ParticleSprite sprite = ParticleSprite.Circle,
         bool additive = false, float spin = 0f, float drag = 0f) =>
@@ -77,8 +77,8 @@ public sealed class WeaponAssets : EngineModule
             p.Additive = additive;
             if (spin != 0f) { p.StartRotation = new FloatRange(0f, 360f); p.AngularVelocity = new FloatRange(-spin, spin); }
             p.SizeOverLifetime = new FloatCurve(1f, 0.2f);
-            p.PlayOnEnable = true;
-            o.AddComponent<DestroyParticleWhenEnded>();
+            p.PlayOnEnable = false;
+            o.AddComponent<CvParticleSystem>().particleSystem = p;
             return o;
         });
 
@@ -114,14 +114,14 @@ public sealed class WeaponAssets : EngineModule
             p.Sprite = sprite; p.Additive = additive;
             p.SizeOverLifetime = new FloatCurve(0.6f, 1f).Add(0.7f, 1f);
             p.ColorOverLifetime = new ColorGradient(Color.White, Color.White).AddAlpha(0.6f, 1f).AddAlpha(1f, 0f);
-            p.PlayOnEnable = true;
+            p.PlayOnEnable = false;
         }
         Layer(o, new[] { new Color(1f, 0.85f, 0.3f), new Color(1f, 0.6f, 0.2f), new Color(1f, 0.4f, 0.25f), new Color(1f, 0.95f, 0.6f) }, 40, 10f, 1.5f, 0.6f, -0.2f, ParticleSprite.Circle, false, 3f);
         var embers = o.CreateChild("Embers");
         Layer(embers, new[] { new Color(1f, 0.8f, 0.2f), Color.White }, 24, 14f, 0.22f, 0.9f, 1.2f, ParticleSprite.Circle, true, 1f);
         var smoke = o.CreateChild("Smoke");
         Layer(smoke, new[] { new Color(0.55f, 0.52f, 0.6f), new Color(0.75f, 0.72f, 0.78f), new Color(0.42f, 0.4f, 0.48f) }, 18, 4f, 1.8f, 1.4f, -0.15f, ParticleSprite.SoftCircle, false, 2f);
-        o.AddComponent<DestroyParticleWhenEnded>();
+        o.AddComponent<CvParticleSystem>().particleSystem = o.GetComponent<ParticleSystem>();
         return o;
     });
 

@@ -41,14 +41,7 @@ public class PistolBulletTrigger : Projectile
         _spent = true;
         var at = Transform.Position;
         FighterOf(o)?.ReceiveDamage(at, savedFireDirection, damage, force, Attackers(playerGrabbingThisItem), false, null);
-        if (splash is not null)
-        {
-            var s = SceneObject.Instantiate(splash.SceneObject, at, Quaternion.Identity);
-            s.SetActive(true);
-            var ps = s.GetComponent<ParticleSystem>();
-            ps?.Emit(SplashCount, at);
-            if (s.GetComponent<DestroyParticleWhenEnded>() is null) s.AddComponent<DestroyParticleWhenEnded>();
-        }
+        if (splash is not null) Effects.Play(splash.SceneObject, at, emit: SplashCount);
         if (collider is not null) collider.Enabled = false;
         if (rigidbody is { IsAlive: true } rb) rb.IsKinematic = true;
         var self = SceneObject;

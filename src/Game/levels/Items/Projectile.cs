@@ -1,6 +1,8 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Tweening;
+using Corvane.Internal;
 
 namespace Corvane.Kerfuzz;
 
@@ -54,11 +56,13 @@ public abstract class Projectile : Component
         destroyTween = Tweens.DelayedCall(seconds, DestroyBulletCall, true);
     }
 
-    /// Shrinks away over 2 s, then is destroyed.
+    /// Shrinks away over 2 s, then is destroyed. A vanishing projectile touches nothing more (its shape is not
+    /// rebuilt at every size on the way down).
     public virtual void DestroyBullet()
     {
         destroyTween.Kill();
         if (!IsAlive) return;
+        if (collider is { IsAlive: true, Enabled: true } c) c.Enabled = false;
         var o = SceneObject;
         destroyTween = Transform.TweenScale(ShrunkScale, ShrinkSeconds).SetEase(Ease.Linear).SetUpdate(true)
             .OnComplete(() => Destroy(o));
@@ -88,14 +92,23 @@ public abstract class Projectile : Component
     }
 }
 
-/// One-shot effects of the weapons: a copy of an effect template plays where it is put and removes itself once
-/// its particles are gone.
+/// One-shot effects of the weapons: pooled self-returning bursts (a copy plays where it is put and goes back to
+/// its pool once its particles are gone), kept under the game's pool manager when there is one.
 public static class Effects
 {
-    public static SceneObject? Play(SceneObject template, Vector3 at, Vector3? scale = null)
+    /// Plays the burst at the point, at the given scale; with <paramref name="emit"/> it emits that many particles
+    /// there instead of playing its own bursts.
+    public static ParticleSystem? Play(SceneObject template, Vector3 at, Vector3? scale = null, int emit = 0)
     {
-        var o = SceneObject.Instantiate(template, at, Quaternion.Identity);
-        if (scale is { } s) o.Transform.LocalScale = s;
-        return o;
+        if (template.GetComponent<CvParticleSystem>() is not { } burst) return null;
+        if (!Alive(burst.poolInstanceForTemplate)) burst.InitPool(CvPoolManager.instance?.Transform);
+        var p = burst.GetPooledInstance<CvParticleSystem>(at);
+        if (p?.particleSystem is not { } ps) return null;
+        p.Transform.Rotation = Quaternion.Identity;
+        p.Transform.LocalScale = scale ?? Vector3.One;
+        if (emit > 0) ps.Emit(emit, at); else ps.Play(true);
+        return ps;
     }
+
+    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 }

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Storage;
+using Corvane.Internal;
+using Corvane.Kerfuzz;
+
+namespace Corvane.Bench;
+
+/// The fort (assets/levels/fort.json) of the real game scene, booted headless: both turrets fire down the yard
+/// and the player, standing, holds a pistol that never runs out, for 60 s of game time at 1/60 s. It prints the
+/// frame times, the most projectiles alive at once and the bytes a shot allocates (one shot of each kind fired
+/// on its own, its copy and its burst, then the rest of its life in the frames after it).
+public static class FortScenario
+{
+    public const int Seconds = 60;
+    /// The fort's place in the level list (main entries 1–3, 5–7, then the fort after the bonus at 8).
+    public const int FortLevel = 9;
+
+    [Scenario("fort")]
+    public static int Run(string[] args)
+    {
+        Scenarios.PinToOneCore();
+        Log.ConsoleEnabled = false;
+        Console.WriteLine($"Fort scenario: level {FortLevel} of the game scene, headless, {Seconds} s of game time at 1/60 s, pinned to one core.");
+        var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-fort-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var saved = LaunchOptions.Current;
+        LaunchOptions.Current = new LaunchOptions { DataDir = dir };
+        try
+        {
+            using var host = new EngineHost();
+            KeyValueStore.Default = new KeyValueStore(Path.Combine(dir, "store.json"));
+            KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", FortLevel);
+            GameScenes.RegisterAll();
+            SceneManager.Load(GameScenes.Boot);
+            if (!host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 3000))
+                throw new InvalidOperationException("the boot road did not reach the game scene");
+            host.RunFrames(2);
+            var gm = SceneObject.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no game manager");
+            if (gm.level?.data?.Name != "Fort") throw new InvalidOperationException($"level {FortLevel} is not the fort");
+            if (InterfaceTree.Current is { } tree) tree.start.OnClicked(); else gm.OnClickedButtonStart();
+            if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
+            var player = gm.player ?? throw new InvalidOperationException("no player");
+            // The player stands the whole minute out.
+            player.SetHealth(1e9f);
+            var pistol = ItemTemplates.Create(gm.SceneObject.Scene!, WeaponTemplates.Pistol, player.GrabRight!.Transform.Position - Vector3.UnitY * 0.3f)!;
+            var gun = pistol.GetComponent<Pistol>()!;
+            gun.nbBullets = int.MaxValue;
+            host.RunFrames(1);
+            player.GrabRight.GrabItem(pistol.SceneObject, false);
+            host.RunFrames(60);
+
+            var count = ProjectileCount.Current;
+            int frames = Seconds * 60;
+            var times = new double[frames];
+            count.ResetPeak();
+            long shots = count.fired;
+            var sw = new Stopwatch();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int gen0 = GC.CollectionCount(0);
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                host.RunFrame();
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            shots = count.fired - shots;
+            int peak = count.peak;
+            gen0 = GC.CollectionCount(0) - gen0;
+            Array.Sort(times);
+
+            var perShot = new List<(string Kind, double Fire, double Life)>();
+            foreach (var turret in SceneObject.FindObjectsOfType<Turret>().Take(1)) perShot.Add(("turret bullet", Measure(host, turret.Fire), 0));
+            perShot.Add(("pistol bullet", Measure(host, gun.Fire), 0));
+            var (idle, idleMedian) = IdleFrames(host);
+            double life = LifeBytes(host, gun, idle);
+
+            Console.WriteLine($"  shots:      {shots} in {Seconds} s ({shots / (double)Seconds:F1}/s: two turrets and the pistol), most projectiles alive at once {peak}");
+            Console.WriteLine($"  frame:      median {times[frames / 2]:F3} ms, p95 {times[(int)(frames * 0.95)]:F3} ms, {allocated / (double)frames:F0} B allocated/frame, worst {times[^1]:F1} ms, {gen0} gen-0 collections");
+            foreach (var (kind, fire, _) in perShot) Console.WriteLine($"  per shot:   {kind}: {fire:F0} B at the shot (the copy of its template, the ignores, the life call, the burst)");
+            Console.WriteLine($"  per shot:   the rest of a bullet's life (flight, contact, puff, shrink, destroy): {life:F0} B");
+            Console.WriteLine($"  guns silent: median {idleMedian:F3} ms, {idle:F0} B allocated/frame");
+            return 0;
+        }
+        finally
+        {
+            LaunchOptions.Current = saved;
+            KeyValueStore.ResetDefault();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// Bytes one call of the shot allocates, averaged over a hundred after a warm-up.
+    static double Measure(EngineHost host, Action shot)
+    {
+        shot();
+        host.RunFrames(1);
+        const int n = 100;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++) shot();
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(1);
+        return (after - before) / (double)n;
+    }
+
+    /// Bytes and median time of a frame with the guns silent (their pending shots killed) and no projectile left.
+    static (double Bytes, double Median) IdleFrames(EngineHost host)
+    {
+        foreach (var g in SceneObject.FindObjectsOfType<FirearmsBase>()) g.StopPistol();
+        host.RunSeconds(14);
+        const int frames = 600;
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.RunFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (bytes / (double)frames, times[frames / 2]);
+    }
+
+    /// Bytes a bullet's life allocates after its shot: 50 shots fired at once, then their 14 s, less the idle frames.
+    static double LifeBytes(EngineHost host, FirearmsBase gun, double idlePerFrame)
+    {
+        const int n = 50, frames = 14 * 60;
+        for (int i = 0; i < n; i++) gun.Fire();
+        gun.StopPistol();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (after - before - idlePerFrame * frames) / n;
+    }
+}
