@@ -18,7 +18,7 @@ public sealed class AutoPilot : Component
     public bool takeLevelEndChoice = true;
 
     bool _touching;
-    float _nextLift, _nextTouch, _choiceAt = -1f;
+    float _nextLift, _nextTouch, _nextHintCheck, _choiceAt = -1f;
 
     /// Levels this pilot saw won and lost (counted once per level).
     public int Wins { get; private set; }
@@ -59,7 +59,13 @@ public sealed class AutoPilot : Component
             foreach (var hint in SceneObject.FindObjectsOfType<Corvane.Internal.UITutoContainer>()) hint.Hide();
             _nextLift = now + holdSeconds;
         }
-        else if (now >= _nextLift && !HoldsAimingWeapon(me))
+        else if (HoldsAimingWeapon(me) && now >= _nextHintCheck)
+        {
+            // A finger kept down never makes the second touch the hint waits for: it is put away here.
+            _nextHintCheck = now + 1f;
+            foreach (var hint in SceneObject.FindObjectsOfType<Corvane.Internal.UITutoContainer>()) hint.Hide();
+        }
+        if (_touching && now >= _nextLift && !HoldsAimingWeapon(me))
         {
             stick.onMoveEnd.Invoke();
             _touching = false;

@@ -116,11 +116,11 @@ public sealed class WeaponAssets : EngineModule
             p.ColorOverLifetime = new ColorGradient(Color.White, Color.White).AddAlpha(0.6f, 1f).AddAlpha(1f, 0f);
             p.PlayOnEnable = false;
         }
-        Layer(o, new[] { new Color(1f, 0.85f, 0.3f), new Color(1f, 0.6f, 0.2f), new Color(1f, 0.4f, 0.25f), new Color(1f, 0.95f, 0.6f) }, 40, 10f, 1.5f, 0.6f, -0.2f, ParticleSprite.Circle, false, 3f);
+        Layer(o, new[] { new Color(1f, 0.85f, 0.3f), new Color(1f, 0.6f, 0.2f), new Color(1f, 0.4f, 0.25f), new Color(1f, 0.95f, 0.6f) }, 46, 10f, 1.9f, 0.85f, -0.3f, ParticleSprite.Circle, false, 3.5f);
         var embers = o.CreateChild("Embers");
         Layer(embers, new[] { new Color(1f, 0.8f, 0.2f), Color.White }, 24, 14f, 0.22f, 0.9f, 1.2f, ParticleSprite.Circle, true, 1f);
         var smoke = o.CreateChild("Smoke");
-        Layer(smoke, new[] { new Color(0.55f, 0.52f, 0.6f), new Color(0.75f, 0.72f, 0.78f), new Color(0.42f, 0.4f, 0.48f) }, 18, 4f, 1.8f, 1.4f, -0.15f, ParticleSprite.SoftCircle, false, 2f);
+        Layer(smoke, new[] { new Color(0.78f, 0.76f, 0.82f), new Color(0.9f, 0.88f, 0.92f), new Color(0.66f, 0.64f, 0.72f) }, 16, 4f, 1.7f, 1.3f, -0.15f, ParticleSprite.SoftCircle, false, 2f);
         o.AddComponent<CvParticleSystem>().particleSystem = o.GetComponent<ParticleSystem>();
         return o;
     });

@@ -241,13 +241,13 @@ public static class WeaponTemplates
         g.bulletTemplate = A.Template("Laser bolt", () =>
         {
             var t = ProjectileRoot("Laser bolt");
-            var line = Part(t, "Beam", Capsule(0.07f, 0.7f), Color.White, Vector3.Zero, new Vector3(90, 0, 0), layer: LayersInt.Bullet, outline: false);
+            var line = Part(t, "Beam", Capsule(0.11f, 0.95f), Color.White, Vector3.Zero, new Vector3(90, 0, 0), layer: LayersInt.Bullet, outline: false);
             line.GetComponent<MeshRenderer>()!.SharedMaterial = A.Glow(Color.White);
             var c = t.AddComponent<CapsuleCollider>(); c.Axis = CapsuleAxis.Z; c.Radius = 0.08f; c.Height = 0.7f;
             Body(t, 0.05f, gravity: false);
             var b = t.AddComponent<LaserBullet>();
             b.line = line.GetComponent<MeshRenderer>();
-            b.trail = Trail(t, Color.White, 0.15f, 0.14f);
+            b.trail = Trail(t, Color.White, 0.18f, 0.24f);
             b.destroyParticle = A.LaserFlash;
             return t;
         }).GetComponent<LaserBullet>();

@@ -12,7 +12,7 @@ namespace Corvane.Kerfuzz.App;
 /// levels' own (the item templates and the game's pool manager).
 public static class WeaponsLab
 {
-    public static readonly Vector3[] DummySpots = { new(-5f, 0, 7f), new(0f, 0, 8f), new(5f, 0, 7f), new(-1.5f, 0, 12.5f) };
+    public static readonly Vector3[] DummySpots = { new(-3.5f, 0, 6.5f), new(0.7f, 0, 6f), new(4.5f, 0, 7f), new(-0.5f, 0, 12.5f) };
 
     [DevScene("weapons-lab")]
     public static void Build(Scene scene)
@@ -27,8 +27,9 @@ public static class WeaponsLab
         s.DistanceFogStart = 30f; s.DistanceFogEnd = 90f;
 
         var cam = scene.Create("Main Camera", tag: "MainCamera");
-        cam.Transform.Position = new Vector3(0, 13.5f, -15.5f);
-        cam.Transform.Rotation = Math3D.Euler(38f, 0f, 0f);
+        // From behind the player's right shoulder: the weapon in its right hand and the shots down the range.
+        cam.Transform.Position = new Vector3(6.5f, 14.5f, -16.5f);
+        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(new Vector3(-0.5f, 0.5f, 3f) - cam.Transform.Position), Vector3.UnitY);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 46f; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
 
@@ -36,13 +37,13 @@ public static class WeaponsLab
         Block(scene, "Range", LayersInt.Ground, new Vector3(0, -0.5f, 3f), new Vector3(26, 1, 24), new Color(0.62f, 0.9f, 0.78f), rounded: true);
         Block(scene, "Back wall", LayersInt.Walls, new Vector3(0, 1.25f, 15.5f), new Vector3(26, 2.5f, 1), new Color(1f, 0.6f, 0.68f));
         Block(scene, "Left wall", LayersInt.Walls, new Vector3(-13.5f, 0.75f, 3f), new Vector3(1, 1.5f, 24), new Color(1f, 0.6f, 0.68f));
-        Block(scene, "Rack", LayersInt.Walls, new Vector3(0, 0.45f, -6.2f), new Vector3(19f, 0.9f, 1.6f), new Color(0.9f, 0.62f, 0.38f), rounded: true);
+        Block(scene, "Rack", LayersInt.Walls, new Vector3(-2.7f, 0.45f, -6.2f), new Vector3(15.5f, 0.9f, 1.6f), new Color(0.9f, 0.62f, 0.38f), rounded: true);
         Block(scene, "Turret stand", LayersInt.Walls, new Vector3(12.2f, 0.6f, 12.5f), new Vector3(1.8f, 1.2f, 1.8f), new Color(0.75f, 0.78f, 0.95f), rounded: true);
 
         var rackRoot = scene.Create("Rack weapons");
         for (int i = 0; i < WeaponTemplates.HandHeld.Length; i++)
         {
-            float x = -8.1f + i * 2.3f;
+            float x = -9.2f + i * 1.85f;
             var w = ItemTemplates.Create(scene, WeaponTemplates.HandHeld[i], new Vector3(x, 0.9f, -6.25f), 0f)!;
             w.Transform.SetParent(rackRoot.Transform, true);
             var label = scene.Create("Label " + (i + 1)).AddComponent<WorldText>();
@@ -131,12 +132,19 @@ public sealed class WeaponsLabDriver : Component
     public void Hand(int index)
     {
         if (player?.GrabRight is not { } hand || index < 0 || index >= WeaponTemplates.HandHeld.Length) return;
-        if (hand.HoldsSomething) hand.ThrowItem(Vector3.Zero, false, false);
+        // The copy in hand goes away (the rack keeps its own).
+        if (hand.item is { } held)
+        {
+            hand.ThrowItem(Vector3.Zero, false, false);
+            Destroy(held.SceneObject);
+        }
         var w = ItemTemplates.Create(SceneObject.Scene!, WeaponTemplates.HandHeld[index], hand.Transform.Position - Vector3.UnitY * 0.3f, player.Root?.Transform.Rotation is { } q ? Math3D.ToEuler(q).Y : 0f);
         if (w is null) return;
         w.players = SceneObject.FindObjectsOfType<RagdollController>();
         w.grabTimer = 0f;
         hand.GrabItem(w.SceneObject, false);
+        // Handed over ready to aim: the grab pose is taken at once.
+        w.tweenOrientation.Complete();
         player.reachRight = true;
         Log.Info($"Weapons lab: {w.Name} in hand");
     }
@@ -151,11 +159,11 @@ public sealed class WeaponsLabDriver : Component
             camera.Position = Vector3.Lerp(camera.Position, player.Root.Transform.Position + _cameraOffset, Math.Clamp(2f * Time.DeltaTime, 0f, 1f));
     }
 
-    /// The crossbow, then the rocket launcher, then the gauntlet.
+    /// The crossbow, then the gauntlet, then the rocket launcher.
     void Demo()
     {
         float t = Time.TimeSinceLevelLoad;
-        (float At, int Weapon)[] script = { (0.6f, 3), (4.2f, 6), (6.6f, 5) };
+        (float At, int Weapon)[] script = { (0.6f, 3), (3.2f, 5), (5.4f, 6) };
         if (_demoStep < script.Length && t >= script[_demoStep].At) Hand(script[_demoStep++].Weapon);
     }
 }
