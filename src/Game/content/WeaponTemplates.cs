@@ -336,7 +336,7 @@ public static class WeaponTemplates
             {
                 var streak = spin.CreateChild("Streak");
                 streak.Transform.LocalPosition = Vector3.Transform(new Vector3(0, 0.45f, 0), Math3D.Euler(0, 0, i * 120f));
-                Trail(streak, new Color(0.92f, 0.97f, 1f, 0.85f), 0.45f, 0.12f);
+                Trail(streak, new Color(0.8f, 0.93f, 1f), 0.5f, 0.22f);
             }
             return t;
         }).GetComponent<WindBullet>();

@@ -352,7 +352,7 @@ public static class LevelProps
         return o;
     }
 
-    /// A grabbable item (club, bat, box, chair) under the level root; the level places it.
+    /// A grabbable item (club, bat, box, chair, a weapon) under the level root; the level places it.
     static SceneObject GrabbableItem(Transform parent, string name)
     {
         var item = ItemTemplates.Create(parent.SceneObject.Scene!, name, Vector3.Zero)!;

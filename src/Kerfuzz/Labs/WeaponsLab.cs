@@ -91,7 +91,8 @@ public static class WeaponsLab
 }
 
 /// The lab's keys and camera: a weapon to the player's hand per key, fresh dummies on R, the camera on the
-/// player. KERFUZZ_WEAPONS_LAB_DEMO=1 hands the weapons round by itself (for screenshots).
+/// player. KERFUZZ_WEAPONS_LAB_DEMO=1 hands the crossbow, the gauntlet and the rocket launcher round by itself (for
+/// screenshots); KERFUZZ_WEAPONS_LAB_DEMO=wN hands weapon N (1–8) alone.
 public sealed class WeaponsLabDriver : Component
 {
     static readonly Color[] DummyColors = { new(0.3f, 0.55f, 1f), new(1f, 0.8f, 0.25f), new(0.5f, 0.85f, 0.45f), new(0.75f, 0.5f, 1f) };
@@ -101,7 +102,8 @@ public sealed class WeaponsLabDriver : Component
     public CvJoystick? joystick;
     public Transform? camera;
     public readonly List<RagdollController> dummies = new();
-    readonly bool _demo = Environment.GetEnvironmentVariable("KERFUZZ_WEAPONS_LAB_DEMO") == "1";
+    static readonly string? DemoSetting = Environment.GetEnvironmentVariable("KERFUZZ_WEAPONS_LAB_DEMO");
+    readonly bool _demo = DemoSetting == "1" || DemoSetting is ['w', >= '1' and <= '8'];
     Vector3 _cameraOffset;
     int _demoStep;
 
@@ -163,7 +165,7 @@ public sealed class WeaponsLabDriver : Component
     void Demo()
     {
         float t = Time.TimeSinceLevelLoad;
-        (float At, int Weapon)[] script = { (0.6f, 3), (3.2f, 5), (5.4f, 6) };
+        (float At, int Weapon)[] script = DemoSetting is ['w', var n] ? new[] { (0.6f, n - '1') } : new[] { (0.6f, 3), (3.2f, 5), (5.4f, 6) };
         if (_demoStep < script.Length && t >= script[_demoStep].At) Hand(script[_demoStep++].Weapon);
     }
 }
