@@ -8,7 +8,8 @@ using Corvane.Kerfuzz;
 namespace Corvane.Bench;
 
 /// The fort (assets/levels/fort.json) of the real game scene, booted headless: both turrets fire down the yard
-/// and the player, standing, holds a pistol that never runs out, for 60 s of game time at 1/60 s. It prints the
+/// and the player, standing, holds a pistol that never runs out (put back into its hand when it is knocked out of
+/// it), for 60 s of game time at 1/60 s. It prints the
 /// frame times, the most projectiles alive at once and the bytes a shot allocates (one shot of each kind fired
 /// on its own, its copy and its burst, then the rest of its life in the frames after it).
 public static class FortScenario
@@ -64,6 +65,13 @@ public static class FortScenario
                 sw.Restart();
                 host.RunFrame();
                 times[i] = sw.Elapsed.TotalMilliseconds;
+                // Knocked out of the hand, the pistol is put back into it (outside the timed frame).
+                if (i % 30 == 0 && pistol.IsAlive && pistol.handList.Count == 0 && player.GrabRight is { HoldsSomething: false } hand)
+                {
+                    pistol.grabTimer = 0f;
+                    pistol.Transform.Position = hand.Transform.Position;
+                    hand.GrabItem(pistol.SceneObject, false);
+                }
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             shots = count.fired - shots;
