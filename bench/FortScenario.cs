@@ -24,21 +24,10 @@ public static class FortScenario
         Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine($"Fort scenario: level {FortLevel} of the game scene, headless, {Seconds} s of game time at 1/60 s, pinned to one core.");
-        var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-fort-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var saved = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { DataDir = dir };
-        try
+        return Scenarios.WithGameData("fort", host =>
         {
-            using var host = new EngineHost();
-            KeyValueStore.Default = new KeyValueStore(Path.Combine(dir, "store.json"));
             KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", FortLevel);
-            GameScenes.RegisterAll();
-            SceneManager.Load(GameScenes.Boot);
-            if (!host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 3000))
-                throw new InvalidOperationException("the boot road did not reach the game scene");
-            host.RunFrames(2);
-            var gm = SceneObject.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no game manager");
+            var gm = Scenarios.BootToGame(host);
             if (gm.level?.data?.Name != "Fort") throw new InvalidOperationException($"level {FortLevel} is not the fort");
             if (InterfaceTree.Current is { } tree) tree.start.OnClicked(); else gm.OnClickedButtonStart();
             if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
@@ -54,17 +43,11 @@ public static class FortScenario
 
             var count = ProjectileCount.Current;
             int frames = Seconds * 60;
-            var times = new double[frames];
             count.ResetPeak();
             long shots = count.fired;
-            var sw = new Stopwatch();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0);
-            for (int i = 0; i < frames; i++)
+            var (times, bytesPerFrame) = Scenarios.TimeFrames(host, frames, i =>
             {
-                sw.Restart();
-                host.RunFrame();
-                times[i] = sw.Elapsed.TotalMilliseconds;
                 // Knocked out of the hand, the pistol is put back into it (outside the timed frame).
                 if (i % 30 == 0 && pistol.IsAlive && pistol.handList.Count == 0 && player.GrabRight is { HoldsSomething: false } hand)
                 {
@@ -72,32 +55,24 @@ public static class FortScenario
                     pistol.Transform.Position = hand.Transform.Position;
                     hand.GrabItem(pistol.SceneObject, false);
                 }
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            });
             shots = count.fired - shots;
             int peak = count.peak;
             gen0 = GC.CollectionCount(0) - gen0;
-            Array.Sort(times);
 
-            var perShot = new List<(string Kind, double Fire, double Life)>();
-            foreach (var turret in SceneObject.FindObjectsOfType<Turret>().Take(1)) perShot.Add(("turret bullet", Measure(host, turret.Fire), 0));
-            perShot.Add(("pistol bullet", Measure(host, gun.Fire), 0));
+            var perShot = new List<(string Kind, double Bytes)>();
+            foreach (var turret in SceneObject.FindObjectsOfType<Turret>().Take(1)) perShot.Add(("turret bullet", Measure(host, turret.Fire)));
+            perShot.Add(("pistol bullet", Measure(host, gun.Fire)));
             var (idle, idleMedian) = IdleFrames(host);
             double life = LifeBytes(host, gun, idle);
 
             Console.WriteLine($"  shots:      {shots} in {Seconds} s ({shots / (double)Seconds:F1}/s: two turrets and the pistol), most projectiles alive at once {peak}");
-            Console.WriteLine($"  frame:      median {times[frames / 2]:F3} ms, p95 {times[(int)(frames * 0.95)]:F3} ms, {allocated / (double)frames:F0} B allocated/frame, worst {times[^1]:F1} ms, {gen0} gen-0 collections");
-            foreach (var (kind, fire, _) in perShot) Console.WriteLine($"  per shot:   {kind}: {fire:F0} B at the shot (the copy of its template, the ignores, the life call, the burst)");
+            Console.WriteLine($"  frame:      median {times[frames / 2]:F3} ms, p95 {times[(int)(frames * 0.95)]:F3} ms, {bytesPerFrame:F0} B allocated/frame, worst {times[^1]:F1} ms, {gen0} gen-0 collections");
+            foreach (var (kind, fire) in perShot) Console.WriteLine($"  per shot:   {kind}: {fire:F0} B at the shot (the copy of its template, the ignores, the life call, the burst)");
             Console.WriteLine($"  per shot:   the rest of a bullet's life (flight, contact, puff, shrink, destroy): {life:F0} B");
             Console.WriteLine($"  guns silent: median {idleMedian:F3} ms, {idle:F0} B allocated/frame");
             return 0;
-        }
-        finally
-        {
-            LaunchOptions.Current = saved;
-            KeyValueStore.ResetDefault();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        });
     }
 
     /// Bytes one call of the shot allocates, averaged over a hundred after a warm-up.
@@ -118,19 +93,8 @@ public static class FortScenario
     {
         foreach (var g in SceneObject.FindObjectsOfType<FirearmsBase>()) g.StopPistol();
         host.RunSeconds(14);
-        const int frames = 600;
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.RunFrame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        return (bytes / (double)frames, times[frames / 2]);
+        var (times, bytes) = Scenarios.TimeFrames(host, 600);
+        return (bytes, times[times.Length / 2]);
     }
 
     /// Bytes a bullet's life allocates after its shot: 50 shots fired at once, then their 14 s, less the idle frames.

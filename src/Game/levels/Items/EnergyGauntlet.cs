@@ -23,6 +23,9 @@ public class EnergyGauntlet : FirearmsBase
     [NonSerialized] Color _color = Color.White;
     [NonSerialized] Action<LaserBullet, Vector3, RagdollController?>? _shoot;
 
+    // The base creation first, then the property block, then the ammunition.
+    protected override bool SetsUpAmmunition => false;
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -47,8 +50,7 @@ public class EnergyGauntlet : FirearmsBase
     public override void Deactivate()
     {
         if (!isActive || disabled) return;
-        isActive = false;
-        tween.Kill();
+        StopPistol();
         anims?.SetBool(IsAiming, false);
     }
 

@@ -7,7 +7,7 @@ namespace Corvane.Kerfuzz;
 
 /// A fan: while held it blows a gust every <see cref="bulletTempo"/>; every gust counts, and a spent fan has no
 /// attack pose left. No haptic, no burst.
-public class Fan : ItemActivation
+public class Fan : ShootingActivation
 {
     public WindBullet? bulletTemplate;
     public Transform? bulletPosition;
@@ -15,7 +15,6 @@ public class Fan : ItemActivation
     public int nbBullets = 20;
     /// Distance a gust moves per 1/60 s physics step.
     public float bulletSpeed = 10f;
-    public TweenHandle tween;
 
     [NonSerialized] Action? _fire;
     Action FireCall => _fire ??= Fire;
@@ -24,24 +23,12 @@ public class Fan : ItemActivation
     {
         if (isActive || disabled) return;
         isActive = true;
-        tween.Kill();
-        tween = Tweens.DelayedCall(bulletTempo, FireCall, true);
-    }
-
-    public override void Deactivate()
-    {
-        if (isActive && !disabled) StopPistol();
-    }
-
-    public void StopPistol()
-    {
-        isActive = false;
-        tween.Kill();
+        Schedule(bulletTempo, FireCall);
     }
 
     public void Fire()
     {
-        if (!IsAlive || disabled || !SceneObject.ActiveInHierarchy) return;
+        if (!CanFire) return;
         var muzzle = bulletPosition ?? Transform;
         if (bulletTemplate is not null && Projectiles.Spawn(bulletTemplate, muzzle.Position, muzzle.Rotation) is { } w)
         {
@@ -57,13 +44,7 @@ public class Fan : ItemActivation
             tween.Kill();
             ChangeStyle(ATTACK_ANIMATION.NONE);
         }
-        else tween = Tweens.DelayedCall(bulletTempo, FireCall, true);
-    }
-
-    protected override void OnDestroyed()
-    {
-        tween.Kill();
-        base.OnDestroyed();
+        else Schedule(bulletTempo, FireCall);
     }
 }
 

@@ -5,10 +5,45 @@ using Corvane.Internal;
 
 namespace Corvane.Kerfuzz;
 
+/// An item behaviour that shoots on a cycle: one pending delayed call on real time (the next shot or reload), killed
+/// when the behaviour is put away or gone. The firearms, the rocket launcher and the fan are such behaviours.
+public abstract class ShootingActivation : ItemActivation
+{
+    public TweenHandle tween;
+
+    /// Stops shooting: inactive, the pending call killed.
+    public void StopPistol()
+    {
+        isActive = false;
+        tween.Kill();
+    }
+
+    /// The pending call, replacing the one before.
+    protected void Schedule(float delay, Action call)
+    {
+        tween.Kill();
+        tween = Tweens.DelayedCall(delay, call, true);
+    }
+
+    public override void Deactivate()
+    {
+        if (isActive && !disabled) StopPistol();
+    }
+
+    /// A delayed call may come after the weapon is gone, or after it was put away.
+    protected bool CanFire => IsAlive && SceneObject.ActiveInHierarchy && !disabled;
+
+    protected override void OnDestroyed()
+    {
+        tween.Kill();
+        base.OnDestroyed();
+    }
+}
+
 /// A shooting item: while active it fires from its muzzles on a fixed tempo until its ammunition is spent.
 /// Shots, reloads and projectile lifetimes are delayed calls that ignore the time scale (they die with the
-/// tween kill of each level change).
-public class FirearmsBase : ItemActivation
+/// tween kill of each level change). The hand-held kinds start shooting <see cref="bulletTempo"/> after a grab.
+public class FirearmsBase : ShootingActivation
 {
     /// Unlimited ammunition: 100000 shots, four times as fast and as hard.
     public GlobalBool? INFINITE_BULLETS;
@@ -18,11 +53,19 @@ public class FirearmsBase : ItemActivation
     public int nbBullets = 20;
     /// Speed each projectile is given (an impulse per unit of mass).
     public float bulletSpeed = 10f;
-    public TweenHandle tween;
 
     [NonSerialized] Action? _fire;
     /// The shot as a cached callback: scheduling it allocates nothing.
     protected Action FireCall => _fire ??= Fire;
+
+    /// Whether the creation reads the unlimited-ammunition switch (before the base creation).
+    protected virtual bool SetsUpAmmunition => true;
+
+    protected override void OnCreated()
+    {
+        if (SetsUpAmmunition) Setup();
+        base.OnCreated();
+    }
 
     public virtual void Setup()
     {
@@ -32,13 +75,6 @@ public class FirearmsBase : ItemActivation
         bulletSpeed *= 4f;
     }
 
-    /// Stops shooting: inactive, the pending shot killed.
-    public void StopPistol()
-    {
-        isActive = false;
-        tween.Kill();
-    }
-
     /// A projectile of this firearm touched something or was destroyed during play, at that point.
     public virtual void OnDestroyBullet(Vector3 pos) { }
 
@@ -46,22 +82,15 @@ public class FirearmsBase : ItemActivation
     public virtual void Fire() { }
 
     /// The next shot, <see cref="bulletTempo"/> from now.
-    protected void ScheduleFire()
-    {
-        tween.Kill();
-        tween = Tweens.DelayedCall(bulletTempo, FireCall, true);
-    }
+    protected void ScheduleFire() => Schedule(bulletTempo, FireCall);
 
-    /// The shared start of the hand-held kinds: the first shot <see cref="bulletTempo"/> after the grab.
-    protected void StartShooting()
+    /// The first shot <see cref="bulletTempo"/> after the grab.
+    public override void Activate()
     {
         if (isActive || disabled) return;
         isActive = true;
         ScheduleFire();
     }
-
-    /// A delayed shot may come after the weapon is gone, or after it was put away.
-    protected bool CanFire => IsAlive && SceneObject.ActiveInHierarchy && !disabled;
 
     /// Fires a copy of a projectile template from every muzzle: the shooter's colliders ignore it, it gets its
     /// speed and shooter, and a white burst flashes at the muzzle. The shooter is the first holder (none when
@@ -80,12 +109,6 @@ public class FirearmsBase : ItemActivation
             fire(p, muzzle.Forward, shooter);
             MuzzleBurst(muzzle.Position);
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        tween.Kill();
-        base.OnDestroyed();
     }
 }
 

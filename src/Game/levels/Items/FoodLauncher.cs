@@ -24,18 +24,11 @@ public class FoodLauncher : FirearmsBase
 
     Action ReloadCall => _reload ??= Reload;
 
-    protected override void OnCreated()
-    {
-        Setup();
-        base.OnCreated();
-    }
-
     public override void Activate()
     {
         if (isActive || disabled) return;
         isActive = true;
-        tween.Kill();
-        tween = Tweens.DelayedCall(bulletTempo, _reloadOrFire ??= ReloadOrFire, true);
+        Schedule(bulletTempo, _reloadOrFire ??= ReloadOrFire);
     }
 
     void ReloadOrFire()
@@ -47,8 +40,7 @@ public class FoodLauncher : FirearmsBase
     {
         if (!isActive || disabled) return;
         if (myMesh is not null) myMesh.Enabled = true;
-        isActive = false;
-        tween.Kill();
+        StopPistol();
     }
 
     /// A new piece at the first muzzle, grown to full size while the launcher is active, then fired.
@@ -99,7 +91,7 @@ public class FoodLauncher : FirearmsBase
             tween.Kill();
             ChangeStyle(ATTACK_ANIMATION.NONE);
         }
-        else tween = Tweens.DelayedCall(bulletTempo, ReloadCall, true);
+        else Schedule(bulletTempo, ReloadCall);
     }
 
     protected override void OnDestroyed()

@@ -22,19 +22,6 @@ public class Pistol : FirearmsBase
 
     [NonSerialized] Action<PistolBullet, Vector3, RagdollController?>? _shoot;
 
-    protected override void OnCreated()
-    {
-        Setup();
-        base.OnCreated();
-    }
-
-    public override void Activate() => StartShooting();
-
-    public override void Deactivate()
-    {
-        if (isActive && !disabled) StopPistol();
-    }
-
     public override void Fire()
     {
         if (!CanFire) return;
@@ -74,19 +61,6 @@ public class PistolTrigger : FirearmsBase
 
     [NonSerialized] Action<PistolBulletTrigger, Vector3, RagdollController?>? _shoot;
 
-    protected override void OnCreated()
-    {
-        Setup();
-        base.OnCreated();
-    }
-
-    public override void Activate() => StartShooting();
-
-    public override void Deactivate()
-    {
-        if (isActive && !disabled) StopPistol();
-    }
-
     public override void Fire()
     {
         if (!CanFire) return;
@@ -109,19 +83,6 @@ public class CrossBow : FirearmsBase
     public CrossBowBolt? bulletTemplate;
 
     [NonSerialized] Action<CrossBowBolt, Vector3, RagdollController?>? _shoot;
-
-    protected override void OnCreated()
-    {
-        Setup();
-        base.OnCreated();
-    }
-
-    public override void Activate() => StartShooting();
-
-    public override void Deactivate()
-    {
-        if (isActive && !disabled) StopPistol();
-    }
 
     public override void Fire()
     {
@@ -147,6 +108,8 @@ public class Turret : FirearmsBase
     public Transform? canon;
 
     [NonSerialized] Action<PistolBullet, Vector3, RagdollController?>? _shoot;
+
+    protected override bool SetsUpAmmunition => false;
 
     protected override void OnSceneStart() => ScheduleFire();
 

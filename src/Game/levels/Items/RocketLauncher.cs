@@ -7,7 +7,7 @@ namespace Corvane.Kerfuzz;
 
 /// A rocket launcher: it grows a rocket at its muzzle over <see cref="reloadTime"/> and fires it. By default the
 /// next rocket loads only when the last one has exploded. Every rocket counts; spent, it has no attack pose left.
-public class RocketLauncher : ItemActivation
+public class RocketLauncher : ShootingActivation
 {
     public RocketBullet? bulletTemplate;
     public Transform? bulletPosition;
@@ -15,7 +15,6 @@ public class RocketLauncher : ItemActivation
     public int nbBullets = 20;
     public float bulletSpeed = 10f;
     public float reloadTime = 0.2f;
-    public TweenHandle tween;
     public bool waitExplosionBeforeReload = true;
     public RocketBullet? currentBullet;
 
@@ -30,22 +29,7 @@ public class RocketLauncher : ItemActivation
         if (isActive || disabled) return;
         isActive = true;
         if (!Alive(currentBullet) || (waitExplosionBeforeReload && currentBullet!.isFire)) Reload();
-        else
-        {
-            tween.Kill();
-            tween = Tweens.DelayedCall(bulletTempo, FireCall, true);
-        }
-    }
-
-    public override void Deactivate()
-    {
-        if (isActive && !disabled) StopPistol();
-    }
-
-    public void StopPistol()
-    {
-        isActive = false;
-        tween.Kill();
+        else Schedule(bulletTempo, FireCall);
     }
 
     /// A new rocket at the muzzle, a child of the launcher, grown from nothing and then fired (also while the
@@ -82,7 +66,7 @@ public class RocketLauncher : ItemActivation
             disabled = true;
             ChangeStyle(ATTACK_ANIMATION.NONE);
         }
-        else if (!waitExplosionBeforeReload) tween = Tweens.DelayedCall(bulletTempo, ReloadCall, true);
+        else if (!waitExplosionBeforeReload) Schedule(bulletTempo, ReloadCall);
     }
 
     /// A fired rocket exploded: a launcher that waits for it loads the next one. A launcher that is gone or spent
@@ -95,7 +79,6 @@ public class RocketLauncher : ItemActivation
 
     protected override void OnDestroyed()
     {
-        tween.Kill();
         _grow.Kill();
         base.OnDestroyed();
     }
