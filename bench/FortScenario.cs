@@ -27,9 +27,16 @@ public static class FortScenario
         return Scenarios.WithGameData("fort", host =>
         {
             KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", FortLevel);
+            KeyValueStore.Default.Save();
             var gm = Scenarios.BootToGame(host);
             if (gm.level?.data?.Name != "Fort") throw new InvalidOperationException($"level {FortLevel} is not the fort");
-            if (InterfaceTree.Current is { } tree) tree.start.OnClicked(); else gm.OnClickedButtonStart();
+            if (InterfaceTree.Current is { } tree)
+            {
+                // The home screen presents a weapon met for the first time; closed, the tap starts the level.
+                if (tree.newItemController.IsVisible) tree.newItemView.Close();
+                tree.start.OnClicked();
+            }
+            else gm.OnClickedButtonStart();
             if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
             var player = gm.player ?? throw new InvalidOperationException("no player");
             // The player stands the whole minute out.

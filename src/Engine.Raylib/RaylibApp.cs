@@ -53,16 +53,26 @@ public static class RaylibApp
             Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        _msaa = msaa;
+        return NewRun(options, out fixedClock);
+    }
 
+    static bool _msaa;
+
+    /// A fresh engine runtime bound to the open window (the one before it is shut down): how the game starts again
+    /// from nothing without closing the window.
+    public static EngineRuntime NewRun(WindowOptions options, out ManualClock? fixedClock)
+    {
         fixedClock = options.FixedClock ? new ManualClock() : null;
         var rt = EngineRuntime.Reset(fixedClock ?? (IClock)new RealClock());
-        RenderWorld.Current.Stats.Msaa = msaa;
+        RenderWorld.Current.Stats.Msaa = _msaa;
         rt.GetModule<InputModule>().Backend = new RaylibInput();
         Screen.Report(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         rt.AddModule(new FrameBegin());
         rt.AddModule(new RaylibScene3D());
         rt.AddModule(new RaylibUi());
         rt.AddModule(new FramePresent(options));
+        ScreenCapture.Backend = new RaylibScreenCapture();
         RaylibAudio.Install(rt);
         return rt;
     }
@@ -75,8 +85,9 @@ public static class RaylibApp
         Raylib.InitWindow(1280, 720, title);
     }
 
-    /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code.
-    public static int Run(EngineRuntime rt, WindowOptions options, ManualClock? fixedClock)
+    /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code. When game
+    /// code asks for a restart, <paramref name="restart"/> makes the next run (see <see cref="NewRun"/>).
+    public static int Run(EngineRuntime rt, WindowOptions options, ManualClock? fixedClock, Func<(EngineRuntime, ManualClock?)>? restart = null)
     {
         int frames = 0;
         bool focused = true;
@@ -106,6 +117,13 @@ public static class RaylibApp
                 rt.FindModule<FramePresent>()!.IsLastFrame = options.Frames > 0 && frames >= options.Frames;
                 rt.RunFrame();
                 if (options.Frames > 0 && frames >= options.Frames) break;
+                if (restart is not null && Application.IsRestartRequested)
+                {
+                    (rt, fixedClock) = restart();
+                    cursorLocked = false;
+                    fps = -1;
+                    Raylib.EnableCursor();
+                }
             }
             rt.SendAppFocus(false);
             rt.SendAppQuit();
@@ -132,6 +150,27 @@ public static class RaylibApp
         }
     }
 
+    /// Reads the back buffer, which holds the whole frame until it is presented at the end of the frame.
+    sealed class RaylibScreenCapture : IScreenCaptureBackend
+    {
+        public unsafe Rendering.Texture2D? Capture()
+        {
+            var img = Raylib.LoadImageFromScreen();
+            try
+            {
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+                var tex = new Rendering.Texture2D(img.Width, img.Height) { Name = "Screen capture" };
+                var p = (byte*)img.Data;
+                var px = tex.Pixels;
+                // A screen has no transparency, whatever the blending left in the alpha channel.
+                for (int i = 0; i < px.Length; i++) px[i] = Engine.Color.FromBytes(p[i * 4], p[i * 4 + 1], p[i * 4 + 2]);
+                tex.Apply();
+                return tex;
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+    }
+
     sealed class FramePresent(WindowOptions options) : EngineModule
     {
         public override int Order => 10_000;
@@ -141,6 +180,12 @@ public static class RaylibApp
         public override void Render()
         {
             if (IsLastFrame && options.ScreenshotPath is { } path) Save(path);
+        }
+
+        // Presented after the end-of-frame routines, so a routine that waits for the end of the frame can still read
+        // the whole drawn frame (screen capture).
+        public override void EndOfFrame()
+        {
             RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentStart);
             Raylib.EndDrawing();
             RaylibFrameProfile.At(RaylibFrameProfile.Mark.PresentDone);

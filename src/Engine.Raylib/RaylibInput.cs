@@ -7,6 +7,7 @@ namespace Corvane.Engine.RaylibBackend;
 internal sealed class RaylibInput : IInputBackend
 {
     static readonly (Key Key, KeyboardKey Rl)[] Map = BuildMap();
+    static readonly Dictionary<int, Key> ByRaylibKey = Map.ToDictionary(m => (int)m.Rl, m => m.Key);
 
     static (Key, KeyboardKey)[] BuildMap()
     {
@@ -32,10 +33,21 @@ internal sealed class RaylibInput : IInputBackend
     public void Poll(InputFrame f)
     {
         f.PointerPosition = Raylib.GetMousePosition();
-        // A press and release that both fall between two polls still counts as one held frame, so quick taps register.
-        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // The edges raylib saw since its last poll. Its desktop backend keeps only the latest button state, so a
+        // press and a release that reach it in the same poll leave no trace there; keys have its press queue.
+        f.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         f.ScrollDelta = Raylib.GetMouseWheelMove();
-        foreach (var (k, rl) in Map) f.KeysHeld[(int)k] = Raylib.IsKeyDown(rl);
+        foreach (var (k, rl) in Map)
+        {
+            f.KeysHeld[(int)k] = Raylib.IsKeyDown(rl);
+            f.KeysPressed[(int)k] = Raylib.IsKeyPressed(rl);
+            f.KeysReleased[(int)k] = Raylib.IsKeyReleased(rl);
+        }
+        // The queue holds every press since the last poll, also one already released again (a quick tap).
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue(key, out var k)) f.KeysPressed[(int)k] = true;
         f.Typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) f.Typed.Add((char)c);

@@ -246,6 +246,77 @@ internal sealed class RaylibRenderBatches
         RaylibFrameProfile.Section("fx-end", t0);
     }
 
+    // ---- sprites ----
+    readonly List<SpriteRenderer> _sprites = new();
+    Vector3 _spriteEye;
+    Comparison<SpriteRenderer>? _spriteOrder;
+
+    /// World sprites after the other effects: depth-tested ones back to front, then the ones drawn over everything.
+    /// Atlas sprites carry premultiplied colour, textures straight alpha.
+    public void DrawSprites(RenderWorld world, ECamera cam, RenderStats stats)
+    {
+        if (world.Sprites.Count == 0) return;
+        _sprites.Clear();
+        foreach (var s in world.Sprites)
+            if (s.IsActiveAndEnabled && s.HasImage && cam.DrawsLayer(s.SceneObject.Layer)) _sprites.Add(s);
+        if (_sprites.Count == 0) return;
+        _spriteEye = cam.Transform.Position;
+        _spriteOrder ??= (a, b) => a.DepthTest != b.DepthTest
+            ? (a.DepthTest ? -1 : 1)
+            : Vector3.DistanceSquared(b.Transform.Position, _spriteEye).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _spriteEye));
+        _sprites.Sort(_spriteOrder);
+
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        var ui = EngineRuntime.Current.FindModule<RaylibUi>();
+        BeginEffects(BlendMode.Alpha);
+        var blend = BlendMode.Alpha;
+        bool depthOff = false;
+        Span<Vector3> c = stackalloc Vector3[4];
+        foreach (var s in _sprites)
+        {
+            RlTexture tex;
+            Vector2 uv0, uv1;   // bottom-left and top-right
+            bool premultiplied;
+            if (s.Texture is { } t)
+            {
+                if (!RaylibRenderResources.TryGetTexture(t, out tex)) continue;
+                // Pixel rows start at the top; render targets come out upside down.
+                bool flipped = t is Rendering.RenderTexture;
+                uv0 = new Vector2(0, flipped ? 0 : 1);
+                uv1 = new Vector2(1, flipped ? 1 : 0);
+                premultiplied = false;
+            }
+            else
+            {
+                if (ui is null || s.Sprite is null) continue;
+                tex = ui.Upload(s.Sprite.Texture);
+                uv0 = s.Sprite.UvMin;
+                uv1 = s.Sprite.UvMax;
+                premultiplied = true;
+            }
+            var wanted = premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha;
+            if (wanted != blend || (!s.DepthTest && !depthOff))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (wanted != blend) { Rlgl.SetBlendMode(wanted); blend = wanted; }
+                if (!s.DepthTest && !depthOff) { Rlgl.DisableDepthTest(); depthOff = true; }
+                _currentTexture = uint.MaxValue; // a flushed batch forgets its texture
+            }
+            Use(tex, stats);
+            s.GetCorners(right, up, c);
+            var col = s.Color;
+            if (premultiplied) col = new EColor(col.R * col.A, col.G * col.A, col.B * col.A, col.A);
+            Rlgl.Begin(DrawMode.Quads);
+            C(col);
+            V(c[0], uv0.X, uv0.Y); V(c[1], uv1.X, uv0.Y); V(c[2], uv1.X, uv1.Y); V(c[3], uv0.X, uv1.Y);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (depthOff) Rlgl.EnableDepthTest();
+        EndEffects();
+    }
+
     /// Quads along the points; the ribbon's width lies across the line and across <paramref name="facing"/> (the
     /// direction to the camera when none). <paramref name="uv"/> maps u 0..1 from the first point to the last as
     /// (scale u, scale v, offset u, offset v); without it every quad samples the plain white texture.

@@ -215,6 +215,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             Rlgl.EnableDepthMask();
         }
         _batches.DrawEffects(world, cam, stats);
+        _batches.DrawSprites(world, cam, stats);
 
         Rlgl.DrawRenderBatchActive();
         RaylibFrameProfile.Section("effects", t0); t0 = RaylibFrameProfile.Now;

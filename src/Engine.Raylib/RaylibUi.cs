@@ -83,9 +83,11 @@ internal sealed class RaylibUi : EngineModule
         Rlgl.Vertex2f(v.Position.X, screenH - v.Position.Y);
     }
 
-    Texture2D Upload(UiTexture t)
+    /// The GPU copy of an interface texture (the sprite atlas also serves sprites drawn in the world).
+    internal Texture2D Upload(UiTexture t)
     {
         if (t.External is Texture2D external) return external;
+        if (t.RenderTarget is { IsDestroyed: false } target) return RaylibRenderResources.Target(target).Texture;
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
         {
             if (e.LastUsed != _frame) _textures[t] = (e.Gpu, e.Version, _frame);

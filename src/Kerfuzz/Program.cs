@@ -20,6 +20,18 @@ public static class Program
             return 2;
         }
         var o = parsed.Options;
+        if (DevScenes.Refusal(o) is { } refusal)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {refusal}");
+            return 2;
+        }
+        // A data folder that cannot hold the saves is a bad value like any other: said before anything is played.
+        if (UserDataFolder.ResolveChecked(o.DataDir, out string? dataProblem) is null)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {dataProblem}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
 
@@ -34,15 +46,18 @@ public static class Program
         }
     }
 
-    static void Boot(EngineRuntime rt, LaunchOptions o)
+    static void Boot(EngineRuntime rt, LaunchOptions o, bool restart = false)
     {
         rt.RethrowHookExceptions = false;
+        FrameProbe.InstallFromEnvironment(rt, window: !o.Headless);
         var dataDir = UserDataFolder.Resolve(o.DataDir);
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
+        // A checkpoint cut short by a crash is finished (or dropped, when torn) before either store is read.
+        MavrinPackages.SaveCheckpoint.OpenStores(dataDir, Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
         Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
-        if (o.Scene is { } name) SceneManager.LoadBuilt(name, DevScenes.All[name]);
+        // A restart always starts from the boot scene, whatever scene the run began with.
+        if (o.Scene is { } name && !restart) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
         if (o.AutoPlay) AutoPilot.Create();
         // Focus loss and quit write the meta store, then the key-value store.
@@ -55,9 +70,15 @@ public static class Program
         var rt = RaylibApp.Open(w, out var clock);
         Application.UrlOpener = new DesktopUrlOpener();
         Boot(rt, o);
-        int code = RaylibApp.Run(rt, w, clock);
+        int code = RaylibApp.Run(rt, w, clock, () =>
+        {
+            var fresh = RaylibApp.NewRun(w, out var freshClock);
+            Application.UrlOpener = new DesktopUrlOpener();
+            Boot(fresh, o, restart: true);
+            return (fresh, freshClock);
+        });
         SaveOnExit();
-        return code;
+        return Application.ExitCode != 0 ? Application.ExitCode : code;
     }
 
     /// No window: the fixed clock moves 1/60 s per frame, so a minute of play takes as long as the machine needs.
@@ -73,11 +94,23 @@ public static class Program
             clock.Advance(1.0 / 60.0);
             rt.RunFrame();
             ran++;
+            if (Application.IsRestartRequested)
+            {
+                // The frame that asked has saved and torn down its objects; the next run starts from nothing.
+                clock = new ManualClock();
+                rt = EngineRuntime.Reset(clock);
+                Boot(rt, o, restart: true);
+            }
         }
         rt.SendAppFocus(false);
         rt.SendAppQuit();
         SaveOnExit();
         rt.Shutdown();
+        if (Application.FailureMessage is { } failure)
+        {
+            Log.Error($"Headless run stopped after {ran} frames: {failure}");
+            return Application.ExitCode;
+        }
         Log.Info($"Headless run finished after {ran} frames.");
         return 0;
     }

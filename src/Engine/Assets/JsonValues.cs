@@ -26,6 +26,9 @@ public static class JsonValues
     /// Reads one value of a custom type; on failure set problem to a short description.
     public delegate bool ValueReader<TValue>(JsonElement element, out TValue value, out string? problem);
 
+    /// The largest settings file that is read.
+    public const long MaxFileBytes = 4 << 20;
+
     static readonly ConcurrentDictionary<Type, Converter?> Converters = new();
     static readonly ConcurrentDictionary<Type, Converter> Custom = new();
 
@@ -34,14 +37,10 @@ public static class JsonValues
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(filePath);
-        string json;
-        try
+        // Only a regular file of a sane size: a pipe or a link to a device in its place must not hang the game.
+        if (!Storage.SafeFile.TryReadAllText(filePath, MaxFileBytes, out string json, out string problem))
         {
-            json = File.ReadAllText(filePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Error($"{filePath}: cannot be read: {e.GetType().Name}: {e.Message}");
+            Log.Error($"{filePath}: cannot be read: {problem}; everything keeps its default");
             return false;
         }
         return Populate(target, json, filePath);
@@ -98,6 +97,21 @@ public static class JsonValues
         readonly List<string> _path = new();
         public int Errors { get; private set; }
 
+        // The value a member keeps when its JSON is refused, named in the error so the reader knows what is used.
+        (bool Has, object? Value) _keep;
+
+        public (bool, object?) Keep(object? current)
+        {
+            var before = _keep;
+            _keep = Keepable(current) ? (true, current) : (false, null);
+            return before;
+        }
+
+        public void EndKeep((bool, object?) before) => _keep = before;
+
+        static bool Keepable(object? v) => v is null or string or bool or Enum or IFormattable or Vector2 or Vector3 or Vector4 or ICollection
+                                           || ColorConverter.Fits(v.GetType());
+
         public void Push(string segment) => _path.Add(segment);
         public void Pop() => _path.RemoveAt(_path.Count - 1);
         public void PushIndex(int i) => _path.Add("[" + i.ToString(CultureInfo.InvariantCulture) + "]");
@@ -108,7 +122,9 @@ public static class JsonValues
             Errors++;
             var sb = new StringBuilder(source).Append(": $");
             foreach (string s in _path) sb.Append(s);
-            Log.Error(OneLine(sb.Append(": ").Append(problem).ToString()));
+            sb.Append(": ").Append(problem);
+            if (_keep.Has) sb.Append("; keeps ").Append(Shown(_keep.Value));
+            Log.Error(OneLine(sb.ToString()));
         }
 
         static bool IsIdentifier(string s)
@@ -147,6 +163,24 @@ public static class JsonValues
     }
 
     static string Num(double d) => d.ToString("R", CultureInfo.InvariantCulture);
+
+    static string NumF(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+
+    static string Shown(object? v) => v switch
+    {
+        null => "null",
+        string t => "\"" + t + "\"",
+        bool b => b ? "true" : "false",
+        float f => NumF(f),
+        double d => Num(d),
+        Vector2 a => $"[{NumF(a.X)}, {NumF(a.Y)}]",
+        Vector3 a => $"[{NumF(a.X)}, {NumF(a.Y)}, {NumF(a.Z)}]",
+        Vector4 a => $"[{NumF(a.X)}, {NumF(a.Y)}, {NumF(a.Z)}, {NumF(a.W)}]",
+        ICollection c => $"the {c.Count} entries it had",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ when ColorConverter.Fits(v.GetType()) => "[" + string.Join(", ", ColorConverter.Channels.Select(c => NumF((float)v.GetType().GetField(c)!.GetValue(v)!))) + "]",
+        _ => v.ToString() ?? "",
+    };
 
     static bool CheckRange(double value, RangeAttribute? range, Context ctx)
     {
@@ -382,7 +416,7 @@ public static class JsonValues
     /// reference to the rendering types.
     sealed class ColorConverter(Type type) : Converter
     {
-        static readonly string[] Channels = { "R", "G", "B", "A" };
+        internal static readonly string[] Channels = { "R", "G", "B", "A" };
         readonly FieldInfo[] _fields = Channels.Select(c => type.GetField(c)!).ToArray();
 
         public static bool Fits(Type t) =>
@@ -593,9 +627,13 @@ public static class JsonValues
 
         static void Apply(object instance, Member m, Converter conv, JsonElement e, Context ctx)
         {
+            object? existing = null;
+            try { existing = m.Get(instance); }
+            catch (TargetInvocationException) { }
+            // A nested object is filled member by member, each naming what it keeps itself.
+            var before = ctx.Keep(conv is ObjectConverter ? new object() : existing);
             try
             {
-                object? existing = m.Get(instance);
                 if (conv.TryRead(e, existing, m.Range, ctx, out object? v)) m.Set(instance, v);
             }
             catch (TargetInvocationException ex)
@@ -604,6 +642,7 @@ public static class JsonValues
                 Exception inner = ex.InnerException ?? ex;
                 ctx.Error($"{m.Name} refused the value: {inner.GetType().Name}: {inner.Message}");
             }
+            finally { ctx.EndKeep(before); }
         }
     }
 }

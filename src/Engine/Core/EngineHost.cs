@@ -4,7 +4,7 @@ using Corvane.Engine.Input;
 namespace Corvane.Engine;
 
 /// Runs the engine without a window: a manual clock advanced by a fixed step per frame, scripted input, no drawing.
-/// Creating a host resets every engine static; disposing it resets them again.
+/// Creating a host resets every engine static and seeds the run's random source; disposing it resets them again.
 public sealed class EngineHost : IDisposable
 {
     public ManualClock Clock { get; } = new();
@@ -13,11 +13,15 @@ public sealed class EngineHost : IDisposable
     /// Seconds the clock moves before each frame.
     public double FrameSeconds { get; set; }
 
-    public EngineHost(double frameSeconds = 1.0 / 60.0, bool rethrowHookExceptions = true, int screenWidth = 1280, int screenHeight = 720)
+    /// The seed every host gives its runtime unless told another: a test plays the same way on every run.
+    public const int DefaultRandomSeed = 1;
+
+    public EngineHost(double frameSeconds = 1.0 / 60.0, bool rethrowHookExceptions = true, int screenWidth = 1280, int screenHeight = 720,
+                      int randomSeed = DefaultRandomSeed)
     {
         if (!(frameSeconds > 0)) throw new ArgumentException("A frame must take some time.", nameof(frameSeconds));
         FrameSeconds = frameSeconds;
-        Runtime = EngineRuntime.Reset(Clock);
+        Runtime = EngineRuntime.Reset(Clock, randomSeed);
         Runtime.RethrowHookExceptions = rethrowHookExceptions;
         Runtime.GetModule<InputModule>().Backend = Input;
         Screen.Report(screenWidth, screenHeight, fromBackend: false);

@@ -7,23 +7,35 @@ namespace Corvane.Engine;
 public sealed class EngineRuntime
 {
     static EngineRuntime? _current;
-    public static EngineRuntime Current => _current ??= new EngineRuntime(new RealClock());
+    public static EngineRuntime Current => _current ??= new EngineRuntime(new RealClock(), null);
 
     /// Runs before a new runtime replaces the old one; modules outside the core clear their statics here.
     public static event Action? Resetting;
 
-    public static EngineRuntime Reset(IClock clock)
+    /// Replaces the runtime. randomSeed fixes the run's random source (the test host passes one, so two runs of a
+    /// test play alike); without it each run draws a seed of its own.
+    public static EngineRuntime Reset(IClock clock, int? randomSeed = null)
     {
         _current?.Shutdown();
         Resetting?.Invoke();
         AssetRegistry.Reset();
         Resources.Reset();
         Storage.KeyValueStore.ResetDefault();
-        _current = new EngineRuntime(clock);
+        _current = new EngineRuntime(clock, randomSeed);
         return _current;
     }
 
     public IClock Clock { get; }
+
+    /// The run's random source. Engine services and game code that need their own stream take one with
+    /// <see cref="NewRandom"/>, so a fixed seed fixes every draw of the run.
+    public Random Random { get; }
+
+    /// The seed of <see cref="Random"/>: given to <see cref="Reset"/>, or drawn when none was.
+    public int RandomSeed { get; }
+
+    /// A generator of its own, seeded from the run's source.
+    public Random NewRandom() => new(Random.Next());
     internal readonly TimeState TimeState = new();
     internal readonly SceneState Scenes;
     internal readonly RoutineScheduler Routines = new();
@@ -52,9 +64,11 @@ public sealed class EngineRuntime
 
     public bool InFrame => _inFrame;
 
-    EngineRuntime(IClock clock)
+    EngineRuntime(IClock clock, int? randomSeed)
     {
         Clock = clock;
+        RandomSeed = randomSeed ?? System.Random.Shared.Next();
+        Random = new Random(RandomSeed);
         TimeState.StartNow = TimeState.LastNow = clock.Now;
         Scenes = new SceneState(this);
     }
@@ -100,6 +114,13 @@ public sealed class EngineRuntime
     }
 
     internal int RegisteredFrameHooks => _frame.Count;
+    internal int RegisteredPhysicsHooks => _physics.Count;
+    internal int RegisteredLateHooks => _late.Count;
+    internal int RegisteredAppHooks => _appHooks.Count;
+    internal int QueuedStarts => _startQueue.Count;
+    internal int QueuedDestroys => _destroyQueue.Count;
+    internal int ModuleCount => _moduleList.Count;
+    internal int SubscribersOfResetting => Resetting?.GetInvocationList().Length ?? 0;
 
     internal void QueueStart(Component c)
     {

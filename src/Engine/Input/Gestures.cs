@@ -41,32 +41,58 @@ public sealed class GestureRecognizer
     public bool IsTouching => _held;
     public bool IsSwiping => _swiping;
 
+    /// Handlers subscribed to the five gestures, all together (the run's census counts them).
+    public int ListenerCount => _start.Count + _down.Count + _up.Count + _swipe.Count + _tap.Count;
+
     /// The tap and swipe distance in pixels for a screen <paramref name="screenHeight"/> pixels high.
     public float TapMaxDistance(float screenHeight) => TapMaxDistanceAt1080p * MathF.Max(1f, screenHeight) / 1080f;
 
     /// Feeds one frame's pointer state; <paramref name="time"/> is real seconds.
-    public void Process(Vector2 position, bool held, double time, float screenHeight)
-    {
-        if (held && !_held)
-        {
-            _held = true;
-            _swiping = false;
-            _startPos = _last = _lastSwipe = position;
-            _startTime = time;
-            _maxDistance = 0f;
-            if (Log.DebugEnabled) Log.Debug($"Gesture: touch start at {Px(position)}");
-            _start.Raise(new Gesture(position, Vector2.Zero, position, 0f));
-            return;
-        }
-        if (!_held) return;
+    public void Process(Vector2 position, bool held, double time, float screenHeight) =>
+        Process(position, held, false, false, time, screenHeight);
 
+    /// Feeds one frame's pointer state with the presses and releases seen since the last frame: a press and a
+    /// release inside the frame make a whole touch (start, up and, when short and still, a tap); a release and
+    /// a new press end one touch and start the next.
+    public void Process(Vector2 position, bool held, bool pressed, bool released, double time, float screenHeight)
+    {
+        var steps = PointerSteps.From(_held, held, pressed, released);
+        if (_held)
+        {
+            var delta = Continue(position, time, screenHeight, !steps.ReleaseFirst);
+            if (!steps.ReleaseFirst) return;
+            End(position, delta, time, screenHeight);
+        }
+        if (steps.Press)
+        {
+            Begin(position, time);
+            if (steps.ReleaseAfter) End(position, Vector2.Zero, time, screenHeight);
+        }
+        if (steps.PressAgain) Begin(position, time);
+    }
+
+    void Begin(Vector2 position, double time)
+    {
+        _held = true;
+        _swiping = false;
+        _startPos = _last = _lastSwipe = position;
+        _startTime = time;
+        _maxDistance = 0f;
+        if (Log.DebugEnabled) Log.Debug($"Gesture: touch start at {Px(position)}");
+        _start.Raise(new Gesture(position, Vector2.Zero, position, 0f));
+    }
+
+    /// The frame's movement of the touch in progress: touch down while it stays held, and the swipe; returns
+    /// the movement since last frame.
+    Vector2 Continue(Vector2 position, double time, float screenHeight, bool stillHeld)
+    {
         float heldFor = (float)(time - _startTime);
         Vector2 delta = position - _last;
         _last = position;
         _maxDistance = MathF.Max(_maxDistance, Vector2.Distance(position, _startPos));
         float radius = TapMaxDistance(screenHeight);
 
-        if (held) _down.Raise(new Gesture(position, delta, _startPos, heldFor));
+        if (stillHeld) _down.Raise(new Gesture(position, delta, _startPos, heldFor));
 
         if (!_swiping && _maxDistance > radius)
         {
@@ -79,10 +105,14 @@ public sealed class GestureRecognizer
             _lastSwipe = position;
             _swipe.Raise(new Gesture(position, swipeDelta, _startPos, heldFor));
         }
+        return delta;
+    }
 
-        if (held) return;
+    void End(Vector2 position, Vector2 delta, double time, float screenHeight)
+    {
+        float heldFor = (float)(time - _startTime);
         _held = false;
-        bool tap = heldFor <= TapMaxSeconds && _maxDistance <= radius;
+        bool tap = heldFor <= TapMaxSeconds && _maxDistance <= TapMaxDistance(screenHeight);
         if (Log.DebugEnabled)
             Log.Debug(string.Create(CultureInfo.InvariantCulture,
                 $"Gesture: touch up at {Px(position)} after {heldFor:0.00} s, {(_swiping ? "swiped" : "moved")} {_maxDistance:0} px at most"));
@@ -109,6 +139,8 @@ public sealed class GestureRecognizer
     {
         readonly List<Action<Gesture>> _list = new();
         Action<Gesture>[] _snapshot = Array.Empty<Action<Gesture>>();
+
+        public int Count => _list.Count;
 
         public void Add(Action<Gesture>? h)
         {
@@ -153,7 +185,8 @@ public sealed class GesturesModule : EngineModule
     public GestureRecognizer Recognizer { get; } = new();
 
     public override void PollInput() =>
-        Recognizer.Process(_input.Now.PointerPosition, _input.Now.PointerHeld, Time.UnscaledTime, _screen.Height);
+        Recognizer.Process(_input.Now.PointerPosition, _input.Now.PointerHeld, _input.Now.PointerPressed, _input.Now.PointerReleased,
+            Time.UnscaledTime, _screen.Height);
 }
 
 /// The gesture layer of the current runtime: subscribe to what a screen needs. Subscribing the same

@@ -11,6 +11,35 @@ public static class Application
 
     public static bool IsQuitRequested => M.QuitRequested;
 
+    /// Asks the host to start the game afresh after the current frame: a new run from the boot scene, in the same
+    /// window. Hosts without that (the test host) only record it.
+    public static void RequestRestart() => M.RestartRequested = true;
+
+    public static bool IsRestartRequested => M.RestartRequested;
+
+    /// Ends the run because it cannot go on (no level to play, say): the message is logged as an error, the main
+    /// loop quits after the current frame the usual way, and the process exits with exitCode (not 0). The first
+    /// failure of a run is the one reported.
+    public static void Fail(string message, int exitCode = 1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(message);
+        if (exitCode == 0) throw new ArgumentException("A failed run exits with a code other than 0.", nameof(exitCode));
+        var m = M;
+        Log.Error(message);
+        if (m.FailureMessage is null)
+        {
+            m.FailureMessage = message;
+            m.ExitCode = exitCode;
+        }
+        m.QuitRequested = true;
+    }
+
+    /// The message of the failure that ends this run, or null.
+    public static string? FailureMessage => M.FailureMessage;
+
+    /// The exit code the run asked for with <see cref="Fail"/>, or 0.
+    public static int ExitCode => M.ExitCode;
+
     /// Hides the cursor and keeps it in the window; pointer movement goes on being reported.
     public static bool CursorLocked { get => M.CursorLocked; set => M.CursorLocked = value; }
 
@@ -62,7 +91,9 @@ public interface IUrlOpener
 
 public sealed class ApplicationModule : EngineModule
 {
-    public bool QuitRequested, CursorLocked;
+    public bool QuitRequested, RestartRequested, CursorLocked;
+    public string? FailureMessage;
+    public int ExitCode;
     public IUrlOpener? UrlOpener;
     public ILocationService LocationService = new DesktopLocationService();
 }

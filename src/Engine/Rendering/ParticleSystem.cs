@@ -155,7 +155,7 @@ public sealed class ParticleSystem : Component
 
     void ResetRandom()
     {
-        _random = Seed != 0 ? new Random(Seed) : new Random();
+        _random = Seed != 0 ? new Random(Seed) : EngineRuntime.Current.NewRandom();
         _randomReady = true;
     }
 

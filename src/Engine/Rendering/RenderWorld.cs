@@ -15,6 +15,7 @@ public sealed class RenderWorld : EngineModule
     public readonly List<WorldText> Texts = new();
     public readonly List<BlobShadow> Shadows = new();
     public readonly List<ScreenTexture> ScreenTextures = new();
+    public readonly List<SpriteRenderer> Sprites = new();
 
     /// Meshes and textures destroyed since the backend last looked; it frees their GPU copies.
     public readonly List<Mesh> ReleasedMeshes = new();

@@ -5,6 +5,12 @@ using System.Text.Json;
 
 namespace Corvane.Engine.Storage;
 
+/// What a key holds in a change: a value of one kind, or nothing (deleted).
+public enum KeyValueKind { Deleted, Int, Float, String }
+
+/// One key's change since the last save: its kind and value now.
+public readonly record struct KeyValueChange(string Key, KeyValueKind Kind, int Int, float Float, string? String);
+
 /// The game's persistent settings: typed int/float/string values by key, in one file.
 ///
 /// File format (UTF-8 JSON, keys sorted ordinally):
@@ -45,10 +51,20 @@ public sealed class KeyValueStore
 
     readonly object _gate = new();
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    // Set when an unreadable file could not be moved aside: saving would destroy it.
-    bool _saveBlocked;
+    // Keys set or deleted since the last successful save: what a journal must carry to redo that save.
+    readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+    // Set when an unreadable file could not be moved aside (saving would destroy it) or nothing can be written.
+    bool _saveBlocked, _backupWarned;
+    string _blockedReason = "";
+
+    /// The largest store file that is read; anything bigger is not one this store wrote.
+    public const long MaxFileBytes = 8 << 20;
 
     public string FilePath { get; }
+
+    /// Where saves go: the file's own name, or its backup's name while the real name is taken by a folder,
+    /// a pipe or a device (reported at start).
+    public string SavePath { get; private set; }
 
     /// True when there are changes not yet written by <see cref="Save"/>.
     public bool IsDirty { get; private set; }
@@ -61,6 +77,7 @@ public sealed class KeyValueStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        SavePath = FilePath;
         Load();
     }
 
@@ -95,7 +112,11 @@ public sealed class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            if (_entries.Remove(key)) IsDirty = true;
+            if (_entries.Remove(key))
+            {
+                IsDirty = true;
+                _changed.Add(key);
+            }
     }
 
     public void DeleteAll()
@@ -103,7 +124,41 @@ public sealed class KeyValueStore
         lock (_gate)
         {
             if (_entries.Count > 0) IsDirty = true;
+            _changed.UnionWith(_entries.Keys);
             _entries.Clear();
+        }
+    }
+
+    /// Every key set or deleted since the last successful <see cref="Save"/>, with its value now (or
+    /// <see cref="KeyValueKind.Deleted"/>), in ordinal key order.
+    public IReadOnlyList<KeyValueChange> PendingChanges()
+    {
+        lock (_gate)
+        {
+            var keys = new List<string>(_changed);
+            keys.Sort(StringComparer.Ordinal);
+            var list = new List<KeyValueChange>(keys.Count);
+            foreach (string key in keys)
+            {
+                if (!_entries.TryGetValue(key, out var e)) { list.Add(new KeyValueChange(key, KeyValueKind.Deleted, 0, 0f, null)); continue; }
+                var kind = e.Kind switch { Kind.Int => KeyValueKind.Int, Kind.Float => KeyValueKind.Float, _ => KeyValueKind.String };
+                list.Add(new KeyValueChange(key, kind, e.Int, e.Float, e.String));
+            }
+            return list;
+        }
+    }
+
+    /// Makes one change again (a journal's record of a save that did not finish).
+    public void Apply(KeyValueChange change)
+    {
+        ArgumentNullException.ThrowIfNull(change.Key);
+        switch (change.Kind)
+        {
+            case KeyValueKind.Deleted: DeleteKey(change.Key); break;
+            case KeyValueKind.Int: SetInt(change.Key, change.Int); break;
+            case KeyValueKind.Float: SetFloat(change.Key, change.Float); break;
+            case KeyValueKind.String: SetString(change.Key, change.String ?? throw new ArgumentException("A text change needs its text.", nameof(change))); break;
+            default: throw new ArgumentException($"Unknown change kind {change.Kind}.", nameof(change));
         }
     }
 
@@ -127,6 +182,7 @@ public sealed class KeyValueStore
             if (_entries.TryGetValue(key, out var old) && old.Same(entry)) return;
             _entries[key] = entry;
             IsDirty = true;
+            _changed.Add(key);
         }
     }
 
@@ -141,14 +197,22 @@ public sealed class KeyValueStore
         {
             if (_saveBlocked)
             {
-                Log.Error($"KeyValueStore {FilePath}: not saved, an unreadable file is in the way and could not be moved aside");
+                Log.Error($"KeyValueStore {FilePath}: not saved, {_blockedReason}");
                 return false;
             }
-            if (!IsDirty && File.Exists(FilePath)) return true;
+            if (!IsDirty && SafeFile.Probe(SavePath) == FileKind.Regular) return true;
             try
             {
-                AtomicFile.Write(FilePath, Serialize());
+                // While the real name is taken by a folder or a pipe the backup's name is the store's file, kept without a backup of its own.
+                AtomicFile.Write(SavePath, Serialize(), out bool backupKept, keepBackup: SavePath == FilePath);
+                if (!backupKept && SavePath == FilePath && !_backupWarned && File.Exists(FilePath))
+                {
+                    _backupWarned = true;
+                    if (SafeFile.Probe(AtomicFile.BackupPath(FilePath), out string what) is FileKind.Directory or FileKind.Other)
+                        Log.Warning($"KeyValueStore {FilePath}: no backup is kept, {AtomicFile.BackupPath(FilePath)} is {what}, not a file");
+                }
                 IsDirty = false;
+                _changed.Clear();
                 return true;
             }
             catch (Exception e)
@@ -206,17 +270,38 @@ public sealed class KeyValueStore
             Log.Error($"KeyValueStore {FilePath}: cannot prepare the folder: {e.GetType().Name}: {e.Message}");
         }
 
-        if (File.Exists(FilePath))
+        var main = SafeFile.Probe(FilePath, out string mainWhat);
+        var backup = SafeFile.Probe(bak, out string bakWhat);
+        if (main is FileKind.Directory or FileKind.Other)
+        {
+            // Not something this store wrote: it is left alone, and the run's values go to the backup's name.
+            if (backup is FileKind.Directory or FileKind.Other)
+            {
+                _saveBlocked = true;
+                _blockedReason = $"neither {FilePath} ({mainWhat}) nor {bak} ({bakWhat}) is a file; remove them to save again";
+                Log.Error($"KeyValueStore {FilePath}: {_blockedReason}; starting empty");
+                return;
+            }
+            SavePath = bak;
+            Log.Error($"KeyValueStore {FilePath} is {mainWhat}, not a file; the store reads and saves {bak} instead until it is removed");
+            if (backup == FileKind.Missing) return;
+            if (TryReadFile(bak, out string? redirectedProblem)) return;
+            SetAside(bak, redirectedProblem!);
+            Log.Error($"KeyValueStore {FilePath}: no readable copy left; starting empty");
+            return;
+        }
+
+        if (main == FileKind.Regular)
         {
             if (TryReadFile(FilePath, out string? problem)) return;
             SetAside(FilePath, problem!);
         }
-        else if (!File.Exists(bak))
+        else if (backup == FileKind.Missing)
         {
             return;   // first run
         }
 
-        if (File.Exists(bak))
+        if (backup == FileKind.Regular)
         {
             if (TryReadFile(bak, out string? bakProblem))
             {
@@ -226,6 +311,8 @@ public sealed class KeyValueStore
             }
             SetAside(bak, bakProblem!);
         }
+        else if (backup != FileKind.Missing)
+            Log.Error($"KeyValueStore {bak} is {bakWhat}, not a file; it is ignored and no backup is kept");
         Log.Error($"KeyValueStore {FilePath}: no readable copy left; starting empty");
     }
 
@@ -238,7 +325,11 @@ public sealed class KeyValueStore
         }
         catch (Exception e)
         {
-            if (path == FilePath) _saveBlocked = true;
+            if (path == SavePath)
+            {
+                _saveBlocked = true;
+                _blockedReason = "an unreadable file is in the way and could not be moved aside";
+            }
             Log.Error($"KeyValueStore {path}: unreadable ({problem}) and could not be moved aside: {e.GetType().Name}: {e.Message}");
         }
     }
@@ -246,15 +337,11 @@ public sealed class KeyValueStore
     bool TryReadFile(string path, out string? problem)
     {
         _entries.Clear();
-        try
+        if (SafeFile.TryReadAllBytes(path, MaxFileBytes, out byte[] bytes, out string readProblem))
         {
-            byte[] bytes = File.ReadAllBytes(path);
             if (TryParse(bytes, _entries, out problem)) return true;
         }
-        catch (Exception e)
-        {
-            problem = $"{e.GetType().Name}: {e.Message}";
-        }
+        else problem = readProblem;
         _entries.Clear();
         return false;
     }

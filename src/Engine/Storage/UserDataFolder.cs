@@ -23,6 +23,54 @@ public static class UserDataFolder
         return path;
     }
 
+    /// Where the folder choice came from, for messages: "--data-dir", "$KERFUZZ_DATA_DIR" or "the default data folder".
+    public static string Source(string? cliDataDir) =>
+        !string.IsNullOrWhiteSpace(cliDataDir) ? "--data-dir"
+        : !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable)) ? "$" + EnvironmentVariable
+        : "the default data folder";
+
+    /// Why saves cannot live in the folder (it names a file, cannot be created, or refuses a new file), or null when
+    /// they can. Creates the folder when missing; leaves nothing else behind.
+    public static string? Unusable(string folder)
+    {
+        string path = Path.GetFullPath(folder);
+        var kind = SafeFile.Probe(path, out string what);
+        if (kind is FileKind.Regular or FileKind.Other) return $"{path} is {what}, not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"{path} cannot be created: {e.Message}";
+        }
+        // Permission bits do not tell the whole story (read-only mounts, ACLs): only a real file does.
+        string probe = Path.Combine(path, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} is not writable: {e.Message}";
+        }
+        finally
+        {
+            try { if (File.Exists(probe)) File.Delete(probe); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// The folder the options name, checked: null with the problem when saves cannot live there.
+    public static string? ResolveChecked(string? cliDataDir, out string? problem)
+    {
+        string path = Path.GetFullPath(Choose(cliDataDir));
+        problem = Unusable(path);
+        if (problem is null) return path;
+        problem = $"{Source(cliDataDir)}: {problem}";
+        return null;
+    }
+
     static string Choose(string? cliDataDir)
     {
         if (!string.IsNullOrWhiteSpace(cliDataDir)) return cliDataDir;

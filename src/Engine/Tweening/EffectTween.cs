@@ -68,7 +68,7 @@ sealed class EffectTween : Tween
     {
         int n = _count + 2;
         if (_offsets.Length < n) _offsets = new Vector3[n];
-        var rng = Runner?.Random ?? Random.Shared;
+        var rng = Runner?.Random ?? EngineRuntime.Current.Random;
         _offsets[0] = Vector3.Zero;
         _offsets[n - 1] = Vector3.Zero;
         Vector3 dir = RandomUnit(rng);

@@ -4,7 +4,7 @@ namespace Corvane.Engine.Tweening;
 /// end of every physics step; a runtime reset (the headless host between tests) drops every tween.
 public sealed class TweensModule : EngineModule
 {
-    public TweenRunner Runner { get; } = new();
+    public TweenRunner Runner { get; } = new() { Random = EngineRuntime.Current.NewRandom() };
 
     public override void FrameAdvance(float deltaTime, float unscaledDeltaTime) => Runner.Update(deltaTime, unscaledDeltaTime);
 

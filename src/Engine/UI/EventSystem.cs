@@ -71,55 +71,62 @@ public sealed class EventSystem
         d.Hovered = hit;
         var target = hit?.SceneObject;
 
-        if (Input.Input.GetPointerDown())
-        {
-            _pressStartedOverUi = hit is not null;
-            d.PressPosition = pos;
-            d.Dragging = false;
-            d.Used = false;
-            var down = Find<IPointerDownHandler>(target);
-            var click = Find<IPointerClickHandler>(target);
-            d.PointerPress = down ?? click;
-            if (down is not null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(d));
-            d.PointerDrag = Find<IDragHandler>(target);
-            if (d.PointerDrag is not null) Send<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
-        }
-        else if (Input.Input.GetPointer())
-        {
-            if (d.PointerDrag is not null && !d.Dragging && Vector2.Distance(pos, d.PressPosition) >= DragThreshold)
-            {
-                d.Dragging = true;
-                var before = d.PointerDrag;
-                Send<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
-                // Dragging something other than what was pressed cancels the press: a scroll view's button does not click.
-                if (d.PointerPress is not null && d.PointerDrag != d.PointerPress)
-                {
-                    Send<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
-                    d.PointerPress = null;
-                }
-                _ = before;
-            }
-            if (d.Dragging && d.PointerDrag is not null && d.Delta != Vector2.Zero)
-                Send<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
-        }
-
-        if (Input.Input.GetPointerUp())
-        {
-            if (d.PointerPress is { } press)
-            {
-                Send<IPointerUpHandler>(press, h => h.OnPointerUp(d));
-                var click = Find<IPointerClickHandler>(target);
-                if (click is not null && click == press) Send<IPointerClickHandler>(press, h => h.OnPointerClick(d));
-            }
-            if (d.Dragging && d.PointerDrag is not null) Send<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
-            d.PointerPress = null;
-            d.PointerDrag = null;
-            d.Dragging = false;
-            _pressStartedOverUi = false;
-        }
+        // The frame's presses and releases in the order they happened: a tap inside one frame still clicks.
+        var steps = Input.Input.PointerSteps;
+        if (steps.ReleaseFirst) Release(d, target);
+        if (steps.Press) Press(d, hit, target, pos);
+        else if (Input.Input.GetPointer()) Drag(d, pos);
+        if (steps.ReleaseAfter) Release(d, target);
+        if (steps.PressAgain) Press(d, hit, target, pos);
 
         if (d.ScrollDelta != 0 && Find<IScrollHandler>(target) is { } scroll)
             Send<IScrollHandler>(scroll, h => h.OnScroll(d));
+    }
+
+    void Press(PointerEventData d, Graphic? hit, SceneObject? target, Vector2 pos)
+    {
+        _pressStartedOverUi = hit is not null;
+        d.PressPosition = pos;
+        d.Dragging = false;
+        d.Used = false;
+        var down = Find<IPointerDownHandler>(target);
+        var click = Find<IPointerClickHandler>(target);
+        d.PointerPress = down ?? click;
+        if (down is not null) Send<IPointerDownHandler>(down, h => h.OnPointerDown(d));
+        d.PointerDrag = Find<IDragHandler>(target);
+        if (d.PointerDrag is not null) Send<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+    }
+
+    void Drag(PointerEventData d, Vector2 pos)
+    {
+        if (d.PointerDrag is not null && !d.Dragging && Vector2.Distance(pos, d.PressPosition) >= DragThreshold)
+        {
+            d.Dragging = true;
+            Send<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+            // Dragging something other than what was pressed cancels the press: a scroll view's button does not click.
+            if (d.PointerPress is not null && d.PointerDrag != d.PointerPress)
+            {
+                Send<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                d.PointerPress = null;
+            }
+        }
+        if (d.Dragging && d.PointerDrag is not null && d.Delta != Vector2.Zero)
+            Send<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+    }
+
+    void Release(PointerEventData d, SceneObject? target)
+    {
+        if (d.PointerPress is { } press)
+        {
+            Send<IPointerUpHandler>(press, h => h.OnPointerUp(d));
+            var click = Find<IPointerClickHandler>(target);
+            if (click is not null && click == press) Send<IPointerClickHandler>(press, h => h.OnPointerClick(d));
+        }
+        if (d.Dragging && d.PointerDrag is not null) Send<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+        d.PointerPress = null;
+        d.PointerDrag = null;
+        d.Dragging = false;
+        _pressStartedOverUi = false;
     }
 
     /// The nearest object at or above this one with an enabled component that handles the event.

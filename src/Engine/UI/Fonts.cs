@@ -15,12 +15,22 @@ public sealed class UiTexture
     public bool UseMipmaps { get; init; }
     /// Backend handle for textures made by the backend itself (a render target's colour buffer).
     public object? External { get; set; }
+    /// A camera's render target shown in the interface; its rows are stored bottom-up, as the GPU draws them.
+    public Rendering.RenderTexture? RenderTarget { get; }
 
     public UiTexture(string name, int width, int height, bool withPixels = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("Texture sizes must be positive.");
         Name = name; Width = width; Height = height;
         if (withPixels) Pixels = new byte[width * height * 4];
+    }
+
+    /// The interface's view of a render target: no pixels of its own, the backend samples the target.
+    public UiTexture(Rendering.RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Name = target.Name; Width = target.Width; Height = target.Height;
+        RenderTarget = target;
     }
 
     public void MarkChanged() => Version++;
@@ -44,6 +54,27 @@ public sealed class UiTexture
         int i = (y * Width + x) * 4;
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
+
+    /// An interface copy of a texture's pixels (a photo for a raw image); later edits of the source do not show.
+    public static UiTexture From(Rendering.Texture2D source, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var t = new UiTexture(name ?? source.Name, source.Width, source.Height);
+        var px = t.Pixels!;
+        for (int i = 0; i < source.Pixels.Length; i++)
+        {
+            var c = source.Pixels[i];
+            float a = System.Math.Clamp(c.A, 0f, 1f);
+            px[i * 4] = ToByte(c.R * a);
+            px[i * 4 + 1] = ToByte(c.G * a);
+            px[i * 4 + 2] = ToByte(c.B * a);
+            px[i * 4 + 3] = ToByte(a);
+        }
+        t.MarkChanged();
+        return t;
+    }
+
+    static byte ToByte(float f) => (byte)System.Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }
 
 /// A chain of faces: a code point is drawn with the first face that has it.

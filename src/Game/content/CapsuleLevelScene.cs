@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
@@ -8,7 +7,6 @@ using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 using Corvane.Internal.UI;
-using MavrinPackages;
 
 using static Corvane.Internal.EventBindings;
 
@@ -132,18 +130,7 @@ public static class CapsuleLevelScene
         var scoreAnchor = Ui.Rect(canvas, "Score anchor", new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(10, 10));
         canvas.SceneObject.AddComponent<ScorePositionPublisher>().Set(scoreAnchor, a.textScorePosition);
 
-        var bestGroup = Ui.Rect(canvas, "Best score", new Vector2(1f, 1f), new Vector2(-170, -70), new Vector2(260, 80));
-        bestGroup.SceneObject.SetActive(false);
-        var best = bestGroup.SceneObject.AddComponent<UITextBestScore>();
-        best.bestScore = a.bestScore;
-        best.displayTextScore = new GlobalBool(true) { Name = "Display Text Score" };
-        best.canvasGroup = bestGroup.SceneObject.AddComponent<CanvasGroup>();
-        best.imageCrown = Ui.Image(bestGroup, "Crown", "Crown", new Color(1f, 0.82f, 0.2f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64));
-        best.textBestScore = Ui.Label(bestGroup, "Text", "", 48, white, new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(170, 70), TextAnchor.MiddleLeft);
-        Bind(bestGroup.SceneObject, a.gameManagerStarted, best.OnGameManagerStarted);
-        Bind(bestGroup.SceneObject, a.levelCompleted, best.OnLevelCompleted);
-        Bind(bestGroup.SceneObject, a.gameHasStarted, best.OnGameStarted);
-        bestGroup.SceneObject.SetActive(true);
+        // The best score with its crown is the persistent home screen's, as in the game.
 
         var hud = canvas.SceneObject.AddComponent<CapsuleLevelHud>();
         (hud.gameManager, hud.level, hud.stats, hud.hint, hud.loseCount, hud.balance) = (gm, level, stats, hint, a.loseCount, a.winLoseRatio);

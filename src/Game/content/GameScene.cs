@@ -25,7 +25,17 @@ public sealed class LevelAssets : EngineModule
     };
     public bool levelForced;
     LevelManager? _levels;
-    public LevelManager Levels => _levels ??= LevelList.Load();
+    bool _levelsRead;
+
+    /// The level list, read once per run; none when no level can be played (the run is then ending with the reason).
+    public LevelManager? Levels
+    {
+        get
+        {
+            if (!_levelsRead) { _levelsRead = true; _levels = LevelList.LoadForRun(); }
+            return _levels;
+        }
+    }
 
     public static LevelAssets Current => EngineRuntime.Current.GetModule<LevelAssets>();
 }
@@ -41,17 +51,19 @@ public static class GameScene
     {
         var a = GameSceneAssets.Current;
         var l = LevelAssets.Current;
+        // No level to play: the run ends with the reason; the scene stays empty.
+        if (l.Levels is not { } levels) return;
         var fw = FrameworkAssets.Current;
         LayersInt.EnsureNames();
-        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand).
-        if (LaunchOptions.Current.Dev && int.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_LEVEL"), CultureInfo.InvariantCulture, out int n) && n > 0 && !l.levelForced)
+        // With --dev, KERFUZZ_LEVEL=n plays level n (screenshots, checking one level by hand), once per run.
+        if (!l.levelForced)
         {
             l.levelForced = true;
-            fw.currentLevel.currentLevel = n;
+            LevelOverride.Apply(Environment.GetEnvironmentVariable(LevelOverride.EnvironmentVariable), LaunchOptions.Current.Dev, fw.currentLevel, levels);
         }
         PersistentServices.Ensure(scene);
         l.tuning.RegisterIfNone();
-        SOSingleton<LevelManagerInterface>.Assign(l.Levels);
+        SOSingleton<LevelManagerInterface>.Assign(levels);
 
         var rigObject = scene.Create("MAIN CAMERA PARENT");
         var camObject = rigObject.CreateChild("Main Camera");
@@ -76,7 +88,7 @@ public static class GameScene
 
         var (gmObject, handler, gm) = GameManagerWiring.Build<GameManager>(scene, l.palettes);
         gm.globalVariables = l.tuning;
-        gm.levelManager = l.Levels;
+        gm.levelManager = levels;
         gm.playerColors = l.playerColors;
         gm.cameraParent = rig;
         gm.canvasBackground = background;
@@ -105,11 +117,15 @@ public static class GameScene
 
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
+        InterfaceWiring.PresentNewItems(gmObject, gm, tree);
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;
+        // The creative-test tool: its scene side, and with --dev its way in from the home screen.
+        Corvane.Internal.TestApp.CreativeTestWiring.Build(scene, gm, background, tree);
         var joystick = gmObject.AddComponent<CvJoystick>();
-        joystick.onMoveStart.AddListener(() => InterfaceWiring.RequestStart(tree));
+        // A touch on a control (a button, the level label's tap area) is the control's, not a request to start.
+        joystick.onMoveStart.AddListener(() => { if (!PressOnControl()) InterfaceWiring.RequestStart(tree); });
         joystick.EnableJoystick(true);
         gm.joystick = joystick;
         LevelHud.Build(scene, gm, a.gameHasStarted, a.levelCompleted, a.gameOverWhy);
@@ -119,13 +135,17 @@ public static class GameScene
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
 
+    static bool PressOnControl() => Input.GetPointer()
+        && UiModule.Current.Raycast(EventSystem.ToUiScreen(Input.PointerPosition)) is { } hit
+        && EventSystem.Find<IPointerClickHandler>(hit.SceneObject) is not null;
+
     /// The level number and the start hint are the home screen's; with --dev the keys and the QA buttons show.
     static void BuildHud(Scene scene, GameManager gm)
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        // Top right, clear of the energy grid (top left) and the timer (top centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(1f, 1f), new Vector2(-450, -36), new Vector2(860, 44));
+        // Bottom left above the sponsor strip, clear of the coin counter, the energy grid and the timer.
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(470, 150), new Vector2(860, 44));
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }

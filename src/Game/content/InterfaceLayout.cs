@@ -10,7 +10,7 @@ namespace Corvane.Kerfuzz;
 /// The persistent interface written as a tree: home screen, success and game-over panels, coin claim,
 /// coin counter and confetti. Laid out on a landscape 1920×1080 reference, scaled by the mean of width
 /// and height, so a 16:9 window of any size shows the same picture.
-public static class InterfaceLayout
+public static partial class InterfaceLayout
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 
@@ -45,12 +45,17 @@ public static class InterfaceLayout
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
+        BuildPlayScreen(scene, root, t, e);
+        BuildRankBar(scene, root, t, e);
+        BuildContinue(scene, root, t, e);
+        BuildNewItem(scene, root, t, e);
+        t.gameOver.continueScreen = t.continueScreen;
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;
         t.menu.uiPanelSuccess = t.success;
         t.menu.uiPanelGameOver = t.gameOver;
-        t.menu._continueScreen = t.gameOver.continueScreen;
+        t.menu._continueScreen = t.continueScreen;
         t.menu.uiConfettis = t.confetti;
         t.menu.incrementProgressionVoidEvent.AddListener(t.inGame.Increment);
         t.menu.incrementProgressionBoolEvent.AddListener(t.inGame.Increment);
@@ -317,7 +322,11 @@ public static class InterfaceLayout
         backRoot.SceneObject.SetActive(true);
         t.back = backButton;
 
+        // Top right, under the coin counter.
+        t.bestScore = BuildBestScore(content, owner, e, TopRight, new Vector2(-190, -185));
+
         var banner = Banner(content, "BONUS LEVEL", Magenta, new Vector2(0, -420));
+        var (iconBar, grid, stars) = BuildBarIconAndGrid(scene, root, content, t, e);
 
         var panel = owner.AddComponent<UIPanelInGame>();
         panel.container = container;
@@ -326,6 +335,9 @@ public static class InterfaceLayout
         panel.displayTextLevel = e.displayTextLevel;
         panel.tutoContainer = tuto;
         panel.fillImage = bar;
+        panel.FillImageIcon = iconBar;
+        panel.uiGridManager = grid;
+        panel.starsPanel = stars;
         panel.useButtonToStart = e.useButtonToStart;
         panel.uiBandeauStartBonusLevel = banner;
         barRoot.SceneObject.SetActive(true);
@@ -339,6 +351,7 @@ public static class InterfaceLayout
         // Listeners sit on the panel's owner, which stays active while its content is hidden.
         Bind(owner, e.onGameManagerStarted, start.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, start.OnGameHasStarted);
+        Bind(owner, e.onClickedStartButton, start.OnStartRequested);
         Bind(owner, e.onGameManagerStarted, backButton.OnGameManagerStarted);
         Bind(owner, e.gameHasStartedEvent, backButton.OnGameStarted);
         Bind(owner, e.gameHasStartedEvent, b => { if (tuto.IsAlive) tuto.GameHasStarted(b); });
@@ -350,11 +363,36 @@ public static class InterfaceLayout
             Bind(owner, e.gameHasStartedEvent, b => { if (b && stripLevel.IsAlive) stripLevel.SceneObject.SetActive(false); });
         }
         else stripLevel.SceneObject.SetActive(false);
+        BindBarIconAndGrid(owner, iconBar, grid, stars, e);
         if (bar.IsAlive)
         {
             Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (bar.IsAlive) bar.OnLevelCompleted(l, s, sc); });
             Bind(owner, e.onGameManagerStarted, () => { if (bar.IsAlive) bar.OnGameManagerStarted(); });
         }
+    }
+
+    /// The best score with its crown, bound to the game's events on <paramref name="listener"/> (an object that
+    /// stays active while the screen holding the text is hidden). Null when score texts are off.
+    public static UITextBestScore? BuildBestScore(Component parent, SceneObject listener, InterfaceEvents e, Vector2 anchor, Vector2 position)
+    {
+        var group = Ui.Rect(parent, "Best Score", anchor, position, new Vector2(300, 100));
+        group.SceneObject.SetActive(false);
+        var best = group.SceneObject.AddComponent<UITextBestScore>();
+        best.bestScore = e.bestScore;
+        best.displayTextScore = e.displayTextScore;
+        best.canvasGroup = group.SceneObject.AddComponent<CanvasGroup>();
+        best.imageCrown = Ui.Image(group, "Crown", "Crown", Gold, new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(84, 84));
+        best.imageCrown.RaycastTarget = false;
+        best.textBestScore = Label(group, "Text", "", 64, White, new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(190, 90));
+        best.textBestScore.Alignment = TextAnchor.MiddleLeft;
+        // Play squeezes it and the level end grows it back; a level change cuts those tweens off.
+        group.SceneObject.AddComponent<ResetMenuManagerElementSceneLoaded>();
+        group.SceneObject.SetActive(true);
+        if (!best.IsAlive) return null;
+        Bind(listener, e.onGameManagerStarted, () => { if (best.IsAlive) best.OnGameManagerStarted(); });
+        Bind(listener, e.levelCompletedEvent, (l, s, sc) => { if (best.IsAlive) best.OnLevelCompleted(l, s, sc); });
+        Bind(listener, e.gameHasStartedEvent, b => { if (best.IsAlive) best.OnGameStarted(b); });
+        return best;
     }
 
     static void BuildConfetti(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e)
@@ -373,9 +411,9 @@ public static class InterfaceLayout
         // The interface manager shows it on a won level and hides it at the next home screen.
     }
 
-    static SceneObject Dim(RectTransform content)
+    static SceneObject Dim(RectTransform content, float alpha = 0.55f)
     {
-        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.55f), Centre, Vector2.Zero, Reference);
+        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, alpha), Centre, Vector2.Zero, Reference);
         dim.RectTransform.Stretch(-200, -200, -200, -200);
         return dim.SceneObject;   // a raycast target: nothing under an open panel takes presses
     }
@@ -443,7 +481,8 @@ public static class InterfaceLayout
         (next.imageMain, next.imageOutline, next.text) = (nMain, nOutline, nText);
         nb.OnClick.AddListener(next.OnClicked);
 
-        var (rb, rMain, rOutline, _) = Button(panelParent, "Button Replay", "<sprite name=\"Refresh\">", Blue, Centre, new Vector2(-380, -420), new Vector2(120, 120), 70);
+        // Beside the claim and next buttons, on their row: lower down the sponsor banner covers it.
+        var (rb, rMain, rOutline, _) = Button(panelParent, "Button Replay", "<sprite name=\"Refresh\">", Blue, Centre, new Vector2(-390, -250), new Vector2(120, 120), 70);
         rb.SceneObject.SetActive(false);
         var replay = rb.SceneObject.AddComponent<UIButtonReset>();
         replay.useResetButton = e.useResetButton;

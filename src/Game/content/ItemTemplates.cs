@@ -12,6 +12,9 @@ public static class ItemTemplates
     public const string Club = "Club", Bat = "Bat", Chair = "Chair", Box = "Box", Ball = "Ball", Crate = "Crate";
     public static readonly string[] Names = { Club, Bat, Chair, Box, Ball, Crate };
 
+    /// Whether <see cref="Create"/> builds the named item (the first levels' items and the hand-held weapons).
+    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0 || Array.IndexOf(WeaponTemplates.HandHeld, name) >= 0;
+
     /// Builds the named item standing on the ground at <paramref name="ground"/> (null for an unknown name).
     public static Item? Create(Scene scene, string name, Vector3 ground, float yawDegrees = 0f) => name switch
     {

@@ -1,16 +1,8 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Engine.Input;
-using Corvane.Engine.Rendering;
-using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
-using Corvane.Internal.UI;
-using MavrinPackages;
 
-using static Corvane.Internal.EventBindings;
 
 namespace Corvane.Kerfuzz;
 

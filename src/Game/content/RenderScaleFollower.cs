@@ -1,5 +1,3 @@
-using Corvane.Engine;
-using Corvane.Internal;
 
 namespace Corvane.Kerfuzz;
 

@@ -6,29 +6,31 @@ using Corvane.Internal;
 namespace Corvane.Kerfuzz;
 
 /// Movement and growth tuning of one kind of fighter, copied into the fighter at set-up.
+/// Every number has its valid range: a value outside it is logged (file, key, the value kept) and the default stays,
+/// so no file can hand the physics a speed or a force that breaks it.
 public class RagdollSettings : Asset
 {
-    public float moveSpeed = 10f;
-    public float turnSpeed = 0.1f;
-    public float jumpForce = 18f;
+    [Range(0, 50)] public float moveSpeed = 10f;
+    [Range(0, 10)] public float turnSpeed = 0.1f;
+    [Range(0, 100)] public float jumpForce = 18f;
     public bool autoGetUpWhenPossible = true;
     public bool useStepPrediction = true;
-    public float balanceHeight = 2.5f;
-    public float balanceStrength = 5000f;
-    public float coreStrength = 1500f;
-    public float limbStrength = 500f;
-    public float StepDuration = 0.2f;
-    public float StepHeight = 1.7f;
-    public float FeetMountForce = 25f;
-    public float reachSensitivity = 25f;
-    public float armReachStiffness = 2000f;
-    public float minDistPathTarget = 2f;
+    [Range(0.5, 10)] public float balanceHeight = 2.5f;
+    [Range(0, 50000)] public float balanceStrength = 5000f;
+    [Range(0, 20000)] public float coreStrength = 1500f;
+    [Range(0, 20000)] public float limbStrength = 500f;
+    [Range(0.05, 2)] public float StepDuration = 0.2f;
+    [Range(0, 5)] public float StepHeight = 1.7f;
+    [Range(0, 500)] public float FeetMountForce = 25f;
+    [Range(1, 1000)] public float reachSensitivity = 25f;
+    [Range(0, 20000)] public float armReachStiffness = 2000f;
+    [Range(0, 50)] public float minDistPathTarget = 2f;
     public bool canPunch = true;
-    public float punchForce = 15f;
-    public float maxBodyScale = 2.5f;
-    public int maxBodyScaleSteps = 3;
+    [Range(0, 200)] public float punchForce = 15f;
+    [Range(1, 5)] public float maxBodyScale = 2.5f;
+    [Range(0, 10)] public int maxBodyScaleSteps = 3;
     public Ease scaleEasing = Ease.InSine;
-    public float transformScaleDuration = 0.25f;
+    [Range(0, 10)] public float transformScaleDuration = 0.25f;
     public Ease transformScaleEasing = Ease.Linear;
 
     public const string PlayerFile = "RagdollSettingsPlayer", OpponentFile = "RagdollSettingsOpponent";

@@ -38,6 +38,15 @@ public sealed class RespawnTrigger : Component
 
     protected override void OnOverlapEnter(Collider other) => Catch(other);
 
+    /// The zone's kill: the damage entry with the kill damage, on a fighter stopped first. The entry scales a blow by
+    /// the fighter's motion (|cos| of the angle between them), so a fighter moving almost across the blow took a
+    /// scratch of the kill (115 of 135 000 at 8 m/s) and went on falling, alive, with the level never ending.
+    public static void Kill(RagdollController f)
+    {
+        if (f.Ragdoll_RB.Length > 0 && f.Ragdoll_RB[0] is { } root) root.Velocity = Vector3.Zero;
+        f.ReceiveDamage(Vector3.Zero, Vector3.UnitY, KillDamage, 0f, null, false, null);
+    }
+
     public void Catch(Collider other)
     {
         var o = other.SceneObject;
@@ -61,7 +70,7 @@ public sealed class RespawnTrigger : Component
         switch (Decide(f.isBossFight, f.isPlayer, deadWhenFall(), FightState.Current.NO_RESPAWN_OPPONENT_WHEN_FALLING))
         {
             case FallOutcome.Kill:
-                f.ReceiveDamage(Vector3.Zero, Vector3.UnitY, KillDamage, 0f, null, false, null);
+                Kill(f);
                 break;
             case FallOutcome.RespawnKilled:
                 f.Respawn(null, null, null, respawnUpDistance, KillDamage);

@@ -174,6 +174,7 @@ public partial class GameManager : IGameManager
         SpawnOpponents(energies, targets);
 
         WireLevelEnd();
+        WireWidgets();
         WireOpponents();
         OnFightersReady();
         cameraParent?.Init(targets);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Corvane.Engine;
 using Corvane.Engine.Rendering;
+using Corvane.Engine.Storage;
 using Corvane.Internal;
 
 namespace Corvane.Kerfuzz;
@@ -36,6 +37,8 @@ public sealed class BlockData
     public required int Layer { get; init; }
     public string? Tag { get; init; }
     public bool Collider { get; init; } = true;
+    /// False: an invisible barrier, a collider with nothing drawn (holds fighters flung over a low wall).
+    public bool Visible { get; init; } = true;
     /// "#RRGGBB": the authored colour, kept where the palette does not repaint.
     public string? Color { get; init; }
 }
@@ -58,16 +61,36 @@ public sealed class PropData
     public required string Template { get; init; }
     public required float[] Position { get; init; }
     public float Yaw { get; init; }
+    /// The prop's own numbers (reach, speeds, routes…), read strictly into the settings type its template names.
+    public JsonElement? Settings { get; init; }
 }
 
-/// A level file that cannot be played.
-public sealed class LevelFileException(string message) : Exception(message);
+/// A prop's settings type may check its values after reading (ranges, lists long enough); each string is a problem.
+public interface IPropSettings
+{
+    IEnumerable<string> Problems();
+}
+
+/// A level file that cannot be played: the file (or text) it came from and what is wrong with it.
+public sealed class LevelFileException(string source, string problem) : Exception($"{source}: {problem}")
+{
+    public string File { get; } = source;
+    public string Problem { get; } = problem;
+}
+
+/// A level list that leaves nothing to play: unreadable, or none of its main levels loads.
+public sealed class LevelListException(string message) : Exception(message);
 
 /// Reads, checks and builds level files.
 public static class LevelFile
 {
     public const string Folder = "levels";
     public const int MinOpponentSpots = 4;
+    /// The largest level file that is read; the shipped ones are a few KiB.
+    public const long MaxFileBytes = 1 << 20;
+    /// Every coordinate and size of a level lies within this many metres of the origin; rotations and yaws within
+    /// ±MaxDegrees. Beyond them a number is a typing slip or damage, and the physics would not survive it.
+    public const float MaxCoordinate = 1000f, MaxDegrees = 720f;
     static readonly HashSet<string> Shapes = ["box", "roundedBox", "sphere", "cylinder"];
     static readonly HashSet<int> LevelLayers = [LayersInt.Background, LayersInt.Ground, LayersInt.Item, LayersInt.Walls];
 
@@ -85,9 +108,8 @@ public static class LevelFile
     /// Reads and checks a level file; any problem throws with the file's name and what is wrong.
     public static LevelData Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LevelFileException($"{path}: cannot read the level ({e.Message})"); }
+        if (!SafeFile.TryReadAllText(path, MaxFileBytes, out var text, out var problem))
+            throw new LevelFileException(path, problem == "missing" ? "the file is missing" : $"cannot read the level ({problem})");
         return Parse(text, path);
     }
 
@@ -95,11 +117,11 @@ public static class LevelFile
     {
         LevelData? d;
         try { d = JsonSerializer.Deserialize<LevelData>(json, Options); }
-        catch (JsonException e) { throw new LevelFileException($"{source}: {e.Message}"); }
-        if (d is null) throw new LevelFileException($"{source}: the level is empty");
+        catch (JsonException e) { throw new LevelFileException(source, e.Message); }
+        if (d is null) throw new LevelFileException(source, "the level is empty");
         d.Source = source;
         var problems = Validate(d);
-        if (problems.Count > 0) throw new LevelFileException($"{source}: " + string.Join("; ", problems));
+        if (problems.Count > 0) throw new LevelFileException(source, string.Join("; ", problems));
         return d;
     }
 
@@ -108,20 +130,29 @@ public static class LevelFile
     public static List<string> Validate(LevelData d)
     {
         var p = new List<string>();
-        void Vec(float[]? v, string where, bool positive = false)
+        void Vec(float[]? v, string where, bool positive = false, float bound = MaxCoordinate)
         {
             if (v is null || v.Length != 3) { p.Add($"{where} must have 3 numbers"); return; }
             if (v.Any(x => !float.IsFinite(x))) p.Add($"{where} must be finite");
             else if (positive && v.Any(x => x <= 0)) p.Add($"{where} must be positive");
+            else if (v.FirstOrDefault(x => MathF.Abs(x) > bound) is var big && MathF.Abs(big) > bound)
+                p.Add($"{where} holds {big.ToString(CultureInfo.InvariantCulture)}, outside ±{bound.ToString(CultureInfo.InvariantCulture)}");
         }
+        void Num(float x, string where, float bound)
+        {
+            if (!float.IsFinite(x) || MathF.Abs(x) > bound) p.Add($"{where} {x.ToString(CultureInfo.InvariantCulture)} is outside ±{bound.ToString(CultureInfo.InvariantCulture)}");
+        }
+        Num(d.FogStart, "fogStart", MaxCoordinate);
+        Num(d.FogEnd, "fogEnd", MaxCoordinate);
         for (int i = 0; i < d.Blocks.Count; i++)
         {
             var b = d.Blocks[i];
             string w = $"blocks[{i}]";
             if (!Shapes.Contains(b.Shape)) p.Add($"{w}.shape \"{b.Shape}\" is not one of {string.Join(", ", Shapes)}");
             if (b.Shape == "cylinder" && b.Collider) p.Add($"{w}: a cylinder is decor and needs \"collider\": false");
+            if (!b.Visible && (!b.Collider || b.Shape is not ("box" or "roundedBox"))) p.Add($"{w}: an invisible block is a barrier and needs a box collider");
             if (!LevelLayers.Contains(b.Layer)) p.Add($"{w}.layer {b.Layer} is not 13, 14, 15 or 16");
-            Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation");
+            Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation", bound: MaxDegrees);
             if (b.Color is not null && !TryHex(b.Color, out _)) p.Add($"{w}.color \"{b.Color}\" is not #RRGGBB");
         }
         var ground = d.Blocks.Where(b => b.Layer == LayersInt.Ground && b.Collider && b.Shape is "box" or "roundedBox").ToList();
@@ -135,6 +166,7 @@ public static class LevelFile
         {
             var s = d.Spawns[i];
             Vec(s.Position, $"spawns[{i}].position");
+            Num(s.Yaw, $"spawns[{i}].yaw", MaxDegrees);
             if (p.Count == 0 && GroundBelow(d, ToVector(s.Position)) is null) p.Add($"spawns[{i}] has no ground below it");
         }
         for (int i = 0; i < d.KeySpots.Count; i++) Vec(d.KeySpots[i], $"keySpots[{i}]");
@@ -142,7 +174,9 @@ public static class LevelFile
         for (int i = 0; i < d.Props.Count; i++)
         {
             Vec(d.Props[i].Position, $"props[{i}].position");
+            Num(d.Props[i].Yaw, $"props[{i}].yaw", MaxDegrees);
             if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
+            else foreach (var problem in LevelProps.SettingsProblems(d.Props[i])) p.Add($"props[{i}].settings: {problem}");
         }
         return p;
     }
@@ -232,6 +266,11 @@ public static class LevelFile
                 var c = b.Color is not null && TryHex(b.Color, out var hex) ? hex : DefaultColor(b.Layer);
                 materials[key] = m = new Material(c) { Name = $"{d.Name} {b.Layer} {b.Color}" };
             }
+            if (!b.Visible)
+            {
+                o.AddComponent<BoxCollider>().Size = size;
+                continue;
+            }
             var r = o.AddComponent<MeshRenderer>();
             r.SharedMaterial = m;
             switch (b.Shape)
@@ -293,6 +332,7 @@ public static class LevelFile
             var o = LevelProps.Create(prop.Template, root.Transform);
             o.Transform.Position = ToVector(prop.Position);
             o.Transform.Rotation = Math3D.Euler(0f, prop.Yaw, 0f);
+            LevelProps.ApplySettings(prop, o);
             // An item comes back to where the level put it, under the level root (where the fighters look for items).
             if (o.GetComponent<Item>() is { } item) item.Init(root.Transform, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
         }
@@ -336,8 +376,60 @@ public static class LevelProps
     public static IEnumerable<string> Names => Templates.Keys;
     public static bool IsKnown(string name) => Templates.ContainsKey(name);
 
+    /// Templates that take a "settings" object: its type and how the built prop takes it.
+    static readonly Dictionary<string, (Type Type, Action<SceneObject, object> Apply)> s_settings = new();
+
+    static readonly JsonSerializerOptions SettingsOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        IncludeFields = true,
+    };
+
+    /// Lets a template take a "settings" object of type T (unknown keys refused); a prop without one gets new T().
+    public static void RegisterSettings<T>(string template, Action<SceneObject, T> apply) where T : class, new() =>
+        s_settings[template] = (typeof(T), (o, v) => apply(o, (T)v));
+
+    public static bool TakesSettings(string template) => s_settings.ContainsKey(template);
+
+    /// What is wrong with a prop's settings: present for a template that takes none, unreadable, or refused by the
+    /// settings' own check.
+    public static IEnumerable<string> SettingsProblems(PropData prop)
+    {
+        var problems = new List<string>();
+        ReadSettings(prop, problems);
+        return problems;
+    }
+
+    static object? ReadSettings(PropData prop, List<string>? problems)
+    {
+        if (!s_settings.TryGetValue(prop.Template, out var entry))
+        {
+            if (prop.Settings is not null) problems?.Add($"the template \"{prop.Template}\" takes no settings");
+            return null;
+        }
+        object? value;
+        if (prop.Settings is not { } json) value = Activator.CreateInstance(entry.Type);
+        else
+        {
+            try { value = json.Deserialize(entry.Type, SettingsOptions); }
+            catch (JsonException e) { problems?.Add(e.Message); return null; }
+            if (value is null) { problems?.Add("must be an object"); return null; }
+        }
+        if (value is IPropSettings checkable) problems?.AddRange(checkable.Problems());
+        return value;
+    }
+
+    /// Hands a built prop its settings (the defaults when the file gives none).
+    public static void ApplySettings(PropData prop, SceneObject built)
+    {
+        if (!s_settings.TryGetValue(prop.Template, out var entry)) return;
+        if (ReadSettings(prop, null) is { } value) entry.Apply(built, value);
+    }
+
     public static SceneObject Create(string name, Transform parent) =>
-        Templates.TryGetValue(name, out var make) ? make(parent) : throw new LevelFileException($"unknown prop template \"{name}\"");
+        Templates.TryGetValue(name, out var make) ? make(parent) : throw new LevelFileException(parent.SceneObject.Name, $"unknown prop template \"{name}\"");
 
     static SceneObject Physical(Transform parent, string name, Mesh mesh, Color color, float mass, Action<SceneObject> collider)
     {
@@ -426,15 +518,35 @@ public sealed class LevelProp : Component
 }
 
 /// The shipped level list: assets/levels/list.json names the main and bonus level files in play order.
+/// A level that cannot be played is left out with one line naming its file and what is wrong; the list plays on with
+/// the levels that load. A list that cannot be read, or whose main levels all fail, leaves nothing to play.
 public static class LevelList
 {
+    public const string FileName = "list.json";
+    /// The largest list file that is read.
+    public const long MaxFileBytes = 256 << 10;
+    /// Exit code of a run that ends because no level can be played.
+    public const int NoLevelExitCode = 3;
+    /// Valid ranges of the list's numbers (a negative frequency means no bonus level; below 1, no restart).
+    public const int MaxBonusFrequency = 1000, MaxRestartLevel = 100000;
+
+    static string? _folder;
+
+    /// Where the list and its levels are read from: the shipped folder unless a test or a tool points elsewhere
+    /// (null puts it back).
+    public static string? Folder
+    {
+        get => _folder ?? LevelFile.ShippedFolder;
+        set => _folder = value;
+    }
+
     public sealed class ListData
     {
         public required string Name { get; init; }
         public int LevelBonusFrequency { get; init; }
         public int RestartListAtLevel { get; init; } = -1;
-        public required List<string> Levels { get; init; }
-        public List<string> BonusLevels { get; init; } = new();
+        public required List<string?> Levels { get; init; }
+        public List<string?> BonusLevels { get; init; } = new();
     }
 
     static readonly JsonSerializerOptions Options = new()
@@ -445,24 +557,72 @@ public static class LevelList
         AllowTrailingCommas = true,
     };
 
+    /// Reads the list file of a folder; throws <see cref="LevelListException"/> naming the file and the reason.
     public static ListData Read(string folder)
     {
-        var path = Path.Combine(folder, "list.json");
-        try { return JsonSerializer.Deserialize<ListData>(File.ReadAllText(path), Options) ?? throw new LevelFileException($"{path}: empty"); }
-        catch (JsonException e) { throw new LevelFileException($"{path}: {e.Message}"); }
-        catch (IOException e) { throw new LevelFileException($"{path}: cannot read the level list ({e.Message})"); }
+        var path = Path.Combine(folder, FileName);
+        if (!SafeFile.TryReadAllText(path, MaxFileBytes, out var text, out var problem))
+            throw new LevelListException($"{path}: the level list cannot be read ({(problem == "missing" ? "the file is missing" : problem)})");
+        try { return JsonSerializer.Deserialize<ListData>(text, Options) ?? throw new LevelListException($"{path}: the level list is empty"); }
+        catch (JsonException e) { throw new LevelListException($"{path}: the level list is not valid ({e.Message})"); }
     }
 
-    /// The level list with one template per file; every file is read and checked up front.
+    /// The level list with one template per level that loads. Throws <see cref="LevelListException"/> when the list
+    /// is unreadable or none of its main levels loads.
     public static LevelManager Load(string? folder = null)
     {
-        folder ??= LevelFile.ShippedFolder;
+        folder ??= Folder!;
+        var listPath = Path.Combine(folder, FileName);
         var list = Read(folder);
-        var manager = new LevelManager { Name = list.Name, listName = list.Name, restartListAtLevel = list.RestartListAtLevel };
-        manager.levelBonusFrequency.value = list.LevelBonusFrequency;
-        foreach (var f in list.Levels) manager.levels.Add(Template(Path.Combine(folder, f)));
-        foreach (var f in list.BonusLevels) manager.bonusLevels.Add(Template(Path.Combine(folder, f)));
+        int frequency = InRange(listPath, "levelBonusFrequency", list.LevelBonusFrequency, -MaxBonusFrequency, MaxBonusFrequency, 0);
+        int restart = InRange(listPath, "restartListAtLevel", list.RestartListAtLevel, -1, MaxRestartLevel, -1);
+        var manager = new LevelManager { Name = list.Name, listName = list.Name, restartListAtLevel = restart };
+        manager.levelBonusFrequency.value = frequency;
+        AddAll(folder, listPath, "levels", list.Levels, manager.levels);
+        AddAll(folder, listPath, "bonusLevels", list.BonusLevels, manager.bonusLevels);
+        if (manager.levels.Count == 0)
+            throw new LevelListException(list.Levels.Count == 0
+                ? $"{listPath}: the level list names no main level"
+                : $"{listPath}: none of its {list.Levels.Count} main levels can be played");
         return manager;
+    }
+
+    /// The list for this run, or none: then the run ends with the reason and <see cref="NoLevelExitCode"/>, rather
+    /// than showing a game with no level in it.
+    public static LevelManager? LoadForRun()
+    {
+        try { return Load(); }
+        catch (LevelListException e)
+        {
+            Application.Fail($"No level can be played: {e.Message}. The game stops.", NoLevelExitCode);
+            return null;
+        }
+    }
+
+    static int InRange(string listPath, string key, int value, int min, int max, int fallback)
+    {
+        if (value >= min && value <= max) return value;
+        Log.Error($"{listPath}: $.{key}: {value} is outside the allowed range [{min}, {max}]; keeps {fallback}");
+        return fallback;
+    }
+
+    static void AddAll(string folder, string listPath, string key, List<string?> names, List<LevelInterface> into)
+    {
+        for (int i = 0; i < names.Count; i++)
+        {
+            var name = names[i];
+            if (string.IsNullOrWhiteSpace(name))
+            {
+                Log.Error($"{listPath}: $.{key}[{i}] names no level file; it is left out");
+                continue;
+            }
+            var path = Path.Combine(folder, name);
+            try { into.Add(Template(path)); }
+            catch (LevelFileException e)
+            {
+                Log.Error($"Level {name} ({path}) is left out: {e.Problem}");
+            }
+        }
     }
 
     static Level Template(string path)

@@ -37,6 +37,11 @@ public class MainCameraParent : IMainCameraParent
     public Vector3 offset, rotation;
     public Vector3 defaultScale = Vector3.One;
     public bool isAnimating;
+    /// Boss levels: the rig tilts down, up to this pitch (degrees), to look over a boss standing between the
+    /// camera and the player; <see cref="lookOverBoss"/> turns it on where the switches do not (tests, labs).
+    public float bossMaxPitch = 76f;
+    public bool lookOverBoss;
+    public float pitch;
 
     static bool Switch(Func<ABTestHandler, bool> f) => ABTestHandler.instance is { } h && f(h);
     static bool BossLevel => FighterSwitches.Current.IS_LEVEL_BONUS && Switch(s => s.BOSS_FIGHT);
@@ -68,6 +73,7 @@ public class MainCameraParent : IMainCameraParent
                 (s.minCameraDist, s.maxCameraDist, s.zoomSpeed, s.minZoomLevel, s.maxZoomLevel, s.zoomLerp, s.positionLerp, s.offset, s.rotation);
             Transform.LocalRotation = Math3D.Euler(rotation.X, rotation.Y, rotation.Z);
         }
+        pitch = rotation.X;
         if (targets.Count > 0 && targets[0].Root is { } r0) Transform.Position = r0.Transform.Position + offset;
         initialised = true;
     }
@@ -109,7 +115,53 @@ public class MainCameraParent : IMainCameraParent
             zoomVector = Vector3.Lerp(zoomVector, forward * ZoomLevel, Math.Clamp(zoomLerp * 60f * dt, 0f, 1f));
         }
         else cameraPos = first.Position;
-        Transform.Position = Vector3.Lerp(Transform.Position, cameraPos + zoomVector + offset, Math.Clamp(positionLerp * 60f * dt, 0f, 1f));
+        var followOffset = lookOverBoss || BossLevel ? LookOverBoss(dt) : offset;
+        Transform.Position = Vector3.Lerp(Transform.Position, cameraPos + zoomVector + followOffset, Math.Clamp(positionLerp * 60f * dt, 0f, 1f));
+    }
+
+    /// A boss three times a fighter's height hides the player whenever it stands between the camera and the
+    /// player: the rig tilts down just enough to see the player over it, and back once it has moved away. The
+    /// tilt turns about the player, not about the rig, so the player keeps its place on screen; the returned
+    /// offset is the rig's offset turned with it.
+    Vector3 LookOverBoss(float dt)
+    {
+        if (targets[0] is not { } player || (player.Body ?? player.Root) is not { } body) return offset;
+        var yaw = Math3D.Euler(0f, rotation.Y, 0f);
+        var viewForward = Vector3.Transform(Vector3.UnitZ, yaw);
+        float want = rotation.X;
+        for (int i = 1; i < targets.Count; i++)
+        {
+            var boss = targets[i];
+            if (!Alive(boss) || boss.isDead || boss.Root is null) continue;
+            float scale = MathF.Max(boss.currentBodyScale, 1f);
+            float top = (boss.Head ?? boss.Root).Transform.Position.Y + 0.5f * scale;
+            want = MathF.Max(want, PitchToSeeOver(body.Transform.Position, boss.Root.Transform.Position, top, 0.9f * scale, viewForward, rotation.X, bossMaxPitch));
+        }
+        pitch += (want - pitch) * Math.Clamp(positionLerp * 60f * dt, 0f, 1f);
+        Transform.LocalRotation = Math3D.Euler(pitch, rotation.Y, rotation.Z);
+        var tilt = yaw * Math3D.Euler(pitch - rotation.X, 0f, 0f) * Quaternion.Conjugate(yaw);
+        return Vector3.Transform(offset, tilt);
+    }
+
+    /// The camera pitch (degrees) at which the sight line from the player's body back to the camera passes over
+    /// a fighter standing between them (its top height, its radius), at least the level's pitch and at most
+    /// the highest allowed. A fighter beside or beyond the player hides nothing and leaves the level's pitch.
+    public static float PitchToSeeOver(Vector3 player, Vector3 other, float otherTop, float otherRadius, Vector3 viewForward, float basePitch, float maxPitch)
+    {
+        var rel = player - other;
+        rel.Y = 0f;
+        viewForward.Y = 0f;
+        if (viewForward.LengthSquared() < 1e-8f) return basePitch;
+        viewForward = Vector3.Normalize(viewForward);
+        float along = Vector3.Dot(rel, viewForward);
+        float side = (rel - along * viewForward).Length();
+        // The player's own width counts too: half a body hidden is still hidden.
+        if (along <= 0f || side > otherRadius + 0.6f) return basePitch;
+        float rise = otherTop - player.Y;
+        if (rise <= 0f) return basePitch;
+        float run = MathF.Max(along - otherRadius * 0.5f, 0.1f);
+        float needed = MathF.Atan2(rise, run) * 180f / MathF.PI + 4f;
+        return Math.Clamp(needed, basePitch, MathF.Max(basePitch, maxPitch));
     }
 
     protected override void OnPhysicsStep() => DoFixedUpdate(IGameManager.instance?.gameHasStarted ?? false);

@@ -77,22 +77,59 @@ public class CanvasBackground : CvComponent
         bg.gradientEffect = img.SceneObject.AddComponent<Gradient>();
         bg.gradientEffect.Top = top;
         bg.gradientEffect.Bottom = bottom;
+        ParticleBackgroundLogic.Create(scene);
         return bg;
     }
 }
 
-/// A plain cover that hides the screen at launch until the loading page's animation begins.
-public class CanvasFixBlueBackgroundShopAtRun : Component
+/// The background's particle system (soft motes drifting up in the sky behind the level), published with its
+/// playback speed for the components that slow it down or speed it up.
+public class ParticleBackgroundLogic : Component
 {
-    public const float FadeSeconds = 0.15f;
-    public CanvasGroup? canvasGroup;
+    sealed record Registration(ParticleBackgroundLogic Instance, ParticleSystem? Particle, float PlaybackSpeed);
 
-    /// Bound to the start of the loading page's animation: fades away in real time and removes itself.
-    public void OnUILoadingAnimStart()
+    static Registration? Current =>
+        FrameworkState.Current.Singletons.TryGetValue(typeof(ParticleBackgroundLogic), out var o) && o is Registration r && Alive(r.Instance) ? r : null;
+
+    public static ParticleBackgroundLogic? instance => Current?.Instance;
+    public static ParticleSystem? particle => Current?.Particle;
+    /// The system's playback speed when it registered.
+    public static float playbackSpeed => Current?.PlaybackSpeed ?? 1f;
+
+    protected override void OnCreated()
     {
-        var g = canvasGroup ?? GetComponent<CanvasGroup>();
-        if (g == null) { Destroy(SceneObject); return; }
-        g.TweenFade(0f, FadeSeconds).SetEase(Ease.Linear).SetUpdate(true)
-         .OnComplete(() => Destroy(SceneObject));
+        var ps = GetComponent<ParticleSystem>();
+        FrameworkState.Current.Singletons[typeof(ParticleBackgroundLogic)] = new Registration(this, ps, ps?.SimulationSpeed ?? 1f);
+    }
+
+    /// Below and behind the arenas, where the camera sees the sky around the level: a slow, sparse drift of pale
+    /// motes, kept under the ground's height so none floats among the fighters.
+    public static ParticleBackgroundLogic Create(Scene scene)
+    {
+        var o = scene.Create("PARTICLE BACKGROUND", Corvane.Kerfuzz.LayersInt.Background);
+        o.SetActive(false);
+        o.Transform.Position = new System.Numerics.Vector3(0f, -13f, 28f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Box;
+        ps.ShapeBoxSize = new System.Numerics.Vector3(110f, 18f, 64f);
+        ps.SimulationSpace = ParticleSpace.World;
+        ps.StartLifetime = new FloatRange(10f, 16f);
+        ps.StartSpeed = new FloatRange(0.1f, 0.3f);
+        ps.StartSize = new FloatRange(0.5f, 1.2f);
+        ps.StartColorMin = new Color(1f, 1f, 1f, 0.35f);
+        ps.StartColorMax = new Color(1f, 0.97f, 0.85f, 0.6f);
+        // Each mote fades in and out instead of popping.
+        ps.ColorOverLifetime = new ColorGradient().AddColor(0f, Color.White).AddColor(1f, Color.White)
+            .AddAlpha(0f, 0f).AddAlpha(0.15f, 1f).AddAlpha(0.85f, 1f).AddAlpha(1f, 0f);
+        ps.GravityModifier = -0.01f;   // a gentle rise
+        ps.Drag = 0.2f;
+        ps.RateOverTime = 8f;
+        ps.Bursts.Add(new ParticleBurst(0f, 80, 80));   // the sky is already dotted when the level shows
+        ps.MaxParticles = 160;
+        ps.Duration = 20f;
+        ps.Seed = 4166;
+        o.AddComponent<ParticleBackgroundLogic>();
+        o.SetActive(true);
+        return o.GetComponent<ParticleBackgroundLogic>()!;
     }
 }

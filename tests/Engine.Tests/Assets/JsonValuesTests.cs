@@ -331,4 +331,38 @@ public class JsonValuesTests : IDisposable
         Assert.Single(MyErrors(log));
         Assert.Equal(10, s.coins);
     }
+
+    [Theory]
+    [InlineData("{'volume': 1e30}", "$.volume", "; keeps 0.8")]
+    [InlineData("{'volume': -5}", "$.volume", "; keeps 0.8")]
+    [InlineData("{'coins': 1e20}", "$.coins", "; keeps 10")]
+    [InlineData("{'gravity': 1e400}", "$.gravity", "; keeps -9.81")]
+    [InlineData("{'title': 3}", "$.title", "; keeps \"Kerfuzz\"")]
+    [InlineData("{'camera': [0, 'x', 1]}", "$.camera[1]", "; keeps [0, 5, -10]")]
+    [InlineData("{'deck': [10, 101]}", "$.deck[1]", "; keeps the 1 entries it had")]
+    [InlineData("{'limits': {'lo': 'low'}}", "$.limits.lo", "; keeps 1")]
+    public void A_refused_value_is_logged_with_the_file_the_key_and_the_value_kept(string json, string path, string kept)
+    {
+        var s = new TunedSettings();
+        using var log = Log.Capture();
+        Assert.False(JsonValues.Populate(s, J(json), _source));
+        string line = Assert.Single(MyErrors(log));
+        Assert.StartsWith(_source + ": " + path + ": ", line);
+        Assert.EndsWith(kept, line);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("directory")]
+    public void A_settings_file_that_is_not_a_regular_file_is_refused_at_once_and_everything_keeps_its_default(string kind)
+    {
+        string path = Path.Combine(_dir.Path, _source);
+        Corvane.Tests.Shared.HostileFiles.Obstruct(path, kind);
+        var s = new TunedSettings();
+        using var log = Log.Capture();
+        Assert.False(Corvane.Tests.Shared.HostileFiles.Bounded(() => JsonValues.Populate(s, path)));
+        Assert.Contains("not a regular file; everything keeps its default", Assert.Single(MyErrors(log)));
+        Assert.Equal(10, s.coins);
+    }
 }

@@ -64,6 +64,63 @@ public sealed class GestureTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_is_a_whole_tap()
+    {
+        var at = new Vector2(200, 150);
+        _host.PointerDown(at);
+        _host.PointerUp();
+        _host.RunFrame();
+        Assert.Equal("start up tap", string.Join(' ', _seen));
+        Assert.True(Corvane.Engine.Input.Input.GetPointerDown());
+        Assert.True(Corvane.Engine.Input.Input.GetPointerUp());
+        Assert.False(Corvane.Engine.Input.Input.GetPointer());
+        Assert.False(Gestures.IsTouching);
+
+        _host.RunFrame();
+        Assert.Equal("start up tap", string.Join(' ', _seen));
+        Assert.False(Corvane.Engine.Input.Input.GetPointerDown() || Corvane.Engine.Input.Input.GetPointerUp());
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_inside_one_frame_end_one_touch_and_start_the_next()
+    {
+        var at = new Vector2(200, 150);
+        _host.PointerDown(at);
+        _host.RunFrames(3);
+        _host.PointerUp();
+        _host.PointerDown(at + new Vector2(1, 0));
+        _host.RunFrame();
+        Assert.Equal("start down up tap start", string.Join(' ', _seen));
+        Assert.True(Gestures.IsTouching);
+        _host.PointerUp();
+        _host.RunFrame();
+        Assert.Equal("start down up tap start up tap", string.Join(' ', _seen));
+    }
+
+    /// Held before, held after, pressed, released → release first, press, release after, press again.
+    [Theory]
+    [InlineData(false, false, false, false, "")]
+    [InlineData(false, true, true, false, "press")]
+    [InlineData(false, true, false, false, "press")]                     // a backend that reports no edges
+    [InlineData(false, false, true, true, "press releaseAfter")]         // a tap inside the frame
+    [InlineData(false, true, true, true, "press releaseAfter pressAgain")]
+    [InlineData(true, true, false, false, "")]
+    [InlineData(true, false, false, true, "releaseFirst")]
+    [InlineData(true, false, false, false, "releaseFirst")]
+    [InlineData(true, true, true, true, "releaseFirst press")]           // a quick second press
+    [InlineData(true, false, true, true, "releaseFirst press releaseAfter")]
+    public void Pointer_steps_keep_the_order_of_the_frames_presses_and_releases(bool wasHeld, bool held, bool pressed, bool released, string expected)
+    {
+        var s = PointerSteps.From(wasHeld, held, pressed, released);
+        var names = new List<string>();
+        if (s.ReleaseFirst) names.Add("releaseFirst");
+        if (s.Press) names.Add("press");
+        if (s.ReleaseAfter) names.Add("releaseAfter");
+        if (s.PressAgain) names.Add("pressAgain");
+        Assert.Equal(expected, string.Join(' ', names));
+    }
+
+    [Fact]
     public void Swipe_deltas_are_changes_since_the_last_report_and_add_up_to_the_drag()
     {
         Touch(24f, 6); // 4 px a frame: the second frame crosses the 6.7 px threshold
@@ -153,5 +210,19 @@ public sealed class KeyboardTests : IDisposable
         _host.RunFrame(); Sample();
 
         Assert.Equal(new[] { (true, true, false), (false, true, false), (false, false, true), (false, false, false) }, frames);
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_inside_one_frame_is_down_and_up_in_that_frame()
+    {
+        _host.KeyDown(Key.W);
+        _host.KeyUp(Key.W);
+        _host.RunFrame();
+        Assert.True(Corvane.Engine.Input.Input.GetKeyDown(Key.W));
+        Assert.True(Corvane.Engine.Input.Input.GetKeyUp(Key.W));
+        Assert.False(Corvane.Engine.Input.Input.GetKey(Key.W));
+        Assert.True(Corvane.Engine.Input.Input.AnyKeyDown());
+        _host.RunFrame();
+        Assert.False(Corvane.Engine.Input.Input.GetKeyDown(Key.W) || Corvane.Engine.Input.Input.GetKeyUp(Key.W));
     }
 }

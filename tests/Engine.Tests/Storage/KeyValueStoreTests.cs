@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
 using Corvane.Engine.Storage;
+using Corvane.Tests.Shared;
 
 namespace Corvane.Engine.Tests.Storage;
 
@@ -158,6 +159,7 @@ public class KeyValueStoreTests : IDisposable
 
         string blocked = _dir.File("blocked");
         Directory.CreateDirectory(blocked);   // a folder where the file should go
+        Directory.CreateDirectory(blocked + ".bak");   // and one where its stand-in would go
         var b = new KeyValueStore(blocked);
         b.SetInt("a", 1);
         using var log = Log.Capture();
@@ -165,6 +167,58 @@ public class KeyValueStoreTests : IDisposable
         Assert.True(b.IsDirty);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(blocked));
         Assert.False(File.Exists(blocked + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void A_store_file_that_is_not_a_file_is_named_and_the_run_saves_under_the_backups_name(string kind)
+    {
+        TwoSaves();
+        File.Delete(StorePath);
+        HostileFiles.Obstruct(StorePath, kind);
+
+        using var log = Log.Capture();
+        var s = HostileFiles.Bounded(() => new KeyValueStore(StorePath));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(StorePath) && l.Message.Contains("not a file"));
+        Assert.False(log.Contains("restored from backup"));
+        Assert.Equal(1, s.GetInt("coins"));     // the backup's values
+        s.SetInt("coins", 5);
+        Assert.True(s.Save());
+        Assert.Equal(StorePath + ".bak", s.SavePath);
+
+        // The next run finds the same obstacle and the run's progress where it was saved.
+        var again = HostileFiles.Bounded(() => new KeyValueStore(StorePath));
+        Assert.Equal(5, again.GetInt("coins"));
+        Assert.Equal(kind == "directory", Directory.Exists(StorePath));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_backup_is_named_and_saving_goes_on_without_a_backup()
+    {
+        Directory.CreateDirectory(StorePath + ".bak");
+        using var log = Log.Capture();
+        var s = new KeyValueStore(StorePath);   // no main file: would otherwise look like a first run
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(StorePath + ".bak") && l.Message.Contains("a directory, not a file"));
+        s.SetInt("coins", 1);
+        Assert.True(s.Save());
+        s.SetInt("coins", 2);
+        Assert.True(s.Save());
+        Assert.True(log.Contains("no backup is kept"));
+        Assert.Equal(2, new KeyValueStore(StorePath).GetInt("coins"));
+    }
+
+    [Fact]
+    public void An_oversize_store_file_is_refused_quickly_kept_aside_and_the_backup_used()
+    {
+        TwoSaves();
+        using (var f = new FileStream(StorePath, FileMode.Create)) f.SetLength(KeyValueStore.MaxFileBytes + 1);
+        using var log = Log.Capture();
+        var s = HostileFiles.Bounded(() => new KeyValueStore(StorePath));
+        Assert.Equal(1, s.GetInt("coins"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("more than the 8 MiB"));
+        Assert.Equal(KeyValueStore.MaxFileBytes + 1, new FileInfo(Assert.Single(CorruptCopies())).Length);
     }
 
     public static TheoryData<string, byte[]> Damage => new()
@@ -303,5 +357,30 @@ public class KeyValueStoreTests : IDisposable
         {
             KeyValueStore.ResetDefault();
         }
+    }
+
+    [Fact]
+    public void Pending_changes_list_what_a_save_would_change_and_replay_it_on_another_copy()
+    {
+        var s = new KeyValueStore(StorePath);
+        s.SetInt("gone", 1);
+        s.SetInt("same", 5);
+        Assert.True(s.Save());
+        Assert.Empty(s.PendingChanges());
+
+        s.SetInt("same", 5);
+        s.SetInt("level", 3);
+        s.SetFloat("volume", 0.5f);
+        s.SetString("name", "Ana");
+        s.DeleteKey("gone");
+        var changes = s.PendingChanges();
+        Assert.Equal(new[] { "gone", "level", "name", "volume" }, changes.Select(c => c.Key));
+        Assert.Equal(KeyValueKind.Deleted, changes[0].Kind);
+
+        var copy = new KeyValueStore(StorePath);
+        foreach (var c in changes) copy.Apply(c);
+        Assert.Equal((3, 0.5f, "Ana", false, 5), (copy.GetInt("level"), copy.GetFloat("volume"), copy.GetString("name"), copy.HasKey("gone"), copy.GetInt("same")));
+        Assert.True(s.Save());
+        Assert.Empty(s.PendingChanges());
     }
 }

@@ -159,6 +159,20 @@ public sealed class EventSystemTests : UiTestBase
         _ = b;
     }
 
+    [Fact]
+    public void A_press_and_release_inside_one_frame_clicks_the_button_under_it()
+    {
+        var log = new List<string>();
+        MakeButton(MakeCanvas(new Vector2(1280, 720)), "Play", log);
+        Host.RunFrame();
+        Host.PointerDown(ToPointer(Middle));
+        Host.PointerUp();
+        Host.RunFrame();
+        Assert.Equal(new[] { "Play" }, log);
+        Host.RunFrame();
+        Assert.Single(log);
+    }
+
     sealed class DragRecorder : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public readonly List<string> Events = new();

@@ -54,7 +54,7 @@ public sealed class GrowthKeyTests : IDisposable
         Assert.True(_host.RunUntil(() => gm.gameHasStarted, 600));
         _host.RunFrames(5);
         var p = gm.player!;
-        foreach (var o in gm.opponents) o.ReceiveDamage(o.Root!.Transform.Position, System.Numerics.Vector3.UnitY, 100000f, 0f, null, false, null);
+        foreach (var o in gm.opponents) RespawnTrigger.Kill(o);
         Assert.True(_host.RunUntil(() => p.isAnimating, 60 * 8), "the player's end animation started");
         _host.RunSeconds(1f);
         Assert.Equal("armsup", p.currentAnimation);

@@ -155,4 +155,26 @@ public sealed class AnalyticsTests : IDisposable
         CvLog.Log("T", "loud");
         Assert.True(log.Contains("CVZORBEL/T: loud"));
     }
+
+    [Fact]
+    public void Reports_are_whole_lines_even_beside_a_second_game_appending_to_the_same_file()
+    {
+        string path = Path.Combine(_dir, "analytics.jsonl");
+        var names = Enumerable.Range(0, 40).Select(i => new string((char)('a' + i % 26), 3000 + i)).ToList();
+        // The other game is another process: it shares no lock with this one, only the file.
+        var other = new Thread(() =>
+        {
+            for (int i = 0; i < 200; i++) SafeFile.AppendWhole(path, System.Text.Encoding.UTF8.GetBytes($"{{\"source\":\"other\",\"n\":{i}}}\n"));
+        });
+        other.Start();
+        for (int i = 0; i < 200; i++)
+            AnalyticsFile.Write("test", "long", new[] { new KeyValuePair<string, object?>("skins", names), new KeyValuePair<string, object?>("n", i) });
+        other.Join();
+
+        var reports = Reports();   // every line parses
+        Assert.Equal(200, reports.Count(r => Str(r, "source") == "other"));
+        var mine = reports.Where(r => Str(r, "source") == "test").ToList();
+        Assert.Equal(Enumerable.Range(0, 200), mine.Select(r => r.GetProperty("n").GetInt32()));
+        Assert.All(mine, r => Assert.Equal(names, r.GetProperty("skins").EnumerateArray().Select(x => x.GetString())));
+    }
 }

@@ -224,4 +224,25 @@ public sealed class UtilityTests : IDisposable
     }
 
     sealed class Probe : Component { }
+
+    static (int, float, int, List<int>) Draws()
+    {
+        var list = Enumerable.Range(0, 10).ToList();
+        CvRandom.Shuffle(list);
+        return (CvRandom.RandomRange(0, 1000), CvRandom.RandomValue(), CvRandom.GetRandom100("FLAG"), list);
+    }
+
+    [Fact]
+    public void The_games_draws_repeat_in_every_run_of_a_seeded_host_and_decks_start_afresh_with_the_run()
+    {
+        var first = Draws();
+        for (int i = 0; i < 30; i++) CvRandom.GetRandom100("FLAG");
+        using (new EngineHost())
+        {
+            var again = Draws();
+            Assert.Equal((first.Item1, first.Item2, first.Item3), (again.Item1, again.Item2, again.Item3));
+            Assert.Equal(first.Item4, again.Item4);
+        }
+        using (new EngineHost(randomSeed: 7)) Assert.NotEqual(first.Item4, Draws().Item4);
+    }
 }

@@ -38,8 +38,7 @@ public sealed class HudKit : IDisposable
         foreach (var o in Gm.thinkingOpponents) o.isAnimating = true;
     }
 
-    public void Kill(RagdollController f) =>
-        f.ReceiveDamage(f.Root!.Transform.Position, System.Numerics.Vector3.UnitY, 100000f, 0f, null, false, null);
+    public void Kill(RagdollController f) => RespawnTrigger.Kill(f);
 
     /// Lowers a fighter's health to a share of its start without raising the damaged event.
     public static void SetFill(RagdollController f, float fill) => f.UpdateHealth(-(1f - fill) * f._energyDefault);

@@ -98,7 +98,7 @@ public sealed class GameSceneTests : IDisposable
         _host.RunFrames(2);
         var next = SceneObject.FindObjectOfType<LevelController>()!;
         Assert.Equal(2, next.currentLevel);
-        Assert.Equal("Sky platforms", next.level!.data!.Name);
+        Assert.Equal("Stepped arena", next.level!.data!.Name);
         Assert.Equal(2, new KeyValueStore(StorePath).GetInt("GlobalPlayerPrefsInt_CurrentLevel"));
     }
 

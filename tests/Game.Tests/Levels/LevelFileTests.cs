@@ -57,6 +57,83 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains(all, d => d.FallZones.Count > 0);
     }
 
+    /// The levels a new player meets first keep a fighter in: a wall or a low rail on every edge.
+    public const int EnclosedLevels = 2;
+
+    public static TheoryData<int, float, float> EdgeWalks()
+    {
+        var data = new TheoryData<int, float, float>();
+        for (int level = 1; level <= EnclosedLevels; level++)
+            foreach (var (x, z) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f), (-0.7f, -0.7f), (0.7f, -0.7f) })
+                data.Add(level, x, z);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeWalks))]
+    public void A_fighter_driven_at_full_speed_at_an_edge_of_the_first_levels_stays_on_the_ground(int levelNumber, float x, float z)
+    {
+        var list = LevelList.Load();
+        var d = ((Level)list.GetLevel(levelNumber, LevelManager.ListName)!).data!;
+        Assert.False(d.Bonus);
+        PlayerThrower? p = null;
+        _host.LoadScene(scene =>
+        {
+            LevelFile.Build(scene, d);
+            var spot = d.Spawns.Single(s => s.Player);
+            p = FighterTemplate.Spawn<PlayerThrower>(scene, LevelFile.ToVector(spot.Position), spot.Yaw, new PlayerColor("RED", new Color(0.9f, 0.3f, 0.3f)),
+                "Player", true, new RagdollSettings(), visuals: false);
+            p.driveItself = true;
+        });
+        _host.RunSeconds(0.5f);
+        p!.OnJoystickStart();
+        float lowest = float.MaxValue;
+        for (int frame = 0; frame < 60 * 8; frame++)
+        {
+            p.OnJoystickMove(new Vector2(x, z));
+            _host.RunFrame();
+            lowest = MathF.Min(lowest, p.Root!.Transform.Position.Y);
+        }
+        var at = p.Root!.Transform.Position;
+        Assert.True(LevelFile.GroundBelow(d, at) is not null, $"{d.Name}: walked off to {at}");
+        Assert.True(lowest > -0.5f, $"{d.Name}: fell to {lowest} walking toward ({x}, {z})");
+    }
+
+    public static TheoryData<int, float, float> Launches()
+    {
+        var data = new TheoryData<int, float, float>();
+        for (int level = 1; level <= EnclosedLevels; level++)
+            foreach (var (x, z) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f) })
+                data.Add(level, x, z);
+        return data;
+    }
+
+    /// A blow can send a fighter off at 30 m/s, half of it upward: the first levels' invisible walls keep it in.
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void A_fighter_knocked_high_toward_an_edge_of_the_first_levels_lands_inside(int levelNumber, float x, float z)
+    {
+        var list = LevelList.Load();
+        var d = ((Level)list.GetLevel(levelNumber, LevelManager.ListName)!).data!;
+        PlayerThrower? p = null;
+        _host.LoadScene(scene =>
+        {
+            LevelFile.Build(scene, d);
+            var spot = d.Spawns.Single(s => s.Player);
+            p = FighterTemplate.Spawn<PlayerThrower>(scene, LevelFile.ToVector(spot.Position), spot.Yaw, new PlayerColor("RED", new Color(0.9f, 0.3f, 0.3f)),
+                "Player", true, new RagdollSettings(), visuals: false);
+            p.driveItself = true;
+        });
+        _host.RunSeconds(0.5f);
+        var throwAt = Vector3.Normalize(new Vector3(x, 0, z)) * 26f + Vector3.UnitY * 15f;
+        p!.ActivateRagdoll();
+        foreach (var rb in p.Ragdoll_RB) rb!.Velocity = throwAt;
+        _host.RunSeconds(4f);
+        var at = p.Root!.Transform.Position;
+        Assert.True(LevelFile.GroundBelow(d, at) is not null, $"{d.Name}: flung out to {at}");
+        Assert.True(at.Y > -1f, $"{d.Name}: fell to {at}");
+    }
+
     const string Good = """
         { "name": "T", "blocks": [ { "position": [0,-0.5,0], "size": [10,1,10], "layer": 14 } ],
           "spawns": [ { "position": [0,0,0], "player": true }, { "position": [1,0,1] }, { "position": [2,0,2] }, { "position": [3,0,3] }, { "position": [-3,0,3] } ] }
@@ -87,5 +164,60 @@ public sealed class LevelFileTests : IDisposable
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(Good.Replace(from, to), "broken.json"));
         Assert.StartsWith("broken.json: ", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    public sealed class SpinnerSettings : IPropSettings
+    {
+        public float speed = 10f;
+        public List<float[]> route = new();
+        public IEnumerable<string> Problems()
+        {
+            if (speed < 0) yield return "speed must not be negative";
+            if (route.Count == 1) yield return "a route needs at least 2 points";
+        }
+    }
+
+    sealed class Spinner : Component { public SpinnerSettings? settings; }
+
+    static void RegisterSpinner()
+    {
+        LevelProps.Templates["Test spinner"] = p => p.SceneObject.CreateChild("Spinner");
+        LevelProps.RegisterSettings<SpinnerSettings>("Test spinner", (o, st) => o.AddComponent<Spinner>().settings = st);
+    }
+
+    static string WithProp(string prop) => Good.TrimEnd().TrimEnd('}') + ", \"props\": [ " + prop + " ] }";
+
+    [Theory]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": 3 } }""", null)]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0] }""", null)]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "sped": 3 } }""", "sped")]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": "fast" } }""", "speed")]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": -1 } }""", "speed must not be negative")]
+    [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "route": [[0,0,0]] } }""", "at least 2 points")]
+    [InlineData("""{ "template": "Crate", "position": [0,0,0], "settings": { "speed": 3 } }""", "takes no settings")]
+    public void A_props_settings_are_read_strictly_into_its_templates_type(string prop, string? problem)
+    {
+        RegisterSpinner();
+        if (problem is null)
+        {
+            Assert.Empty(LevelFile.Validate(LevelFile.Parse(WithProp(prop), "props")));
+            return;
+        }
+        // A level with a bad prop setting is refused as a whole, naming the prop and what is wrong.
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(WithProp(prop), "props"));
+        Assert.Contains("props[0].settings: ", e.Problem);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    [Fact]
+    public void A_built_prop_gets_its_settings_or_the_defaults()
+    {
+        RegisterSpinner();
+        var d = LevelFile.Parse(WithProp("""{ "template": "Test spinner", "position": [1,0,1], "settings": { "speed": 3, "route": [[0,0,0],[1,0,0]] } }, { "template": "Test spinner", "position": [2,0,2] }"""), "props");
+        Level? built = null;
+        _host.LoadScene(scene => built = LevelFile.Build(scene, d));
+        var spinners = built!.SceneObject.GetComponentsInChildren<Spinner>();
+        Assert.Equal(new[] { 3f, 10f }, spinners.Select(x => x.settings!.speed));
+        Assert.Equal(2, spinners[0].settings!.route.Count);
     }
 }

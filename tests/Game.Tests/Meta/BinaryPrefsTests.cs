@@ -227,7 +227,7 @@ public class BinaryPrefsTests
                 // A well-formed file (checksum included) whose tag no record owns.
                 var forged = SaveFormat.Encode(123);
                 forged[5] = 99;
-                uint sum = Crc32.Compute(forged.AsSpan(0, forged.Length - 4));
+                uint sum = Corvane.Engine.Storage.Crc32.Compute(forged.AsSpan(0, forged.Length - 4));
                 BitConverter.GetBytes(sum).CopyTo(forged, forged.Length - 4);
                 File.WriteAllBytes(path, forged);
                 break;

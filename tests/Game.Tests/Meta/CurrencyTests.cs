@@ -240,14 +240,75 @@ public class CurrencyTests
         Assert.False(((Skin)items.GetItem(103)!).isCollected);
     }
 
-    [Fact]
-    public void A_saved_skin_under_a_currency_id_is_ignored_by_the_currency()
+    [Theory]
+    [InlineData("skin", true)]
+    [InlineData("item", true)]
+    [InlineData("skin", false)]
+    [InlineData("item", false)]
+    public void A_record_of_another_kind_under_the_wallet_key_is_set_aside_and_never_replaced_by_the_starting_balance(string kind, bool backup)
     {
         using var env = new MetaTestEnv();
-        env.Prefs.SetClass("1", new SavedSkin { id = 1, isCollected = true });
-        env.Prefs.ForceSave();
+        var (_, wallet) = StartMeta(env.Launch());
+        wallet.SetMainCurrency(400);
+        env.Quit();
+        var p = env.Reopen();
+        p.SetClass("1", kind == "skin" ? new SavedSkin { id = 1, isCollected = true } : new SavedItem { id = 1 });
+        Assert.True(p.ForceSave());   // 400 is now the backup
+        if (!backup) File.Delete(Path.Combine(env.Folder, "1.mavrinsave.bak"));
+
+        (_, wallet) = StartMeta(env.Launch());
+        Assert.True(env.Log.Contains("doesn't match. Key '1' holds"));
+        Assert.Contains(env.FilesInFolder(), f => f.StartsWith("1.mavrinsave.corrupt-"));
+        if (backup)
+            Assert.Equal(400, wallet.MainCurrency!.currentAmount);
+        else
+        {
+            Assert.NotEqual(wallet.MainCurrency!.defaultAmount, wallet.MainCurrency.currentAmount);
+            Assert.True(env.Log.Contains("the saved balance of Coins (key '1') was lost; no starting balance is granted"));
+        }
+    }
+
+    [Fact]
+    public void The_starting_balance_is_granted_on_the_first_launch_only()
+    {
+        using var env = new MetaTestEnv();
         var (_, wallet) = StartMeta(env.Launch());
         Assert.Equal(wallet.MainCurrency!.defaultAmount, wallet.MainCurrency.currentAmount);
-        Assert.False(env.Log.Contains("doesn't match"));
+        wallet.SetMainCurrency(30);
+        StartMeta(env.Launch());
+        // The wallet file is gone without a trace, but sessions were counted before: no gift in its place.
+        env.Quit();
+        foreach (var f in Directory.GetFiles(env.Folder, "1.mavrinsave*")) File.Delete(f);
+        (_, wallet) = StartMeta(env.Launch());
+        Assert.NotEqual(wallet.MainCurrency!.defaultAmount, wallet.MainCurrency.currentAmount);
+        Assert.True(env.Log.Contains("has no saved balance on launch 3"));
+    }
+
+    [Theory]
+    [InlineData("string")]
+    [InlineData("garbage")]
+    public void A_lost_session_count_is_not_taken_for_a_first_launch(string damage)
+    {
+        using var env = new MetaTestEnv();
+        var (_, wallet) = StartMeta(env.Launch());
+        wallet.SetMainCurrency(30);
+        env.Now = env.Now.AddDays(1);
+        StartMeta(env.Launch());
+        env.Now = env.Now.AddDays(1);
+        StartMeta(env.Launch());   // day 3, session 3
+        env.Quit();
+        var path = Path.Combine(env.Folder, TimeManager.SessionCountKey + ".mavrinsave");
+        File.Delete(path + ".bak");
+        if (damage == "string") { var p = env.Reopen(); p.SetString(TimeManager.SessionCountKey, "three"); Assert.True(p.ForceSave()); File.Delete(path + ".bak"); }
+        else File.WriteAllText(path, "not a save");
+        // The wallet goes too: only a first launch may grant the starting balance.
+        foreach (var f in Directory.GetFiles(env.Folder, "1.mavrinsave*")) File.Delete(f);
+
+        var host = env.Launch();
+        var (_, again) = StartMeta(host);
+        var time = TimeManager.Instance!;
+        Assert.Equal(4, time.SessionCount);   // counted on from the day count
+        Assert.True(env.Log.Contains("the saved session count was lost"));
+        Assert.NotEqual(again.MainCurrency!.defaultAmount, again.MainCurrency.currentAmount);
     }
 }

@@ -153,7 +153,7 @@ public sealed class OpponentDecisionTests : IDisposable
     public void Dead_opponents_leave_the_list_of_the_others()
     {
         var (me, _, others) = Arena(2);
-        others[0].ReceiveDamage(others[0].Root!.Transform.Position, Vector3.UnitY, 100000f, 0f, null, false, null);
+        RespawnTrigger.Kill(others[0]);
         Assert.True(others[0].isDead);
         me.NewPlayerIsDead();
         Assert.Equal(new[] { others[1] }, me.opponents);

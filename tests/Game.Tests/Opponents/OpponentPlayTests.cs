@@ -76,6 +76,8 @@ public sealed class OpponentPlayTests : IDisposable
     public void In_level_1_the_opponents_follow_paths_pick_up_items_and_hurt_the_player_and_each_other()
     {
         var gm = Play();
+        // A player pushed off the edge comes back rather than dying: the level must last the 25 s this watches.
+        gm.level!.SceneObject.GetComponentInChildren<RespawnTrigger>()!.deadWhenFall = () => false;
         Assert.Equal(gm.opponents.Count, gm.thinkingOpponents.Count);
         Assert.True(Host.RunUntil(() => gm.thinkingOpponents.All(o => o.scanIsReady), 120), "the grid is scanned and announced");
         var start = gm.thinkingOpponents.ToDictionary(o => o, o => o.energy);

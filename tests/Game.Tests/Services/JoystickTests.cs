@@ -37,6 +37,20 @@ public sealed class JoystickTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_inside_one_frame_starts_and_ends_a_move_and_is_a_short_tap()
+    {
+        var j = Make(new CvJoystickSettings { joystickMode = JOYSTICK_MODE.DRAG });
+        int taps = 0;
+        j.onShortTap.AddListener(() => taps++);
+        _host.PointerDown(Centre);
+        _host.PointerUp();
+        _host.RunFrame();
+        Assert.Equal((1, 1, 1), (_starts, _ends, taps));
+        Assert.False(j.touchDown);
+        Assert.Empty(_moves);
+    }
+
+    [Fact]
     public void In_drag_mode_the_centre_is_pulled_to_the_drag_radius_behind_the_finger()
     {
         var j = Make(new CvJoystickSettings { joystickMode = JOYSTICK_MODE.DRAG });

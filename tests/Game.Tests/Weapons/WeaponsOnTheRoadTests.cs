@@ -22,7 +22,14 @@ public sealed class WeaponsOnTheRoadTests : IDisposable
     {
         LaunchOptions.Current.NoBossFight = noBossFight;
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
-        return GameRoad.BootAndStart(Host);
+        KeyValueStore.Default.Save();
+        var gm = GameRoad.Boot(Host);
+        // The home screen presents a weapon the player has not met yet; closed, a press starts the level.
+        var tree = InterfaceTree.Current!;
+        if (tree.newItemController.IsVisible) tree.newItemView.Close();
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
+        return gm;
     }
 
     [Fact]

@@ -230,7 +230,7 @@ public class CvZorbel : Component
     protected override void OnAppQuit()
     {
         MavrinPackages.SaveCheckpoint.Run();
-        Log.Debug("IMenuManager OnApplicationQuit");
+        Log.Debug("CvZorbel OnApplicationQuit");
     }
 }
 

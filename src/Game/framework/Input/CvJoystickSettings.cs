@@ -17,16 +17,16 @@ public enum JOYSTICK_MODE
 public class CvJoystickSettings : SOSingleton<CvJoystickSettings>
 {
     public JOYSTICK_MODE joystickMode = JOYSTICK_MODE.DRAG;
-    public float canvasGroupAlpha;
-    public float joystickRadius = 0.055f;
-    public float thumbRadius = 0.5825f;
-    public float dragRadius = 0.135f;
-    public float deadRadius = 0.02f;
-    public float joysticklerp = 1f;
-    public float dragLerp = 1f;
-    public float swipeLerp = 1f;
-    public float swipeCoef = 1f;
-    public float swipeMaxSpeed = 10f;
+    [Range(0, 1)] public float canvasGroupAlpha;
+    [Range(0, 1)] public float joystickRadius = 0.055f;
+    [Range(0, 1)] public float thumbRadius = 0.5825f;
+    [Range(0, 1)] public float dragRadius = 0.135f;
+    [Range(0, 1)] public float deadRadius = 0.02f;
+    [Range(0, 1)] public float joysticklerp = 1f;
+    [Range(0, 1)] public float dragLerp = 1f;
+    [Range(0, 1)] public float swipeLerp = 1f;
+    [Range(0, 100)] public float swipeCoef = 1f;
+    [Range(0, 1000)] public float swipeMaxSpeed = 10f;
 
     /// After loading: radii within (0, 1], and a dead zone always smaller than the joystick.
     public void OnAfterDeserialize()

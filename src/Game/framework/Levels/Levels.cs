@@ -9,10 +9,15 @@ public class CurrentLevel : SOSingleton<CurrentLevel>
     public GlobalSavedInt m_currentLevel = new() { Name = "CurrentLevel" };
     public int temp = 1;
 
+    /// The level this run plays instead of the saved one (a developer override, <see cref="LevelOverride"/>);
+    /// it is never saved by itself.
+    public int? overrideLevel;
+
     public int currentLevel
     {
         get
         {
+            if (overrideLevel is { } played) return temp = played;
             temp = m_currentLevel.value;
             if (temp > 0) return temp;
             temp = 1;
@@ -24,6 +29,14 @@ public class CurrentLevel : SOSingleton<CurrentLevel>
         // (temp still 1) must still reach the store when it holds another level.
         set
         {
+            if (overrideLevel is not null)
+            {
+                // The run follows the new level; the saved progress only ever moves forward, past a won level.
+                overrideLevel = value;
+                temp = value;
+                if (value > m_currentLevel.value) m_currentLevel.value = value;
+                return;
+            }
             if (KeyValueStore.Default.HasKey(m_currentLevel.NAME) && m_currentLevel.value == value)
             {
                 temp = value;
@@ -60,7 +73,7 @@ public class LevelManagerInterface : SOSingleton<LevelManagerInterface>
     public GlobalInt levelBonusFrequency = new();
     public GlobalInt newItemFrequency = new();
     public bool noBonusLevel;
-    public int restartListAtLevel = -1;
+    [Range(-1, 100000)] public int restartListAtLevel = -1;
     public LevelInterface? lastLevelPlayed;
 
     public static Color GetButtonColor() => new(0f, 0f, 0f, 1f);

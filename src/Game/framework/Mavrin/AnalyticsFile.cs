@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Corvane.Engine;
@@ -25,7 +24,7 @@ public static class AnalyticsFile
     /// Appends one report. Values may be texts, numbers, flags, lists of texts or null. Never throws.
     public static void Write(string source, string kind, IEnumerable<KeyValuePair<string, object?>> fields)
     {
-        string line;
+        byte[] line;
         using (var ms = new MemoryStream())
         {
             using (var w = new Utf8JsonWriter(ms, Options))
@@ -37,7 +36,8 @@ public static class AnalyticsFile
                 foreach (var (key, value) in fields) WriteValue(w, key, value);
                 w.WriteEndObject();
             }
-            line = Encoding.UTF8.GetString(ms.ToArray());
+            ms.WriteByte((byte)'\n');
+            line = ms.ToArray();
         }
         try
         {
@@ -45,7 +45,9 @@ public static class AnalyticsFile
             {
                 string path = FilePath;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.AppendAllText(path, line + "\n");
+                // One write with append semantics: a second game on the same folder, or a crash mid-line, never
+                // leaves half a line or one line written over another.
+                SafeFile.AppendWhole(path, line);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

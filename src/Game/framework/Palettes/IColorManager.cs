@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Engine.Rendering;
 using Corvane.Engine.Tweening;
 
@@ -206,11 +207,9 @@ public class IColorManager : SOSingleton<IColorManager>
     public static IColorManager Load(string filePath, string? name = null)
     {
         var cm = new IColorManager { Name = name ?? Path.GetFileNameWithoutExtension(filePath) };
-        string text;
-        try { text = File.ReadAllText(filePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!SafeFile.TryReadAllText(filePath, JsonValues.MaxFileBytes, out var text, out var problem))
         {
-            Log.Error($"{filePath}: cannot read the palettes ({e.Message})");
+            Log.Error($"{filePath}: cannot read the palettes ({problem})");
             return cm;
         }
         cm.ReadJson(text, filePath);

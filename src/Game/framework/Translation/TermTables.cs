@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Kerfuzz;
 
 namespace Corvane.Internal;
@@ -75,6 +76,15 @@ public static class TermTables
         return true;
     }
 
+    /// Whether any language's table knows the term: the game's player-facing texts are its terms.
+    public static bool IsTerm(string? term)
+    {
+        EnsureLoaded();
+        if (string.IsNullOrEmpty(term)) return false;
+        foreach (var table in Tables.Values) if (table.ContainsKey(term)) return true;
+        return false;
+    }
+
     /// Re-reads the tables (tests point <see cref="Folder"/> elsewhere first).
     public static void Reload()
     {
@@ -110,7 +120,8 @@ public static class TermTables
         string Fail(string path, string problem) { Log.Error($"Translation: {file}: {path}: {problem}; table skipped."); return ""; }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            if (!SafeFile.TryReadAllText(file, JsonValues.MaxFileBytes, out var text, out var problem)) { Fail("$", problem); return null; }
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { Fail("$", "expected an object"); return null; }
             foreach (var p in root.EnumerateObject())

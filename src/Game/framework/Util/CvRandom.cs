@@ -1,14 +1,27 @@
 using System.Numerics;
+using Corvane.Engine;
 
 namespace Corvane.Internal;
 
 /// The game's random service: ranges, vectors, rotations, shuffles and named decks of 0..100.
+/// Its generators and decks belong to the engine run and are seeded from the run's source: a test host's fixed
+/// seed makes every draw repeat, a new run starts afresh.
 public static class CvRandom
 {
-    public static readonly System.Random Random = new();
-    public static readonly System.Random rng = new();
-    static readonly System.Random Uniform = new();
-    public static Dictionary<string, Random100>? dicRandom100;
+    static RandomSources Sources => EngineRuntime.Current.GetModule<RandomSources>();
+
+    /// The general generator: ranges and values.
+    public static System.Random Random => Sources.General;
+    /// The shuffle generator, behind every deck.
+    public static System.Random rng => Sources.Shuffle;
+    static System.Random Uniform => Sources.Uniform;
+
+    /// The named decks of this run, none until the first is asked for.
+    public static Dictionary<string, Random100>? dicRandom100
+    {
+        get => Sources.Decks;
+        set => Sources.Decks = value;
+    }
 
     /// A uniform value over [0, 1], both ends included (the source of the random vectors).
     public static float Value01() => (float)(Uniform.Next(0, 16_777_217) / 16_777_216.0);
@@ -64,6 +77,21 @@ public static class CvRandom
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }
+    }
+}
+
+/// The generators and decks of one engine run.
+public sealed class RandomSources : EngineModule
+{
+    public readonly System.Random General, Shuffle, Uniform;
+    public Dictionary<string, Random100>? Decks;
+
+    public RandomSources()
+    {
+        var run = EngineRuntime.Current;
+        General = run.NewRandom();
+        Shuffle = run.NewRandom();
+        Uniform = run.NewRandom();
     }
 }
 

@@ -8,12 +8,16 @@ public delegate void CurrencyEvent(Currency currency);
 public class Currency : InventoryItem
 {
     public bool enabled = true;
-    public double defaultAmount;
-    public double maxAmount = double.MaxValue;
+    [Range(0, 1e15)] public double defaultAmount;
+    [Range(0, double.MaxValue)] public double maxAmount = double.MaxValue;
     /// The balance; the add and remove operations keep it whole.
-    public double currentAmount;
+    [Range(0, double.MaxValue)] public double currentAmount;
 
     public event CurrencyEvent? OnCurrencyAdded, OnCurrencyRemovedSuccess, OnCurrencyRemovedFailed, OnCurrencyChanged;
+
+    /// Handlers on the four events, all together (the run's census counts them).
+    public int SubscriberCount => (OnCurrencyAdded?.GetInvocationList().Length ?? 0) + (OnCurrencyRemovedSuccess?.GetInvocationList().Length ?? 0)
+                                  + (OnCurrencyRemovedFailed?.GetInvocationList().Length ?? 0) + (OnCurrencyChanged?.GetInvocationList().Length ?? 0);
 
     public override void Reset()
     {
@@ -66,6 +70,8 @@ public class Currency : InventoryItem
     public bool IsAmountAvailable(double amount) => amount <= currentAmount;
 
     public string GetDisplayedValue() => currentAmount.ToShortString();
+
+    public override Type SavedRecordType => typeof(SavedCurrency);
 
     public override void LoadFrom(SavedItem record)
     {

@@ -41,10 +41,29 @@ public class CurrencyManager : SingletonMB<CurrencyManager>
             c.OnCurrencyRemovedSuccess += RelayRemovedSuccess;
             c.OnCurrencyRemovedFailed += RelayRemovedFailed;
             c.OnCurrencyChanged += RelayChanged;
-            // The starting balance is granted once per install: whenever no balance was ever saved, and never again.
-            if (!(BinaryPrefs.Default.TryGetValue(c.SaveKey, out var saved) && saved is SavedCurrency)) c.SetValue(c.defaultAmount);
+            GrantStartingBalance(c);
         }
         IsInitialized = true;
+    }
+
+    /// The starting balance is granted on the first launch only, once: when no balance was ever saved and no launch
+    /// was counted before this one. A saved balance that was lost (a damaged file, a record of another kind) is
+    /// reported and never replaced by the default, which would pass a reset for a gift.
+    static void GrantStartingBalance(Currency c)
+    {
+        var prefs = BinaryPrefs.Default;
+        if (prefs.TryGetValue(c.SaveKey, out var saved) && saved is SavedCurrency) return;
+        if (prefs.EverSaved(c.SaveKey))
+        {
+            Log.Error($"CurrencyManager: the saved balance of {c.itemName} (key '{c.SaveKey}') was lost; no starting balance is granted, this is not a first launch.");
+            return;
+        }
+        if (TimeManager.Instance is { } time && time.SessionCount > 1)
+        {
+            Log.Warning($"CurrencyManager: {c.itemName} (key '{c.SaveKey}') has no saved balance on launch {time.SessionCount}; no starting balance is granted.");
+            return;
+        }
+        c.SetValue(c.defaultAmount);
     }
 
     protected override void OnDestroySpecific()

@@ -6,7 +6,7 @@ namespace MavrinPackages;
 /// Something the player can own outside the fights; its id, in decimal, is its save key.
 public abstract class InventoryItem : Asset
 {
-    public float iconScale = 1.7f;
+    [Range(0, 100)] public float iconScale = 1.7f;
     /// Sprite names under "Sprites/" (the sprites themselves are made at start-up).
     public string questionMark = "QuestionMark";
     public string image = "";
@@ -45,6 +45,9 @@ public abstract class InventoryItem : Asset
         icon = Resources.Load<object>("Sprites/" + server.image);
         if (Color.TryParseHex(server.color, out var c)) color = c;
     }
+
+    /// The record kind this item saves; the catalogue asks for exactly it, so another kind under the key is caught.
+    public virtual Type SavedRecordType => typeof(SavedItem);
 
     public abstract void LoadFrom(SavedItem record);
     public abstract void Collect(int amount);

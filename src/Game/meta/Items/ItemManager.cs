@@ -48,7 +48,7 @@ public class ItemManager : SingletonMB<ItemManager>
             foreach (var item in items)
             {
                 if (item is null) continue;
-                var record = prefs.GetClass<SavedItem>(item.SaveKey);
+                var record = prefs.GetClass(item.SaveKey, item.SavedRecordType) as SavedItem;
                 if (record is not null) item.LoadFrom(record);
             }
 

@@ -12,7 +12,7 @@ public class Pack : Asset
     public string image = "";
     public Color color = Color.White;
     public int[] contentIds = Array.Empty<int>();
-    public int[] contentAmounts = Array.Empty<int>();
+    [Range(0, 1e9)] public int[] contentAmounts = Array.Empty<int>();
 
     public event PackEvent? onCollectSuccessful, onCollectFailed;
 

@@ -7,7 +7,7 @@ public class Skin : InventoryItem
 {
     public bool enabled = true;
     public bool unlockAtStart;
-    public double price;
+    [Range(0, 1e15)] public double price;
     public bool isCollected;
     public bool isUsed;
 
@@ -37,6 +37,8 @@ public class Skin : InventoryItem
         unlockAtStart = s.unlockAtStart;
         price = s.price;
     }
+
+    public override Type SavedRecordType => typeof(SavedSkin);
 
     public override void LoadFrom(SavedItem record)
     {

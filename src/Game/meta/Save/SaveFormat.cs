@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
+using Corvane.Engine.Storage;
 
 namespace MavrinPackages;
 
@@ -146,6 +147,9 @@ public sealed class SaveWriter
     public void Float(float v) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), v);
     public void Double(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Grow(8), v);
 
+    /// Raw bytes; the reader must know their count.
+    public void Bytes(ReadOnlySpan<byte> v) => v.CopyTo(Grow(v.Length));
+
     /// A text, or none.
     public void String(string? v)
     {
@@ -194,6 +198,9 @@ public sealed class SaveReader
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
+    /// n raw bytes (a count that does not fit in what is left is corrupt).
+    public byte[] Bytes(int n) => Take(n).ToArray();
+
     public bool Bool() => Take(1)[0] switch
     {
         0 => false,
@@ -234,29 +241,5 @@ public sealed class SaveReader
         if (n == -1) return -1;
         if (n < 0 || (long)n * minBytesEach > Remaining) throw new FormatException($"a list claims {n} elements");
         return n;
-    }
-}
-
-internal static class Crc32
-{
-    static readonly uint[] Table = Build();
-
-    static uint[] Build()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

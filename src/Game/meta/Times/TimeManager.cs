@@ -50,7 +50,7 @@ public class TimeManager : SingletonMB<TimeManager>
             else
             {
                 Prefs.SetInt(DailySessionCountKey, Prefs.GetInt(DailySessionCountKey, 0) + 1);
-                Prefs.SetInt(SessionCountKey, Prefs.GetInt(SessionCountKey, 0) + 1);
+                Prefs.SetInt(SessionCountKey, StoredSessionCount() + 1);
             }
         }
         else if (newDay)
@@ -81,7 +81,18 @@ public class TimeManager : SingletonMB<TimeManager>
         Prefs.SetDouble(LastDayKey, MetaClock.Now.ToOADate());
         Prefs.SetInt(DayCountKey, Prefs.GetInt(DayCountKey, 0) + 1);
         Prefs.SetInt(DailySessionCountKey, 1);
-        Prefs.SetInt(SessionCountKey, Prefs.GetInt(SessionCountKey, 0) + 1);
+        Prefs.SetInt(SessionCountKey, StoredSessionCount() + 1);
+    }
+
+    /// The saved session count (0 before the first launch). A count whose save was lost (damaged, of the wrong kind)
+    /// is no first launch: it goes on from the day count, since every counted day had a session.
+    int StoredSessionCount()
+    {
+        int n = Prefs.GetInt(SessionCountKey, 0);
+        if (Prefs.HasKey(SessionCountKey) || !Prefs.EverSaved(SessionCountKey)) return n;
+        int from = Math.Max(1, Prefs.GetInt(DayCountKey, 1));
+        Log.Error($"TimeManager: the saved session count was lost; counting on from {from} so this launch is not taken for the first.");
+        return from;
     }
 
     public void ResetValues()

@@ -131,6 +131,14 @@ public class UIButtonStart : CvComponent
         container?.SetActive(false);
     }
 
+    /// A start requested by a touch or a drag hides the button as a press on it would: it would otherwise stand
+    /// over the opponent search until play starts.
+    public void OnStartRequested()
+    {
+        container?.SetActive(false);
+        tweenActivateAfterUpgradeCompetence.Kill();
+    }
+
     public void OnGameHasStarted(bool isStarted)
     {
         if (!isStarted) return;

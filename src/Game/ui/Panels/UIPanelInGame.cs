@@ -179,7 +179,7 @@ public class UIPanelInGame : UIPanelInterface
     {
         while (true)
         {
-            if (Input.GetPointer() && !EventSystem.IsPointerOverUI())
+            if ((Input.GetPointer() || Input.GetPointerDown()) && !EventSystem.IsPointerOverUI())
             {
                 StartRequest.Raise(onClickedStartButton);
                 tutoContainer?.Hide();

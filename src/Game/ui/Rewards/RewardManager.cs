@@ -117,9 +117,13 @@ public class RewardManager : TemplateComponent
         if (!KeyValueStore.HasDefault) return;
         int old = KeyValueStore.Default.GetInt(LegacyCoinKey);
         if (old <= 0) return;
-        Wallet.Add(old, true);
-        KeyValueStore.Default.SetInt(LegacyCoinKey, 0);
-        SaveCheckpoint.Run();
+        // Moved in one saved step: a crash in between must neither lose the old balance nor pay it twice.
+        var wallet = Wallet;
+        SaveTransaction.Run(() =>
+        {
+            wallet.Add(old, true);
+            KeyValueStore.Default.SetInt(LegacyCoinKey, 0);
+        });
     }
 
     // ------------------------------------------------------------------ static entry points
@@ -192,7 +196,8 @@ public class RewardManager : TemplateComponent
         _creditedAhead = total;
     }
 
-    /// Credits the wallet and writes both stores at once, so a kill right after a claim keeps the coins.
+    /// Credits the wallet and writes both stores at once, so a kill right after a claim keeps the coins. Inside a
+    /// caller's transaction (the offline claim with its new saved moment) the credit is saved with the rest of it.
     bool Credit(int coins)
     {
         if (Wallet is not { } wallet)
@@ -200,8 +205,7 @@ public class RewardManager : TemplateComponent
             Log.Error($"RewardManager: there is no coin wallet (no CurrencyManager with a currency); {coins} coins cannot be paid.");
             return false;
         }
-        wallet.Add(coins, true);
-        SaveCheckpoint.Run();
+        SaveTransaction.Run(() => wallet.Add(coins, true));
         return true;
     }
 
