@@ -11,7 +11,7 @@ namespace Corvane.Bench;
 /// and the player, standing, holds a pistol that never runs out (put back into its hand when it is knocked out of
 /// it), for 60 s of game time at 1/60 s. It prints the
 /// frame times, the most projectiles alive at once and the bytes a shot allocates (one shot of each kind fired
-/// on its own, its copy and its burst, then the rest of its life in the frames after it).
+/// on its own: its copy and its burst; then the rest of a bullet's life, sent into a wall).
 public static class FortScenario
 {
     public const int Seconds = 60;
@@ -71,12 +71,13 @@ public static class FortScenario
             foreach (var turret in SceneObject.FindObjectsOfType<Turret>().Take(1)) perShot.Add(("turret bullet", Measure(host, turret.Fire)));
             perShot.Add(("pistol bullet", Measure(host, gun.Fire)));
             var (idle, idleMedian) = IdleFrames(host);
-            double life = LifeBytes(host, gun, idle);
+            var turretBullet = SceneObject.FindObjectsOfType<Turret>().First().bulletTemplate!;
+            double life = LifeBytes(host, turretBullet, idle);
 
             Console.WriteLine($"  shots:      {shots} in {Seconds} s ({shots / (double)Seconds:F1}/s: two turrets and the pistol), most projectiles alive at once {peak}");
             Console.WriteLine($"  frame:      median {times[frames / 2]:F3} ms, p95 {times[(int)(frames * 0.95)]:F3} ms, {bytesPerFrame:F0} B allocated/frame, worst {times[^1]:F1} ms, {gen0} gen-0 collections");
             foreach (var (kind, fire) in perShot) Console.WriteLine($"  per shot:   {kind}: {fire:F0} B at the shot (the copy of its template, the ignores, the life call, the burst)");
-            Console.WriteLine($"  per shot:   the rest of a bullet's life (flight, contact, puff, shrink, destroy): {life:F0} B");
+            Console.WriteLine($"  per shot:   the rest of a bullet's life, into a wall (flight, contact, puff, destroy): {life:F0} B");
             Console.WriteLine($"  guns silent: median {idleMedian:F3} ms, {idle:F0} B allocated/frame");
             return 0;
         });
@@ -104,15 +105,23 @@ public static class FortScenario
         return (bytes, times[times.Length / 2]);
     }
 
-    /// Bytes a bullet's life allocates after its shot: 50 shots fired at once, then their 14 s, less the idle frames.
-    static double LifeBytes(EngineHost host, FirearmsBase gun, double idlePerFrame)
+    /// Bytes a bullet's life allocates after its shot: 50 turret bullets sent into the fort's back wall from a few
+    /// steps away (contact, puff, destroy), after a first volley has warmed the puffs' pool, less the idle frames.
+    static double LifeBytes(EngineHost host, PistolBullet template, double idlePerFrame)
     {
-        const int n = 50, frames = 14 * 60;
-        for (int i = 0; i < n; i++) gun.Fire();
-        gun.StopPistol();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(frames);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (after - before - idlePerFrame * frames) / n;
+        const int n = 50, frames = 120;
+        double Volley()
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = Projectiles.Spawn(template, new Vector3(-10f + i * 0.4f, 2.6f, 9f), Quaternion.Identity)!;
+                b.FireBullet(null, Vector3.UnitZ, 10f, null);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(frames);
+            return (GC.GetAllocatedBytesForCurrentThread() - before - idlePerFrame * frames) / n;
+        }
+        Volley();
+        return Volley();
     }
 }
