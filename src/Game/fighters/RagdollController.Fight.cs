@@ -565,8 +565,12 @@ public partial class RagdollController
         FadeColor(1f, 0f, -0.5f, -0.5f);
     }
 
+    /// The dead events of the current death went out (a revive starts a new life).
+    bool _deadEventsRaised;
+
     void RaiseDeadEvents()
     {
+        _deadEventsRaised = true;
         playerIsDeadEvent?.Raise();
         onRagdollControllerDied?.Raise(this);
     }
@@ -640,7 +644,14 @@ public partial class RagdollController
             isDead = true;
             RaiseDeadEvents();
         }
-        if (isDead) { SceneObject.SetActive(false); return; }
+        if (isDead)
+        {
+            // A body that falls out before its coins were scheduled still reports its death: switching it off
+            // stops the coin routine, and a level waiting for that death would never end.
+            if (!_deadEventsRaised) RaiseDeadEvents();
+            SceneObject.SetActive(false);
+            return;
+        }
         if (respawned && LevelTime - respawnTime < RespawnGuardSeconds) return;
         if (isPlayer) HapticHelper.HeavyImpact();
         bool given = position.HasValue;
