@@ -29,6 +29,9 @@ public static class ABTestCatalog
 
     public static readonly string[] NotUsed = { "ABT_115_ADAPTIVE_DIFFICULTY", "ONE_OPPONENT_ONLY" };
 
+    /// The boss-fight flag: a run with --no-boss-fight files it as cancelled, so its bonus levels have no boss.
+    public const string BossFightFlag = "ABT_115_BOSS_FIGHT";
+
     /// Registers the flags in their folders, the "COHORT" text, the SDK settings and the A/B settings asset.
     public static CvABTests Register()
     {
@@ -43,9 +46,10 @@ public static class ABTestCatalog
                 AssetRegistry.Register(f);
             }
         }
+        bool noBoss = Corvane.Kerfuzz.LaunchOptions.Current.NoBossFight;
         File(CvABTests.RunningFolder, Running, CvABTests.ACTIVE);
-        File(CvABTests.ValidatedFolder, Validated, CvABTests.VALIDATED);
-        File(CvABTests.CanceledFolder, Canceled, CvABTests.CANCELLED);
+        File(CvABTests.ValidatedFolder, noBoss ? Validated.Where(n => n != BossFightFlag).ToArray() : Validated, CvABTests.VALIDATED);
+        File(CvABTests.CanceledFolder, noBoss ? Canceled.Append(BossFightFlag).ToArray() : Canceled, CvABTests.CANCELLED);
         File(CvABTests.NotUsedFolder, NotUsed, "");
 
         var cohort = new GlobalString { Name = CvABTests.CohortPath };
