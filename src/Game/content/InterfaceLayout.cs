@@ -10,7 +10,7 @@ namespace Corvane.Kerfuzz;
 /// The persistent interface written as a tree: home screen, success and game-over panels, coin claim,
 /// coin counter and confetti. Laid out on a landscape 1920×1080 reference, scaled by the mean of width
 /// and height, so a 16:9 window of any size shows the same picture.
-public static class InterfaceLayout
+public static partial class InterfaceLayout
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 
@@ -45,6 +45,9 @@ public static class InterfaceLayout
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
+        BuildUpgrades(scene, root, t, e);
+        BuildOfflineEarnings(scene, root, t, e);
+        BuildSettingsGrid(scene, root, t, e);
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;

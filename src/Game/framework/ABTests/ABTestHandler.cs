@@ -87,6 +87,7 @@ public class ABTestHandler : ABTestHandlerInterface
     public GlobalBool? _ABT_116_ADAPTIVE_DIFFICULTY3;
     public GlobalBool? _ABT_110_THREE_OPPONENTS;
     public GlobalBool? _ABT_121_GRAB_ALL_1_HAND;
+    public GlobalBool? _ABT_125_INCREMENTAL;
     public bool KEY_CHESTTOOM_FREQ;
     public GlobalBool? _ONE_OPPONENT_ONLY;
     public CvZorbelSettings? _cvZorbelSettings;
@@ -142,6 +143,8 @@ public class ABTestHandler : ABTestHandlerInterface
     public bool ADAPTIVE_DIFFICULTY_3 => On(_ABT_116_ADAPTIVE_DIFFICULTY3);
     public bool THREE_OPPONENTS => On(_ABT_110_THREE_OPPONENTS);
     public bool GRAB_ALL_1_HAND => On(_ABT_121_GRAB_ALL_1_HAND);
+    /// The tabbed upgrade panel replaces the row of upgrade buttons.
+    public bool INCREMENTAL => On(_ABT_125_INCREMENTAL);
     public bool ONE_OPPONENT_ONLY => On(_ONE_OPPONENT_ONLY);
     public bool SHOW_BONUS_LEVEL => BOSS_FIGHT || BONUS_LEVEL;
     public bool USE_VIDEO_CAPTURE => _USE_VIDEO_CAPTURE != null && _USE_VIDEO_CAPTURE.value;
