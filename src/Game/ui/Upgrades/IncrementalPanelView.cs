@@ -224,7 +224,7 @@ public class IncrementalPanelView : Component
         isRewarded = false;
         // At the cap nothing is sold, not even for a video.
         if (Maxed) return;
-        bool videoReady = CvZorbel.isInit && (CvZorbel.adsManager?.IsReadyRewardedVideo() ?? false);
+        bool videoReady = CvZorbel.isInit && (CvZorbel.adsManager?.IsReadyRewardedVideo() ?? MavrinSdk.IsRewardedVideoAvailable);
         isRewarded = (!buttonActivated || (ABTestHandler.instance is not null && _upgradeDoneSinceLastRV >= 2))
                      && videoReady && CurrentGameLevel >= 2;
     }
