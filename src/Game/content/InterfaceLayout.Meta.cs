@@ -14,6 +14,7 @@ public static partial class InterfaceLayout
 {
     static readonly Vector2 TopLeft = new(0f, 1f);
     static readonly Color VideoMagenta = new(0.86f, 0.22f, 0.72f);
+    public const string SettingsGridScriptVariable = "KERFUZZ_SETTINGS_GRID";
 
     /// Where the home screen's hint stands while the upgrade row takes the bottom of the screen: under the strip,
     /// above the fighter's head.
@@ -157,13 +158,14 @@ public static partial class InterfaceLayout
 
     static IncrementalPanelView BuildIncrementalPanel(RectTransform content, UpgradeAssets u, InterfaceTree t, InterfaceEvents e)
     {
-        var panelRoot = Ui.Rect(content, "Incremental Panel", Bottom, new Vector2(0, 300), new Vector2(1120, 380));
+        // As low as the row of buttons: the panel under the fighter's feet, its tabs on top.
+        var panelRoot = Ui.Rect(content, "Incremental Panel", Bottom, new Vector2(0, 245), new Vector2(1120, 330));
         panelRoot.SceneObject.SetActive(false);
-        var back = Ui.Image(panelRoot, "Panel Back", "RoundedRect", White, Centre, new Vector2(0, -30), new Vector2(1100, 300));
+        var back = Ui.Image(panelRoot, "Panel Back", "RoundedRect", White, Centre, new Vector2(0, -30), new Vector2(1100, 230));
         back.RaycastTarget = false;
         var backOutline = back.SceneObject.AddComponent<Outline>();
         backOutline.EffectDistance = new Vector2(6, -6);
-        var line = Ui.Image(panelRoot, "Selected Line", "RoundedRectSmall", White, Centre, new Vector2(0, 112), new Vector2(1060, 12));
+        var line = Ui.Image(panelRoot, "Selected Line", "RoundedRectSmall", White, Centre, new Vector2(0, 78), new Vector2(1060, 12));
         line.RaycastTarget = false;
 
         var tabs = new List<IncrementalPanelButton>();
@@ -172,12 +174,12 @@ public static partial class InterfaceLayout
             var up = u.upgrades[i];
             var d = up.definition;
             float x = (i - (u.upgrades.Count - 1) / 2f) * 340f;
-            var tabRoot = Ui.Rect(panelRoot, "Tab " + d.name, Centre, new Vector2(x, 160), new Vector2(320, 96));
+            var tabRoot = Ui.Rect(panelRoot, "Tab " + d.name, Centre, new Vector2(x, 125), new Vector2(320, 84));
             var tabGroup = tabRoot.SceneObject.AddComponent<CanvasGroup>();
-            var bgOutline = Ui.Image(tabRoot, "BG Outline", "RoundedRect", White, Centre, Vector2.Zero, new Vector2(320, 96));
-            var bg = Ui.Image(bgOutline, "BG", "RoundedRect", d.color, Centre, Vector2.Zero, new Vector2(304, 80));
+            var bgOutline = Ui.Image(tabRoot, "BG Outline", "RoundedRect", White, Centre, Vector2.Zero, new Vector2(320, 84));
+            var bg = Ui.Image(bgOutline, "BG", "RoundedRect", d.color, Centre, Vector2.Zero, new Vector2(304, 68));
             bg.RaycastTarget = false;
-            var tabIcon = Ui.Image(bg, "Icon", string.IsNullOrEmpty(d.icon) ? "Star" : d.icon, White, new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(62, 62));
+            var tabIcon = Ui.Image(bg, "Icon", string.IsNullOrEmpty(d.icon) ? "Star" : d.icon, White, new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(56, 56));
             tabIcon.RaycastTarget = false;
             Label(bg, "Title", d.title, 42, White, Centre, new Vector2(30, 0), new Vector2(230, 70));
             var soon = Ui.Image(tabRoot, "Soon", "RoundedRectSmall", Magenta, new Vector2(1f, 1f), new Vector2(-40, -6), new Vector2(120, 40));
@@ -199,8 +201,8 @@ public static partial class InterfaceLayout
         for (int i = 0; i < tabs.Count; i++)
             if (u.upgrades[i].definition.prerequisite is { Length: > 0 } pre && tabs.FirstOrDefault(x => x.Config?.NAME?.value == pre) is { } p) tabs[i].upgradableIfUnlocked = p;
 
-        var desc = Label(back, "Description", "", 68, Ink, Centre, new Vector2(-270, 50), new Vector2(480, 90), outline: false);
-        var levelBack = Ui.Image(back, "Back Level Panel", "RoundedRect", Blue, Centre, new Vector2(-270, -50), new Vector2(300, 80));
+        var desc = Label(back, "Description", "", 64, Ink, Centre, new Vector2(-270, 40), new Vector2(480, 80), outline: false);
+        var levelBack = Ui.Image(back, "Back Level Panel", "RoundedRect", Blue, Centre, new Vector2(-270, -48), new Vector2(300, 76));
         levelBack.RaycastTarget = false;
         var level = Label(levelBack, "Level", "LVL 1", 48, White, Centre, Vector2.Zero, new Vector2(300, 80));
 
@@ -211,13 +213,13 @@ public static partial class InterfaceLayout
         var (rvButton, _, _, _) = Button(back, "RV Button", "<sprite name=\"VideoCamera\"> FREE", VideoMagenta, Centre, new Vector2(260, 0), new Vector2(420, 140), 64);
         rvButton.SceneObject.SetActive(false);
 
-        var handRect = Ui.Rect(back, "Hand Tuto", Centre, new Vector2(330, -130), new Vector2(120, 120));
+        var handRect = Ui.Rect(back, "Hand Tuto", Centre, new Vector2(460, -70), new Vector2(120, 120));
         handRect.SceneObject.SetActive(false);
         var hand = Ui.Image(handRect, "Hand", "Hand", White, Centre, Vector2.Zero, new Vector2(120, 120));
         hand.RaycastTarget = false;
-        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.75f);
         hand.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
-        hand.Transform.TweenLocalMove(new Vector3(0, 26, 0), 0.45f).SetEase(Corvane.Engine.Tweening.Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        hand.Transform.TweenLocalMove(new Vector3(-18, 18, 0), 0.45f).SetEase(Corvane.Engine.Tweening.Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         var tuto = handRect.SceneObject.AddComponent<ButtonUpgradeTuto>();
 
         var view = panelRoot.SceneObject.AddComponent<IncrementalPanelView>();
@@ -255,24 +257,26 @@ public static partial class InterfaceLayout
         owner.SetActive(false);
         var content = Ui.Fill(canvas, "Content");
         var group = content.SceneObject.AddComponent<CanvasGroup>();
-        Dim(content);
-        var panel = Ui.Rect(content, "Panel", Centre, new Vector2(0, 10), new Vector2(1000, 900));
-        var banner = Banner(panel, "OFFLINE EARNINGS", Green, new Vector2(0, -70));
+        // Darker than the level-end panels' dim: the home screen's buttons stay under it.
+        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.72f), Centre, Vector2.Zero, Reference);
+        dim.RectTransform.Stretch(-200, -200, -200, -200);
+        var panel = Ui.Rect(content, "Panel", Centre, new Vector2(0, 60), new Vector2(1000, 820));
+        var banner = Banner(panel, "OFFLINE EARNINGS", Green, new Vector2(0, -40));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
-        var rays = Ui.Image(panel, "Rays", "Rays", new Color(1f, 0.95f, 0.6f, 0.55f), Centre, new Vector2(0, 90), new Vector2(560, 560));
+        var rays = Ui.Image(panel, "Rays", "Rays", new Color(1f, 0.95f, 0.6f, 0.5f), Centre, new Vector2(0, 60), new Vector2(520, 520));
         rays.RaycastTarget = false;
-        var icon = Ui.Image(panel, "Reward Icon", "CoinUI", White, Centre, new Vector2(0, 90), new Vector2(200, 200));
+        var icon = Ui.Image(panel, "Reward Icon", "CoinUI", White, Centre, new Vector2(0, 60), new Vector2(200, 200));
         icon.RaycastTarget = false;
         var clock = Ui.Image(icon, "Clock", "Clock", White, new Vector2(1f, 0f), new Vector2(-10, 20), new Vector2(90, 90));
         clock.RaycastTarget = false;
         clock.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
-        var amount = Label(panel, "Amount", "", 104, Gold, Centre, new Vector2(0, -95), new Vector2(700, 130));
+        var amount = Label(panel, "Amount", "", 104, Gold, Centre, new Vector2(0, -120), new Vector2(700, 130));
         amount.RichText = true;
-        var (cb, cMain, cOutline, cText) = Button(panel, "Claim", "CLAIM", Green, Centre, new Vector2(-250, -260), new Vector2(400, 140), 68);
+        var (cb, cMain, cOutline, cText) = Button(panel, "Claim", "CLAIM", Green, Centre, new Vector2(-250, -275), new Vector2(400, 140), 68);
         var claim = cb.SceneObject.AddComponent<UIButtonClaim>();
         claim.canvasGroup = cb.SceneObject.AddComponent<CanvasGroup>();
         (claim.imageMain, claim.imageOutline, claim.text) = (cMain, cOutline, cText);
-        var (xb, xMain, xOutline, xText) = Button(panel, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, Centre, new Vector2(250, -260), new Vector2(460, 140), 60);
+        var (xb, xMain, xOutline, xText) = Button(panel, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, Centre, new Vector2(250, -275), new Vector2(460, 140), 60);
         xb.SceneObject.AddComponent<ButtonScaleAnim>();
         var claimX5 = xb.SceneObject.AddComponent<UIButtonClaim>();
         claimX5.canvasGroup = xb.SceneObject.AddComponent<CanvasGroup>();
@@ -296,6 +300,7 @@ public static partial class InterfaceLayout
         Cg.Disable(group);
         owner.SetActive(true);
         (t.offlineEarnings, t.offlineClaimButton, t.offlineClaimX5Button) = (popup, cb, xb);
+        if (t.upgrades.IsAlive) t.upgrades.yieldTo = popup;
         Bind(owner, e.onGameManagerStarted, popup.OnGameManagerHasStarted);
     }
 
@@ -309,7 +314,8 @@ public static partial class InterfaceLayout
         holder.SceneObject.SetActive(false);
 
         // The column: cells of 50.6 (the folded spacing stacks them exactly), drawn at twice that size.
-        var column = Ui.Rect(holder, "Grid", Centre, new Vector2(0, -68), new Vector2(50.6f, 320f), pivot: new Vector2(0.5f, 1f));
+        // Below the player's health bar, which the home screen shows under the gear.
+        var column = Ui.Rect(holder, "Grid", Centre, new Vector2(0, -140), new Vector2(50.6f, 320f), pivot: new Vector2(0.5f, 1f));
         column.LocalScale = new Vector3(2f);
         var grid = column.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(50.6f, 50.6f);
@@ -382,6 +388,18 @@ public static partial class InterfaceLayout
         Bind(holder.SceneObject, e.gameHasStartedEvent, controller.OnGameHasStarted);
         Bind(holder.SceneObject, e.onGameManagerStarted, gdpr.OnGameManagerHasStarted);
         Bind(holder.SceneObject, e.onGameManagerStarted, () => { if (sound.IsAlive) sound.Refresh(); });
+        // With --dev, KERFUZZ_SETTINGS_GRID=open unfolds the grid through its gear a second after the first level start
+        // (for screenshots).
+        if (LaunchOptions.Current.Dev && Environment.GetEnvironmentVariable(SettingsGridScriptVariable) == "open")
+        {
+            bool done = false;
+            Bind(holder.SceneObject, e.onGameManagerStarted, () =>
+            {
+                if (done) return;
+                done = true;
+                Tweens.DelayedCall(1f, () => { if (controller.IsAlive && !controller.isOpen) controller.OnClicked(); }, ignoreTimeScale: true);
+            });
+        }
         // The gear belongs to the home screen: during play the back button has its corner.
         Bind(canvas.SceneObject, e.onGameManagerStarted, () => gearBack.SceneObject.SetActive(true));
         Bind(canvas.SceneObject, e.gameHasStartedEvent, started => { if (started) gearBack.SceneObject.SetActive(false); });

@@ -82,6 +82,8 @@ public class OfflineEarningsTests
         popup.OnGameManagerHasStarted();
         kit.Host.RunFrame();
         Assert.True(popup.IsShown);
+        // The upgrade offer steps aside while the popup shows.
+        Assert.False(kit.Tree.upgrades.canvas!.Enabled);
         OfflineEarnings.SetClock(() => Now.AddMinutes(1));
 
         // Killed between the two stores' files: the next start still finds the pay and the moment together.
@@ -99,6 +101,7 @@ public class OfflineEarningsTests
         Assert.True(kit.Host.RunUntil(() => !RewardManager.instance!.IsPlaying(), 60 * 10));
         Assert.Equal(10 + paid, kit.Tree.counter.displayedCoins);
         Assert.Equal(10 + paid, (int)kit.Wallet.currentAmount);
+        Assert.True(kit.Tree.upgrades.canvas.Enabled);
 
         SaveCheckpoint.OpenStores(kit.Env.Folder, kit.KvPath);
         Assert.Equal(10 + paid, (int)BinaryPrefs.Default.GetClass<SavedCurrency>(kit.Wallet.SaveKey)!.value);

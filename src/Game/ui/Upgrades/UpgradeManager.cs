@@ -25,6 +25,9 @@ public class UpgradeManager : UIPanelContainer
     public RectTransform? hintToLift;
     public Vector2 hintLiftedPosition;
     Vector2? _hintHome;
+    /// A popup over the home screen (the offline earnings): the offer steps aside while it shows.
+    public UIPanelContainer? yieldTo;
+    bool _yielding;
 
     /// Whether the tabbed panel is the offer of this level.
     public bool UsesTabbedPanel => IncrementalPanelView is not null && (ABTestHandler.instance?.INCREMENTAL ?? false);
@@ -51,6 +54,15 @@ public class UpgradeManager : UIPanelContainer
     }
 
     protected override void OnDeactivated() => SubscribeVideo(false);
+
+    protected override void OnLateFrame()
+    {
+        if (yieldTo is null || canvas is null) return;
+        bool over = yieldTo.IsAlive && yieldTo.IsShown;
+        if (over) canvas.Enabled = false;
+        else if (_yielding) canvas.Enabled = true;
+        _yielding = over;
+    }
     protected override void OnDestroyed() => SubscribeVideo(false);
 
     void SubscribeVideo(bool on)
