@@ -110,15 +110,8 @@ public static partial class InterfaceLayout
         soon.SceneObject.SetActive(false);
 
         // The tutorial hand at the button's lower corner, pointing at its price.
-        var handRect = Ui.Rect(rt, "Hand Tuto", Centre, new Vector2(150, -150), new Vector2(120, 120));
-        handRect.SceneObject.SetActive(false);
-        var hand = Ui.Image(handRect, "Hand", "Hand", White, Centre, Vector2.Zero, new Vector2(120, 120));
-        hand.RaycastTarget = false;
-        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.75f);
-        hand.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
-        hand.Transform.TweenLocalMove(new Vector3(-18, 18, 0), 0.45f).SetEase(Corvane.Engine.Tweening.Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        var tuto = handRect.SceneObject.AddComponent<ButtonUpgradeTuto>();
-        var handTuto = handRect.SceneObject.AddComponent<UpgradeHandTuto>();
+        var tuto = TutorialHand(rt, new Vector2(150, -150));
+        var handTuto = tuto.SceneObject.AddComponent<UpgradeHandTuto>();
         handTuto.isShowingUpgradeHandTuto = e.isShowingUpgradeHandTuto;
 
         UpgradeButton b = d.kind switch
@@ -154,6 +147,19 @@ public static partial class InterfaceLayout
         t.upgradeButtonClicks.Add(click);
         rt.SceneObject.SetActive(true);
         return b;
+    }
+
+    /// A tutorial hand (hidden) at a point of its parent, pointing up and left at what it shows, bobbing.
+    static ButtonUpgradeTuto TutorialHand(Component parent, Vector2 position)
+    {
+        var handRect = Ui.Rect(parent, "Hand Tuto", Centre, position, new Vector2(120, 120));
+        handRect.SceneObject.SetActive(false);
+        var hand = Ui.Image(handRect, "Hand", "Hand", White, Centre, Vector2.Zero, new Vector2(120, 120));
+        hand.RaycastTarget = false;
+        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.75f);
+        hand.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
+        hand.Transform.TweenLocalMove(new Vector3(-18, 18, 0), 0.45f).SetEase(Corvane.Engine.Tweening.Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
+        return handRect.SceneObject.AddComponent<ButtonUpgradeTuto>();
     }
 
     static IncrementalPanelView BuildIncrementalPanel(RectTransform content, UpgradeAssets u, InterfaceTree t, InterfaceEvents e)
@@ -213,14 +219,7 @@ public static partial class InterfaceLayout
         var (rvButton, _, _, _) = Button(back, "RV Button", "<sprite name=\"VideoCamera\"> FREE", VideoMagenta, Centre, new Vector2(260, 0), new Vector2(420, 140), 64);
         rvButton.SceneObject.SetActive(false);
 
-        var handRect = Ui.Rect(back, "Hand Tuto", Centre, new Vector2(460, -70), new Vector2(120, 120));
-        handRect.SceneObject.SetActive(false);
-        var hand = Ui.Image(handRect, "Hand", "Hand", White, Centre, Vector2.Zero, new Vector2(120, 120));
-        hand.RaycastTarget = false;
-        hand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 0.75f);
-        hand.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
-        hand.Transform.TweenLocalMove(new Vector3(-18, 18, 0), 0.45f).SetEase(Corvane.Engine.Tweening.Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        var tuto = handRect.SceneObject.AddComponent<ButtonUpgradeTuto>();
+        var tuto = TutorialHand(back, new Vector2(460, -70));
 
         var view = panelRoot.SceneObject.AddComponent<IncrementalPanelView>();
         view.panelBack = back;
@@ -272,15 +271,8 @@ public static partial class InterfaceLayout
         clock.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
         var amount = Label(panel, "Amount", "", 104, Gold, Centre, new Vector2(0, -120), new Vector2(700, 130));
         amount.RichText = true;
-        var (cb, cMain, cOutline, cText) = Button(panel, "Claim", "CLAIM", Green, Centre, new Vector2(-250, -275), new Vector2(400, 140), 68);
-        var claim = cb.SceneObject.AddComponent<UIButtonClaim>();
-        claim.canvasGroup = cb.SceneObject.AddComponent<CanvasGroup>();
-        (claim.imageMain, claim.imageOutline, claim.text) = (cMain, cOutline, cText);
-        var (xb, xMain, xOutline, xText) = Button(panel, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, Centre, new Vector2(250, -275), new Vector2(460, 140), 60);
-        xb.SceneObject.AddComponent<ButtonScaleAnim>();
-        var claimX5 = xb.SceneObject.AddComponent<UIButtonClaim>();
-        claimX5.canvasGroup = xb.SceneObject.AddComponent<CanvasGroup>();
-        (claimX5.imageMain, claimX5.imageOutline, claimX5.text) = (xMain, xOutline, xText);
+        var (cb, claim) = ClaimButton(panel, "Claim", "CLAIM", Green, new Vector2(-250, -275), new Vector2(400, 140), 68, pulse: false);
+        var (xb, claimX5) = ClaimButton(panel, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, new Vector2(250, -275), new Vector2(460, 140), 60, pulse: true);
 
         var popup = owner.AddComponent<UICollectOfflineEarningsContainer>();
         popup.canvas = canvas;

@@ -131,4 +131,35 @@ public class SettingsGridTests
         Assert.Equal(opened ? 1 : 0, opener.Opened.Count);
         Assert.Equal(!opened, log.Contains("Social page: no page could be opened."));
     }
+
+    [Fact]
+    public void The_plain_grid_controller_fades_the_active_elements_it_finds_under_it()
+    {
+        using var kit = new UpgradeKit(level: 2, coins: 0);
+        var canvas = Corvane.Engine.UI.Ui.Canvas(SceneManager.ActiveScene!, "Plain Grid", new System.Numerics.Vector2(1920, 1080));
+        var column = Corvane.Engine.UI.Ui.Rect(canvas, "Grid", new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(50, 300));
+        var layout = column.SceneObject.AddComponent<Corvane.Engine.UI.GridLayoutGroup>();
+        var elements = new List<GridTopLeftElement>();
+        for (int i = 0; i < 3; i++)
+        {
+            var rt = Corvane.Engine.UI.Ui.Rect(column, "E" + i, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(50, 50));
+            var el = rt.SceneObject.AddComponent<GridTopLeftElement>();
+            el.canvasGroup = rt.SceneObject.AddComponent<Corvane.Engine.UI.CanvasGroup>();
+            elements.Add(el);
+        }
+        elements[2].SceneObject.SetActive(false);
+        var controller = column.SceneObject.AddComponent<Corvane.Internal.GridTopLeftSetCanvasOrder>();
+        controller.grid = layout;
+        kit.Host.RunFrame();
+        Assert.Equal(-50.6f, layout.Spacing.Y, 3);
+        controller.OnClicked();
+        kit.Host.RunSeconds(0.5f);
+        Assert.Equal(new[] { elements[0], elements[1] }, controller.g);
+        Assert.All(controller.g, e => Assert.Equal(1f, e.canvasGroup!.Alpha));
+        Assert.Equal(8.54f, layout.Spacing.Y, 3);
+        controller.OnClicked();
+        kit.Host.RunSeconds(0.5f);
+        Assert.All(controller.g, e => Assert.Equal(0f, e.canvasGroup!.Alpha));
+        Assert.Equal(-50.6f, layout.Spacing.Y, 3);
+    }
 }

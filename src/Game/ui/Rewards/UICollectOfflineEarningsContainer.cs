@@ -266,6 +266,12 @@ public class UICollectOfflineEarningsContainer : UIPanelContainer
     public void OnClickedClaim()
     {
         if (_claimed) return;
+        if (UpgradeButton.coin is not { } wallet)
+        {
+            // Nothing can be paid: the moment stays, so the time away is still offered later.
+            Log.Error("OFFLINE EARNINGS - there is no coin wallet; the claim waits.");
+            return;
+        }
         _claimed = true;
         foreach (var g in new[] { claimBtn?.canvasGroup, claimRvBtn?.canvasGroup })
         {
@@ -279,7 +285,7 @@ public class UICollectOfflineEarningsContainer : UIPanelContainer
         // The coins and the new moment reach the disk together: a crash can neither pay twice nor lose the pay.
         SaveTransaction.Run(() =>
         {
-            UpgradeButton.coin?.Add(coins, true);
+            wallet.Add(coins, true);
             OfflineEarnings.Save(now);
         });
         _lastOpenedTime = now;
