@@ -26,9 +26,49 @@ public static class Scenarios
     /// Runs the process on one core, as the scenarios' figures are given (where the platform allows it).
     public static void PinToOneCore()
     {
+        // KERFUZZ_BENCH_CORE=N pins to core N (to compare two builds on the same core).
+        int core = int.TryParse(Environment.GetEnvironmentVariable("KERFUZZ_BENCH_CORE"), out var forced) && forced >= 0 ? forced
+            : OperatingSystem.IsLinux() ? IdlestCore() : 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
-        try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = 1; }
+        try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << core); }
         catch (Exception e) { Console.WriteLine($"  (could not pin to one core: {e.Message})"); }
+        Console.WriteLine($"  (pinned to core {core}, the idlest at the start)");
+    }
+
+    /// The core that was idle the longest over a fifth of a second (from /proc/stat): on a shared machine other
+    /// benchmarks pin themselves to the first core too.
+    static int IdlestCore()
+    {
+        static long[] Idle()
+        {
+            var idle = new List<long>();
+            foreach (var line in File.ReadLines("/proc/stat"))
+            {
+                if (!line.StartsWith("cpu", StringComparison.Ordinal) || line.Length < 4 || !char.IsDigit(line[3])) continue;
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                idle.Add(long.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[5], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return idle.ToArray();
+        }
+        try
+        {
+            var a = Idle();
+            Thread.Sleep(200);
+            var b = Idle();
+            int best = 0;
+            for (int i = 1; i < Math.Min(Math.Min(a.Length, b.Length), 62); i++)
+                if (b[i] - a[i] > b[best] - a[best]) best = i;
+            return best;
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { return 0; }
+    }
+
+    /// Lets the process use every core again (the multithreaded runs after pinned ones).
+    public static void UseAllCores()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
+        try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << Math.Min(Environment.ProcessorCount, 62)) - 1); }
+        catch (Exception e) { Console.WriteLine($"  (could not use every core: {e.Message})"); }
     }
 
     public static bool TryRun(string name, string[] args, out int code)

@@ -48,6 +48,20 @@ public sealed class GameTestEnv : IDisposable
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
 
+    /// Wins the level with the dev key W through the real success path, takes the level-end choice and waits for
+    /// the next level's game manager (then framesAfter more frames).
+    public LevelController WinAndGoOn(LevelController gm, int framesAfter = 2)
+    {
+        Host.TapKey(Key.W);
+        var tree = InterfaceTree.Current!;
+        Assert.True(Host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
+        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
+        else tree.successNext.OnClicked();
+        Assert.True(Host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
+        Host.RunFrames(framesAfter);
+        return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
     public void Dispose()
     {
         LaunchOptions.Current = _savedOptions;

@@ -45,6 +45,7 @@ public sealed class AutoPilot : Component
             if (takeLevelEndChoice) TakeLevelEndChoice(now);
             return;
         }
+        if (ClosesNewItemPopup(now)) return;
         _choiceAt = -1f;
         if (gm.player is not PlayerThrower me || me.Root is null) return;
 
@@ -116,6 +117,17 @@ public sealed class AutoPilot : Component
         if (won) Wins++; else Losses++;
         Log.Info($"Auto pilot: level {_level} {(won ? "won" : "lost")} (won {Wins}, lost {Losses})");
     }
+
+    /// A presented item is looked at for a moment, then the popup is closed as a player would.
+    bool ClosesNewItemPopup(float now)
+    {
+        if (InterfaceTree.Current is not { newItemController: { } popup } tree || !popup.IsAlive || !popup.IsVisible) { _popupSeenAt = -1f; return false; }
+        if (_popupSeenAt < 0f) _popupSeenAt = now;
+        if (now - _popupSeenAt >= 1.5f) tree.newItemView.Close();
+        return true;
+    }
+
+    float _popupSeenAt = -1f;
 
     /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
     void TakeLevelEndChoice(float now)

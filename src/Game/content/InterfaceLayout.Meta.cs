@@ -12,7 +12,6 @@ namespace Corvane.Kerfuzz;
 /// The home screen's upgrade offer, the offline-earnings popup and the gear's settings grid.
 public static partial class InterfaceLayout
 {
-    static readonly Vector2 TopLeft = new(0f, 1f);
     static readonly Color VideoMagenta = new(0.86f, 0.22f, 0.72f);
     public const string SettingsGridScriptVariable = "KERFUZZ_SETTINGS_GRID";
 

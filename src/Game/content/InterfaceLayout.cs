@@ -45,6 +45,11 @@ public static partial class InterfaceLayout
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
+        BuildPlayScreen(scene, root, t, e);
+        BuildRankBar(scene, root, t, e);
+        BuildContinue(scene, root, t, e);
+        BuildNewItem(scene, root, t, e);
+        t.gameOver.continueScreen = t.continueScreen;
         BuildUpgrades(scene, root, t, e);
         BuildOfflineEarnings(scene, root, t, e);
         BuildSettingsGrid(scene, root, t, e);
@@ -53,7 +58,7 @@ public static partial class InterfaceLayout
         t.menu.uiPanelInGame = t.inGame.SceneObject;
         t.menu.uiPanelSuccess = t.success;
         t.menu.uiPanelGameOver = t.gameOver;
-        t.menu._continueScreen = t.gameOver.continueScreen;
+        t.menu._continueScreen = t.continueScreen;
         t.menu.uiConfettis = t.confetti;
         t.menu.incrementProgressionVoidEvent.AddListener(t.inGame.Increment);
         t.menu.incrementProgressionBoolEvent.AddListener(t.inGame.Increment);
@@ -335,6 +340,7 @@ public static partial class InterfaceLayout
         t.bestScore = BuildBestScore(content, owner, e, TopRight, new Vector2(-190, -185));
 
         var banner = Banner(content, "BONUS LEVEL", Magenta, new Vector2(0, -420));
+        var (iconBar, grid, stars) = BuildBarIconAndGrid(scene, root, content, t, e);
 
         var panel = owner.AddComponent<UIPanelInGame>();
         panel.container = container;
@@ -343,6 +349,9 @@ public static partial class InterfaceLayout
         panel.displayTextLevel = e.displayTextLevel;
         panel.tutoContainer = tuto;
         panel.fillImage = bar;
+        panel.FillImageIcon = iconBar;
+        panel.uiGridManager = grid;
+        panel.starsPanel = stars;
         panel.useButtonToStart = e.useButtonToStart;
         panel.uiBandeauStartBonusLevel = banner;
         barRoot.SceneObject.SetActive(true);
@@ -368,6 +377,7 @@ public static partial class InterfaceLayout
             Bind(owner, e.gameHasStartedEvent, b => { if (b && stripLevel.IsAlive) stripLevel.SceneObject.SetActive(false); });
         }
         else stripLevel.SceneObject.SetActive(false);
+        BindBarIconAndGrid(owner, iconBar, grid, stars, e);
         if (bar.IsAlive)
         {
             Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (bar.IsAlive) bar.OnLevelCompleted(l, s, sc); });
@@ -415,9 +425,9 @@ public static partial class InterfaceLayout
         // The interface manager shows it on a won level and hides it at the next home screen.
     }
 
-    static SceneObject Dim(RectTransform content)
+    static SceneObject Dim(RectTransform content, float alpha = 0.55f)
     {
-        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.55f), Centre, Vector2.Zero, Reference);
+        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, alpha), Centre, Vector2.Zero, Reference);
         dim.RectTransform.Stretch(-200, -200, -200, -200);
         return dim.SceneObject;   // a raycast target: nothing under an open panel takes presses
     }

@@ -493,15 +493,18 @@ public partial class RagdollController : Component
             PlayerReach();
         }
 
+        // The ground check moves no part: the centre of mass found after the step prediction still holds after it.
+        bool massFound = false;
         if (balanced && useStepPrediction)
         {
             StepPrediction();
             CenterOfMass();
+            massFound = true;
         }
         else if (!useStepPrediction) ResetWalkCycle();
 
         GroundCheck();
-        CenterOfMass();
+        if (!massFound) CenterOfMass();
     }
 
     /// Per-physics-step work, bound to the physics-step relay's flag event.

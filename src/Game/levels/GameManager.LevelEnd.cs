@@ -51,6 +51,7 @@ public partial class GameManager
     {
         bool? win = Outcome(player is null || player.isDead, opponents.Select(o => o.isDead));
         if (win is not { } w || endGameRoutine is not null) return;
+        if (!w && SecondChance()) return;
         endGameRoutine = StartRoutine(WaitForEndAnimation(w));
     }
 

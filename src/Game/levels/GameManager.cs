@@ -177,6 +177,7 @@ public partial class GameManager : IGameManager
         SpawnOpponents(energies, targets);
 
         WireLevelEnd();
+        WireWidgets();
         WireOpponents();
         OnFightersReady();
         cameraParent?.Init(targets);

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Engine.Storage;
 using Corvane.Internal;
 using Corvane.Kerfuzz.App;
@@ -168,13 +167,7 @@ public sealed class BrokenBonusLevelGameTests : IDisposable
             var gm = SceneObject.FindObjectOfType<LevelController>()!;
             Assert.Equal(level, gm.currentLevel);
             names.Add(gm.level!.data!.Name);
-            host.TapKey(Key.W);
-            var tree = InterfaceTree.Current!;
-            Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-            if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
-            else tree.successNext.OnClicked();
-            Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-            host.RunFrames(2);
+            _env.WinAndGoOn(gm);
         }
         Assert.Equal(new[] { "Walled arena", "Stepped arena", "Sky platforms" }, names);
         Assert.Equal(4, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);

@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Engine.Storage;
 using Corvane.Internal;
 using LevelController = Corvane.Kerfuzz.GameManager;
@@ -37,19 +36,6 @@ public sealed class LevelOverrideTests : IDisposable
 
     int Saved() => new KeyValueStore(_env!.StorePath).GetInt(SavedKey);
 
-    LevelController WinAndGoOn(LevelController gm)
-    {
-        var host = _env!.Host;
-        host.TapKey(Key.W);
-        var tree = InterfaceTree.Current!;
-        Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
-        else tree.successNext.OnClicked();
-        Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-        host.RunFrames(2);
-        return SceneObject.FindObjectOfType<LevelController>()!;
-    }
-
     [Theory]
     [InlineData("abc")]
     [InlineData("-5")]
@@ -81,7 +67,7 @@ public sealed class LevelOverrideTests : IDisposable
         Assert.Equal(3, gm.currentLevel);
         Assert.Equal("Sky platforms", gm.level!.data!.Name);
         Assert.Equal(7, Saved());
-        gm = WinAndGoOn(gm);
+        gm = _env!.WinAndGoOn(gm);
         Assert.Equal(4, gm.currentLevel);
         Assert.Equal(7, Saved());   // level 3 won, but the player had gone further
     }
@@ -91,7 +77,7 @@ public sealed class LevelOverrideTests : IDisposable
     {
         var gm = Start(saved: 2, "8");
         Assert.Equal(8, gm.currentLevel);
-        gm = WinAndGoOn(gm);
+        gm = _env!.WinAndGoOn(gm);
         Assert.Equal(9, gm.currentLevel);
         Assert.Equal(9, Saved());
     }

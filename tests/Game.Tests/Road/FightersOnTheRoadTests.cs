@@ -62,6 +62,22 @@ public sealed class FightersOnTheRoadTests : IDisposable
         Assert.Equal(RagdollController.DeathText(victim._playerColor!._name), text.Value);
     }
 
+    [Fact]
+    public void A_player_that_dies_just_after_a_respawn_and_falls_out_before_its_coins_still_loses_the_level()
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        var player = gm.player!;
+        player.Respawn(null, null, null, 0f, 0f);
+        Assert.True(player.respawned);
+        // Dead while still counted as just respawned: the coins wait for the body to settle…
+        Kill(player);
+        // …and before it settles, it falls into a fall zone, which switches a dead fighter off.
+        player.Respawn(null, null, null, 0f, 0f);
+        Assert.False(player.SceneObject.ActiveSelf);
+        Assert.True(Host.RunUntil(() => gm.levelHasEnded, 60 * 5), "the level never heard of the death");
+        Assert.False(gm.gameHasStarted && !gm.showingPopupContinue);
+    }
+
     static float ToYaw(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);

@@ -363,10 +363,15 @@ public class Item : Component
             Transform.Position += (h.Transform.Position - grabPosition.Position) * Math.Clamp(positionlerp * 60f * Time.DeltaTime, 0f, 1f);
     }
 
-    /// Fighters in range and in the cone ahead of the holder, nearest first (ties keep their order).
+    readonly List<(RagdollController F, float D)> _found = new();
+    readonly List<RagdollController> _nearby = new();
+
+    /// Fighters in range and in the cone ahead of the holder, nearest first (ties keep their order). The list is
+    /// the item's own and is refilled by the next call: read it at once.
     public List<RagdollController> GetNearbyPlayers(HandContact currentHand, float minDistance, float maxAngle)
     {
-        var found = new List<(RagdollController F, float D)>();
+        var found = _found;
+        found.Clear();
         var holder = currentHand.Ragdoll_Player;
         for (int i = 0; i < players.Count; i++)
         {
@@ -381,8 +386,17 @@ public class Item : Component
             float angle = lens < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(to, fwd) / lens, -1f, 1f)) * Math3D.Rad2Deg;
             if (angle <= maxAngle / 2f + 1e-3f) found.Add((p, d));
         }
-        var list = new List<RagdollController>(found.Count);
-        foreach (var e in found.OrderBy(e => e.D)) list.Add(e.F);
+        // Insertion sort: stable, like the ordering it replaces, and few entries.
+        for (int i = 1; i < found.Count; i++)
+        {
+            var e = found[i];
+            int j = i - 1;
+            while (j >= 0 && found[j].D > e.D) { found[j + 1] = found[j]; j--; }
+            found[j + 1] = e;
+        }
+        var list = _nearby;
+        list.Clear();
+        foreach (var e in found) list.Add(e.F);
         return list;
     }
 
