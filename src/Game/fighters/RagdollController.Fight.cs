@@ -468,7 +468,13 @@ public partial class RagdollController
     {
         if (direction.LengthSquared() < 1e-10f) direction = Transform.Forward;
         bool byPlayer = false;
-        if (attackers is not null) foreach (var x in attackers) if (x is not null && x.isPlayer) { byPlayer = true; break; }
+        if (attackers is not null) foreach (var x in attackers) if (x is not null && x.isPlayer)
+        {
+            byPlayer = true;
+            // The player's upgrades make its blows hurt more.
+            if (!isPlayer) damage *= x.blowDamageFactor;
+            break;
+        }
         if (byPlayer || isPlayer)
         {
             SoundManager.PlayFX("SOUND IMPACT");
