@@ -38,6 +38,8 @@ public partial class GameManager : IGameManager
     public PlayerColor[]? opponentColors;
     /// Reload by itself after a win or a loss; off when the level-end panels are there to do it.
     public bool reloadAfterEnd = true;
+    /// Raised with an upgrade's name when one is bought; the player's fighter cheers.
+    public CvGameEventString? onUpgradeCompetence;
 
     /// Makes a fighter for a spot (feet position, name, player?) in place of the player's and the computer
     /// fighters' own controllers (labs and tests).
@@ -176,6 +178,7 @@ public partial class GameManager : IGameManager
                 if (onUpdateRelay != null) EventBindings.Bind(player.SceneObject, onUpdateRelay, player.DoUpdate);
                 if (onFixedUpdateRelay != null) EventBindings.Bind(player.SceneObject, onFixedUpdateRelay, player.DoFixedUpdate);
                 else thrower.driveItself = true;
+                if (onUpgradeCompetence != null) EventBindings.Bind(player.SceneObject, onUpgradeCompetence, thrower.OnUpgradeCompetence);
                 joystick?.InitJoystick(thrower);
             }
         }
