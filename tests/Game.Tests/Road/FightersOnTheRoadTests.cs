@@ -84,10 +84,13 @@ public sealed class FightersOnTheRoadTests : IDisposable
         GameScenes.RegisterAll();
         var gm = _env.WinAndGoOn(_env.BootIntoGame());
         Assert.Equal(2, gm.currentLevel);
-        InterfaceWiring.RequestStart(InterfaceTree.Current!);
+        var tree = InterfaceTree.Current!;
+        // Level 2 presents its new item kind first; the player closes it.
+        if (tree.newItemController is { IsAlive: true, IsVisible: true }) { tree.newItemView.Close(); Host.RunSeconds(1); }
+        InterfaceWiring.RequestStart(tree);
         Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
-        Host.RunSeconds(1);
-        Assert.True(MavrinPackages.MavrinSdk.IsRewardedVideoAvailable);
+        // The sponsor card between the levels used the loaded video; the next one loads a moment later.
+        Assert.True(Host.RunUntil(() => MavrinPackages.MavrinSdk.IsRewardedVideoAvailable, 60 * 15));
         Kill(gm.player!);
         Host.RunFrames(3);
         Assert.True(gm.showingPopupContinue);

@@ -37,6 +37,8 @@ public sealed class UpgradesOnTheRoadTests : IDisposable
         Assert.True(_host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         Assert.True(_host.RunUntil(() => CurrencyManager.Instance is { IsInitialized: true } && Wallet is not null && Tree.upgrades.IsOffered, 600));
         _host.RunFrames(2);
+        // A level that brings a new item kind presents it first; the player closes it, as on any home screen.
+        if (Tree.newItemController is { IsAlive: true, IsVisible: true }) { Tree.newItemView.Close(); _host.RunSeconds(1); }
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
 
