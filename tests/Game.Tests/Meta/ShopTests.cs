@@ -148,6 +148,24 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_request_carries_the_shown_page_and_its_payment_and_the_next_page_to_buy_on_is_found()
+    {
+        var chest = ShopKit.Page("CHEST", ShopKit.ChestRoom(), ShopKit.Skins(11, 2));
+        var done = ShopKit.Page("DONE", ShopKit.Price(null, 250), ShopKit.Skins(21, 2, collected: 2));
+        var open = ShopKit.Page("OPEN", ShopKit.Price(null, 250), ShopKit.Skins(31, 2, collected: 1));
+        var (shop, _, _) = Launch(ShopKit.Data(ShopKit.Category("SKINS", chest, done, open)));
+        var asked = new List<(SubCategoryData, Payment?)>();
+        shop.RequestPurchase();
+        shop.OnPurchaseRequested += (page, payment) => asked.Add((page, payment));
+        shop.RequestPurchase();
+        Assert.Equal(new[] { ((SubCategoryData)chest, chest.payment) }, asked);
+
+        Assert.Equal(2, shop.GetNextSubCategoryIndexWithCurrencyPurchasableElements());
+        open.skins[1].isCollected = true;
+        Assert.Equal(-1, shop.GetNextSubCategoryIndexWithCurrencyPurchasableElements());
+    }
+
+    [Fact]
     public void A_second_shop_destroys_itself_and_the_first_keeps_answering()
     {
         var (shop, _, _) = Launch(ShopKit.Data(ShopKit.Category("SKINS", ShopKit.Page("STARTER", null, ShopKit.Skins(11, 2)))));
