@@ -162,7 +162,7 @@ public static class GameScene
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
         // Bottom left, above the sponsor banner: clear of the energy grid and the gear (top left), the timer (top
         // centre), the coin counter (top right) and the upgrade row (bottom centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(270, 160), new Vector2(500, 80), TextAnchor.LowerLeft);
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  C +3 KEYS\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(270, 160), new Vector2(500, 80), TextAnchor.LowerLeft);
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }
@@ -170,7 +170,7 @@ public static class GameScene
 
 /// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces,
 /// G grows the player one step and H shrinks it one, N shows the opponents' navigation, O moves the saved
-/// last-open moment one hour back (offline earnings).
+/// last-open moment one hour back (offline earnings), C grants three chest-room keys.
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
@@ -192,6 +192,7 @@ public sealed class GameSceneKeys : Component
         }
         else if (Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.H)) DevGrow(Input.GetKeyDown(Key.G));
         else if (Input.GetKeyDown(Key.O)) UICollectOfflineEarningsContainer.Add1Hour();
+        else if (Input.GetKeyDown(Key.C)) ChestRoomKeysManager.Instance?.GrantKeys(3);
         else if (Input.GetKeyDown(Key.P) && gameManager.player?.Root is { } me)
         {
             var near = gameManager.opponents.Where(o => Alive(o) && o.Root != null)

@@ -51,6 +51,7 @@ public static partial class InterfaceLayout
 
         host.canvas = canvas.SceneObject;
         host.rvModules.Add(wheel);
+        BuildModulesOfThisBuild(root, canvas, host, t, e, claimer);
         host.CoinParent = wheel.animationSource;
         host.CoinDestination = wheel.animationDestination;
         host.objectToToggle.Clear();

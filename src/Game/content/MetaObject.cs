@@ -33,6 +33,8 @@ public static class MetaObject
         o.AddComponent<MavrinPackages.Tech.RVModules.RVWrapper>();
         o.AddComponent<ItemParticlesAnimator>();
         o.AddComponent<PaymentPurchaseDelegateManager>();
+        // The chest room's keys: where they lie, how many are held.
+        o.AddComponent<ChestRoomKeysManager>();
         // The skin worn is reported at the end of every level, won or lost.
         EventBindings.Bind(o, GameSceneAssets.Current.levelCompleted, shop.OnLevelEnded);
         o.KeepAcrossLoads();

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+using MavrinPackages;
+using MavrinPackages.Tech.ChestRoom;
+using MavrinPackages.Tech.RVModules;
+
+namespace Corvane.Kerfuzz.App.Labs;
+
+/// The chest room, the free chest and the failure view on the real road: the boot chain into the real game scene at
+/// level 2 (or the saved level when higher). R opens the chest room, F the free chest, X the failure view (lab only),
+/// K grants three keys (the key pop-up shows them), V switches video availability.
+/// KERFUZZ_CHEST_LAB=room|reveal|keys|free|failure plays a short script for that screenshot.
+public static class ChestRoomLab
+{
+    public const string ScriptVariable = "KERFUZZ_CHEST_LAB";
+
+    [DevScene("chest-room-lab")]
+    public static void Build(Scene scene)
+    {
+        BootChain.Register(BuildLevel);
+        scene.Create("TO THE BOOT ROAD").AddComponent<LoadBootScene>();
+    }
+
+    sealed class LoadBootScene : Component
+    {
+        protected override void OnSceneStart() => SceneManager.Load(BootChain.BootIndex);
+    }
+
+    static void BuildLevel(Scene scene)
+    {
+        var level = FrameworkAssets.Current.currentLevel;
+        if (level.overrideLevel is null && level.currentLevel < 2) level.overrideLevel = 2;
+        GameScene.Build(scene);
+        var o = scene.Create("CHEST ROOM LAB");
+        var keys = o.AddComponent<ChestRoomLabKeys>();
+        keys.script = Environment.GetEnvironmentVariable(ScriptVariable);
+        keys.demo = o.AddComponent<Demo_ChestRoomButton>();
+        if (keys.script is null) keys.hint = BuildHint(scene);
+    }
+
+    static Text BuildHint(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene, "CANVAS CHEST LAB", new Vector2(1920, 1080), 0.5f, 90);
+        var hint = Ui.Label(canvas, "Keys", "R CHEST ROOM · F FREE CHEST · X FAILURE VIEW · K +3 KEYS · V VIDEO", 26, Color.White,
+            new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(1880, 44));
+        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.55f);
+        return hint;
+    }
+
+    public sealed class ChestRoomLabKeys : Component
+    {
+        public string? script;
+        public Text? hint;
+        public Demo_ChestRoomButton? demo;
+        float _since;
+        int _step;
+
+        static InterfaceTree? Tree => InterfaceTree.Current;
+
+        protected override void OnFrame()
+        {
+            var t = Tree;
+            if (t is null || t.rewardModules is not { } host) return;
+            if (t.newItemController is { IsAlive: true, IsVisible: true }) t.newItemView.Close();
+            if (script is not null) { RunScript(t, host); return; }
+            if (Input.GetKeyDown(Key.R)) demo?.ShowChestRoom();
+            else if (Input.GetKeyDown(Key.K)) ChestRoomKeysManager.Instance?.GrantKeys(3);
+            else if (Input.GetKeyDown(Key.V)) LaunchOptions.Current.NoVideo = !LaunchOptions.Current.NoVideo;
+        }
+
+        /// room: the room open, chests giggling. reveal: three chests opened, the keys gone and the video offered.
+        /// keys: a key picked up, the pop-up lighting its icons.
+        void RunScript(InterfaceTree t, RVWrapper host)
+        {
+            _since += Time.UnscaledDeltaTime;
+            switch (script)
+            {
+                case "room" or "reveal" when _step == 0 && _since > 1f:
+                    demo?.ShowChestRoom();
+                    _step = 1;
+                    break;
+                case "reveal" when _step >= 1 && _step <= 3 && _since > 1.5f + _step * 1.2f && t.chestRoom is { } room:
+                    int[] picks = { 0, 4, 8 };
+                    var chests = room.chestArea?.chests;
+                    if (chests is not null && chests.Count > picks[_step - 1]) chests[picks[_step - 1]].OnClick();
+                    _step++;
+                    break;
+                case "keys" when _step == 0 && _since > 1f:
+                    ChestRoomKeysManager.Instance?.GrantKeys(2);
+                    _step = 1;
+                    break;
+            }
+        }
+    }
+}
