@@ -52,12 +52,12 @@ public static partial class InterfaceLayout
         var hub = o.AddComponent<ButtonHub>();
         room.buttonHub = hub;
 
-        var backdrop = Ui.Image(screen, "Backdrop", "White", RoomNight, Centre, Vector2.Zero, Reference);
+        var backdrop = Ui.Image(screen, "Backdrop", "White", White, Centre, Vector2.Zero, Reference);
         backdrop.RectTransform.Stretch(-200, -200, -200, -200);
         backdrop.RaycastTarget = false;
         var shade = backdrop.SceneObject.AddComponent<Gradient>();
-        shade.Top = new Color(0.55f, 0.45f, 0.9f);
-        shade.Bottom = new Color(0.35f, 0.28f, 0.55f);
+        shade.Top = Color.FromBytes(92, 64, 160);
+        shade.Bottom = RoomNight;
         var glow = Ui.Image(screen, "Glow", "Circle", new Color(1f, 0.8f, 0.4f, 0.12f), Centre, new Vector2(-200, -30), new Vector2(1100, 900));
         glow.RaycastTarget = false;
         var banner = Banner(screen, ChestRoomTitle, Magenta, new Vector2(0, -70));
@@ -102,13 +102,13 @@ public static partial class InterfaceLayout
         room.bestRewardArea = best;
 
         // ---- the offers under the chests: new keys for a video, or CONTINUE
-        var (video, videoMain, _, _) = Button(screen, "Button RV Keys", "      3 KEYS", VideoMagenta, Bottom, new Vector2(-200, 150), new Vector2(520, 120), 60);
+        var (video, videoMain, _, _) = Button(screen, "Button RV Keys", "          3 KEYS", VideoMagenta, Bottom, new Vector2(-200, 150), new Vector2(560, 120), 60);
         var rv = KitButton<ButtonRV>(video);
         rv.rewardedVideoType = MavrinPackages.Tool.MavrinTuneHelper.RewardedVideoType.GetReward;
         rv.OnRVEnded += room.RVCompleted;
-        var rvIcon = Ui.Image(videoMain, "Video", "VideoCamera", White, Centre, new Vector2(-150, 0), new Vector2(86, 86));
+        var rvIcon = Ui.Image(videoMain, "Video", "VideoCamera", White, Centre, new Vector2(-190, 0), new Vector2(86, 86));
         rvIcon.RaycastTarget = false;
-        var keyIcon = Ui.Image(videoMain, "Key", "Key", White, Centre, new Vector2(-60, 0), new Vector2(70, 70));
+        var keyIcon = Ui.Image(videoMain, "Key", "Key", White, Centre, new Vector2(-100, 0), new Vector2(70, 70));
         keyIcon.RaycastTarget = false;
         var rvVisual = video.SceneObject.AddComponent<ButtonRVVisual>();
         rvVisual.rvButton = rv;
@@ -122,7 +122,7 @@ public static partial class InterfaceLayout
 
         // ---- the coins' counter, where the menu's stands
         var (counter, coin) = ModuleCoinCounter(screen);
-        var centre = Ui.Rect(gridRect, "Coins From", Centre, Vector2.Zero, new Vector2(10, 10));
+        var centre = Ui.Rect(screen, "Coins From", Centre, new Vector2(-200, -30), new Vector2(10, 10));
         room.animationSource = centre;
         room.animationDestination = coin.RectTransform;
         (t.chestRoom, t.chestRoomVideo, t.chestRoomContinue) = (room, rv, continueHandler);
@@ -231,7 +231,7 @@ public static partial class InterfaceLayout
     static void BuildKeyPopUp(Scene scene, SceneObject root, InterfaceTree t)
     {
         var canvas = Canvas(scene, root, "CANVAS KEY POPUP", 45);
-        var holder = Ui.Rect(canvas, "Key PopUp", Top, new Vector2(0, -330), new Vector2(520, 170));
+        var holder = Ui.Rect(canvas, "Key PopUp", TopRight, new Vector2(-300, -200), new Vector2(520, 170));
         var container = Ui.Image(holder, "Container", "RoundedRect", new Color(0.05f, 0.04f, 0.14f, 0.78f), Centre, Vector2.Zero, new Vector2(500, 160));
         container.RaycastTarget = false;
         container.SceneObject.AddComponent<Outline>().EffectColor = Gold;

@@ -63,7 +63,8 @@ public static class ChestRoomLab
         protected override void OnFrame()
         {
             var t = Tree;
-            if (t is null || t.rewardModules is not { } host) return;
+            // The shop rolls the room's skin offer once it is ready.
+            if (t is null || t.rewardModules is not { } host || Shop.Instance is not { IsInitialized: true }) return;
             if (t.newItemController is { IsAlive: true, IsVisible: true }) t.newItemView.Close();
             if (script is not null) { RunScript(t, host); return; }
             if (Input.GetKeyDown(Key.R)) demo?.ShowChestRoom();
@@ -79,6 +80,9 @@ public static class ChestRoomLab
             switch (script)
             {
                 case "room" or "reveal" when _step == 0 && _since > 1f:
+                    // The screenshot's chests: 250, 150 and 50 coins.
+                    if (t.chestRoom is { } shown)
+                        shown.overrides = new MavrinPackages.Tech.Rewards.RewardPickerOverrides { list = { new(-1, 1, 234, true), new(-1, 2, 232, true), new(-1, 3, 205, true) } };
                     demo?.ShowChestRoom();
                     _step = 1;
                     break;
@@ -88,9 +92,15 @@ public static class ChestRoomLab
                     if (chests is not null && chests.Count > picks[_step - 1]) chests[picks[_step - 1]].OnClick();
                     _step++;
                     break;
-                case "keys" when _step == 0 && _since > 1f:
-                    ChestRoomKeysManager.Instance?.GrantKeys(2);
-                    _step = 1;
+                case "keys" when _since > 1f + 2.2f * _step:
+                    // Two keys held; the pop-up comes back every 2.2 s so any frame may catch it.
+                    if (_step == 0)
+                    {
+                        InterfaceWiring.RequestStart(t);
+                        ChestRoomKeysManager.Instance?.GrantKeys(2);
+                    }
+                    else t.keyPopUp?.ShowKeys(2);
+                    _step++;
                     break;
             }
         }

@@ -62,18 +62,22 @@ public class ChestRoom : RVModule
         {
             rewardPicker.ForbidBestPrice = false;
             rewardPicker.SetupCandidates(null);
-            if (bestRewardArea is not null)
-            {
-                itemManager ??= ItemManager.Instance;
-                var best = rewardPicker.BestReward is { } b ? itemManager?.GetPack(b.id) : null;
-                bestRewardArea.SetUp(ItemSprites.Of(best), BestTint(best));
-            }
+            RefreshBestReward();
             // Each visit starts fresh: every reward can come once again.
             rewardPicker.ResetPickedCandidates();
         }
         Subscribe(true);
         canUse = true;
         buttonHub?.Hide();
+    }
+
+    /// The best candidate's picture; its offer changes once its skin is won, so it is shown again after each chest.
+    public void RefreshBestReward()
+    {
+        if (bestRewardArea is null || rewardPicker is null) return;
+        itemManager ??= ItemManager.Instance;
+        var best = rewardPicker.BestReward is { } b ? itemManager?.GetPack(b.id) : null;
+        bestRewardArea.SetUp(ItemSprites.Of(best), BestTint(best));
     }
 
     Color BestTint(Pack? pack)
@@ -166,6 +170,7 @@ public class ChestRoom : RVModule
     public void RewardCollected()
     {
         canUse = true;
+        RefreshBestReward();
         if (keyArea is not null && keyArea.IsAKeyAvailable()) return;
         if (chestArea is not null && chestArea.IsChestAvailable())
         {

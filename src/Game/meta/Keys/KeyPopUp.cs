@@ -76,10 +76,12 @@ public class KeyPopUp : SingletonMB<KeyPopUp>
         if (_manager is not null && _manager.IsAlive) _manager.OnKeyCollected -= OnKeyCollected;
     }
 
-    void OnKeyCollected()
+    void OnKeyCollected() => ShowKeys(_manager?.CurrentKeys ?? 0);
+
+    /// Shows the pop-up with that many keys held (at most the icons it has are lit).
+    public void ShowKeys(int held)
     {
         if (!IsActiveAndEnabled) return;
-        int held = _manager?.CurrentKeys ?? 0;
         if (_popUp is { IsRunning: true }) StopRoutine(_popUp);
         _popUp = StartRoutine(PopUp(Math.Min(m_MaxNbKey, held), CloseDelay));
     }
