@@ -125,6 +125,8 @@ public static class GameScene
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
         InterfaceWiring.PresentNewItems(gmObject, gm, tree);
+        // The start video's grant: the level starts with the player grown one step.
+        Bind(gmObject, tree.onStartRVTaken, () => GrowPlayer(gm, true));
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;
@@ -140,6 +142,15 @@ public static class GameScene
 
         BuildHud(scene, gm);
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+    }
+
+    /// One growth step of the player ("SIZE UP!" when it grows): the growth mode's own step, outside it the step
+    /// taken directly.
+    public static void GrowPlayer(GameManager gm, bool up)
+    {
+        if (gm.player is not { } p || !EngineObject.Alive(p)) return;
+        if (FighterSwitches.Current.SNOWBALL) p.IncreaseBodyScale(up);
+        else if (p.StepBodyScale(up) && up && p is PlayerThrower t) t.ShowSizeUp();
     }
 
     /// The player's blows and walk follow the saved FORCE and SPEED levels.
@@ -205,12 +216,9 @@ public sealed class GameSceneKeys : Component
         }
     }
 
-    /// The growth step of the growth mode; outside it the step is taken directly.
     void DevGrow(bool up)
     {
-        if (gameManager?.player is not { } p || !Alive(p)) return;
-        if (FighterSwitches.Current.SNOWBALL) p.IncreaseBodyScale(up);
-        else if (p.StepBodyScale(up) && up && p is PlayerThrower t) t.ShowSizeUp();
+        if (gameManager is not null) GameScene.GrowPlayer(gameManager, up);
     }
 
     protected override void OnPhysicsStep()

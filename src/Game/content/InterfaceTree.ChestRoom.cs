@@ -11,4 +11,13 @@ public sealed partial class InterfaceTree
     public ButtonRV? chestRoomVideo;
     public ButtonStandard? chestRoomContinue;
     public KeyPopUp? keyPopUp;
+    /// The home screen's start video and the game-over panel's skip video.
+    public MavrinPackages.Tech.VideoButtons.StartRVButton? startVideo;
+    public Button? startVideoClick;
+    public MavrinPackages.Tech.VideoButtons.SkipLevelRVButton? skipVideo;
+    public Button? skipVideoClick;
+    /// Raised when the start video was watched; the game scene grants it.
+    public Corvane.Internal.CvGameEvent onStartRVTaken = new() { Name = "OnStartRVTaken" };
+    /// Set while this level's start video has been watched.
+    public Corvane.Internal.GlobalBool startRVTaken = new() { Name = "StartRVTaken" };
 }
