@@ -173,7 +173,7 @@ public static class GameScene
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
         // Bottom left, above the sponsor banner: clear of the energy grid and the gear (top left), the timer (top
         // centre), the coin counter (top right) and the upgrade row (bottom centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  C +3 KEYS\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(330, 160), new Vector2(620, 80), TextAnchor.LowerLeft);
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR\nC +3 CHEST KEYS", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(270, 175), new Vector2(500, 110), TextAnchor.LowerLeft);
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }

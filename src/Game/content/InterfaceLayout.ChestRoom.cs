@@ -24,8 +24,13 @@ public static partial class InterfaceLayout
         var room = BuildChestRoom(root, canvas, host, t, e);
         room.itemClaimer = claimer;
         host.rvModules.Add(room);
-        // Under the claim popup, which presents the skins the room hands out.
+        var free = BuildFreeChest(canvas, host, t);
+        free.itemClaimer = claimer;
+        host.rvModules.Add(free);
+        // Under the claim popup, which presents the skins the modules hand out.
         room.Transform.SetSiblingIndex(claimer.Transform.GetSiblingIndex());
+        free.Transform.SetSiblingIndex(claimer.Transform.GetSiblingIndex());
+        BuildFreeChestButton(root.Scene!, root, t, e, host);
     }
 
     /// The room on the host's screen: the keys, the 3 × 3 chests, the best reward, the new-keys video and CONTINUE.

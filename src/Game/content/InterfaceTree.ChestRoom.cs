@@ -11,6 +11,11 @@ public sealed partial class InterfaceTree
     public ButtonRV? chestRoomVideo;
     public ButtonStandard? chestRoomContinue;
     public KeyPopUp? keyPopUp;
+    public MavrinPackages.Tech.FreeChest.FreeChest? freeChest;
+    public ButtonStandard? freeChestOpen, freeChestNoThanks;
+    public ButtonRV? freeChestVideo;
+    public MavrinPackages.Tech.FreeChest.FreeChestButton? freeChestButton;
+    public Button? freeChestButtonClick;
     /// The home screen's start video and the game-over panel's skip video.
     public MavrinPackages.Tech.VideoButtons.StartRVButton? startVideo;
     public Button? startVideoClick;

@@ -4,7 +4,9 @@ using Corvane.Engine.Input;
 using Corvane.Engine.UI;
 using Corvane.Internal;
 using MavrinPackages;
+using MavrinPackages.Tech.Buttons;
 using MavrinPackages.Tech.ChestRoom;
+using MavrinPackages.Tech.VideoButtons;
 using MavrinPackages.Tech.RVModules;
 
 namespace Corvane.Kerfuzz.App.Labs;
@@ -12,7 +14,8 @@ namespace Corvane.Kerfuzz.App.Labs;
 /// The chest room, the free chest and the failure view on the real road: the boot chain into the real game scene at
 /// level 2 (or the saved level when higher). R opens the chest room, F the free chest, X the failure view (lab only),
 /// K grants three keys (the key pop-up shows them), V switches video availability.
-/// KERFUZZ_CHEST_LAB=room|reveal|keys|free|failure plays a short script for that screenshot.
+/// KERFUZZ_CHEST_LAB=room|reveal|keys|free|failure|home plays a short script for that screenshot (home: the home
+/// screen's buttons, untouched).
 public static class ChestRoomLab
 {
     public const string ScriptVariable = "KERFUZZ_CHEST_LAB";
@@ -50,6 +53,42 @@ public static class ChestRoomLab
         return hint;
     }
 
+    /// The feature packages' failure view (no game path opens it): a revive or a skip-level offer drawn at random.
+    static void ShowFailureView()
+    {
+        var existing = SceneObject.FindObjectOfType<FailureView>(includeInactive: true);
+        if (existing is not null) { existing.Show("ChestRoomLab"); return; }
+        var scene = SceneManager.ActiveScene;
+        if (scene is null) return;
+        var canvas = Ui.Canvas(scene, "CANVAS FAILURE VIEW", new Vector2(1920, 1080), 0.5f, 80);
+        var o = canvas.SceneObject;
+        o.SetActive(false);
+        var group = o.AddComponent<CanvasGroup>();
+        var dim = Ui.Image(canvas, "Dim", "White", new Color(0.05f, 0.02f, 0.1f, 0.8f), new Vector2(0.5f), Vector2.Zero, new Vector2(2400, 1400));
+        dim.SceneObject.AddComponent<RVScreenBlocker>();
+        var title = Ui.Label(canvas, "Title", "OOPS!", 120, new Color(1f, 0.8f, 0.22f), new Vector2(0.5f), new Vector2(0, 300), new Vector2(1200, 160));
+        title.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
+        var icon = Ui.Image(canvas, "Icon", null, Color.White, new Vector2(0.5f), new Vector2(0, 60), new Vector2(240, 240));
+        icon.PreserveAspect = true;
+        var hub = o.AddComponent<ButtonHub>();
+        foreach (var (state, label, color) in new[] { (FailureView.ReviveState, "REVIVE", new Color(0.2f, 0.78f, 0.42f)), (FailureView.SkipLevelState, "SKIP LEVEL", new Color(0.86f, 0.22f, 0.72f)) })
+        {
+            var b = Ui.Button(canvas, "Button " + state, label, color, new Vector2(0.5f), new Vector2(0, -200), new Vector2(520, 150));
+            var handler = b.SceneObject.AddComponent<ButtonStandard>();
+            handler.button = b;
+            b.SceneObject.SetActive(false);
+            hub.states.Add(new State { name = state, buttonHandlers = { handler } });
+        }
+        var view = o.AddComponent<FailureView>();
+        view.m_Group = group;
+        view.buttonHub = hub;
+        view.icon = icon;
+        view.spriteRevive = SpriteAtlas.Get("Heart");
+        view.spriteNextLevel = SpriteAtlas.Get("Arrow");
+        o.AddComponent<DemoViewFailure>().failureView = view;
+        o.SetActive(true);
+    }
+
     public sealed class ChestRoomLabKeys : Component
     {
         public string? script;
@@ -68,6 +107,8 @@ public static class ChestRoomLab
             if (t.newItemController is { IsAlive: true, IsVisible: true }) t.newItemView.Close();
             if (script is not null) { RunScript(t, host); return; }
             if (Input.GetKeyDown(Key.R)) demo?.ShowChestRoom();
+            else if (Input.GetKeyDown(Key.F)) host.Show(MavrinPackages.Tech.FreeChest.FreeChestButton.ModuleName, "ChestRoomLab");
+            else if (Input.GetKeyDown(Key.X)) ShowFailureView();
             else if (Input.GetKeyDown(Key.K)) ChestRoomKeysManager.Instance?.GrantKeys(3);
             else if (Input.GetKeyDown(Key.V)) LaunchOptions.Current.NoVideo = !LaunchOptions.Current.NoVideo;
         }
@@ -91,6 +132,20 @@ public static class ChestRoomLab
                     var chests = room.chestArea?.chests;
                     if (chests is not null && chests.Count > picks[_step - 1]) chests[picks[_step - 1]].OnClick();
                     _step++;
+                    break;
+                case "free" when _step == 0 && _since > 1f:
+                    if (t.freeChest is { } free)
+                        free.overrides = new MavrinPackages.Tech.Rewards.RewardPickerOverrides { list = { new(-1, -1, 232, true) } };
+                    host.Show(MavrinPackages.Tech.FreeChest.FreeChestButton.ModuleName, "ChestRoomLab");
+                    _step = 1;
+                    break;
+                case "free" when _step == 1 && _since > 2f:
+                    t.freeChestOpen?.OnTouchClick();
+                    _step = 2;
+                    break;
+                case "failure" when _step == 0 && _since > 1f:
+                    ShowFailureView();
+                    _step = 1;
                     break;
                 case "keys" when _since > 1f + 2.2f * _step:
                     // Two keys held; the pop-up comes back every 2.2 s so any frame may catch it.

@@ -93,7 +93,8 @@ public class ABTestHandler : ABTestHandlerInterface
     public bool KEY_CHESTTOOM_FREQ;
     public GlobalBool? _ONE_OPPONENT_ONLY;
     public CvZorbelSettings? _cvZorbelSettings;
-    public static bool testingMeta;
+    /// The meta test (the home screen's free chest) is validated: on in this build.
+    public static bool testingMeta = true;
     public static bool QUESTS;
     /// Plain flags a scene may set; off unless it does.
     public bool DAILY_GIFT;
