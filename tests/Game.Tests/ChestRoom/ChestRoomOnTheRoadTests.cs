@@ -133,6 +133,12 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
         Assert.Equal(0, Keys.CurrentKeys);
         Assert.Equal(0, StoredKeys(_folder.StorePath));
         Assert.True(room.SceneObject.ActiveInHierarchy);
+        Tree.rewardModules.Hide();
+
+        // The developer's C grants three keys at once.
+        Host.TapKey(Key.C);
+        Assert.Equal(3, Keys.CurrentKeys);
+        Assert.Equal(3, StoredKeys(_folder.StorePath));
     }
 
     /// Taps the chest and waits for its reward to be handed out; the picked reward.
