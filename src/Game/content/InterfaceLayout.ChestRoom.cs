@@ -38,13 +38,10 @@ public static partial class InterfaceLayout
     static ChestRoom BuildChestRoom(SceneObject root, Canvas canvas, RVWrapper host, InterfaceTree t, InterfaceEvents e)
     {
         var content = ChestRoomContent.Current.content;
-        var screen = Ui.Fill(canvas, "ChestRoom");
+        var room = ModuleScreen<ChestRoom>(canvas, ChestRoomKeysManager.ChestRoomModuleName, content.picker, content.overrides, content.burst,
+            ChestRoomTitle, Magenta, Color.FromBytes(92, 64, 160), RoomNight, out var screen);
         var o = screen.SceneObject;
-        o.SetActive(false);
-        var room = o.AddComponent<ChestRoom>();
-        room.data = content.picker;
-        room.overrides = content.overrides;
-        room.itemAnimation = content.burst;
+        var hub = room.buttonHub!;
         room.keysNumber = content.module.keysNumber;
         room.chestsNumber = content.module.chestsNumber;
         room.onHideDelay = content.module.onHideDelay;
@@ -54,20 +51,9 @@ public static partial class InterfaceLayout
         // Always active: the room's own objects are down by the time it reports its closing.
         Bind(root.CreateChild("CHEST ROOM"), closed, () =>
             LevelEndChoice.RequestNextLevel(LevelEndChoice.owner ?? room, e.onClickedNextLevelButton));
-        var hub = o.AddComponent<ButtonHub>();
-        room.buttonHub = hub;
-
-        var backdrop = Ui.Image(screen, "Backdrop", "White", White, Centre, Vector2.Zero, Reference);
-        backdrop.RectTransform.Stretch(-200, -200, -200, -200);
-        backdrop.RaycastTarget = false;
-        var shade = backdrop.SceneObject.AddComponent<Gradient>();
-        shade.Top = Color.FromBytes(92, 64, 160);
-        shade.Bottom = RoomNight;
         var glow = Ui.Image(screen, "Glow", "Circle", new Color(1f, 0.8f, 0.4f, 0.12f), Centre, new Vector2(-200, -30), new Vector2(1100, 900));
         glow.RaycastTarget = false;
-        var banner = Banner(screen, ChestRoomTitle, Magenta, new Vector2(0, -70));
-        banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
-        if (banner.text is not null) banner.text.FontSize = 80;
+        glow.Transform.SetSiblingIndex(1);
 
         // ---- the keys under the title
         var keys = Ui.Rect(screen, "Key Area", Top, new Vector2(-200, -235), new Vector2(480, 110));
@@ -133,6 +119,30 @@ public static partial class InterfaceLayout
         (t.chestRoom, t.chestRoomVideo, t.chestRoomContinue) = (room, rv, continueHandler);
         _ = counter;
         return room;
+    }
+
+    /// A module's full screen on the host's canvas (down until shown): the module with its content and button hub, a
+    /// gradient backdrop and the title banner.
+    static T ModuleScreen<T>(Canvas canvas, string name, MavrinPackages.Tech.Rewards.RewardPickerData picker, MavrinPackages.Tech.Rewards.RewardPickerOverrides overrides,
+        ItemAnimationData burst, string title, Color titleColor, Color top, Color bottom, out RectTransform screen) where T : RVModule, new()
+    {
+        screen = Ui.Fill(canvas, name);
+        var o = screen.SceneObject;
+        o.SetActive(false);
+        var module = o.AddComponent<T>();
+        module.data = picker;
+        module.overrides = overrides;
+        module.itemAnimation = burst;
+        module.buttonHub = o.AddComponent<ButtonHub>();
+        var backdrop = Ui.Image(screen, "Backdrop", "White", White, Centre, Vector2.Zero, Reference);
+        backdrop.RectTransform.Stretch(-200, -200, -200, -200);
+        backdrop.RaycastTarget = false;
+        var shade = backdrop.SceneObject.AddComponent<Gradient>();
+        (shade.Top, shade.Bottom) = (top, bottom);
+        var banner = Banner(screen, title, titleColor, new Vector2(0, -70));
+        banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
+        if (banner.text is not null) banner.text.FontSize = 80;
+        return module;
     }
 
     /// A coin counter in a dark pill at the top right of a module's screen.

@@ -23,28 +23,13 @@ public static partial class InterfaceLayout
     static FreeChest BuildFreeChest(Canvas canvas, RVWrapper host, InterfaceTree t)
     {
         var content = FreeChestContent.Current.content;
-        var screen = Ui.Fill(canvas, FreeChestButton.ModuleName);
+        var chest = ModuleScreen<FreeChest>(canvas, FreeChestButton.ModuleName, content.picker, content.overrides, content.burst,
+            FreeChestTitle, Blue, Color.FromBytes(40, 140, 200), Color.FromBytes(20, 40, 100), out var screen);
         var o = screen.SceneObject;
-        o.SetActive(false);
-        var chest = o.AddComponent<FreeChest>();
-        chest.data = content.picker;
-        chest.overrides = content.overrides;
-        chest.itemAnimation = content.burst;
+        var hub = chest.buttonHub!;
         chest.rewardMultiplier = content.module.rewardMultiplier;
         chest.onHideDelay = content.module.onHideDelay;
         chest.animationQuantityRatio = content.module.animationQuantityRatio;
-        var hub = o.AddComponent<ButtonHub>();
-        chest.buttonHub = hub;
-
-        var backdrop = Ui.Image(screen, "Backdrop", "White", White, Centre, Vector2.Zero, Reference);
-        backdrop.RectTransform.Stretch(-200, -200, -200, -200);
-        backdrop.RaycastTarget = false;
-        var shade = backdrop.SceneObject.AddComponent<Gradient>();
-        shade.Top = Color.FromBytes(40, 140, 200);
-        shade.Bottom = Color.FromBytes(20, 40, 100);
-        var banner = Banner(screen, FreeChestTitle, Blue, new Vector2(0, -70));
-        banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
-        if (banner.text is not null) banner.text.FontSize = 80;
 
         // ---- the chest in its rays
         var stage = Ui.Rect(screen, "Stage", Centre, new Vector2(0, 140), new Vector2(600, 600));

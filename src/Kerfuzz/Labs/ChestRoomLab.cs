@@ -21,21 +21,11 @@ public static class ChestRoomLab
     public const string ScriptVariable = "KERFUZZ_CHEST_LAB";
 
     [DevScene("chest-room-lab")]
-    public static void Build(Scene scene)
-    {
-        BootChain.Register(BuildLevel);
-        scene.Create("TO THE BOOT ROAD").AddComponent<LoadBootScene>();
-    }
-
-    sealed class LoadBootScene : Component
-    {
-        protected override void OnSceneStart() => SceneManager.Load(BootChain.BootIndex);
-    }
+    public static void Build(Scene scene) => LabRoad.Start(scene, BuildLevel);
 
     static void BuildLevel(Scene scene)
     {
-        var level = FrameworkAssets.Current.currentLevel;
-        if (level.overrideLevel is null && level.currentLevel < 2) level.overrideLevel = 2;
+        LabRoad.AtLeastLevel(2);
         GameScene.Build(scene);
         var o = scene.Create("CHEST ROOM LAB");
         var keys = o.AddComponent<ChestRoomLabKeys>();

@@ -27,13 +27,6 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
         _folder.Dispose();
     }
 
-    sealed class Cards : ISponsorCardPresenter
-    {
-        public readonly List<Action<SponsorCardResult>> Open = new();
-        public void ShowCard(SponsorCardKind kind, string placement, Action<SponsorCardResult> done) { if (kind == SponsorCardKind.Rewarded) Open.Add(done); else done(SponsorCardResult.RanToEnd); }
-        public void ShowConsentDialog(Action<bool> done) => done(true);
-    }
-
     EngineHost Host => _host!;
     static InterfaceTree Tree => InterfaceTree.Current!;
     static ChestRoomKeysManager Keys => ChestRoomKeysManager.Instance!;
@@ -155,7 +148,7 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
     public void Three_keys_open_the_room_after_the_claim_nine_chests_pay_once_each_with_two_video_refills_and_CONTINUE_plays_the_next_level_with_everything_kept()
     {
         var gm = Launch(level: 2, keys: 3);
-        var cards = new Cards();
+        var cards = new HeldCards();
         MavrinSdk.Presenter = cards;
         Assert.True(Host.RunUntil(() => MavrinSdk.IsRewardedVideoAvailable, 600));
         Host.TapKey(Key.W);

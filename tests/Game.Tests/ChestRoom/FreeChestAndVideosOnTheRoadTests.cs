@@ -28,23 +28,10 @@ public sealed class FreeChestAndVideosOnTheRoadTests : IDisposable
         _folder.Dispose();
     }
 
-    sealed class Cards : ISponsorCardPresenter
-    {
-        public readonly List<Action<SponsorCardResult>> Open = new();
-        public readonly List<string> Placements = new();
-        public void ShowCard(SponsorCardKind kind, string placement, Action<SponsorCardResult> done)
-        {
-            if (kind != SponsorCardKind.Rewarded) { done(SponsorCardResult.RanToEnd); return; }
-            Placements.Add(placement);
-            Open.Add(done);
-        }
-        public void ShowConsentDialog(Action<bool> done) => done(true);
-    }
-
     EngineHost Host => _host!;
     static InterfaceTree Tree => InterfaceTree.Current!;
     static Currency Wallet => CurrencyManager.Instance!.MainCurrency!;
-    readonly Cards _cards = new();
+    readonly HeldCards _cards = new();
 
     LevelController Launch(int level, bool noVideo = false)
     {

@@ -59,14 +59,9 @@ public sealed class ChestRoomContent : EngineModule
 
     public ChestRoomContent() : this(DefaultPath) { }
 
-    public ChestRoomContent(string path)
-    {
-        if (System.IO.File.Exists(path)) JsonValues.Populate(content, path);
-        else Log.Error($"{path}: the chest room's content is missing; the room has no rewards.");
-        content.picker.rewardCandidates.RemoveAll(c => c is null);
-    }
+    public ChestRoomContent(string path) => RVModules.ModuleContentFile.Read(content, path, "chest room", content.picker);
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "Data", FileName);
+    public static string DefaultPath => RVModules.ModuleContentFile.PathOf(FileName);
 
     public static ChestRoomContent Current => EngineRuntime.Current.GetModule<ChestRoomContent>();
 }

@@ -230,14 +230,9 @@ public sealed class FreeChestContent : EngineModule
 
     public FreeChestContent() : this(DefaultPath) { }
 
-    public FreeChestContent(string path)
-    {
-        if (System.IO.File.Exists(path)) JsonValues.Populate(content, path);
-        else Log.Error($"{path}: the free chest's content is missing; the chest has no rewards.");
-        content.picker.rewardCandidates.RemoveAll(c => c is null);
-    }
+    public FreeChestContent(string path) => ModuleContentFile.Read(content, path, "free chest", content.picker);
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "Data", FileName);
+    public static string DefaultPath => ModuleContentFile.PathOf(FileName);
 
     public static FreeChestContent Current => EngineRuntime.Current.GetModule<FreeChestContent>();
 }
