@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public string? Scene;
     /// QA: the player plays by itself (see AutoPilot).
     public bool AutoPlay;
+    /// A won level goes on to the world map, whatever the shipped setting says.
+    public bool WorldMap;
 
     /// The options of this run (defaults in tests).
     public static LaunchOptions Current { get; set; } = new();

@@ -22,6 +22,8 @@ public sealed class LevelData
     public List<float[]> KeySpots { get; init; } = new();
     public List<FallZoneData> FallZones { get; init; } = new();
     public List<PropData> Props { get; init; } = new();
+    /// Curves with rows of parts laid along them and templates sown along them.
+    public List<SplineData> Splines { get; init; } = new();
     [JsonIgnore] public string Source { get; set; } = "";
 }
 
@@ -178,6 +180,7 @@ public static class LevelFile
             if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
             else foreach (var problem in LevelProps.SettingsProblems(d.Props[i])) p.Add($"props[{i}].settings: {problem}");
         }
+        LevelSplines.Validate(d, p);
         return p;
     }
 
@@ -327,6 +330,9 @@ public static class LevelFile
             box.IsTrigger = true;
             o.AddComponent<LevelFallZone>().box = box;
         }
+        // The level is built during its scene's start: the rows along its curves are built now, so the fighters, the
+        // shadow pass and the path grid find the road; their colliders follow a frame later.
+        if (LevelSplines.Build(root, d) is { } generation && scene.IsRunning) generation.Generate();
         foreach (var prop in d.Props)
         {
             var o = LevelProps.Create(prop.Template, root.Transform);
@@ -362,6 +368,8 @@ public static class LevelProps
         ["Rock"] = p => Decor(p, "Rock", Primitives.Sphere(0.5f, 14, 9), new Vector3(2.2f, 1.3f, 1.8f), new Color(0.8f, 0.78f, 0.85f)),
         ["Cloud"] = Cloud,
     };
+
+    static LevelProps() => ShatterProps.Register();
 
     public static IEnumerable<string> Names => Templates.Keys;
     public static bool IsKnown(string name) => Templates.ContainsKey(name);
