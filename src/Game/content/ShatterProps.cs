@@ -121,7 +121,8 @@ public static class ShatterProps
         o.Transform.LocalScale = new Vector3(s.scale);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = CrystalMesh(color);
-        r.SharedMaterial = Look("Crystal statue", 0.02f);
+        // No outline: a shard's outline hull would lie over the shard itself.
+        r.SharedMaterial = Look("Crystal statue", 0f);
         var box = o.AddComponent<BoxCollider>();
         box.Center = r.Mesh.Bounds.Center;
         box.Size = r.Mesh.Bounds.Size;

@@ -220,4 +220,31 @@ public sealed class ShatterTests : IDisposable
         _host.RunSeconds(1.1);
         Assert.False(rock.IsAlive);
     }
+
+    [Fact]
+    public void Rubble_stays_until_something_moving_knocks_it_then_fades_once_at_rest()
+    {
+        SceneObject rubble = null!;
+        _host.LoadScene(s =>
+        {
+            var ground = s.Create("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            rubble = s.Create("Rubble");
+            ShatterProps.BuildRubble(rubble, new RubbleSettings { count = 4, spread = 1.5f, seed = 3 });
+        });
+        EngineRuntime.Current.AutoSimulation = true;
+        var stones = rubble.GetComponentsInChildren<RubbleStone>();
+        _host.RunSeconds(4);
+        Assert.All(stones, st => Assert.False(st.SceneObject.GetComponent<MeshFader>()!.fadeOut));
+
+        var hit = stones[0];
+        var ball = SceneManager.ActiveScene!.Create("Ball");
+        ball.Transform.Position = hit.Transform.Position + new Vector3(0, 1.5f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        ball.AddComponent<Rigidbody>();
+        Assert.True(_host.RunUntil(() => !hit.SceneObject.IsAlive, 60 * 10));
+        // Stones the ball did not reach stay where they lie.
+        Assert.Contains(stones, st => st.SceneObject.IsAlive && !st.knocked);
+    }
 }

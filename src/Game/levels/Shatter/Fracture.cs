@@ -58,8 +58,8 @@ public sealed class Fracture : Component
             {
                 // The deck is asked first: a triangle it drops costs no copy and no mesh.
                 if (CvRandom.GetRandom100(Deck) < KeepFrom) continue;
-                ShatterPieces.Corners(mesh, tris, i, out var v, out var n, out var uv);
-                BuildTriangle(material, v, n, uv, "Triangle" + (i / 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ShatterPieces.Corners(mesh, tris, i, out var v, out var n, out var uv, out var c);
+                BuildTriangle(material, v, n, uv, "Triangle" + (i / 3).ToString(System.Globalization.CultureInfo.InvariantCulture), c);
             }
         }
         Renderer.Enabled = false;
@@ -79,9 +79,9 @@ public sealed class Fracture : Component
     }
 
     /// One kept triangle as a physical piece under <see cref="Debris"/>.
-    public void BuildTriangle(Material? material, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, string name)
+    public void BuildTriangle(Material? material, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, string name, Color[]? colors = null)
     {
-        var mesh = ShatterPieces.BuildMesh(name, vertices, normals, uvs);
+        var mesh = ShatterPieces.BuildMesh(name, vertices, normals, uvs, colors);
         var (_, body) = ShatterPieces.Create(name, Debris?.Transform, Transform, mesh, material, 0);
         body.UseGravity = UseGravity;
         body.AddExplosionForce(Force, Transform.Position, Radius);

@@ -51,9 +51,9 @@ public static class MeshTriangulator
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 if (!keep(i)) continue;
-                ShatterPieces.Corners(mesh, tris, i, out var v, out var n, out var uv);
+                ShatterPieces.Corners(mesh, tris, i, out var v, out var n, out var uv, out var c);
                 string name = "Tiangle" + (s + i / 3).ToString(CultureInfo.InvariantCulture);
-                var piece = ShatterPieces.BuildMesh(name, v, n, uv);
+                var piece = ShatterPieces.BuildMesh(name, v, n, uv, c);
                 var (o, body) = ShatterPieces.Create(name, null, objTransform, piece, material, layer);
                 body.ContinuousCollision = true;
                 body.UseGravity = true;

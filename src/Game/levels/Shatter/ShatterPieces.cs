@@ -14,11 +14,12 @@ public static class ShatterPieces
     /// The triangle and its reverse, so a piece is seen from both sides.
     static readonly int[] TwoSided = [0, 1, 2, 2, 1, 0];
 
-    /// A piece mesh of three corners, drawn from both sides.
-    public static Mesh BuildMesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs)
+    /// A piece mesh of three corners, drawn from both sides; with the source's vertex colours when it has them
+    /// (they are what paints a model of several colours, as a texture would).
+    public static Mesh BuildMesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Color[]? colors = null)
     {
         var m = new Mesh { Name = name };
-        m.Set(vertices, normals, uvs, TwoSided);
+        m.Set(vertices, normals, uvs, TwoSided, colors);
         return m;
     }
 
@@ -46,20 +47,24 @@ public static class ShatterPieces
         return (o, o.AddComponent<Rigidbody>());
     }
 
-    /// The corners of triangle i (the index of its first corner) of an index list, with zero UVs for a mesh without.
-    internal static void Corners(Mesh mesh, int[] triangles, int i, out Vector3[] v, out Vector3[] n, out Vector2[] uv)
+    /// The corners of triangle i (the index of its first corner) of an index list, with zero UVs for a mesh without
+    /// and colours only for a mesh with them.
+    internal static void Corners(Mesh mesh, int[] triangles, int i, out Vector3[] v, out Vector3[] n, out Vector2[] uv, out Color[]? c)
     {
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
+        var colors = mesh.Colors;
         bool hasNormals = normals.Length == vertices.Length, hasUvs = uvs.Length == vertices.Length;
         v = new Vector3[3]; n = new Vector3[3]; uv = new Vector2[3];
+        c = colors.Length == vertices.Length ? new Color[3] : null;
         for (int k = 0; k < 3; k++)
         {
             int at = triangles[i + k];
             v[k] = vertices[at];
             n[k] = hasNormals ? normals[at] : Vector3.UnitY;
             if (hasUvs) uv[k] = uvs[at];
+            if (c is not null) c[k] = colors[at];
         }
     }
 }
