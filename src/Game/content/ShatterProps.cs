@@ -11,7 +11,6 @@ namespace Corvane.Kerfuzz;
 public static class ShatterProps
 {
     public const string Fracture = "Fracture", Structure = "Structure", Rubble = "Rubble";
-    static readonly Color Ink = new(0.16f, 0.12f, 0.26f);
 
     public static void Register()
     {
@@ -26,16 +25,7 @@ public static class ShatterProps
     // The prop's own object; what it is made of comes with its settings.
     static SceneObject Named(Transform parent, string name) => parent.SceneObject.CreateChild(name);
 
-    static Material Look(string name, float outline)
-    {
-        var m = new Material(Color.White) { Name = name };
-        if (outline > 0f)
-        {
-            m.SetFloat("_OutlineWidth", outline);
-            m.SetColor("_OutlineColor", Ink);
-        }
-        return m;
-    }
+    static Material Look(string name, float outline) => Looks.Flat(Color.White, outline, name);
 
     // ------------------------------------------------------------------ the bursting wall
 

@@ -15,7 +15,6 @@ public sealed class SplineTemplates : EngineModule
     /// The road's half width and where its kerbs and rails stand, across the curve.
     public const float RoadHalfWidth = 2.5f, KerbWidth = 0.3f, KerbHeight = 0.1f, RailSide = 2.38f;
 
-    static readonly Color Ink = new(0.16f, 0.12f, 0.26f);
     static readonly Color Asphalt = Color.FromBytes(92, 103, 132), Under = Color.FromBytes(233, 227, 245);
     static readonly Color Red = Color.FromBytes(255, 90, 106), White = Color.FromBytes(250, 250, 255);
     static readonly Color Steel = Color.FromBytes(120, 134, 170), Amber = Color.FromBytes(255, 196, 61);
@@ -44,16 +43,7 @@ public sealed class SplineTemplates : EngineModule
         return made;
     }
 
-    static Material Look(string name, float outline)
-    {
-        var m = new Material(Color.White) { Name = name };
-        if (outline > 0f)
-        {
-            m.SetFloat("_OutlineWidth", outline);
-            m.SetColor("_OutlineColor", Ink);
-        }
-        return m;
-    }
+    static Material Look(string name, float outline) => Looks.Flat(Color.White, outline, name);
 
     static SceneObject Make(string name, Mesh mesh, int layer, float outline)
     {

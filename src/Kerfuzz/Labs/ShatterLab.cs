@@ -13,34 +13,16 @@ namespace Corvane.Kerfuzz.App.Labs;
 /// KERFUZZ_SHATTER_LAB_DEMO=1 breaks a statue and knocks the rubble by itself just after the walls burst.
 public static class ShatterLab
 {
-    static readonly Color Ink = new(0.16f, 0.12f, 0.26f);
 
     [DevScene("shatter-lab")]
     public static void Build(Scene scene)
     {
         LayersInt.EnsureNames();
         EngineRuntime.Current.AutoSimulation = true;
-        var s = RenderWorld.Current.Settings;
-        s.GradientTop = Color.FromBytes(124, 200, 255);
-        s.GradientBottom = Color.FromBytes(227, 244, 255);
-        s.HeightFogColor = Color.FromBytes(184, 226, 255);
-        s.HeightFogStart = -1f; s.HeightFogEnd = -12f;
-        s.DistanceFogColor = Color.FromBytes(214, 236, 255);
-        s.DistanceFogStart = 40f; s.DistanceFogEnd = 110f;
+        LabStage.Sky(Color.FromBytes(124, 200, 255), Color.FromBytes(227, 244, 255), Color.FromBytes(184, 226, 255));
+        LabStage.Camera(scene, new Vector3(0, 7.5f, -13f), new Vector3(0, 1.2f, 1.5f));
 
-        var cam = scene.Create("Main Camera", tag: "MainCamera");
-        cam.Transform.Position = new Vector3(0, 7.5f, -13f);
-        cam.Transform.LookAt(new Vector3(0, 1.2f, 1.5f));
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 50f;
-        c.ClearFlags = CameraClearFlags.Gradient;
-
-        var plaza = scene.Create("Plaza", LayersInt.Ground);
-        plaza.Transform.Position = new Vector3(0, -0.5f, 1f);
-        plaza.AddComponent<BoxCollider>().Size = new Vector3(22, 1, 14);
-        var r = plaza.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.RoundedBox(new Vector3(22, 1, 14), 0.4f, 3);
-        r.SharedMaterial = new Material(Color.FromBytes(255, 214, 110));
+        LabStage.Ground(scene, "Plaza", new Vector3(22, 1, 14), new Vector3(0, 0, 1f), Color.FromBytes(255, 214, 110));
         var pillar = scene.Create("Pillar", LayersInt.Background);
         pillar.Transform.Position = new Vector3(0, -8f, 1f);
         var pr = pillar.AddComponent<MeshRenderer>();
@@ -55,11 +37,7 @@ public static class ShatterLab
         keys.statues.Add(Prop(scene, new Vector3(-1.8f, 0, -1.2f), -30f, o => ShatterProps.BuildStructure(o, new StructureSettings { color = "#4FD1FF", scale = 1.1f })));
         keys.rubble = Prop(scene, new Vector3(3.6f, 0.1f, -1.8f), 0f, o => ShatterProps.BuildRubble(o, new RubbleSettings { count = 7, spread = 1.2f, seed = 4 }));
 
-        var canvas = Ui.Canvas(scene, "Canvas", new Vector2(1920, 1080), 0.5f);
-        var panel = Ui.Image(canvas, "Panel", "RoundedRect", new Color(0.16f, 0.12f, 0.3f, 0.82f), new Vector2(0, 1), new Vector2(400, -100), new Vector2(740, 150));
-        Ui.Label(panel, "Title", "<b>SHATTER LAB</b>", 50, Color.White, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(680, 60), TextAnchor.MiddleLeft);
-        Ui.Label(panel, "Keys", "click a statue   SPACE break one   K knock   R again", 25, new Color(1, 1, 1, 0.8f),
-            new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(680, 36), TextAnchor.MiddleLeft);
+        LabStage.Panel(scene, "SHATTER LAB", "click a statue   SPACE break one   K knock   R again", status: false);
         Log.Info("Shatter lab: click a statue (or Space), K knocks the rubble, R builds the plaza again.");
     }
 

@@ -21,27 +21,10 @@ public static class SplineLab
     {
         LayersInt.EnsureNames();
         EngineRuntime.Current.AutoSimulation = true;
-        var s = RenderWorld.Current.Settings;
-        s.GradientTop = Color.FromBytes(183, 156, 255);
-        s.GradientBottom = Color.FromBytes(241, 234, 255);
-        s.HeightFogColor = Color.FromBytes(214, 203, 255);
-        s.HeightFogStart = -1f; s.HeightFogEnd = -14f;
-        s.DistanceFogColor = Color.FromBytes(230, 222, 255);
-        s.DistanceFogStart = 45f; s.DistanceFogEnd = 120f;
+        LabStage.Sky(Color.FromBytes(183, 156, 255), Color.FromBytes(241, 234, 255), Color.FromBytes(214, 203, 255), farFogStart: 45f);
+        LabStage.Camera(scene, new Vector3(0, 16f, -20f), new Vector3(0, 1.5f, 5f));
 
-        var cam = scene.Create("Main Camera", tag: "MainCamera");
-        cam.Transform.Position = new Vector3(0, 16f, -20f);
-        cam.Transform.LookAt(new Vector3(0, 1.5f, 5f));
-        var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 50f;
-        c.ClearFlags = CameraClearFlags.Gradient;
-
-        var ground = scene.Create("Ground", LayersInt.Ground);
-        ground.Transform.Position = new Vector3(0, -0.5f, 4f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 26);
-        var gr = ground.AddComponent<MeshRenderer>();
-        gr.Mesh = Primitives.RoundedBox(new Vector3(40, 1, 26), 0.4f, 3);
-        gr.SharedMaterial = new Material(Color.FromBytes(142, 227, 192));
+        LabStage.Ground(scene, "Ground", new Vector3(40, 1, 26), new Vector3(0, 0, 4f), Color.FromBytes(142, 227, 192));
 
         var templates = SplineTemplates.Current;
         var road = scene.Create("Road").AddComponent<Spline>();
@@ -71,7 +54,7 @@ public static class SplineLab
         keys.deck = deck;
         keys.row = row;
         keys.sower = sower;
-        keys.status = Hud(scene);
+        keys.status = LabStage.Panel(scene, "SPLINE LAB", "1-4 order   S stretch   [ ] shift   H lift   B ball", status: true);
         Log.Info("Spline lab: 1-4 the parade's order, S stretch, [ ] shift, H lifts the road, B drops a ball.");
     }
 
@@ -87,15 +70,6 @@ public static class SplineLab
         return m;
     }
 
-    static Text Hud(Scene scene)
-    {
-        var canvas = Ui.Canvas(scene, "Canvas", new Vector2(1920, 1080), 0.5f);
-        var panel = Ui.Image(canvas, "Panel", "RoundedRect", new Color(0.16f, 0.12f, 0.3f, 0.82f), new Vector2(0, 1), new Vector2(420, -120), new Vector2(780, 190));
-        Ui.Label(panel, "Title", "<b>SPLINE LAB</b>", 50, Color.White, new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(720, 60), TextAnchor.MiddleLeft);
-        Ui.Label(panel, "Keys", "1-4 order   S stretch   [ ] shift   H lift   B ball", 25, new Color(1, 1, 1, 0.8f),
-            new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(720, 36), TextAnchor.MiddleLeft);
-        return Ui.Label(panel, "Status", "", 25, new Color(1f, 0.86f, 0.45f), new Vector2(0.5f, 1), new Vector2(0, -145), new Vector2(720, 36), TextAnchor.MiddleLeft);
-    }
 }
 
 /// The spline lab's keys and status line.

@@ -36,7 +36,6 @@ public static class WorldMapThemes
         new(2.5f, 0, 8.6f), new(-4f, 0, 9.6f), new(-7.5f, 0, 14f), new(-1.5f, 0, 16.5f),
     ];
 
-    static readonly Color Ink = new(0.16f, 0.12f, 0.26f);
     static readonly Color Gold = Color.FromBytes(255, 200, 61), Locked = Color.FromBytes(190, 184, 206);
 
     record Theme(string Name, string Title, Color Ground, Color Rim, Color Path, Color Completed, Color SkyTop, Color SkyBottom, Action<SceneObject> Decorate);
@@ -64,16 +63,7 @@ public static class WorldMapThemes
         return data;
     }
 
-    static Material Look(Color c, float outline = 0.04f)
-    {
-        var m = new Material(c);
-        if (outline > 0)
-        {
-            m.SetFloat("_OutlineWidth", outline);
-            m.SetColor("_OutlineColor", Ink);
-        }
-        return m;
-    }
+    static Material Look(Color c, float outline = 0.04f) => Looks.Flat(c, outline);
 
     static MeshRenderer Solid(SceneObject parent, string name, Mesh mesh, Material m, Vector3 at, Vector3? scale = null, Quaternion? turn = null)
     {
@@ -126,7 +116,7 @@ public static class WorldMapThemes
             var label = text.AddComponent<WorldText>();
             label.Size = 1.7f;
             label.Color = Color.White;
-            label.OutlineColor = Ink;
+            label.OutlineColor = Looks.Ink;
             label.Outline = 0.12f;
             label.FaceCamera = false;
             level.textLevel = label;
