@@ -1,4 +1,8 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using Corvane.Engine;
+using Corvane.Internal;
+using Corvane.Kerfuzz;
 
 namespace Corvane.Bench;
 
@@ -69,6 +73,59 @@ public static class Scenarios
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsWindows()) return;
         try { System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << Math.Min(Environment.ProcessorCount, 62)) - 1); }
         catch (Exception e) { Console.WriteLine($"  (could not use every core: {e.Message})"); }
+    }
+
+    /// Runs a scenario on a fresh engine host with a data folder and key-value store of its own (the launch options
+    /// point at it); the options come back and the folder goes afterwards.
+    public static T WithGameData<T>(string name, Func<EngineHost, T> run)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"kerfuzz-bench-{name}-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var saved = LaunchOptions.Current;
+        LaunchOptions.Current = new LaunchOptions { DataDir = dir };
+        try
+        {
+            using var host = new EngineHost();
+            Corvane.Engine.Storage.KeyValueStore.Default = new Corvane.Engine.Storage.KeyValueStore(Path.Combine(dir, "store.json"));
+            return run(host);
+        }
+        finally
+        {
+            LaunchOptions.Current = saved;
+            Corvane.Engine.Storage.KeyValueStore.ResetDefault();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// Boots the real road headless into the game scene and returns its game manager (the store and the launch
+    /// options are the caller's).
+    public static GameManager BootToGame(EngineHost host)
+    {
+        GameScenes.RegisterAll();
+        SceneManager.Load(GameScenes.Boot);
+        if (!host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 3000))
+            throw new InvalidOperationException("the boot road did not reach the game scene");
+        host.RunFrames(2);
+        return SceneObject.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no game manager");
+    }
+
+    /// Runs frames one by one, timing each (what runs after a frame is not timed): the times sorted, and the bytes
+    /// allocated per frame.
+    public static (double[] Sorted, double BytesPerFrame) TimeFrames(EngineHost host, int frames, Action<int>? afterEach = null)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.RunFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            afterEach?.Invoke(i);
+        }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        Array.Sort(times);
+        return (times, bytes);
     }
 
     public static bool TryRun(string name, string[] args, out int code)

@@ -236,6 +236,11 @@ public static class SpriteAtlas
         Icon("Account", 0xF004, Color.White);
         Icon("Moon", 0xF594, Color.FromBytes(255, 236, 170));
         Icon("Sun", 0xF5A8, Color.FromBytes(255, 196, 40));
+        Icon("Dumbbell", 0xF1E6, Color.White);
+        Icon("Run", 0xF46E, Color.White);
+        Icon("Clock", 0xF150, Color.White);
+        Icon("Shield", 0xF498, Color.White);
+        Icon("Share", 0xF497, Color.White);
 
         Icon("Fire", 0xF238, Color.FromBytes(255, 140, 40));
         Icon("Timer", 0xF51B, Color.White);

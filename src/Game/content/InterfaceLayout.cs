@@ -50,6 +50,9 @@ public static partial class InterfaceLayout
         BuildContinue(scene, root, t, e);
         BuildNewItem(scene, root, t, e);
         t.gameOver.continueScreen = t.continueScreen;
+        BuildUpgrades(scene, root, t, e);
+        BuildOfflineEarnings(scene, root, t, e);
+        BuildSettingsGrid(scene, root, t, e);
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;
@@ -103,6 +106,17 @@ public static partial class InterfaceLayout
         var b = outline.SceneObject.AddComponent<Button>();
         b.Transition = Transition.None;
         return (b, main, outline, text);
+    }
+
+    /// A claim button with its own group; the five-times one pulses.
+    static (Button Button, UIButtonClaim Claim) ClaimButton(Component parent, string name, string label, Color color, Vector2 pos, Vector2 size, float font, bool pulse)
+    {
+        var (b, main, outline, text) = Button(parent, name, label, color, Centre, pos, size, font);
+        if (pulse) b.SceneObject.AddComponent<ButtonScaleAnim>();
+        var claim = b.SceneObject.AddComponent<UIButtonClaim>();
+        claim.canvasGroup = b.SceneObject.AddComponent<CanvasGroup>();
+        (claim.imageMain, claim.imageOutline, claim.text) = (main, outline, text);
+        return (b, claim);
     }
 
     static UIBandeauSuccessGameOver Banner(Component parent, string text, Color color, Vector2 pos)
@@ -439,15 +453,8 @@ public static partial class InterfaceLayout
         icon.RaycastTarget = false;
         var amount = Label(body, "Amount", "", 96, Gold, Centre, new Vector2(0, -25), new Vector2(700, 120));
         amount.RichText = true;
-        var (cb, cMain, cOutline, cText) = Button(body, "Claim", "CLAIM", Green, Centre, new Vector2(0, -190), new Vector2(420, 140), 68);
-        var claim = cb.SceneObject.AddComponent<UIButtonClaim>();
-        claim.canvasGroup = cb.SceneObject.AddComponent<CanvasGroup>();
-        (claim.imageMain, claim.imageOutline, claim.text) = (cMain, cOutline, cText);
-        var (xb, xMain, xOutline, xText) = Button(body, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, Centre, new Vector2(0, -190), new Vector2(520, 140), 64);
-        xb.SceneObject.AddComponent<ButtonScaleAnim>();
-        var claimX5 = xb.SceneObject.AddComponent<UIButtonClaim>();
-        claimX5.canvasGroup = xb.SceneObject.AddComponent<CanvasGroup>();
-        (claimX5.imageMain, claimX5.imageOutline, claimX5.text) = (xMain, xOutline, xText);
+        var (cb, claim) = ClaimButton(body, "Claim", "CLAIM", Green, new Vector2(0, -190), new Vector2(420, 140), 68, pulse: false);
+        var (xb, claimX5) = ClaimButton(body, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, new Vector2(0, -190), new Vector2(520, 140), 64, pulse: true);
         var noThanksRect = Ui.Rect(body, "No Thanks", Centre, new Vector2(0, -310), new Vector2(360, 70));
         var noThanksText = Label(noThanksRect, "Text", "No thanks", 44, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(360, 70));
         noThanksText.RaycastTarget = true;

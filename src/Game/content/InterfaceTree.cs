@@ -100,6 +100,21 @@ public sealed class InterfaceTree
     public NewItemsByLevel newItems = null!;
     /// The home screen's best score with its crown (gone when score texts are off).
     public UITextBestScore? bestScore;
+    /// The upgrade offer: the row of buttons (in the upgrades' order) and the tabbed panel of the INCREMENTAL test.
+    public UpgradeManager upgrades = null!;
+    public List<UpgradeButton> upgradeButtons = new();
+    public List<Button> upgradeButtonClicks = new();
+    public IncrementalPanelView incrementalPanel = null!;
+    public List<IncrementalPanelButton> incrementalTabs = new();
+    /// The offline-earnings popup and its two claims.
+    public UICollectOfflineEarningsContainer offlineEarnings = null!;
+    public Button offlineClaimButton = null!, offlineClaimX5Button = null!;
+    /// The gear's settings grid.
+    public Corvane.Internal.UI.GridTopLeftSetCanvasOrder settingsGrid = null!;
+    public Button gearButton = null!;
+    public ButtonSounds soundButton = null!;
+    public Corvane.Internal.UI.GDPRHandler consent = null!;
+    public ButtonSocialPage socialButton = null!;
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

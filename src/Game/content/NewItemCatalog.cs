@@ -39,7 +39,7 @@ public static class NewItemCatalog
         JsonValues.Populate(list, path);
         list.items.RemoveAll(e =>
         {
-            if (Array.IndexOf(ItemTemplates.Names, e.kind) >= 0) return false;
+            if (ItemTemplates.IsKnown(e.kind)) return false;
             Log.Error($"{path}: unknown item kind \"{e.kind}\"; left out");
             return true;
         });

@@ -468,7 +468,13 @@ public partial class RagdollController
     {
         if (direction.LengthSquared() < 1e-10f) direction = Transform.Forward;
         bool byPlayer = false;
-        if (attackers is not null) foreach (var x in attackers) if (x is not null && x.isPlayer) { byPlayer = true; break; }
+        if (attackers is not null) foreach (var x in attackers) if (x is not null && x.isPlayer)
+        {
+            byPlayer = true;
+            // The player's upgrades make its blows hurt more.
+            if (!isPlayer) damage *= x.blowDamageFactor;
+            break;
+        }
         if (byPlayer || isPlayer)
         {
             SoundManager.PlayFX("SOUND IMPACT");
@@ -565,8 +571,12 @@ public partial class RagdollController
         FadeColor(1f, 0f, -0.5f, -0.5f);
     }
 
+    /// The dead events of the current death went out (a revive starts a new life).
+    bool _deadEventsRaised;
+
     void RaiseDeadEvents()
     {
+        _deadEventsRaised = true;
         playerIsDeadEvent?.Raise();
         onRagdollControllerDied?.Raise(this);
     }
@@ -640,7 +650,14 @@ public partial class RagdollController
             isDead = true;
             RaiseDeadEvents();
         }
-        if (isDead) { SceneObject.SetActive(false); return; }
+        if (isDead)
+        {
+            // A body that falls out before its coins were scheduled still reports its death: switching it off
+            // stops the coin routine, and a level waiting for that death would never end.
+            if (!_deadEventsRaised) RaiseDeadEvents();
+            SceneObject.SetActive(false);
+            return;
+        }
         if (respawned && LevelTime - respawnTime < RespawnGuardSeconds) return;
         if (isPlayer) HapticHelper.HeavyImpact();
         bool given = position.HasValue;

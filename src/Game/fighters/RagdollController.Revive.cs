@@ -22,6 +22,7 @@ public partial class RagdollController
     {
         if (!isDead || !_setUp) return false;
         isDead = false;
+        _deadEventsRaised = false;
         endGame = isWinningGame = false;
         foreach (var (part, layer) in _liveLayers) if (Alive(part)) part.Layer = layer;
         if (_liveLayers.Count == 0) foreach (var p in Ragdoll_Parts) if (p is not null && Alive(p)) p.Layer = playerLayer;

@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public bool AutoPlay;
     /// A won level goes on to the world map, whatever the shipped setting says.
     public bool WorldMap;
+    /// Bonus levels without the boss fight: the boss-fight switch is filed as cancelled for this run.
+    public bool NoBossFight;
 
     /// The options of this run (defaults in tests).
     public static LaunchOptions Current { get; set; } = new();

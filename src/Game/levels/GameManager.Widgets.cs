@@ -117,6 +117,8 @@ public partial class GameManager
             OnGameOver_PopupContinueCallback(true);
             return;
         }
-        if (endGameRoutine is null) endGameRoutine = StartRoutine(WaitForEndAnimation(false));
+        // A refusal ends the level as lost, whatever else died while the popup asked.
+        if (endGameRoutine is { IsRunning: true }) return;
+        endGameRoutine = StartRoutine(WaitForEndAnimation(false));
     }
 }

@@ -155,16 +155,17 @@ public sealed class PopupsOnTheRoadTests : IDisposable
     }
 
     [Fact]
-    public void The_home_screen_of_the_bats_first_level_presents_it_once_and_never_again_after_a_restart()
+    public void The_home_screen_presents_a_kind_met_since_level_2_once_and_never_again_after_a_restart()
     {
-        Launch(level: 2);
+        Launch(level: 1);
         Assert.False(Tree.newItemController.IsVisible);
 
-        Launch(level: 3);
+        // Level 2 brings the crossbow and the food launcher, in that order.
+        Launch(level: 2);
         Assert.True(Tree.newItemController.IsVisible);
-        Assert.Equal("BAT UNLOCKED!", Tree.newItemView.text!.Value);
+        Assert.Equal("CROSSBOW UNLOCKED!", Tree.newItemView.text!.Value);
         var copy = Tree.newItemView.instantiateObjectToShow!;
-        Assert.Equal("Bat", Tree.newItemView.objectToShowParent!.Model!.Name.Replace("(Clone)", ""));
+        Assert.Equal("Crossbow", Tree.newItemView.objectToShowParent!.Model!.Name.Replace("(Clone)", ""));
         // While it is open a press does not start the level.
         InterfaceWiring.RequestStart(Tree);
         Host.RunFrames(5);
@@ -174,9 +175,9 @@ public sealed class PopupsOnTheRoadTests : IDisposable
         Assert.False(copy.IsAlive);
         Assert.False(Tree.newItemController.IsVisible);
 
-        Launch(level: 3);
-        Assert.False(Tree.newItemController.IsVisible);
-        Launch(level: 5);
-        Assert.False(Tree.newItemController.IsVisible);
+        // The crossbow is not presented again: the next new kind is.
+        Launch(level: 2);
+        Assert.True(Tree.newItemController.IsVisible);
+        Assert.Equal("FOOD LAUNCHER UNLOCKED!", Tree.newItemView.text!.Value);
     }
 }

@@ -118,6 +118,7 @@ public sealed class NewItemAndRaceTests : IDisposable
     [Theory]
     [InlineData("GREEN_HAT", "GREEN HAT UNLOCKED!")]
     [InlineData("Bat", "BAT UNLOCKED!")]
+    [InlineData("FoodLauncher", "FOOD LAUNCHER UNLOCKED!")]
     public void The_title_is_the_upper_cased_name_with_spaces_and_unlocked(string type, string title) =>
         Assert.Equal(title, PanelNewItemUnlocked.Title(type));
 

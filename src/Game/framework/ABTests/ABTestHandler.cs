@@ -87,6 +87,7 @@ public class ABTestHandler : ABTestHandlerInterface
     public GlobalBool? _ABT_116_ADAPTIVE_DIFFICULTY3;
     public GlobalBool? _ABT_110_THREE_OPPONENTS;
     public GlobalBool? _ABT_121_GRAB_ALL_1_HAND;
+    public GlobalBool? _ABT_125_INCREMENTAL;
     public GlobalBool? _ABT_125_BAR_ICON;
     public GlobalBool? _ABT_125_GRIDS;
     public bool KEY_CHESTTOOM_FREQ;
@@ -144,6 +145,8 @@ public class ABTestHandler : ABTestHandlerInterface
     public bool ADAPTIVE_DIFFICULTY_3 => On(_ABT_116_ADAPTIVE_DIFFICULTY3);
     public bool THREE_OPPONENTS => On(_ABT_110_THREE_OPPONENTS);
     public bool GRAB_ALL_1_HAND => On(_ABT_121_GRAB_ALL_1_HAND);
+    /// The tabbed upgrade panel replaces the row of upgrade buttons.
+    public bool INCREMENTAL => On(_ABT_125_INCREMENTAL);
     public bool BAR_ICON => On(_ABT_125_BAR_ICON);
     public bool GRIDS => On(_ABT_125_GRIDS);
     public bool ONE_OPPONENT_ONLY => On(_ONE_OPPONENT_ONLY);

@@ -135,10 +135,22 @@ namespace Corvane.Internal
             controller.panelNewItemUnlocked = this;
         }
 
-        /// "GREEN_HAT" reads "GREEN HAT UNLOCKED!".
+        /// "GREEN_HAT" reads "GREEN HAT UNLOCKED!", and so does "GreenHat".
         public static string Title(string itemType) =>
-            CvLocalizationManager.Translate(itemType.ToUpperInvariant()).ToUpperInvariant().Replace("_", " ", StringComparison.Ordinal)
+            CvLocalizationManager.Translate(Words(itemType).ToUpperInvariant()).ToUpperInvariant().Replace("_", " ", StringComparison.Ordinal)
             + " " + CvLocalizationManager.Translate("UNLOCKED!").ToUpperInvariant();
+
+        /// A name written in one run of capitalised words ("FoodLauncher") as words ("Food_Launcher").
+        static string Words(string name)
+        {
+            var b = new System.Text.StringBuilder(name.Length + 4);
+            for (int i = 0; i < name.Length; i++)
+            {
+                if (i > 0 && char.IsUpper(name[i]) && char.IsLower(name[i - 1])) b.Append('_');
+                b.Append(name[i]);
+            }
+            return b.ToString();
+        }
 
         public void Show(Transform? objectToShow, string itemType)
         {

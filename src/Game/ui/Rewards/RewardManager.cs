@@ -135,6 +135,15 @@ public class RewardManager : TemplateComponent
         Log.Error("RewardManager: there is no reward manager; the coins cannot fly or be paid.");
     }
 
+    /// A flight of coins the caller has already paid into the wallet and saved (the offline claim): the counter
+    /// shows them arriving and ends at the wallet; the flight credits nothing and the level's coins stay as they are.
+    public static void SpawnPaidUICoins(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback, int amount)
+    {
+        if (instance is { } r) { r.StartBatch(startT, targetT, parent, callback, false, true, 0, Math.Max(0, amount)); return; }
+        Log.Error("RewardManager: there is no reward manager; the paid coins cannot fly.");
+        callback?.Invoke();
+    }
+
     public static void ForceCoinsEarned(int forcedValue) { if (instance is { } r) r.coinsEarned = forcedValue; }
     public static void DOCollectCoin() => instance?.OnCollectCoin();
 
@@ -239,7 +248,7 @@ public class RewardManager : TemplateComponent
     // ------------------------------------------------------------------ the flight
 
     CoinBatch StartBatch(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback,
-        bool forceStartPos, bool addToCurrency, int fakeAmount)
+        bool forceStartPos, bool addToCurrency, int fakeAmount, int paid = -1)
     {
         coinUiParent?.ForceShow();
         Time.TimeScale = 1f;
@@ -248,7 +257,13 @@ public class RewardManager : TemplateComponent
         this.parent = parent;
         var b = new CoinBatch { startT = startT, targetT = targetT, parent = parent, addToCurrency = addToCurrency, callback = callback };
         int c = coinsEarned;
-        if (addToCurrency)
+        if (paid >= 0)
+        {
+            b.f = Math.Min(paid, MaxSprites);
+            b.loop = paid >= MaxSprites ? paid / MaxSprites : 1;
+            b.owedDisplay = paid;
+        }
+        else if (addToCurrency)
         {
             b.f = Math.Min(c, MaxSprites);
             b.loop = c >= MaxSprites ? c / MaxSprites : 1;
