@@ -38,7 +38,7 @@ public sealed class AutoPilot : Component
         if (gm is null || !Alive(gm) || gm.joystick is not { } stick)
         {
             _touching = false;
-            if (takeLevelEndChoice) PressWorldMapPlay(Time.UnscaledTime);
+            if (takeLevelEndChoice && !ClosesNewItemPopup(Time.UnscaledTime)) PressWorldMapPlay(Time.UnscaledTime);
             return;
         }
         // The level number moves on as soon as a level is won: remember the one being played.

@@ -164,8 +164,9 @@ public static class ShatterProps
         for (int i = 0; i < s.count; i++)
         {
             var stone = o.CreateChild("Stone " + i.ToString(CultureInfo.InvariantCulture));
-            float angle = (float)(random.NextDouble() * MathF.Tau), reach = (float)Math.Sqrt(random.NextDouble()) * s.spread;
-            stone.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * reach, 0.35f + 0.3f * i / Math.Max(1, s.count), MathF.Sin(angle) * reach);
+            // Spread round a ring, apart from each other: loose stones, not a heap that shifts as it settles.
+            float angle = (i + 0.3f * (float)random.NextDouble()) * MathF.Tau / s.count, reach = s.spread * (0.75f + 0.25f * (float)random.NextDouble());
+            stone.Transform.LocalPosition = new Vector3(MathF.Cos(angle) * reach, 0.35f, MathF.Sin(angle) * reach);
             stone.Transform.LocalRotation = Math3D.Euler((float)random.NextDouble() * 360f, (float)random.NextDouble() * 360f, 0f);
             float size = 0.3f + (float)random.NextDouble() * 0.3f;
             var r = stone.AddComponent<MeshRenderer>();

@@ -29,6 +29,9 @@ public sealed class WorldMapOnTheRoadTests : IDisposable
         var card = SceneObject.FindObjectOfType<SponsorPresenter>(includeInactive: true)!;
         Assert.True(Host.RunUntil(() => !card.IsCardOpen, 60 * 10));
         Host.RunSeconds(1);
+        // The item the next level brings is presented over the map; the player shuts it first.
+        if (tree.newItemController is { IsVisible: true }) tree.newItemView.Close();
+        Host.RunSeconds(0.5);
         return SceneObject.FindObjectOfType<WorldLevelManager>()!;
     }
 
@@ -40,7 +43,7 @@ public sealed class WorldMapOnTheRoadTests : IDisposable
         Host.PointerDown(new Vector2(mid.X, Screen.Height - mid.Y));
         Host.RunFrame();
         Host.PointerUp();
-        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 60 * 10));
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 60 * 10), $"still in {SceneManager.ActiveScene}");
         Host.RunFrames(2);
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
