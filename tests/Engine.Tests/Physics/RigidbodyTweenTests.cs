@@ -50,3 +50,26 @@ public class RigidbodyTweenTests
         Assert.True(rider!.Position.Z < -0.7f && MathF.Abs(rider.Position.X) < 0.6f, $"{rider.Position}");
     }
 }
+
+public class KinematicPlacementTests
+{
+    [Fact]
+    public void Placing_a_kinematic_body_drops_the_move_it_was_asked_for_before()
+    {
+        using var host = new EngineHost();
+        Rigidbody? platform = null;
+        host.LoadScene(s => { platform = Kit.Box(s, "Platform", new Vector3(0, 1, 0)); platform.IsKinematic = true; });
+        host.RunFrames(2);
+        platform!.MovePosition(new Vector3(5, 1, 0));
+        platform.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        platform.Position = new Vector3(-2, 1, 0);
+        platform.Rotation = Quaternion.Identity;
+        host.RunFrames(3);
+        Assert.True(Vector3.Distance(platform.Position, new Vector3(-2, 1, 0)) < 1e-3f, $"{platform.Position}");
+        Assert.True(Kit.AngleDegrees(platform.Rotation) < 0.01f);
+        platform.Position = new Vector3(1, 1, 0);
+        platform.MovePosition(new Vector3(2, 1, 0));
+        host.RunFrames(2);
+        Assert.True(Vector3.Distance(platform.Position, new Vector3(2, 1, 0)) < 1e-3f, "a move asked after the placement still runs");
+    }
+}
