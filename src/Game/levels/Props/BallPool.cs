@@ -37,9 +37,9 @@ public sealed class BallPool : Component
 
     readonly List<BallPoolEntity> _nearest = new();
     readonly List<BallPoolEntity>[] _pushLists = new List<BallPoolEntity>[MaxPushDepth + 1];
-    int _pushBudget;
 
-    /// Pushes done in the last frame (the bench reads it).
+    /// Pushes of one ball by another since the frame's step began (a ball pushing itself moves nothing and is not
+    /// counted).
     public int pushesLastFrame { get; private set; }
 
     protected override void OnSceneStart()
@@ -102,7 +102,6 @@ public sealed class BallPool : Component
 
     protected override void OnFrame()
     {
-        _pushBudget = PushesPerBall * entities.Count;
         pushesLastFrame = 0;
         foreach (var ball in entities) ball.Simulate(GetNearestBalls(ball));
     }
@@ -126,8 +125,7 @@ public sealed class BallPool : Component
 
     internal bool TakePush()
     {
-        if (_pushBudget <= 0) return false;
-        _pushBudget--;
+        if (pushesLastFrame >= PushesPerBall * Math.Max(1, entities.Count)) return false;
         pushesLastFrame++;
         return true;
     }
@@ -174,11 +172,14 @@ public sealed class BallPoolEntity : Component
         // A ball that meets the level stops dead there: what it kept of its speed (a push, a fall) would otherwise
         // send it on through the next frames, and a ball moved out of the floor would fly up.
         if (pool.Collide(p, p + velocity + pool.gravity * Time.DeltaTime, radius, out var candidate)) lastPos = candidate;
+        var from = lastPos;
         for (int i = 0; i < closeBalls.Count; i++)
         {
             var b = closeBalls[i];
             if (Vector3.Distance(b.Transform.Position, candidate) < radius + b.radius) b.Simulate(this);
         }
+        // A push that came back round to this ball is overwritten by its step, and so is what it did to its past.
+        lastPos = from;
         Transform.Position = candidate;
     }
 
@@ -188,7 +189,7 @@ public sealed class BallPoolEntity : Component
 
     void Push(BallPoolEntity fromBall, int depth)
     {
-        if (ballPool is not { } pool || !pool.TakePush()) return;
+        if (ballPool is not { } pool || (fromBall != this && !pool.TakePush())) return;
         var q = Transform.Position;
         var away = q - fromBall.Transform.Position;
         var direction = away.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(away);
@@ -202,6 +203,10 @@ public sealed class BallPoolEntity : Component
                 if (b != fromBall && Vector3.Distance(b.Transform.Position, candidate) < radius + b.radius) b.Push(this, depth + 1);
             }
         }
+        // The push moves the ball but gives it no speed: its last position moves with it. Kept as speed, a push of a
+        // whole diameter would send the ball on a diameter a frame, and through a packed pit the pushes would go on
+        // and on, and up into the air.
+        lastPos += candidate - q;
         Transform.Position = candidate;
     }
 
