@@ -50,8 +50,9 @@ public sealed class BallPoolTests : IDisposable
             pool.Enabled = false;
             foreach (var (at, radius) in balls)
             {
-                var b = s.Create("Ball").AddComponent<BallPoolEntity>();
-                b.Transform.Position = at;
+                var o = s.Create("Ball");
+                o.Transform.Position = at;
+                var b = o.AddComponent<BallPoolEntity>();
                 b.radius = radius;
                 b.lastPos = at;
                 b.ballPool = pool;

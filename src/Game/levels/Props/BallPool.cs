@@ -93,7 +93,7 @@ public sealed class BallPool : Component
             ball.Transform.LocalScale *= 2f * ballRadius;
             ball.ballPool = this;
             ball.radius = ballRadius;
-            ball.lastPos = ball.Transform.Position;
+            ball.lastPos = ball.at = ball.Transform.Position;
             if (ballMaterials.Count > 0 && ball.SceneObject.GetComponentInChildren<MeshRenderer>() is { } look)
                 look.SharedMaterial = ballMaterials[i % ballMaterials.Count];
             entities.Add(ball);
@@ -113,10 +113,10 @@ public sealed class BallPool : Component
     List<BallPoolEntity> Nearest(BallPoolEntity ball, List<BallPoolEntity> into)
     {
         into.Clear();
-        var at = ball.Transform.Position;
+        var at = ball.at;
         float reach = 3f * ball.radius, reach2 = reach * reach;
         foreach (var b in entities)
-            if (Vector3.DistanceSquared(b.Transform.Position, at) < reach2) into.Add(b);
+            if (Vector3.DistanceSquared(b.at, at) < reach2) into.Add(b);
         return into;
     }
 
@@ -158,15 +158,24 @@ public sealed class BallPoolEntity : Component
     /// The position at the previous step, and the displacement of that step.
     public Vector3 lastPos, velocity;
     public bool hasBeenSimulated;
+    /// Where the ball is, kept beside its transform: the pit reads every ball's place many times a frame.
+    internal Vector3 at;
 
-    protected override void OnSceneStart() => lastPos = Transform.Position;
+    protected override void OnCreated() => at = Transform.Position;
+    protected override void OnSceneStart() => lastPos = at = Transform.Position;
+
+    void Place(Vector3 p)
+    {
+        at = p;
+        Transform.Position = p;
+    }
 
     /// One step: the last displacement again plus gravity, stopped by the level; the balls in the way are pushed.
     public void Simulate(List<BallPoolEntity> closeBalls)
     {
         if (hasBeenSimulated || ballPool is not { } pool) return;
         hasBeenSimulated = true;
-        var p = Transform.Position;
+        var p = at;
         velocity = p - lastPos;
         lastPos = p;
         // A ball that meets the level stops dead there: what it kept of its speed (a push, a fall) would otherwise
@@ -176,11 +185,14 @@ public sealed class BallPoolEntity : Component
         for (int i = 0; i < closeBalls.Count; i++)
         {
             var b = closeBalls[i];
-            if (Vector3.Distance(b.Transform.Position, candidate) < radius + b.radius) b.Simulate(this);
+            if (Vector3.Distance(b.at, candidate) >= radius + b.radius) continue;
+            // Pushed by itself, a ball stays where it is, so its neighbours are the ones just found.
+            if (b == this) PushNeighbours(this, at, closeBalls, 1);
+            else b.Simulate(this);
         }
         // A push that came back round to this ball is overwritten by its step, and so is what it did to its past.
         lastPos = from;
-        Transform.Position = candidate;
+        Place(candidate);
     }
 
     /// Pushed by <paramref name="fromBall"/>: moves a full sum of radii straight away from it, pushing in turn the
@@ -190,24 +202,27 @@ public sealed class BallPoolEntity : Component
     void Push(BallPoolEntity fromBall, int depth)
     {
         if (ballPool is not { } pool || (fromBall != this && !pool.TakePush())) return;
-        var q = Transform.Position;
-        var away = q - fromBall.Transform.Position;
+        var q = at;
+        var away = q - fromBall.at;
         var direction = away.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(away);
         var candidate = q + direction * (radius + fromBall.radius);
-        if (depth < BallPool.MaxPushDepth)
-        {
-            var near = pool.NearestForPush(this, depth);
-            for (int i = 0; i < near.Count; i++)
-            {
-                var b = near[i];
-                if (b != fromBall && Vector3.Distance(b.Transform.Position, candidate) < radius + b.radius) b.Push(this, depth + 1);
-            }
-        }
+        if (depth < BallPool.MaxPushDepth) PushNeighbours(fromBall, candidate, pool.NearestForPush(this, depth), depth);
         // The push moves the ball but gives it no speed: its last position moves with it. Kept as speed, a push of a
         // whole diameter would send the ball on a diameter a frame, and through a packed pit the pushes would go on
         // and on, and up into the air.
         lastPos += candidate - q;
-        Transform.Position = candidate;
+        Place(candidate);
+    }
+
+    /// Pushes the balls of <paramref name="near"/>, other than <paramref name="fromBall"/>, that lie on
+    /// <paramref name="candidate"/>.
+    void PushNeighbours(BallPoolEntity fromBall, Vector3 candidate, List<BallPoolEntity> near, int depth)
+    {
+        for (int i = 0; i < near.Count; i++)
+        {
+            var b = near[i];
+            if (b != fromBall && Vector3.Distance(b.at, candidate) < radius + b.radius) b.Push(this, depth + 1);
+        }
     }
 
     protected override void OnLateFrame() => hasBeenSimulated = false;
