@@ -94,7 +94,7 @@ public static class PropsScenario
         {
             for (int r = 0; r < runs; r++)
             {
-                var result = Play(seconds, seed + r);
+                var result = Play(seconds, seed + r, args.Contains("--trace"));
                 Console.WriteLine($"  run {r + 1} (seed {seed + r}): {result.Level}: player + {result.Opponents} opponents; frame median {result.Median:F3} ms " +
                     $"({result.Median / 2.0:F2} of the 2 ms budget), p95 {result.P95:F3} ms, {result.Bytes:F0} B allocated/frame; {result.Outcome}");
             }
@@ -111,7 +111,7 @@ public static class PropsScenario
 
     sealed record Result(string Level, int Opponents, double Median, double P95, double Bytes, string Outcome);
 
-    static Result Play(int seconds, int seed)
+    static Result Play(int seconds, int seed, bool trace)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -142,6 +142,9 @@ public static class PropsScenario
                 host.RunFrame();
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 if (decidedAt is null && gm.levelHasEnded) decidedAt = i / 60.0;
+                if (trace && i % 30 == 0 && gm.player?.Root is { } pr)
+                    Console.WriteLine($"    {i / 60.0,4:F1} s: player {gm.player.energyFillAmount:P0} at {pr.Transform.Position:F1}; " +
+                        string.Join(" ", gm.opponents.Select(o => $"{o.energyFillAmount:P0}{(o.isDead ? "x" : "")}@{o.Root?.Transform.Position:F0}")));
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             Array.Sort(times);

@@ -30,7 +30,12 @@ public static partial class PropTemplates
             planks[i] = rb;
             // Side ropes ride on the planks, so they sag with them.
             foreach (float x in new[] { -s.width / 2 + 0.06f, s.width / 2 - 0.06f })
+            {
                 Block(plank, "Side rope", LayersInt.Background, new Vector3(x, 0.12f, 0), new Vector3(0.07f, 0.07f, span), rope, solid: false);
+                if (!s.rails) continue;
+                var rail = Part(plank, "Rail", LayersInt.Walls, new Vector3(x, 0.8f, 0));
+                rail.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 1.4f, span);
+            }
             Hinge(plank, i == 0 ? null : planks[i - 1], -span / 2);
             if (i == s.planks - 1) Hinge(plank, null, span / 2);
         }

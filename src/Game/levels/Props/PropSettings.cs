@@ -32,6 +32,8 @@ public sealed class PlankBridgeSettings : IPropSettings
     /// The gap between the banks and how far the middle hangs below them (metres).
     public float length = 8f, width = 2.4f, sag = 0.3f;
     public float plankMass = 3f;
+    /// Invisible rails along both sides, riding on the planks: a fighter knocked sideways stays on the bridge.
+    public bool rails = true;
 
     public IEnumerable<string> Problems() =>
         SettingChecks.Range("planks", planks, 2, 40)
