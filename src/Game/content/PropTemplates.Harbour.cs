@@ -55,6 +55,23 @@ public static partial class PropTemplates
         sail.rampe = ramp.Transform;
     }
 
+    /// Open water: a flat blue sheet reaching <see cref="WaterSettings.size"/> around the prop's position (nothing
+    /// to stand on; fall zones below it take whoever goes in). Kept out of the palette, as decor is.
+    static void BuildWater(SceneObject root, WaterSettings s)
+    {
+        root.Layer = LayersInt.Water;
+        var sheet = Part(root, "Water surface", LayersInt.Water, Vector3.Zero);
+        var m = Look(Hex(0x1F7FE8), 0f);
+        m.SetColor("_SpecColor", Color.White);
+        Draw(sheet, Primitives.Box(new Vector3(s.size[0], 0.1f, s.size[1])), m).ReceiveShadows = true;
+        var foam = Look(Hex(0xBFE9FF), 0f);
+        for (int k = 0; k < s.ripples; k++)
+        {
+            float x = ((k * 37) % 100 / 100f - 0.5f) * s.size[0] * 0.8f, z = ((k * 61) % 100 / 100f - 0.5f) * s.size[1] * 0.8f;
+            Block(root, "Ripple", LayersInt.Water, new Vector3(x, 0.06f, z), new Vector3(1.6f + k % 3 * 0.6f, 0.02f, 0.12f), foam, solid: false);
+        }
+    }
+
     /// A scaffolding tower: four legs, braces and a deck on top; the body's place is its deck, so its height in the
     /// level is the deck's.
     static void BuildScaffolding(SceneObject root, ScaffoldingSettings s)

@@ -13,7 +13,7 @@ public static partial class PropTemplates
     public const string PlankBridge = "PlankBridge", PlateBridge = "PlateBridge", TippingRamp = "TippingRamp",
         ContainerShip = "ContainerShip", Scaffolding = "Scaffolding", RopeBridge = "RopeBridge", Escalator = "Escalator",
         Booster = "Booster", Diamond = "Diamond", BallPit = "BallPit", Windmill = "Windmill", Billboard = "Billboard",
-        FanZone = "FanZone", Crane = "Crane", Confetti = "Confetti";
+        FanZone = "FanZone", Crane = "Crane", Confetti = "Confetti", Water = "Water";
 
     /// Adds the props to <see cref="LevelProps.Templates"/> and their settings types; true once done.
     internal static bool Register()
@@ -30,6 +30,7 @@ public static partial class PropTemplates
         WithSettings<BillboardSettings>(Billboard, BuildBillboard);
         WithSettings<FanZoneSettings>(FanZone, BuildFanZone);
         WithSettings<CraneSettings>(Crane, BuildCrane);
+        WithSettings<WaterSettings>(Water, BuildWater);
         LevelProps.Templates[Booster] = BuildBooster;
         LevelProps.Templates[Diamond] = BuildDiamond;
         LevelProps.Templates[Confetti] = BuildConfetti;

@@ -204,3 +204,17 @@ public sealed class CraneSettings : IPropSettings
     public IEnumerable<string> Problems() =>
         SettingChecks.Range("links", links, 1, 30).Concat(SettingChecks.Range("height", height, 3f, 30f));
 }
+
+/// A sheet of water, <see cref="size"/> (x, z) across, with a few ripples drawn on it.
+public sealed class WaterSettings : IPropSettings
+{
+    public float[] size = [60f, 60f];
+    public int ripples = 12;
+
+    public IEnumerable<string> Problems()
+    {
+        if (size is not { Length: 2 } || size.Any(x => !float.IsFinite(x) || x <= 0f || x > 1000f)) yield return "size must be 2 numbers in (0, 1000]";
+        foreach (var p in SettingChecks.Range("ripples", ripples, 0, 200)) yield return p;
+    }
+}
+
