@@ -9,7 +9,8 @@ public static partial class PropTemplates
 {
     /// An escalator climbing along the prop's forward axis from the prop's position (level with the lower floor) to
     /// <see cref="EscalatorSettings.stairs"/> × rise above it. The stairs are made here from the settings; one more,
-    /// hidden and without a collider, waits at the top: the last stair moves into the first one's place each step.
+    /// hidden and without a collider, is the one that goes round: at the top of one running up (the last stair moves
+    /// into the first one's place each step), at the bottom of one running down.
     static void BuildEscalator(SceneObject root, EscalatorSettings s)
     {
         var escalator = root.AddComponent<EscalatorPro>();
@@ -18,9 +19,10 @@ public static partial class PropTemplates
         float tread = s.width - 0.12f;
         var step = Look(Steel);
         var nose = Look(Yellow, 0f);
+        int round = s.reversed ? 0 : s.stairs;
         for (int i = 0; i <= s.stairs; i++)
         {
-            bool hidden = i == s.stairs;
+            bool hidden = i == round;
             var o = Part(root, hidden ? "Stair (return)" : $"Stair {i}", LayersInt.Ground, new Vector3(0, i * s.stairRise - s.stairRise / 2f, (i + 0.5f) * s.stairSpacing));
             var stair = o.AddComponent<Stair>();
             stair.body = Body(o, 30f, kinematic: true);
@@ -71,6 +73,8 @@ public static partial class PropTemplates
         Block(root, "Pedestal top", LayersInt.Walls, new Vector3(0, 1.04f, 0), new Vector3(1.5f, 0.08f, 1.5f), Look(White), solid: false, rounded: true);
         var rest = Part(root, "Rest", LayersInt.Background, new Vector3(0, 2.75f, 0));
         var flyer = Part(root, "Diamond flyer", LayersInt.Background, rest.Transform.LocalPosition);
+        // Wired while inactive: the container sets the gem up each time it wakes.
+        flyer.SetActive(false);
         var gem = Part(flyer, "Gem", LayersInt.IgnoreRaycast, Vector3.Zero);
         var look = Look(Cyan);
         look.SetColor("_SpecColor", Color.White);
@@ -81,6 +85,7 @@ public static partial class PropTemplates
         container.t = gem.Transform;
         container.parent = rest.Transform;
         gem.AddComponent<DiamondCollisionListener>().diamondContainer = container;
+        flyer.SetActive(true);
         return root;
     }
 

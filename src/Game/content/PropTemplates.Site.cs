@@ -18,6 +18,8 @@ public static partial class PropTemplates
         cap.Transform.LocalScale = new Vector3(2.1f, 1.4f, 2.1f);
         Draw(cap, Primitives.Sphere(0.5f, 18, 10), Look(Red));
         var sails = Part(tower, "Sails", LayersInt.Background, new Vector3(0, 2.6f, -1.05f));
+        // Wired while inactive, so its first waking already draws the direction.
+        sails.SetActive(false);
         Block(sails, "Hub", LayersInt.Background, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.4f), Look(Yellow), solid: false, rounded: true);
         for (int k = 0; k < 4; k++)
         {
@@ -30,6 +32,7 @@ public static partial class PropTemplates
         turn.rotSpeed = s.speed;
         turn.randomizeDirection = s.randomizeDirection;
         turn.rot = true;
+        sails.SetActive(true);
     }
 
     /// A marked square on the ground with a fan on a stand at its back and a chute above it: the player walking in
