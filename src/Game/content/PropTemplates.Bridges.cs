@@ -26,7 +26,9 @@ public static partial class PropTemplates
             Draw(plank, Primitives.RoundedBox(size, 0.04f, 2), wood[i % 2]);
             plank.AddComponent<BoxCollider>().Size = new Vector3(s.width, PlankThickness, span);
             var rb = Body(plank, s.plankMass, kinematic: true);
-            rb.AngularDrag = 0.6f;
+            // Damped, so a fighter landing on it sets it swinging but not bouncing on and on.
+            rb.Drag = 1.5f;
+            rb.AngularDrag = 3f;
             planks[i] = rb;
             // Side ropes ride on the planks, so they sag with them.
             foreach (float x in new[] { -s.width / 2 + 0.06f, s.width / 2 - 0.06f })
