@@ -145,7 +145,7 @@ public static partial class PropTemplates
         // Fighters' feet on the middle of the bridge wear the end joints down. The trigger comes first, so the rope
         // sets it apart from its planks with the rest.
         root.Layer = LayersInt.IgnoreRaycast;
-        Trigger(root, new Vector3(s.width, 0.6f, s.length * 0.7f), new Vector3(0, -s.sag + 0.15f, s.length / 2));
+        Trigger(root, new Vector3(s.width, 0.5f, s.length * 0.6f), new Vector3(0, -s.sag + 0.2f, s.length / 2));
         var ropeBreak = root.AddComponent<RopeBreak>();
         ropeBreak.startJoint = first;
         ropeBreak.endJoint = last;

@@ -119,6 +119,29 @@ public sealed class PropTests : IDisposable
         Assert.True(start.IsBroken, "torn once its threshold is below its load");
     }
 
+    [Fact]
+    public void A_rope_bridge_holds_itself_and_tears_at_its_start_once_a_fighter_stands_on_its_middle()
+    {
+        var level = PropKit.Build(Host, """{ "template": "RopeBridge", "position": [0, 0, -3], "settings": { "planks": 6, "length": 6, "startBreakForce": 2000, "endBreakForce": 4000 } }""");
+        var rope = PropKit.Find<RopeBreak>(level);
+        var scene = level.SceneObject.Scene!;
+        // The banks the rope hangs between are the floor's ends: cut a gap under it.
+        foreach (var floor in level.SceneObject.GetComponentsInChildren<BoxCollider>().Where(c => c.Size.X >= 40f)) floor.SceneObject.SetActive(false);
+        var bankA = scene.Create("Bank", LayersInt.Ground); bankA.Transform.Position = new Vector3(0, -0.5f, -8); bankA.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var bankB = scene.Create("Bank", LayersInt.Ground); bankB.Transform.Position = new Vector3(0, -0.5f, 8); bankB.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        Host.RunSeconds(1);
+        Assert.True(Alive(rope.startJoint) && Alive(rope.endJoint), "it hangs by itself");
+        var fighter = FighterTemplate.Spawn<StandingFighter>(scene, new Vector3(0, -0.3f, 0), 0, new PlayerColor("BLUE", Corvane.Engine.Color.White), "Walker");
+        fighter.SetHealth(100f);
+        float stood = 0f;
+        while (Alive(rope.startJoint) && stood < 5f) { Host.RunFrame(); stood += 1f / 60f; }
+        // The start end goes first and the bridge swings down, hanging by its far end.
+        Assert.InRange(stood, 0.05f, 1f);
+        Assert.True(Alive(rope.endJoint));
+    }
+
+    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
