@@ -88,20 +88,17 @@ public static class PropsScenario
         Scenarios.PinToOneCore();
         Log.ConsoleEnabled = args.Contains("--log");
         Console.WriteLine($"Level scenario: level {level} of the game scene, headless, the QA pilot playing, {seconds} s of game time at 1/60 s, pinned to one core.");
-        var saved = Environment.GetEnvironmentVariable(LevelOverride.EnvironmentVariable);
-        Environment.SetEnvironmentVariable(LevelOverride.EnvironmentVariable, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        try
+        for (int r = 0; r < runs; r++)
         {
-            for (int r = 0; r < runs; r++)
-            {
-                var result = Play(seconds, seed + r, args.Contains("--trace"));
-                Console.WriteLine($"  run {r + 1} (seed {seed + r}): {result.Level}: player + {result.Opponents} opponents; frame median {result.Median:F3} ms " +
-                    $"({result.Median / 2.0:F2} of the 2 ms budget), p95 {result.P95:F3} ms, {result.Bytes:F0} B allocated/frame; {result.Outcome}");
-            }
-            return 0;
+            var result = Play(level, seconds, seed + r, args.Contains("--trace"));
+            Console.WriteLine($"  run {r + 1} (seed {seed + r}): {result.Level}: player + {result.Opponents} opponents; frame median {result.Median:F3} ms " +
+                $"({result.Median / 2.0:F2} of the 2 ms budget), p95 {result.P95:F3} ms, {result.Bytes:F0} B allocated/frame; {result.Outcome}");
         }
-        finally { Environment.SetEnvironmentVariable(LevelOverride.EnvironmentVariable, saved); }
+        return 0;
     }
+
+    /// Where the game keeps the level the player has reached.
+    const string SavedLevelKey = "GlobalPlayerPrefsInt_CurrentLevel";
 
     static int Arg(string[] args, string name, int fallback)
     {
@@ -111,16 +108,19 @@ public static class PropsScenario
 
     sealed record Result(string Level, int Opponents, double Median, double P95, double Bytes, string Outcome);
 
-    static Result Play(int seconds, int seed, bool trace)
+    static Result Play(int level, int seconds, int seed, bool trace)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-level-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var saved = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { DataDir = dir, Dev = true };
+        LaunchOptions.Current = new LaunchOptions { DataDir = dir };
         try
         {
             using var host = new EngineHost(randomSeed: seed);
+            // The level is the saved progress of this run's fresh store, as a player who got there (no --dev).
             KeyValueStore.Default = new KeyValueStore(Path.Combine(dir, "store.json"));
+            KeyValueStore.Default.SetInt(SavedLevelKey, level);
+            KeyValueStore.Default.Save();
             GameScenes.RegisterAll();
             SceneManager.Load(GameScenes.Boot);
             if (!host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 3000))

@@ -95,13 +95,12 @@ public sealed class PropsLabDriver : Component
     public CvJoystick? joystick;
     public Transform? camera;
     public bool follow;
-    static readonly Vector3 Overview = new(0f, 21f, -25f), OverviewTarget = new(0f, 0f, 3.5f);
+    static readonly Vector3 Overview = new(0f, 20.5f, -24f), OverviewTarget = new(0f, 0f, 3.2f);
     static readonly Vector3 FollowOffset = new(0f, 9f, -12f);
     readonly bool _demo = Environment.GetEnvironmentVariable("KERFUZZ_PROPS_LAB_DEMO") is { Length: > 0 };
 
     protected override void OnSceneStart()
     {
-        if (_demo) follow = true;
         if (player is not null && joystick is not null)
         {
             joystick.InitJoystick(player);
