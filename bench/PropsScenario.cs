@@ -14,7 +14,7 @@ namespace Corvane.Bench;
 /// budget, and how each run ended.
 public static class PropsScenario
 {
-    public const int MallLevel = 11;
+    public const int MallLevel = 13;
 
     [Scenario("ballpit")]
     public static int BallPit(string[] args)

@@ -143,7 +143,8 @@ internal static class Cloner
             var src = (IList)v;
             var copy = (IList)Activator.CreateInstance(t, src.Count)!;
             map[v] = copy;
-            foreach (var e in src) copy.Add(CopyValue(e, map));
+            // A listener list starts empty in the clone (its delegates point at the original's targets).
+            foreach (var e in src) if (e is not Delegate) copy.Add(CopyValue(e, map));
             return copy;
         }
         if ((t.Attributes & TypeAttributes.Serializable) != 0 && !typeof(Delegate).IsAssignableFrom(t) && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)

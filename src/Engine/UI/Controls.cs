@@ -4,6 +4,8 @@ using Corvane.Engine.Input;
 namespace Corvane.Engine.UI;
 
 /// An ordered list of listeners: invoked in the order they were added; removing during an invoke is safe.
+/// A cloned control gets its own empty list, so listeners added to a copy never reach the original.
+[Serializable]
 public sealed class UiEvent
 {
     readonly List<Action> _listeners = new();
@@ -23,6 +25,7 @@ public sealed class UiEvent
     }
 }
 
+[Serializable]
 public sealed class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = new();

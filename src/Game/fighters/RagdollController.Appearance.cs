@@ -91,7 +91,8 @@ public partial class RagdollController
         {
             if (h is null) continue;
             if (handMaterial is not null) h.SharedMaterial = handMaterial;
-            h.Enabled = skin?.hideHands != true;
+            // A fighter hidden as a whole (the opponent search) keeps its hands hidden through a recolour.
+            h.Enabled = skin?.hideHands != true && !renderersHidden;
         }
 
         var outline = Darker(color, outlineDarkening, outlineAlpha);

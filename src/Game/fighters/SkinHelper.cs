@@ -73,7 +73,7 @@ public static class SkinHelper
         foreach (var h in new[] { fighter.rightHandRenderer, fighter.leftHandRenderer })
         {
             if (look.handColor is { } hand && Own(fighter, h) is { } m) m.Color = hand;
-            if (h is not null) h.Enabled = skin?.hideHands != true;
+            if (h is not null) h.Enabled = skin?.hideHands != true && !fighter.renderersHidden;
         }
         if (skin is not null && fighter.headRenderer is { } head && skin.facePosition.LengthSquared() >= 1e-10f)
         {

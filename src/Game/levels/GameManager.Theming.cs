@@ -16,9 +16,12 @@ public partial class GameManager
 
     GlobalVariables Tuning => globalVariables ??= GlobalVariables.instance ?? new GlobalVariables();
 
+    /// An absent end takes the level's own colour (the palette's, as at level start), so an override switched off
+    /// gives the level its gradient back.
     public void ChangeGradientColors(Color? top, Color? bottom)
     {
-        if (top is not { } t || bottom is not { } b) return;
+        var t = top ?? Palette("background_color");
+        var b = bottom ?? Palette("ground_fog");
         bool canvas = Tuning.removeBackground.value;
         if (canvasBackground is { } cb && colorManager != null)
         {
@@ -108,6 +111,9 @@ public partial class GameManager
             if (d.SceneObject.Layer == LayersInt.Background) d.SceneObject.SetActive(!remove);
             canvasBackground?.SceneObject.SetActive(remove);
         }
+        // The decor props on the background layer (trees, clouds) are part of the backdrop too.
+        foreach (var o in level.SceneObject.Children)
+            if (o.Layer == LayersInt.Background && o.GetComponent<BackgroundObject>() is null) o.SetActive(!remove);
         if (tuning.changeColorBackground.value)
         {
             foreach (var c in newGroundMaterials) c.Color = gr;

@@ -33,10 +33,8 @@ public class GlobalVariables : SOSingleton<GlobalVariables>, ITuningSwitches
     public GlobalBool useUVMapping = new() { Name = "useUVMapping" };
     public GlobalBool _NO_RESPAWN_OPPONENT_WHEN_FALLING = new() { Name = "NO_RESPAWN_OPPONENT_WHEN_FALLING" };
     public GlobalBool _NON_STOP_SPAWN_ON_OPPONENT_POS_TRANSFORM = new() { Name = "NON_STOP_SPAWN_ON_OPPONENT_POS_TRANSFORM" };
-    public GlobalBool _hide_blood = new() { Name = "hide_blood" };
-    public GlobalBool _hide_text_damage = new() { Name = "hide_text_damage" };
-    public GlobalBool _KILL_OPPONENT_ONE_TOUCH = new() { Name = "KILL_OPPONENT_ONE_TOUCH" };
-    public GlobalBool _ALWAYS_ATTACK_PLAYER = new() { Name = "ALWAYS_ATTACK_PLAYER" };
+    /// The rules' names for four of the switches above: the same flags, so a tool that flips one reaches the game.
+    public GlobalBool _hide_blood, _hide_text_damage, _KILL_OPPONENT_ONE_TOUCH, _ALWAYS_ATTACK_PLAYER;
     public GlobalBool _noMaxOpponent = new() { Name = "noMaxOpponent" };
     public GlobalBool _DEAD_EQUAL_ITEM = new() { Name = "DEAD_EQUAL_ITEM" };
     public GlobalBool _NO_COIN_WHEN_KILL_OPPONENT = new() { Name = "NO_COIN_WHEN_KILL_OPPONENT" };
@@ -52,6 +50,11 @@ public class GlobalVariables : SOSingleton<GlobalVariables>, ITuningSwitches
     public Material backgroundMaterial = new(Color.White) { Name = "BACKGROUND" };
     public Material itemMaterial = new(Color.White) { Name = "ITEM" };
     public Material waterMaterial = new(Color.White) { Name = "WATER" };
+
+    public GlobalVariables()
+    {
+        (_hide_blood, _hide_text_damage, _KILL_OPPONENT_ONE_TOUCH, _ALWAYS_ATTACK_PLAYER) = (hideBlood, hideTextDamage, killOpponentOneTouch, alwaysAttackPlayer);
+    }
 
     static bool Flag(Func<GlobalVariables, GlobalBool> f) => instance is { } g && f(g).value;
 

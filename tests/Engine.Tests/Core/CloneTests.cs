@@ -64,6 +64,34 @@ public sealed class CloneTests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_control_starts_without_listeners_and_its_own_never_reach_the_original()
+    {
+        var template = SceneObject.CreateTemplate("Row", new Corvane.Engine.UI.RectTransform());
+        var button = template.AddComponent<Corvane.Engine.UI.Button>();
+        var toggle = template.AddComponent<Corvane.Engine.UI.Toggle>();
+        int templateClicks = 0;
+        button.OnClick.AddListener(() => templateClicks++);
+        _host.LoadScene(_ => { });
+
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        var (ba, bb) = (a.GetComponent<Corvane.Engine.UI.Button>()!, b.GetComponent<Corvane.Engine.UI.Button>()!);
+        Assert.Equal(0, ba.OnClick.ListenerCount);
+        int aClicks = 0, bClicks = 0;
+        ba.OnClick.AddListener(() => aClicks++);
+        bb.OnClick.AddListener(() => bClicks++);
+        ba.OnClick.Invoke();
+        bool? aValue = null;
+        a.GetComponent<Corvane.Engine.UI.Toggle>()!.OnValueChanged.AddListener(v => aValue = v);
+        b.GetComponent<Corvane.Engine.UI.Toggle>()!.IsOn = true;
+
+        Assert.Equal((1, 0, 0), (aClicks, bClicks, templateClicks));
+        Assert.Null(aValue);
+        Assert.Equal(1, button.OnClick.ListenerCount);
+        Assert.Equal(0, toggle.OnValueChanged.ListenerCount);
+    }
+
+    [Fact]
     public void A_clone_keeps_the_activity_state_and_a_template_runs_no_hooks()
     {
         Recorder.Journal.Clear();

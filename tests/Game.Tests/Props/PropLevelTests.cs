@@ -22,7 +22,7 @@ public sealed class PropLevelTests : IDisposable
     public void The_canyons_planks_hold_still_through_the_real_games_grid_scan_and_sag_under_a_weight_once_it_is_done()
     {
         _env = new GameTestEnv("canyon", dev: true);
-        Environment.SetEnvironmentVariable(LevelOverride.EnvironmentVariable, "9");
+        Environment.SetEnvironmentVariable(LevelOverride.EnvironmentVariable, "10");
         var host = _env.Host;
         // A slow scan, so there are frames to watch while it runs.
         PathfindingModule.Current.ScanNodesPerFrame = 60;

@@ -33,6 +33,8 @@ public sealed class FrameworkAssets
     public readonly GlobalBool changeColorBackground = new() { Name = "Change_Color_Background" };
     public readonly GlobalBool keepTexture = new() { Name = "keep_texture" };
     public readonly GlobalBool changeColorItem = new() { Name = "Change_Color_Item" };
+    /// The arm skins of the upgrade screen; nothing in the fight reads them.
+    public readonly Corvane.Lunder.Upgrade.ArmUpgradePack armUpgradePack = Corvane.Lunder.Upgrade.ArmUpgradePack.CreateDefault();
 
     public static FrameworkAssets Current
     {
@@ -56,6 +58,7 @@ public sealed class FrameworkAssets
         Resources.Register(MavrinSettings.ResourcePath, mavrinSettings);
         foreach (Asset a in new Asset[] { currentLevel, levelManager, menuManagerSettings, cvZorbelSettings, mavrinSettings })
             AssetRegistry.Register(a);
+        AssetRegistry.Register(armUpgradePack);
         abTests = ABTestCatalog.Register();
     }
 

@@ -16,7 +16,6 @@ public abstract class IGameManager : CvComponent
     /// Real seconds the game-started report waits when the analytics SDK is not ready yet.
     public const float GameStartedReportDelay = 3f;
 
-    public object? _creativeTest;
     public GlobalInt? LEVEL_PLAYED_SINCE_WAKE_UP;
     public GlobalBool? isShowingHandUpgradeTuto;
     public CvGameEventBool? DOShowUIBonusBandeauEvent;

@@ -93,6 +93,9 @@ public static class PerfectMessages
 
 public static class MaterialParamUtils
 {
+    /// One parameter block shared by every user (made once): each sets what it needs and applies it to a renderer.
+    public static readonly Corvane.Engine.Rendering.MaterialPropertyBlock pixelPropBlock = new();
+
     public static float Map(float x, float x1, float x2, float y1, float y2)
     {
         float slope = (y2 - y1) / (x2 - x1);
