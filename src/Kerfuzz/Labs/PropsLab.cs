@@ -31,7 +31,7 @@ public static class PropsLab
         catch (LevelFileException e) { Log.Error($"Props lab: {e.Message}"); return; }
         var level = LevelFile.Build(scene, data);
         var gridReady = new CvGameEvent { Name = "aStarScanIsReady" };
-        LevelPropWiring.Wire(level.SceneObject, gridReady, PhysicsStepRelay(scene));
+        LevelPropWiring.Wire(level.SceneObject, gridReady, LabRelays.PhysicsStep(scene));
 
         var camObj = scene.Create("Main Camera", tag: "MainCamera");
         var cam = camObj.AddComponent<Camera>();
@@ -54,15 +54,6 @@ public static class PropsLab
         scan.level = level;
         scan.gridReady = gridReady;
         Log.Info("Props lab: drag to walk the fighter; V overview or follow camera, R reloads.");
-    }
-
-    /// The run's physics-step relay, made here when the lab was started on its own (no boot road).
-    static CvGameEventBool PhysicsStepRelay(Scene scene)
-    {
-        if (FixedUpdateManager.instance is { OnFixedUpdate: { } existing }) return existing;
-        var relay = scene.Create(FixedUpdateManager.ObjectName).AddComponent<FixedUpdateManager>();
-        relay.OnFixedUpdate = new FixedUpdateBoolEvent { Name = "FixedUpdateBoolEvent" };
-        return relay.OnFixedUpdate;
     }
 }
 
