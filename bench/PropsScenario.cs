@@ -88,6 +88,7 @@ public static class PropsScenario
         Scenarios.PinToOneCore();
         Log.ConsoleEnabled = args.Contains("--log");
         Console.WriteLine($"Level scenario: level {level} of the game scene, headless, the QA pilot playing, {seconds} s of game time at 1/60 s, pinned to one core.");
+        Play(level, 5, seed, trace: false); // a throw-away run first, so JIT tiering stays out of the figures
         for (int r = 0; r < runs; r++)
         {
             var result = Play(level, seconds, seed + r, args.Contains("--trace"));

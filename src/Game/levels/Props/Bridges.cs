@@ -33,7 +33,8 @@ public sealed class BridgeTrigger : Component
     /// The zone whose layer-17 boxes are counted (a trigger on the plate).
     public BoxCollider? playerZone;
 
-    Tween? _plate;
+    // A handle: the pooled tween may serve another owner once this one has ended.
+    TweenHandle _plate;
     Action? _turn;
     // The fighters' front boxes are triggers, and two triggers never report each other: the plate looks for them
     // itself after every physics step and counts arrivals and departures.
@@ -48,7 +49,7 @@ public sealed class BridgeTrigger : Component
         Log.Debug("PlayerEnter");
         rotationY += 90f;
         isTriggered = true;
-        _plate?.Kill();
+        _plate.Kill();
         _plate = Transform.TweenLocalMoveY(downHeight, pressSeconds).OnComplete(_turn);
     }
 
@@ -67,7 +68,7 @@ public sealed class BridgeTrigger : Component
         nbPlayerTriggerEnter--;
         Log.Debug("PlayerExit");
         if (nbPlayerTriggerEnter > 0) return;
-        _plate?.Kill();
+        _plate.Kill();
         _plate = Transform.TweenLocalMoveY(upHeight, pressSeconds);
         isTriggered = false;
         nbPlayerTriggerEnter = 0;

@@ -16,7 +16,8 @@ public sealed class DiamondContainer : Component
     public Transform? coin3DTransform;
     public float tweenSpeedRatio = 1f;
     public Vector3 posTarget;
-    public Tween? tween;
+    /// The flight, held by handle (the pooled tween serves others once it has ended).
+    public TweenHandle tween;
     public bool haveTween, alreadyAnimated;
 
     protected override void OnSceneStart()
@@ -53,7 +54,7 @@ public sealed class DiamondContainer : Component
 
     void Gone()
     {
-        tween?.Kill();
+        tween.Kill();
         if (t is not null && parent is not null && Alive(t) && Alive(parent)) t.Position = parent.Position;
         SceneObject.SetActive(false);
     }
