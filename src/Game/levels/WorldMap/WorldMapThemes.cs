@@ -215,12 +215,19 @@ public static class WorldMapThemes
         Solid(root, "Avenue", Primitives.Box(new Vector3(36f, 0.06f, 3f)), road, new Vector3(0, 0.03f, 19.5f));
         var colors = new[] { Color.FromBytes(255, 155, 200), Color.FromBytes(255, 200, 61), Color.FromBytes(120, 220, 200), Color.FromBytes(150, 170, 255) };
         var windows = Look(Color.FromBytes(250, 248, 255), 0f);
+        Span<(float X, float Z, float W)> placed = stackalloc (float, float, float)[Around.Length];
+        int count = 0;
         for (int i = 0; i < Around.Length; i++)
         {
             var (x, z) = Around[i];
             if (NearPath(x, z, 3.5f) || MathF.Abs(x - 11.5f) < 3f || MathF.Abs(z - 19.5f) < 3f) continue;
+            // Under the PLAY button a tower's roof would stick out above it.
+            if (MathF.Abs(x) < 4f && z < -2f) continue;
             float h = 2.5f + (i * 7 % 5) * 1.1f;
             var w = 2.6f + (i % 3) * 0.5f;
+            // Towers stand a street apart: two nearly touching read as one broken block.
+            if (Crowded(placed[..count], x, z, w)) continue;
+            placed[count++] = (x, z, w);
             Solid(root, "Building", Primitives.Box(new Vector3(w, h, w)), Look(colors[i % colors.Length], 0.04f), new Vector3(x, h / 2, z));
             for (float y = 1f; y < h - 0.5f; y += 1.1f)
                 Solid(root, "Windows", Primitives.Box(new Vector3(w + 0.04f, 0.35f, w + 0.04f)), windows, new Vector3(x, y, z));
@@ -233,6 +240,16 @@ public static class WorldMapThemes
             Solid(root, "Trunk", Primitives.Cylinder(0.15f, 1f, 8), trunk, new Vector3(x, 0.5f, z));
             Solid(root, "Crown", Primitives.Sphere(0.5f, 12, 8), crown, new Vector3(x, 1.4f, z), new Vector3(1.4f));
         }
+    }
+
+    static bool Crowded(ReadOnlySpan<(float X, float Z, float W)> placed, float x, float z, float w)
+    {
+        foreach (var p in placed)
+        {
+            float apart = (p.W + w) / 2f + 1.5f;
+            if (MathF.Abs(p.X - x) < apart && MathF.Abs(p.Z - z) < apart) return true;
+        }
+        return false;
     }
 
     static bool NearPath(float x, float z, float clearance)
