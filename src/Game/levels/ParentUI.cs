@@ -133,9 +133,12 @@ public sealed class ParentUI : CvComponent
             var p = s_labelled[i];
             var r = placed[i];
             float perUnit = PixelsPerUnit(cam, p.LabelBase);
-            p._lift = perUnit > 0f ? cam.Transform.Up * ((r.Y - s_boxes[i].Y) / perUnit) : Vector3.Zero;
+            float lift = perUnit > 0f ? (r.Y - s_boxes[i].Y) / perUnit : 0f;
+            // Pushed down out of the HUD past the crown, a label would cover its own fighter: hidden instead.
+            bool hidden = r.Hidden || lift < -LabelHeight * MathF.Max(1f, p._fighter?.currentBodyScale ?? 1f);
+            p._lift = hidden ? Vector3.Zero : cam.Transform.Up * lift;
             if (p.labelAnchor is not null) p.labelAnchor.Position = p.LabelBase + p._lift;
-            if (p._fighter?.flagAndNickname?.GetComponent<Canvas>() is { } canvas) canvas.Enabled = !r.Hidden;
+            if (p._fighter?.flagAndNickname?.GetComponent<Canvas>() is { } canvas) canvas.Enabled = !hidden;
         }
     }
 

@@ -195,6 +195,12 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": -1 } }""", "speed must not be negative")]
     [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "route": [[0,0,0]] } }""", "at least 2 points")]
     [InlineData("""{ "template": "Crate", "position": [0,0,0], "settings": { "speed": 3 } }""", "takes no settings")]
+    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "size": [3, 2, 0.1], "cells": [6, 4], "color": "#CFEFFF" } }""", null)]
+    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "color": "#C77DFF", "scale": 1.2 } }""", null)]
+    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "size": [3, 2, 0], "cells": [6, 4] } }""", "size must be 3 numbers")]
+    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "cells": [60, 4] } }""", "cells must be 2 whole numbers")]
+    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "scale": 9 } }""", "scale must lie from 0.2 to 5")]
+    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "color": "purple" } }""", "is not #RRGGBB")]
     public void A_props_settings_are_read_strictly_into_its_templates_type(string prop, string? problem)
     {
         RegisterSpinner();
@@ -237,25 +243,6 @@ public sealed class LevelFileTests : IDisposable
             return;
         }
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(text, "curves.json"));
-        Assert.Contains(problem, e.Problem);
-    }
-
-    [Theory]
-    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "size": [3, 2, 0.1], "cells": [6, 4], "color": "#CFEFFF" } }""", null)]
-    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "color": "#C77DFF", "scale": 1.2 } }""", null)]
-    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "size": [3, 2, 0], "cells": [6, 4] } }""", "size must be 3 numbers")]
-    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "cells": [60, 4] } }""", "cells must be 2 whole numbers")]
-    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "scale": 9 } }""", "scale must lie from 0.2 to 5")]
-    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "color": "purple" } }""", "is not #RRGGBB")]
-    public void Shattering_props_settings_are_checked_at_load(string prop, string? problem)
-    {
-        if (problem is null)
-        {
-            Assert.Empty(LevelFile.Validate(LevelFile.Parse(WithProp(prop), "props")));
-            return;
-        }
-        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(WithProp(prop), "props"));
-        Assert.Contains("props[0].settings: ", e.Problem);
         Assert.Contains(problem, e.Problem);
     }
 
