@@ -205,4 +205,48 @@ public static class Primitives
         }
         return b.Build("RoundedBox");
     }
+
+    /// A ring lying in the xz plane around y: <paramref name="radius"/> from the centre to the middle of the tube,
+    /// <paramref name="tube"/> the tube's radius; <paramref name="segments"/> around the ring, <paramref name="sides"/>
+    /// around the tube.
+    public static Mesh Torus(float radius = 0.5f, float tube = 0.15f, int segments = 32, int sides = 12)
+    {
+        if (segments < 3 || sides < 3) throw new ArgumentException("A torus needs at least 3 segments and 3 sides.");
+        if (!(tube > 0) || !(radius > tube)) throw new ArgumentException("A torus needs 0 < tube < radius.");
+        var b = new Builder();
+        b.Grid(segments, sides, (u, v) =>
+        {
+            float th = u * MathF.Tau, ph = v * MathF.Tau;
+            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var n = around * MathF.Cos(ph) + new Vector3(0, MathF.Sin(ph), 0);
+            return (around * radius + n * tube, n);
+        });
+        return b.Build("Torus");
+    }
+
+    /// A cone along y: a flat base of <paramref name="radius"/> at −height/2 and its tip at +height/2.
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24)
+    {
+        if (segments < 3) throw new ArgumentException("A cone needs at least 3 segments.");
+        var b = new Builder();
+        float hh = height / 2, slant = MathF.Sqrt(radius * radius + height * height);
+        // The side: one row at the base, one at the tip (a vertex per segment there, each with its own slope normal).
+        b.Grid(segments, 1, (u, v) =>
+        {
+            float th = u * MathF.Tau;
+            var n = new Vector3(MathF.Sin(th) * height / slant, radius / slant, MathF.Cos(th) * height / slant);
+            var p = new Vector3(MathF.Sin(th) * radius * (1 - v), v * height - hh, MathF.Cos(th) * radius * (1 - v));
+            return (p, n);
+        });
+        var down = -Vector3.UnitY;
+        int c = b.Add(new Vector3(0, -hh, 0), down, new Vector2(0.5f, 0.5f));
+        int first = b.V.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float th = i / (float)segments * MathF.Tau;
+            b.Add(new Vector3(MathF.Sin(th) * radius, -hh, MathF.Cos(th) * radius), down, new Vector2(0.5f + MathF.Sin(th) / 2, 0.5f + MathF.Cos(th) / 2));
+        }
+        for (int i = 0; i < segments; i++) b.Tri(c, first + i, first + i + 1);
+        return b.Build("Cone");
+    }
 }

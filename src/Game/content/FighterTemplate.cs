@@ -35,6 +35,8 @@ public static class FighterTemplate
         var fighter = obj.AddComponent<T>();
         fighter.ragdollSettings = settings;
         fighter.onRagdollControllerSkinUpdate = FighterAssets.Current.onRagdollControllerSkinUpdate;
+        fighter.onRagdollControllerCreated = FighterAssets.Current.onRagdollControllerCreated;
+        fighter.onRagdollControllerDied = FighterAssets.Current.onRagdollControllerDied;
         var comp = obj.CreateChild("COMP");
         fighter.COMP = comp.Transform;
 

@@ -66,6 +66,10 @@ public sealed class FighterAssets : EngineModule
 
     /// Raised by a fighter with itself once its body is rebuilt for a new skin (the identity labels follow it).
     public readonly RagdollControllerKfzEvent onRagdollControllerSkinUpdate = new() { Name = "onRagdollControllerSkinUpdate" };
+    /// Raised by every fighter with itself at the end of its set-up and when it dies (the swim-ring level and the
+    /// rings listen).
+    public readonly RagdollControllerKfzEvent onRagdollControllerCreated = new() { Name = "onRagdollControllerCreated" };
+    public readonly RagdollControllerKfzEvent onRagdollControllerDied = new() { Name = "onRagdollControllerDied" };
 
     RagdollSettings? _player, _opponent;
     public RagdollSettings Player => _player ??= Register(RagdollSettings.Load(RagdollSettings.PlayerFile));
