@@ -31,6 +31,9 @@ public sealed class LevelListTests : IDisposable
 
     string At(string name) => Path.Combine(_levels, name);
 
+    /// The shipped list's main level files, in order.
+    static List<string?> ShippedMain => LevelList.Read(LevelFile.ShippedFolder).Levels;
+
     void Rewrite(string name, Func<string, string> edit) => File.WriteAllText(At(name), edit(File.ReadAllText(At(name))));
 
     void Edit(string name, Action<JsonNode> edit)
@@ -52,7 +55,10 @@ public sealed class LevelListTests : IDisposable
 
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
-        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge" }, list.levels.Select(l => ((Level)l).data!.Name));
+        // The main levels but the two broken ones, in order: the first four are the arenas up to the narrow bridge.
+        var expected = ShippedMain.Where(f => f is not ("steps.json" or "ring.json")).Select(f => LevelFile.Load(At(f!)).Name).ToList();
+        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge" }, expected.Take(4));
+        Assert.Equal(expected, list.levels.Select(l => ((Level)l).data!.Name));
         Assert.Single(list.bonusLevels);
         var lines = LeftOut();
         Assert.Equal(4, lines.Count);
@@ -68,7 +74,7 @@ public sealed class LevelListTests : IDisposable
     [InlineData("fifo", "named pipe")]
     [InlineData("garbage", "not valid")]
     [InlineData("no levels", "names no main level")]
-    [InlineData("every main level broken", "none of its 6 main levels can be played")]
+    [InlineData("every main level broken", "main levels can be played")]
     public void A_list_that_leaves_nothing_to_play_fails_with_the_reason(string damage, string reason)
     {
         string list = At(LevelList.FileName);
@@ -78,12 +84,13 @@ public sealed class LevelListTests : IDisposable
             case "directory" or "fifo": HostileFiles.Obstruct(list, damage); break;
             case "garbage": File.WriteAllText(list, "levels: arena.json"); break;
             case "no levels": File.WriteAllText(list, "{ \"name\": \"L\", \"levels\": [], \"bonusLevels\": [\"boss.json\"] }"); break;
-            default: foreach (var f in new[] { "arena", "platforms", "steps", "island", "bridge", "ring" }) File.WriteAllText(At(f + ".json"), "{}"); break;
+            default: foreach (var f in ShippedMain) File.WriteAllText(At(f!), "{}"); break;
         }
         var e = HostileFiles.Bounded(() => Record.Exception(() => LevelList.Load(_levels)));
         var failure = Assert.IsType<LevelListException>(e);
         Assert.StartsWith(list + ": ", failure.Message);
         Assert.Contains(reason, failure.Message);
+        if (damage == "every main level broken") Assert.Contains($"none of its {ShippedMain.Count} main levels can be played", failure.Message);
     }
 
     [Theory]
@@ -94,7 +101,7 @@ public sealed class LevelListTests : IDisposable
         Rewrite("list.json", t => t.Replace($"\"{key}\": {from}", $"\"{key}\": {to}"));
         var list = LevelList.Load(_levels);
         Assert.Contains(_log.Messages, m => m.Contains($"list.json: $.{key}: {to} is outside the allowed range") && m.EndsWith(kept));
-        Assert.Equal(6, list.levels.Count);
+        Assert.Equal(ShippedMain.Count, list.levels.Count);
     }
 
     [Theory]
@@ -110,7 +117,7 @@ public sealed class LevelListTests : IDisposable
             else d["spawns"]![0]!["yaw"] = 100000;
         });
         var list = LevelList.Load(_levels);
-        Assert.Equal(5, list.levels.Count);
+        Assert.Equal(ShippedMain.Count - 1, list.levels.Count);
         Assert.Contains(LeftOut(), l => l.StartsWith("Level arena.json (") && l.Contains(problem));
     }
 

@@ -33,7 +33,8 @@ public sealed class FloatingGround : Component
             body.AngularVelocity = Vector3.Zero;
             return;
         }
-        body.Rotation = Quaternion.Slerp(body.Rotation, rotation, Math.Clamp(Time.FixedDeltaTime * ReturnRate, 0f, 1f));
+        // The transform holds the pose of the last step, or one just set by code (the body learns it at the next step).
+        body.Rotation = Quaternion.Slerp(Transform.Rotation, rotation, Math.Clamp(Time.FixedDeltaTime * ReturnRate, 0f, 1f));
     }
 }
 
