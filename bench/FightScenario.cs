@@ -42,10 +42,12 @@ public static class FightScenario
         }
     }
 
-    sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,
+    internal sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,
         double StepMedian, double StepP95, int Hurt, int Dead, float PlayerFill, string Outcome);
 
-    static Result Measure(string dir, bool trace, bool walk)
+    /// <paramref name="level"/>: the level number the run plays (the saved current level); items are added up to
+    /// <paramref name="items"/>.
+    internal static Result Measure(string dir, bool trace, bool walk, int level = 1, int items = Items)
     {
         var saved = LaunchOptions.Current;
         LaunchOptions.Current = new LaunchOptions { DataDir = dir };
@@ -57,6 +59,7 @@ public static class FightScenario
         try
         {
             KeyValueStore.Default = new KeyValueStore(Path.Combine(dir, "store.json"));
+            if (level != 1) { KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level); KeyValueStore.Default.Save(); }
             GameScenes.RegisterAll();
             SceneManager.Load(GameScenes.Boot);
             if (!host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 3000))
@@ -65,7 +68,7 @@ public static class FightScenario
             var gm = SceneObject.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no game manager");
             var scene = gm.SceneObject.Scene!;
             int have = SceneObject.FindObjectsOfType<Item>().Count;
-            for (int i = 0; have < Items; i++, have++)
+            for (int i = 0; have < items; i++, have++)
                 ItemTemplates.Create(scene, ItemTemplates.Names[i % ItemTemplates.Names.Length], new Vector3(-6f + 3f * (i % 5), 0f, -1.5f + 3f * (i / 5)));
             // The QA pilot plays the player's side through the joystick's own events; idle, a tap on PLAY starts.
             if (walk) AutoPilot.Create().takeLevelEndChoice = false;

@@ -70,18 +70,20 @@ public static partial class RenderScenario
     }
 
     [GeneratedRegex(@"(?<label>render-\w+): (?<frames>\d+) frames at (?<size>\d+x\d+), median (?<ms>[\d.]+) ms \((?<fps>[\d.]+) fps\), draw calls (?<calls>\d+), triangles (?<tris>\d+), cpu (?<cpu>[\d.]+) ms a frame, (?<msaa>[^,]+), (?<device>.*)")]
-    private static partial Regex Probe();
+    internal static partial Regex Probe();
 
-    static string? FindRoot()
+    internal static string? FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Kerfuzz.slnx"))) return d.FullName;
         return null;
     }
 
-    static int Exec(string file, string args, string dir, out string output, string? scale = null, string? msaa = null)
+    internal static int Exec(string file, string args, string dir, out string output, string? scale = null, string? msaa = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (scale is not null) psi.Environment["KERFUZZ_RENDER_SCALE"] = scale;
         if (msaa is not null) psi.Environment["KERFUZZ_MSAA"] = msaa;
         using var p = Process.Start(psi)!;
@@ -92,7 +94,7 @@ public static partial class RenderScenario
         return p.ExitCode;
     }
 
-    static string Cpu()
+    internal static string Cpu()
     {
         try
         {
@@ -103,7 +105,7 @@ public static partial class RenderScenario
         return "unknown CPU";
     }
 
-    static string Load()
+    internal static string Load()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "?"; }

@@ -58,6 +58,13 @@ public static class Program
         if (o.Scene is { } name && !restart) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
         if (o.AutoPlay) AutoPilot.Create();
+        // KERFUZZ_RENDER_PROBE=label: the drawing rate of the levels while they are played (bench/TrafficWaterScenario.cs).
+        if (Environment.GetEnvironmentVariable("KERFUZZ_RENDER_PROBE") is { Length: > 0 } probe)
+        {
+            var p = SceneManager.PersistentScene.Create("Frame probe").AddComponent<RenderBenchProbe>();
+            p.Label = probe;
+            p.Gate = () => GameManager.instance is { gameHasStarted: true };
+        }
         // Focus loss and quit write the meta store, then the key-value store.
         MavrinPackages.SaveCheckpoint.EnsureHooks();
     }

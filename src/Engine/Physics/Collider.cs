@@ -13,7 +13,8 @@ public abstract class Collider : Component
     bool _isTrigger;
     PhysicsMaterial? _material;
 
-    internal readonly int Id = ++_nextId;
+    // Each instance's own, a clone's too: contact pairs and collision ignores are keyed by it.
+    [NonSerialized] internal readonly int Id = ++_nextId;
     static int _nextId;
 
     /// The body this collider's shapes belong to; null while static or not in the world.

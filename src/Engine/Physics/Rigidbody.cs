@@ -37,7 +37,8 @@ public sealed partial class Rigidbody : Component
     Vector3? _centerOfMass;
     Vector3 _velocity, _angularVelocity;
 
-    internal readonly int Id = ++_nextId;
+    // Each instance's own, a clone's too: contact pairs and collision ignores are keyed by it.
+    [NonSerialized] internal readonly int Id = ++_nextId;
     static int _nextId;
     internal RigidBody? Body;
     internal readonly List<Collider> Attached = new();

@@ -38,11 +38,14 @@ public static class PrimitiveLook
         return m;
     }
 
-    public static Mesh Box(Vector3 size) => Mesh($"box {size}", () => Primitives.RoundedBox(size, MathF.Min(0.12f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.25f), 2));
+    /// A box with bevelled edges (one step round each edge: 108 triangles; the outline doubles what is drawn).
+    public static Mesh Box(Vector3 size) => Mesh($"box {size}", () => Primitives.RoundedBox(size, MathF.Min(0.12f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.25f), 1));
     public static Mesh SharpBox(Vector3 size) => Mesh($"sharp {size}", () => Primitives.Box(size));
     public static Mesh Cylinder(float radius, float height) => Mesh($"cylinder {radius} {height}", () => Primitives.Cylinder(radius, height, 16));
     public static Mesh Sphere() => Mesh("sphere", () => Primitives.Sphere(0.5f, 18, 12));
-    public static Mesh Cone(float radius, float height) => Mesh($"cone {radius} {height}", () => Primitives.Cone(radius, height, 14));
+    /// A coarse sphere for small things seen from afar (buoys).
+    public static Mesh SmallSphere() => Mesh("small sphere", () => Primitives.Sphere(0.5f, 10, 6));
+    public static Mesh Cone(float radius, float height, int segments = 14) => Mesh($"cone {radius} {height} {segments}", () => Primitives.Cone(radius, height, segments));
 
     /// The outline colour: the surface colour, much darker.
     public static Color Darker(Color c) => new(c.R * 0.32f, c.G * 0.3f, c.B * 0.34f, 1f);

@@ -622,6 +622,8 @@ public sealed class RenderBenchProbe : Component
     public string Label = "scene";
     /// Frames skipped at the start (shader compiles, first uploads).
     public int Warmup = 60;
+    /// Frames count only while this says so (none: every frame), e.g. only while a level is in play.
+    public Func<bool>? Gate;
     readonly List<double> _ms = new();
     readonly List<int> _calls = new();
     long _last;
@@ -631,6 +633,7 @@ public sealed class RenderBenchProbe : Component
     protected override void OnFrame()
     {
         long now = Stopwatch.GetTimestamp();
+        if (Gate is not null && !Gate()) { _last = 0; return; }
         if (_last != 0 && ++_frames > Warmup)
         {
             if (_ms.Count == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;

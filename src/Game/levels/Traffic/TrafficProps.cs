@@ -81,8 +81,8 @@ public static class TrafficProps
 
     public sealed class TrainSettings : IPropSettings
     {
-        /// Distance a physics step.
-        public float speed = 1.6f;
+        /// Distance a physics step (10: 600 units a second).
+        public float speed = 10f;
         public float maxDistance = 200f;
         public int carriages = 3;
 
@@ -206,8 +206,8 @@ public static class TrafficProps
             PrimitiveLook.Part(o, "Taxi sign", PrimitiveLook.Box(new Vector3(0.7f, 0.3f, 0.35f)), new Vector3(0, 1.55f + cabinHeight, -0.2f), Paint);
         foreach (float x in new[] { -0.65f, 0.65f })
         {
-            PrimitiveLook.Part(o, "Headlight", PrimitiveLook.Box(new Vector3(0.45f, 0.22f, 0.1f)), new Vector3(x, 0.95f, length / 2), Lamp, outline: 0f);
-            PrimitiveLook.Part(o, "Tail light", PrimitiveLook.Box(new Vector3(0.4f, 0.2f, 0.1f)), new Vector3(x, 0.95f, -length / 2), new Color(0.9f, 0.1f, 0.15f), outline: 0f);
+            PrimitiveLook.Part(o, "Headlight", PrimitiveLook.SharpBox(new Vector3(0.45f, 0.22f, 0.1f)), new Vector3(x, 0.95f, length / 2), Lamp, outline: 0f);
+            PrimitiveLook.Part(o, "Tail light", PrimitiveLook.SharpBox(new Vector3(0.4f, 0.2f, 0.1f)), new Vector3(x, 0.95f, -length / 2), new Color(0.9f, 0.1f, 0.15f), outline: 0f);
         }
         Wheels(o, 1.06f, length * 0.3f, 0.42f);
         return o;

@@ -32,10 +32,16 @@ public sealed class FloatRingParent : Component
     Rigidbody? _body;
     /// A bounce off the water is under way: the ring carries its fighter until the bounce has died away.
     bool _carrying;
-    /// Water colliders the ring touches now, the last of them, and when it last bounced.
-    int _touching;
+    /// Afloat: since the ring met the water it has stayed over it and has not been lifted clear of it (a respawn puts
+    /// its fighter back on land). The water it met, the water's box, and when it last bounced.
+    bool _afloat;
     SceneObject? _water;
+    Vector3 _waterMin, _waterMax;
     float _lastBounce = float.NegativeInfinity;
+    /// Higher than this above the water, a ring is out of it.
+    public const float OutOfWaterHeight = 2.5f;
+    /// A ring lying on the water is within this of its top (the controllers may hold a fighter a little above it).
+    public const float OnWaterHeight = 1f;
 
     protected override void OnCreated()
     {
@@ -80,14 +86,13 @@ public sealed class FloatRingParent : Component
     {
         if (contact.SceneObject is not { } water || water.Layer != layerWater) return;
         bool isWater = water.GetComponentInParent<FloatRingParent>() is null;
-        if (isWater) { _touching++; _water = water; }
+        if (isWater)
+        {
+            _afloat = true;
+            _water = water;
+            (_waterMin, _waterMax) = contact.Collider!.Bounds;
+        }
         Bounce(water, contact.ContactCount > 0 ? contact.GetContact(0).Point : Transform.Position, isWater);
-    }
-
-    protected override void OnContactExit(Contact contact)
-    {
-        if (contact.SceneObject is { } water && water.Layer == layerWater && water.GetComponentInParent<FloatRingParent>() is null)
-            _touching = Math.Max(0, _touching - 1);
     }
 
     /// A splash where it touched, the fighter bounced away from the touched object's middle, and a squash.
@@ -104,8 +109,14 @@ public sealed class FloatRingParent : Component
         var direction = away.Length() > 1e-5f ? Vector3.Normalize(away) : Vector3.Zero;
         if (controller is not null && Alive(controller))
             controller.TweenBodyPunchForce(direction * (bounceForce?.value ?? 0f), BounceSeconds, Ease.OutSine);
-        // Off the water itself (not another ring): the fighter floats, with no ground under it.
+        // Off the water itself (not another ring): the fighter floats, with no ground under it, and the bounce lifts it.
         _carrying = isWater;
+        if (isWater && controller is { isDead: false } f && _body is not null)
+        {
+            float up = f.bodyPunchForce.Y;
+            Lift(_body, up);
+            foreach (var part in f.Ragdoll_RB) if (part is not null && part.IsAlive) Lift(part, up);
+        }
         Squash();
     }
 
@@ -120,30 +131,41 @@ public sealed class FloatRingParent : Component
     }
 
     /// A fighter afloat lies limp in its ring: it does not swim, and only the bounces move it. The controllers add
-    /// knock-back only to a fighter that stands on ground, and one in the water has none under it, so while a bounce
-    /// lasts the ring carries the fighter by the knock-back itself, every part at once: sideways at the knock-back's
-    /// speed, upward at least at it. A ring lying still on the water bounces again after a while, so whoever floats
+    /// knock-back only to a fighter that stands on ground, and one in the water has none under it, so the ring
+    /// carries the fighter by the knock-back itself, every part at once: lifted by its upward part when it bounces,
+    /// and sideways at its speed while it lasts. A ring lying still on the water bounces again after a while, so whoever floats
     /// drifts on toward the edge (the bounce pushes away from the water's middle) instead of floating for ever.
     protected override void OnPhysicsStep()
     {
-        if (!_carrying && _touching == 0) return;
+        if (!_carrying && !_afloat) return;
         if (controller is not { isDead: false } f || !Alive(f) || _body is null || !_body.IsAlive) return;
+        var at = Transform.Position;
+        float above = at.Y - _waterMax.Y;
+        if (above > OutOfWaterHeight) { _afloat = _carrying = false; return; }
+        // Past the edge there is nothing to float on.
+        if (at.X < _waterMin.X || at.X > _waterMax.X || at.Z < _waterMin.Z || at.Z > _waterMax.Z) _afloat = false;
         var knock = f.bodyPunchForce;
         if (_carrying && knock.LengthSquared() < 1e-4f) _carrying = false;
-        if (!_carrying && _touching > 0 && _water is not null && _water.IsAlive && Time.Now - _lastBounce > RestingBounceSeconds)
+        if (!_carrying && _afloat && above < OnWaterHeight && _water is not null && _water.IsAlive && Time.Now - _lastBounce > RestingBounceSeconds)
         {
             Bounce(_water, Transform.Position, true);
             knock = f.bodyPunchForce;
         }
-        var sideways = _carrying ? knock : Vector3.Zero;
-        Carry(_body, sideways);
-        foreach (var part in f.Ragdoll_RB) if (part is not null && part.IsAlive) Carry(part, sideways);
+        Carry(_body, knock, _carrying);
+        foreach (var part in f.Ragdoll_RB) if (part is not null && part.IsAlive) Carry(part, knock, _carrying);
     }
 
-    static void Carry(Rigidbody body, Vector3 knock)
+    /// Sideways at the knock-back while a bounce lasts, else not at all; up and down are the physics'.
+    static void Carry(Rigidbody body, Vector3 knock, bool bouncing)
     {
         var v = body.Velocity;
-        body.Velocity = new Vector3(knock.X, MathF.Max(v.Y, knock.Y), knock.Z);
+        body.Velocity = bouncing ? new Vector3(knock.X, v.Y, knock.Z) : new Vector3(0f, v.Y, 0f);
+    }
+
+    static void Lift(Rigidbody body, float up)
+    {
+        var v = body.Velocity;
+        if (v.Y < up) body.Velocity = new Vector3(v.X, up, v.Z);
     }
 
     /// Bound to the fighter-died event: a dead fighter's ring stops floating; a living fighter's is left alone.

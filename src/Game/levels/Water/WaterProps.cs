@@ -9,7 +9,7 @@ namespace Corvane.Kerfuzz;
 public sealed class WaterAssets : EngineModule
 {
     /// How hard a ring bounces its fighter off the water (a knock-back velocity, units a second).
-    public readonly GlobalFloat bounceForce = new(7f) { Name = "SWIM RING BOUNCE FORCE" };
+    public readonly GlobalFloat bounceForce = new(5f) { Name = "SWIM RING BOUNCE FORCE" };
     FloatRingParent? _template;
 
     public static WaterAssets Current => EngineRuntime.Current.GetModule<WaterAssets>();
@@ -176,14 +176,14 @@ public static class WaterProps
     {
         var line = o.CreateChild("Buoys");
         line.Layer = LayersInt.Background;
-        const float spacing = 5f;
+        const float spacing = 6f;
         var red = new Color(1f, 0.3f, 0.3f);
         void Buoy(float x, float z, int i)
         {
             var b = line.CreateChild("Buoy");
             b.Transform.LocalPosition = new Vector3(x, 0.1f, z);
-            PrimitiveLook.Part(b, "Float", PrimitiveLook.Sphere(), Vector3.Zero, (i & 1) == 0 ? red : Color.White, new Vector3(0.9f, 0.7f, 0.9f));
-            PrimitiveLook.Part(b, "Top", PrimitiveLook.Cone(0.22f, 0.6f), new Vector3(0, 0.55f, 0), (i & 1) == 0 ? Color.White : red);
+            PrimitiveLook.Part(b, "Float", PrimitiveLook.SmallSphere(), Vector3.Zero, (i & 1) == 0 ? red : Color.White, new Vector3(0.9f, 0.7f, 0.9f));
+            PrimitiveLook.Part(b, "Top", PrimitiveLook.Cone(0.22f, 0.6f, 8), new Vector3(0, 0.55f, 0), (i & 1) == 0 ? Color.White : red);
         }
         int nx = Math.Max(1, (int)(area.X / spacing)), nz = Math.Max(1, (int)(area.Y / spacing));
         int k = 0;

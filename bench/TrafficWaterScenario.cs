@@ -1,0 +1,96 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.Storage;
+using Corvane.Kerfuzz;
+
+namespace Corvane.Bench;
+
+/// The street and the lagoon of the real game scene. `traffic-water`: each booted headless, the player (the QA auto
+/// pilot) and four opponents, the level's own items, 60 s of game time: frame and physics step against the budgets,
+/// bytes allocated a frame. `traffic-water-render`: each drawn in a 1280×720 window (under Xvfb when there is no
+/// display) while it is played, three rounds: the median frame time the game's frame probe reports.
+public static class TrafficWaterScenario
+{
+    static readonly string[] Levels = { "Crossing", "Lagoon" };
+
+    /// The level number of a named main level of the shipped list.
+    static int NumberOf(string name)
+    {
+        var list = LevelList.Load();
+        for (int n = 1; n <= Corvane.Internal.LevelOverride.HighestLevel(list); n++)
+            if ((list.GetLevel(n, LevelManager.ListName) as Level)?.data?.Name == name) return n;
+        throw new InvalidOperationException($"no level named {name}");
+    }
+
+    [Scenario("traffic-water")]
+    public static int Run(string[] args)
+    {
+        Scenarios.PinToOneCore();
+        Log.ConsoleEnabled = false;
+        Console.WriteLine($"Traffic and water scenario: the street and the lagoon of the game scene, headless, {FightScenario.Seconds} s of game time at 1/60 s, pinned to one core.");
+        foreach (var name in Levels)
+        {
+            int level = NumberOf(name);
+            var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-traffic-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                var r = FightScenario.Measure(dir, trace: false, walk: true, level: level, items: 0);
+                Console.WriteLine($"{name} (level {level}): player + {r.Opponents} opponents, {r.ItemCount} items");
+                Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
+                    $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
+                Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
+                Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
+            }
+            finally
+            {
+                KeyValueStore.ResetDefault();
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+        return 0;
+    }
+
+    [Scenario("traffic-water-render")]
+    public static int Render(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? Math.Max(1, r) : 3;
+        var root = RenderScenario.FindRoot();
+        if (root is null) { Console.Error.WriteLine("traffic-water-render: cannot find Kerfuzz.slnx"); return 2; }
+        if (RenderScenario.Exec("dotnet", $"build \"{Path.Combine(root, "src", "Kerfuzz")}\" -c Release -v q -nologo", root, out _) != 0) return 2;
+        var dll = Directory.GetFiles(Path.Combine(root, "src", "Kerfuzz", "bin", "Release"), "Kerfuzz.dll", SearchOption.AllDirectories).FirstOrDefault();
+        if (dll is null) { Console.Error.WriteLine("traffic-water-render: Kerfuzz.dll not built"); return 2; }
+        Console.WriteLine($"machine: {RenderScenario.Cpu()}, {Environment.ProcessorCount} logical cores, load {RenderScenario.Load()}");
+        var results = Levels.ToDictionary(n => n, _ => new List<double>());
+        int failures = 0;
+        for (int round = 0; round < rounds; round++)
+            foreach (var name in Levels)
+            {
+                string label = "render-" + name.ToLowerInvariant();
+                var data = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-draw-" + Guid.NewGuid().ToString("N"));
+                var env = new Dictionary<string, string> { ["KERFUZZ_LEVEL"] = NumberOf(name).ToString(CultureInfo.InvariantCulture), ["KERFUZZ_RENDER_PROBE"] = label };
+                bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+                string cmd = $"\"{dll}\" --dev --autoplay --data-dir \"{data}\" --frames {frames}";
+                // The window opens at 80 % of the screen: a 1600×900 virtual screen gives 1280×720.
+                string line = headless ? $"-a -s \"-screen 0 1600x900x24\" dotnet {cmd}" : cmd;
+                string load = RenderScenario.Load();
+                int code = RenderScenario.Exec(headless ? "xvfb-run" : "dotnet", line, root, out var output, environment: env);
+                try { Directory.Delete(data, true); } catch (IOException) { }
+                var m = RenderScenario.Probe().Match(output);
+                if (code != 0 || !m.Success) { Console.WriteLine($"{name}: no measurement (exit {code})"); failures++; continue; }
+                results[name].Add(double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture));
+                Console.WriteLine($"{name}: {m.Groups["frames"].Value} frames in play at {m.Groups["size"].Value}, median {m.Groups["ms"].Value} ms = {m.Groups["fps"].Value} fps, " +
+                    $"{m.Groups["calls"].Value} draw calls, {m.Groups["tris"].Value} triangles, processor {m.Groups["cpu"].Value} ms a frame, {m.Groups["msaa"].Value}, load {load}");
+            }
+        Console.WriteLine("median of the runs:");
+        foreach (var (name, list) in results)
+        {
+            if (list.Count == 0) continue;
+            list.Sort();
+            double ms = list[list.Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {ms:F2} ms = {1000 / ms:F1} fps over {list.Count} runs ({string.Join(" / ", list.Select(x => x.ToString("F1", CultureInfo.InvariantCulture)))} ms)"));
+        }
+        return failures == 0 ? 0 : 1;
+    }
+}
