@@ -8,7 +8,11 @@ namespace Corvane.Bench;
 /// The street and the lagoon of the real game scene. `traffic-water`: each booted headless, the player (the QA auto
 /// pilot) and four opponents, the level's own items, 60 s of game time: frame and physics step against the budgets,
 /// bytes allocated a frame. `traffic-water-render`: each drawn in a 1280×720 window (under Xvfb when there is no
-/// display) while it is played, three rounds: the median frame time the game's frame probe reports.
+/// display) while it is played (and level 1 beside them, as the yardstick), three rounds: the median frame time the
+/// game's frame probe reports.
+/// `traffic-water-props`: the pieces alone: each of the four level files built by the level loader with five standing
+/// fighters and the relays raised as in play, the fighters thrown about once (into the traffic, into the water),
+/// then 20 s: bytes allocated and milliseconds a frame, with no interface, opponents' thinking or fight.
 public static class TrafficWaterScenario
 {
     static readonly string[] Levels = { "Crossing", "Lagoon" };
@@ -51,6 +55,44 @@ public static class TrafficWaterScenario
         return 0;
     }
 
+    [Scenario("traffic-water-props")]
+    public static int Props(string[] args)
+    {
+        Scenarios.PinToOneCore();
+        Log.ConsoleEnabled = false;
+        Console.WriteLine("Traffic and water pieces alone: level file, five standing fighters, 20 s at 1/60 s after 7 s of warm-up, one core.");
+        foreach (var file in new[] { "street.json", "station.json", "highway.json", "lagoon.json" })
+        {
+            using var host = new EngineHost();
+            var d = LevelFile.Load(Path.Combine(LevelFile.ShippedFolder, file));
+            host.LoadScene(s => LevelFile.Build(s, d));
+            host.RunFrame();
+            var scene = SceneManager.ActiveScene!;
+            var fighters = d.Spawns.Select(sp => (RagdollController)FighterTemplate.Spawn<StandingFighter>(scene, LevelFile.ToVector(sp.Position), sp.Yaw,
+                new PlayerColor("BENCH", Color.White), "Bench fighter", visuals: false)).ToList();
+            GameSceneAssets.Current.gameHasStarted.Raise(true);
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    host.RunFrame();
+                    GameSceneAssets.Current.soUpdate.Raise();
+                    Corvane.Internal.FrameworkAssets.Current.onFixedUpdate.Raise(true);
+                }
+            }
+            Frames(120);
+            foreach (var f in fighters) foreach (var rb in f.Ragdoll_RB) if (rb is not null) rb.Velocity = new System.Numerics.Vector3(6, 6, 3);
+            Frames(300);
+            const int frames = 1200;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Frames(frames);
+            double ms = sw.Elapsed.TotalMilliseconds / frames, perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {file}: {ms:F3} ms a frame (mean), {perFrame:F0} B allocated a frame"));
+        }
+        return 0;
+    }
+
     [Scenario("traffic-water-render")]
     public static int Render(string[] args)
     {
@@ -62,12 +104,14 @@ public static class TrafficWaterScenario
         var dll = Directory.GetFiles(Path.Combine(root, "src", "Kerfuzz", "bin", "Release"), "Kerfuzz.dll", SearchOption.AllDirectories).FirstOrDefault();
         if (dll is null) { Console.Error.WriteLine("traffic-water-render: Kerfuzz.dll not built"); return 2; }
         Console.WriteLine($"machine: {RenderScenario.Cpu()}, {Environment.ProcessorCount} logical cores, load {RenderScenario.Load()}");
-        var results = Levels.ToDictionary(n => n, _ => new List<double>());
+        // The first level, drawn the same way, is the yardstick: the same fighters and interface on plainer ground.
+        var levels = Levels.Prepend("Walled arena").ToArray();
+        var results = levels.ToDictionary(n => n, _ => new List<double>());
         int failures = 0;
         for (int round = 0; round < rounds; round++)
-            foreach (var name in Levels)
+            foreach (var name in levels)
             {
-                string label = "render-" + name.ToLowerInvariant();
+                string label = "render-" + name.Split(' ')[^1].ToLowerInvariant();
                 var data = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-draw-" + Guid.NewGuid().ToString("N"));
                 var env = new Dictionary<string, string> { ["KERFUZZ_LEVEL"] = NumberOf(name).ToString(CultureInfo.InvariantCulture), ["KERFUZZ_RENDER_PROBE"] = label };
                 bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -181,6 +181,15 @@ public static class TrafficProps
         return o;
     }
 
+    /// A box collider on the object and a kinematic body of the given mass over it.
+    static Rigidbody KinematicBox(SceneObject o, Vector3 size, Vector3 centre, float mass)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = centre;
+        return Kinematic(o, mass);
+    }
+
     static Rigidbody Kinematic(SceneObject o, float mass)
     {
         var body = o.AddComponent<Rigidbody>();
@@ -225,13 +234,7 @@ public static class TrafficProps
             }
     }
 
-    static void CarBody(SceneObject o, Vector3 size)
-    {
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = new Vector3(0, size.Y / 2 + 0.25f, 0);
-        Kinematic(o, 1500f);
-    }
+    static void CarBody(SceneObject o, Vector3 size) => KinematicBox(o, size, new Vector3(0, size.Y / 2 + 0.25f, 0), 1500f);
 
     static void BuildCarSpawner(SceneObject o, CarSpawnerSettings s)
     {
@@ -370,10 +373,7 @@ public static class TrafficProps
                 PrimitiveLook.Part(part, "Lane mark", dash, new Vector3(x, 0.02f, -Kerfuzz.Road.SegmentLength / 2 + 5f + i * 10f), Paint, outline: 0f);
         foreach (float x in new[] { -width / 2 - 0.6f, width / 2 + 0.6f })
             PrimitiveLook.Part(part, "Barrier", PrimitiveLook.SharpBox(new Vector3(0.4f, 0.8f, Kerfuzz.Road.SegmentLength)), new Vector3(x, 0.4f, 0), new Color(0.93f, 0.93f, 0.97f), outline: 0f);
-        var box = part.AddComponent<BoxCollider>();
-        box.Size = new Vector3(width, 0.4f, Kerfuzz.Road.SegmentLength);
-        box.Center = new Vector3(0, -0.2f, 0);
-        Kinematic(part, 100000f);
+        KinematicBox(part, new Vector3(width, 0.4f, Kerfuzz.Road.SegmentLength), new Vector3(0, -0.2f, 0), 100000f);
     }
 
     static void BuildRoad(SceneObject o, RoadSettings s)
