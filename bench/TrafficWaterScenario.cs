@@ -1,6 +1,5 @@
 using System.Globalization;
 using Corvane.Engine;
-using Corvane.Engine.Storage;
 using Corvane.Kerfuzz;
 
 namespace Corvane.Bench;
@@ -35,22 +34,12 @@ public static class TrafficWaterScenario
         foreach (var name in Levels)
         {
             int level = NumberOf(name);
-            var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-traffic-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(dir);
-            try
-            {
-                var r = FightScenario.Measure(dir, trace: false, walk: true, level: level, items: 0);
-                Console.WriteLine($"{name} (level {level}): player + {r.Opponents} opponents, {r.ItemCount} items");
-                Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
-                    $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
-                Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
-                Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
-            }
-            finally
-            {
-                KeyValueStore.ResetDefault();
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-            }
+            var r = Scenarios.WithGameData("traffic", host => FightScenario.Measure(host, trace: false, walk: true, level: level, items: 0));
+            Console.WriteLine($"{name} (level {level}): player + {r.Opponents} opponents, {r.ItemCount} items");
+            Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
+                $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
+            Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
+            Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
         }
         return 0;
     }
@@ -98,11 +87,7 @@ public static class TrafficWaterScenario
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 900;
         int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? Math.Max(1, r) : 3;
-        var root = RenderScenario.FindRoot();
-        if (root is null) { Console.Error.WriteLine("traffic-water-render: cannot find Kerfuzz.slnx"); return 2; }
-        if (RenderScenario.Exec("dotnet", $"build \"{Path.Combine(root, "src", "Kerfuzz")}\" -c Release -v q -nologo", root, out _) != 0) return 2;
-        var dll = Directory.GetFiles(Path.Combine(root, "src", "Kerfuzz", "bin", "Release"), "Kerfuzz.dll", SearchOption.AllDirectories).FirstOrDefault();
-        if (dll is null) { Console.Error.WriteLine("traffic-water-render: Kerfuzz.dll not built"); return 2; }
+        if (RenderScenario.BuildGame("traffic-water-render", out var root, out var dll) is { } failed) return failed;
         Console.WriteLine($"machine: {RenderScenario.Cpu()}, {Environment.ProcessorCount} logical cores, load {RenderScenario.Load()}");
         // The first level, drawn the same way, is the yardstick: the same fighters and interface on plainer ground.
         var levels = Levels.Prepend("Walled arena").ToArray();
@@ -111,15 +96,14 @@ public static class TrafficWaterScenario
         for (int round = 0; round < rounds; round++)
             foreach (var name in levels)
             {
-                string label = "render-" + name.Split(' ')[^1].ToLowerInvariant();
                 var data = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-draw-" + Guid.NewGuid().ToString("N"));
-                var env = new Dictionary<string, string> { ["KERFUZZ_LEVEL"] = NumberOf(name).ToString(CultureInfo.InvariantCulture), ["KERFUZZ_RENDER_PROBE"] = label };
+                var env = new Dictionary<string, string> { ["KERFUZZ_LEVEL"] = NumberOf(name).ToString(CultureInfo.InvariantCulture) };
                 bool headless = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
                 string cmd = $"\"{dll}\" --dev --autoplay --data-dir \"{data}\" --frames {frames}";
                 // The window opens at 80 % of the screen: a 1600×900 virtual screen gives 1280×720.
                 string line = headless ? $"-a -s \"-screen 0 1600x900x24\" dotnet {cmd}" : cmd;
                 string load = RenderScenario.Load();
-                int code = RenderScenario.Exec(headless ? "xvfb-run" : "dotnet", line, root, out var output, environment: env);
+                int code = RenderScenario.Exec(headless ? "xvfb-run" : "dotnet", line, root, out var output, probe: true, environment: env);
                 try { Directory.Delete(data, true); } catch (IOException) { }
                 var m = RenderScenario.Probe().Match(output);
                 if (code != 0 || !m.Success) { Console.WriteLine($"{name}: no measurement (exit {code})"); failures++; continue; }

@@ -49,8 +49,10 @@ public static class Program
     static void Boot(EngineRuntime rt, LaunchOptions o, bool restart = false)
     {
         rt.RethrowHookExceptions = false;
+        FrameProbe.InstallFromEnvironment(rt, window: !o.Headless);
         var dataDir = UserDataFolder.Resolve(o.DataDir);
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
+        // A checkpoint cut short by a crash is finished (or dropped, when torn) before either store is read.
+        MavrinPackages.SaveCheckpoint.OpenStores(dataDir, Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
         Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();
@@ -58,13 +60,6 @@ public static class Program
         if (o.Scene is { } name && !restart) SceneManager.LoadBuilt(name, DevScenes.All[name]);
         else SceneManager.Load(GameScenes.Boot);
         if (o.AutoPlay) AutoPilot.Create();
-        // KERFUZZ_RENDER_PROBE=label: the drawing rate of the levels while they are played (bench/TrafficWaterScenario.cs).
-        if (Environment.GetEnvironmentVariable("KERFUZZ_RENDER_PROBE") is { Length: > 0 } probe)
-        {
-            var p = SceneManager.PersistentScene.Create("Frame probe").AddComponent<RenderBenchProbe>();
-            p.Label = probe;
-            p.Gate = () => GameManager.instance is { gameHasStarted: true };
-        }
         // Focus loss and quit write the meta store, then the key-value store.
         MavrinPackages.SaveCheckpoint.EnsureHooks();
     }

@@ -7,14 +7,30 @@ namespace Corvane.Kerfuzz.Tests;
 /// The real road in a test: the boot chain into the game scene, then play started as the home screen starts it.
 public static class GameRoad
 {
-    /// Boots, waits for the game scene and starts play; returns the level's game manager.
-    public static LevelController BootAndStart(EngineHost host)
+    /// Boots and waits for the game scene's home screen; returns the level's game manager.
+    public static LevelController Boot(EngineHost host)
     {
         GameScenes.RegisterAll();
         SceneManager.Load(GameScenes.Boot);
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         host.RunFrames(2);
-        var gm = SceneObject.FindObjectOfType<LevelController>()!;
+        return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    /// Starts play from the home screen of a booted game; the new-item card it presents for a weapon the player has
+    /// not met yet (a run saved at a later level) is closed first.
+    public static void StartPastNewItem(EngineHost host, LevelController gm)
+    {
+        var tree = InterfaceTree.Current!;
+        if (tree.newItemController.IsVisible) tree.newItemView.Close();
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
+    }
+
+    /// Boots, waits for the game scene and starts play; returns the level's game manager.
+    public static LevelController BootAndStart(EngineHost host)
+    {
+        var gm = Boot(host);
         InterfaceWiring.RequestStart(InterfaceTree.Current!);
         Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
         return gm;

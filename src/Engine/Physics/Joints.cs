@@ -28,10 +28,11 @@ public readonly record struct JointDrive(float Spring, float Damper, float Maxim
 public abstract class Joint : Component
 {
     Rigidbody? _connected;
-    internal readonly List<Constraint> Parts = new(4);
-    internal Rigidbody? OwnBody, BuiltConnected;
-    internal bool Registered, Pending, Built;
-    bool _ignorePairAdded;
+    // The world's bookkeeping of this joint is its own: a clone builds its own constraints.
+    [NonSerialized] internal readonly List<Constraint> Parts = new(4);
+    [NonSerialized] internal Rigidbody? OwnBody, BuiltConnected;
+    [NonSerialized] internal bool Registered, Pending, Built;
+    [NonSerialized] bool _ignorePairAdded;
 
     /// The other body; null ties this body to the world.
     public Rigidbody? ConnectedBody { get => _connected; set { if (_connected == value) return; _connected = value; Rebuild(); } }
@@ -47,12 +48,44 @@ public abstract class Joint : Component
     /// Whether the two connected bodies collide with each other.
     public bool EnableCollision { get; set; }
 
+    /// How heavy this body counts inside this joint alone (1: its mass), and the connected body likewise: a chain
+    /// whose links differ much in mass solves better when the joints weigh them alike. Jitter2 has no per-constraint
+    /// mass scale, so the solver does not see these; they are kept as data, and the first value other than 1 in a
+    /// run says so in the log. Must be positive and finite.
+    public float MassScale { get => _massScale; set => _massScale = CheckMassScale(value); }
+    public float ConnectedMassScale { get => _connectedMassScale; set => _connectedMassScale = CheckMassScale(value); }
+    float _massScale = 1f, _connectedMassScale = 1f;
+
+    static float CheckMassScale(float value)
+    {
+        if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "a joint's mass scale must be positive and finite");
+        if (value != 1f && EngineRuntime.Current.GetModule<JointNotices>() is { MassScaleNoted: false } notices)
+        {
+            notices.MassScaleNoted = true;
+            Log.Warning("Joint mass scales are kept but not solved: Jitter2 has no per-constraint mass scale.");
+        }
+        return value;
+    }
+
     /// Raised once when the joint breaks, with the force or torque that broke it.
     public event Action<Joint, float>? Broken;
 
     /// Linear and angular load of the last step (newtons, newton-metres).
-    public float CurrentForce { get; internal set; }
-    public float CurrentTorque { get; internal set; }
+    public float CurrentForce { get { RefreshLoad(); return _force; } internal set => _force = value; }
+    public float CurrentTorque { get { RefreshLoad(); return _torque; } internal set => _torque = value; }
+    float _force, _torque;
+    int _loadStep = -1;
+
+    /// A joint with a finite break force or torque has its load measured after every step.
+    internal bool CanBreak => float.IsFinite(BreakForce) || float.IsFinite(BreakTorque);
+
+    /// The load of a joint that cannot break is measured when read, from the last step's impulses.
+    void RefreshLoad()
+    {
+        if (!Built || CanBreak || EngineRuntime.Current.FindModule<PhysicsWorld>() is not { } w || _loadStep == w.StepIndex) return;
+        _loadStep = w.StepIndex;
+        MeasureLoad(w.StepSeconds / w.Substeps);
+    }
 
     public bool IsBroken { get; private set; }
 
@@ -328,4 +361,10 @@ public sealed class ConfigurableJoint : Joint
         if (_servo is { IsValid: true, IsEnabled: true }) t += Len(_servo.Impulse);
         CurrentTorque = t / h;
     }
+}
+
+/// What the joints have told the log in this run, so each notice comes once.
+internal sealed class JointNotices : EngineModule
+{
+    public bool MassScaleNoted;
 }

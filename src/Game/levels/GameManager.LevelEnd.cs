@@ -37,6 +37,7 @@ public partial class GameManager
         if (level is not null)
             foreach (var z in level.SceneObject.GetComponentsInChildren<LevelFallZone>(true))
                 if (z.GetComponent<RespawnTrigger>() is null) z.SceneObject.AddComponent<RespawnTrigger>();
+        WireAbyss();
         foreach (var f in opponents.Prepend(player))
         {
             if (f is null) continue;
@@ -49,8 +50,11 @@ public partial class GameManager
     /// Called on every death: decides the level once, on the first death that settles it.
     public void NewPlayerIsDead()
     {
+        // While the continue popup asks, its answer decides the level: a death meanwhile changes nothing.
+        if (showingPopupContinue) return;
         bool? win = Outcome(player is null || player.isDead, opponents.Select(o => o.isDead));
         if (win is not { } w || endGameRoutine is not null) return;
+        if (!w && SecondChance()) return;
         endGameRoutine = StartRoutine(WaitForEndAnimation(w));
     }
 

@@ -132,10 +132,17 @@ public partial class GameManager
         if (!gameHasStarted || showingPopupContinue) return;
         base.ONUpdate(gameHasStarted);
         if (useProgressionBar && Time.FrameCount % ProgressionEveryFrames == 0 && OpponentProgression() is { } p)
+        {
             ForceProgression(p);
+            WriteWidgetProgress(p);
+        }
     }
 
-    public override void ONFixedUpdate(bool gameHasStarted) => base.ONFixedUpdate(gameHasStarted);
+    public override void ONFixedUpdate(bool gameHasStarted)
+    {
+        base.ONFixedUpdate(gameHasStarted);
+        CatchTheLost();
+    }
 
     /// The share of the opponents' starting health already removed (dead ones count as empty); none without
     /// opponents' health to remove.

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Engine.Storage;
 using Corvane.Internal;
 using Corvane.Kerfuzz.App;
@@ -55,10 +54,9 @@ public sealed class LevelListTests : IDisposable
 
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
-        // The main levels but the two broken ones, in order: the first four are the arenas up to the narrow bridge.
-        var expected = ShippedMain.Where(f => f is not ("steps.json" or "ring.json")).Select(f => LevelFile.Load(At(f!)).Name).ToList();
-        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge" }, expected.Take(4));
-        Assert.Equal(expected, list.levels.Select(l => ((Level)l).data!.Name));
+        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Canyon", "Harbour", "Mall", "Building site",
+                "Lagoon", "Crossing", "Station", "Highway" },
+            list.levels.Select(l => ((Level)l).data!.Name));
         Assert.Single(list.bonusLevels);
         var lines = LeftOut();
         Assert.Equal(4, lines.Count);
@@ -74,7 +72,7 @@ public sealed class LevelListTests : IDisposable
     [InlineData("fifo", "named pipe")]
     [InlineData("garbage", "not valid")]
     [InlineData("no levels", "names no main level")]
-    [InlineData("every main level broken", "main levels can be played")]
+    [InlineData("every main level broken", "none of its 15 main levels can be played")]
     public void A_list_that_leaves_nothing_to_play_fails_with_the_reason(string damage, string reason)
     {
         string list = At(LevelList.FileName);
@@ -90,7 +88,6 @@ public sealed class LevelListTests : IDisposable
         var failure = Assert.IsType<LevelListException>(e);
         Assert.StartsWith(list + ": ", failure.Message);
         Assert.Contains(reason, failure.Message);
-        if (damage == "every main level broken") Assert.Contains($"none of its {ShippedMain.Count} main levels can be played", failure.Message);
     }
 
     [Theory]
@@ -101,7 +98,7 @@ public sealed class LevelListTests : IDisposable
         Rewrite("list.json", t => t.Replace($"\"{key}\": {from}", $"\"{key}\": {to}"));
         var list = LevelList.Load(_levels);
         Assert.Contains(_log.Messages, m => m.Contains($"list.json: $.{key}: {to} is outside the allowed range") && m.EndsWith(kept));
-        Assert.Equal(ShippedMain.Count, list.levels.Count);
+        Assert.Equal(15, list.levels.Count);
     }
 
     [Theory]
@@ -117,7 +114,7 @@ public sealed class LevelListTests : IDisposable
             else d["spawns"]![0]!["yaw"] = 100000;
         });
         var list = LevelList.Load(_levels);
-        Assert.Equal(ShippedMain.Count - 1, list.levels.Count);
+        Assert.Equal(14, list.levels.Count);
         Assert.Contains(LeftOut(), l => l.StartsWith("Level arena.json (") && l.Contains(problem));
     }
 
@@ -175,13 +172,7 @@ public sealed class BrokenBonusLevelGameTests : IDisposable
             var gm = SceneObject.FindObjectOfType<LevelController>()!;
             Assert.Equal(level, gm.currentLevel);
             names.Add(gm.level!.data!.Name);
-            host.TapKey(Key.W);
-            var tree = InterfaceTree.Current!;
-            Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-            if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
-            else tree.successNext.OnClicked();
-            Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-            host.RunFrames(2);
+            _env.WinAndGoOn(gm);
         }
         Assert.Equal(new[] { "Walled arena", "Stepped arena", "Sky platforms" }, names);
         Assert.Equal(4, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);

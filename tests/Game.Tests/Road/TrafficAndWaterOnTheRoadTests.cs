@@ -22,7 +22,8 @@ public sealed class TrafficAndWaterOnTheRoadTests : IDisposable
         int number = Enumerable.Range(1, LevelOverride.HighestLevel(list)).First(n => (list.GetLevel(n, LevelManager.ListName) as Level)?.data?.Name == name);
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", number);
         KeyValueStore.Default.Save();
-        var gm = GameRoad.BootAndStart(Host);
+        var gm = GameRoad.Boot(Host);
+        GameRoad.StartPastNewItem(Host, gm);
         Assert.Equal(name, gm.level!.data!.Name);
         return gm;
     }

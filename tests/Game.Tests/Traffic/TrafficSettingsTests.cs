@@ -17,7 +17,7 @@ public sealed class TrafficSettingsTests
     [InlineData("""{ "template": "Road", "position": [0, 0, 0], "settings": { "speed": 40 } }""", "speed 40 must be within ±20")]
     [InlineData("""{ "template": "Road", "position": [0, 0, 0], "settings": { "minLimiteZ": 600 } }""", "minLimiteZ 600 is above maxLimiteZ 540")]
     [InlineData("""{ "template": "Road", "position": [0, 0, 0], "settings": { "spawnOnStart": "Spaceship" } }""", "spawnOnStart \"Spaceship\" is not a prop template")]
-    [InlineData("""{ "template": "Water", "position": [0, 0, 0], "settings": { "size": [10] } }""", "size must be two positive numbers")]
+    [InlineData("""{ "template": "SwimmingWater", "position": [0, 0, 0], "settings": { "size": [10] } }""", "size must be two positive numbers")]
     [InlineData("""{ "template": "Truck", "position": [0, 0, 0], "settings": { "speed": 1 } }""", "the template \"Truck\" takes no settings")]
     public void A_prop_with_bad_settings_makes_the_level_unplayable_naming_the_file_and_the_prop(string prop, string problem)
     {

@@ -18,7 +18,7 @@ internal static class WaterKit
           "spawns": [ { "position": [0, 0.6, -2], "player": true }, { "position": [-2, 0.6, 2] }, { "position": [2, 0.6, 2] },
                       { "position": [-2, 0.6, 0] }, { "position": [2, 0.6, 0] } ],
           "fallZones": [ { "position": [0, -40, 0], "size": [400, 10, 400] } ],
-          "props": [ { "template": "Water", "position": [0, 0, 0], "settings": { "size": [40, 40], "floatArea": [20, 20], "thickness": 20 } } ]
+          "props": [ { "template": "SwimmingWater", "position": [0, 0, 0], "settings": { "size": [40, 40], "floatArea": [20, 20], "thickness": 20 } } ]
         }
         """;
 

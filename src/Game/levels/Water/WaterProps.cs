@@ -93,7 +93,7 @@ public sealed class WaterAssets : EngineModule
 /// The water levels' props: the water itself and the shark. Floating ground is a level block marked "floating".
 public static class WaterProps
 {
-    public const string Water = "Water", Shark = "Shark";
+    public const string Water = "SwimmingWater", Shark = "Shark";
 
     public sealed class WaterSettings : IPropSettings
     {

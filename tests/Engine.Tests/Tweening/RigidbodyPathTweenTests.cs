@@ -5,7 +5,7 @@ using Corvane.Engine.Tweening;
 namespace Corvane.Engine.Tests.Tweening;
 
 /// Tweens of rigid bodies move them through the physics: kinematic bodies sweep and push what is in their way.
-public sealed class RigidbodyTweenTests : IDisposable
+public sealed class RigidbodyPathTweenTests : IDisposable
 {
     readonly EngineHost _host = new();
     public void Dispose() => _host.Dispose();
@@ -69,7 +69,7 @@ public sealed class RigidbodyTweenTests : IDisposable
             looper = Kinematic(s, new Vector3(0, 2, -20), Vector3.One);
         });
         _host.RunFrames(1);
-        mover.TweenMove(new Vector3(4, 0, -2), 1f);
+        mover.TweenMovePosition(new Vector3(4, 0, -2), 1f);
         looper.TweenPath(new[] { new Vector3(8, 5, -20), new Vector3(4, 2, -14) }, 2f, mode: PathMode.TopDown, closed: true)
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
         _host.RunSeconds(1.05);
