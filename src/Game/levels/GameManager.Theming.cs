@@ -131,14 +131,7 @@ public partial class GameManager
         s.DistanceFogStart = distanceFogStart;
         s.DistanceFogEnd = distanceFogEnd;
 
-        // Water: the fog's hue, a little more saturated and much darker; its glint the palette's background colour.
-        var waterColor = WaterColor(fo);
-        var glint = Palette("background_color");
-        foreach (var water in level.SceneObject.GetComponentsInChildren<LowPolyWater>(includeInactive: true))
-        {
-            water.Material.SetColor("_BaseColor", waterColor);
-            water.Material.SetColor("_SpecColor", glint);
-        }
+        PaintWater(level, fo, Palette("background_color"));
 
         // Items: the level's physical props.
         var props = level.SceneObject.GetComponentsInChildren<LevelProp>();
@@ -168,6 +161,18 @@ public partial class GameManager
         if (tuning.changeColorItem.value)
             foreach (var c in newItemMaterials) { c.Color = it; c.SetTexture("_MainTex", null); }
         foreach (var c in newItemMaterials) Fog(c, fo, level.fogStartPos, level.fogEndPos);
+    }
+
+    /// Every water surface of the level: the fog's hue, a little more saturated and much darker; its glint the
+    /// palette's background colour.
+    public static void PaintWater(Level level, Color fog, Color background)
+    {
+        var waterColor = WaterColor(fog);
+        foreach (var water in level.SceneObject.GetComponentsInChildren<LowPolyWater>(includeInactive: true))
+        {
+            water.Material.SetColor("_BaseColor", waterColor);
+            water.Material.SetColor("_SpecColor", background);
+        }
     }
 
     /// The water's colour for a fog colour: hue H, saturation min(1, S + 0.25), value max(0, V − 0.5), opaque.

@@ -27,10 +27,8 @@ public static class TrafficAndWaterLabs
         LevelData data;
         try { data = LevelFile.Load(Path.Combine(LevelFile.ShippedFolder, file)); }
         catch (LevelFileException e) { Log.Error($"Lab: {e.Message}"); return; }
-        var palette = LevelAssets.Current.palettes;
-        int paletteLevel = traffic ? 9 : 13;
         var level = LevelFile.Build(scene, data);
-        Paint(level, palette, paletteLevel);
+        Paint(level, LevelAssets.Current.palettes, NumberOf(file));
 
         var cam = scene.Create("Camera", tag: "MainCamera");
         cam.Transform.Rotation = Math3D.Euler(38f, 0f, 0f);
@@ -63,11 +61,21 @@ public static class TrafficAndWaterLabs
         s.HeightFogEnd = level.fogEndPos;
         s.DistanceFogStart = 35f;
         s.DistanceFogEnd = 110f;
-        foreach (var w in level.SceneObject.GetComponentsInChildren<LowPolyWater>(true))
+        GameManager.PaintWater(level, C("ground_fog"), C("background_color"));
+    }
+
+    /// The level number at which the game plays a shipped level file (its palette is that level's); 1 when the list
+    /// does not hold it.
+    static int NumberOf(string file)
+    {
+        try
         {
-            w.Material.SetColor("_BaseColor", GameManager.WaterColor(C("ground_fog")));
-            w.Material.SetColor("_SpecColor", C("background_color"));
+            var list = LevelList.Load();
+            for (int n = 1; n <= LevelOverride.HighestLevel(list); n++)
+                if ((list.GetLevel(n, LevelManager.ListName) as Level)?.data?.Source is { } source && Path.GetFileName(source) == file) return n;
         }
+        catch (LevelListException e) { Log.Warning($"Lab: {e.Message}; the first level's colours"); }
+        return 1;
     }
 
     public static void ShowTrafficLevel(string file)

@@ -55,7 +55,7 @@ public sealed class LevelListTests : IDisposable
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
         Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Canyon", "Harbour", "Mall", "Building site",
-                "Lagoon", "Crossing", "Station", "Highway" },
+                "Crossing", "Lagoon", "Station", "Highway" },
             list.levels.Select(l => ((Level)l).data!.Name));
         Assert.Single(list.bonusLevels);
         var lines = LeftOut();
