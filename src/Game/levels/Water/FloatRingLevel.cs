@@ -19,7 +19,6 @@ public sealed class FloatRingLevel : Component
     public void OnRagdollCreated(RagdollController fighter)
     {
         if (fighter is null || !Alive(fighter)) return;
-        fighter.floatRingTemplate ??= WaterAssets.Current.FloatRingTemplate();
         fighter.InitFloatRing();
     }
 }
