@@ -25,11 +25,17 @@ public static class FightScenario
         Console.WriteLine($"Fight scenario: level 1 of the game scene, headless, {Seconds} s of game time at 1/60 s, pinned to one core.");
         var r = Scenarios.WithGameData("fight", host => Measure(host, args.Contains("--trace"), walk: !args.Contains("--idle")));
         Console.WriteLine($"  fighters: player + {r.Opponents} opponents ({r.Kind}), {r.ItemCount} items, fake search {r.SearchSeconds:F2} s before play");
+        Print(r);
+        return 0;
+    }
+
+    /// The frame, step and fight lines of a run.
+    internal static void Print(Result r)
+    {
         Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
             $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
         Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
         Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
-        return 0;
     }
 
     internal sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,

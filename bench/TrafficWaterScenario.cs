@@ -36,10 +36,7 @@ public static class TrafficWaterScenario
             int level = NumberOf(name);
             var r = Scenarios.WithGameData("traffic", host => FightScenario.Measure(host, trace: false, walk: true, level: level, items: 0));
             Console.WriteLine($"{name} (level {level}): player + {r.Opponents} opponents, {r.ItemCount} items");
-            Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
-                $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
-            Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
-            Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
+            FightScenario.Print(r);
         }
         return 0;
     }
