@@ -1,0 +1,46 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Kerfuzz;
+
+/// The shape a level-editor marker is drawn as.
+public enum GIZMO_TYPE { SPHERE = 0, WIRE_SPERE = 1, CUBE = 2, WIRE_CUBE = 3, DISC = 4, WIRE_DISC = 5 }
+
+/// A level-editor marker: how an editor would draw it. There is no editor here, so it is data only (a developer scene
+/// may draw it); nothing in the game reads it but the queries below.
+public class GizmoObject : Component
+{
+    public GIZMO_TYPE gizmoType = GIZMO_TYPE.SPHERE;
+    public bool drawGizmoInPlayMode;
+    public float radius = 0.2f;
+    public Vector3 cubeSize = Vector3.One;
+    public Vector3 normal = Vector3.UnitY;
+    public Vector3 center;
+    public Color color = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public bool hideGizmo;
+    public Vector3 pos;
+
+    public bool IsGizmoSphere => gizmoType is GIZMO_TYPE.SPHERE or GIZMO_TYPE.WIRE_SPERE or GIZMO_TYPE.DISC or GIZMO_TYPE.WIRE_DISC;
+    public bool IsGizmoCube => gizmoType is GIZMO_TYPE.CUBE or GIZMO_TYPE.WIRE_CUBE;
+    public bool IsGizmoDisc => gizmoType is GIZMO_TYPE.DISC or GIZMO_TYPE.WIRE_DISC;
+}
+
+/// One cutting plane of a <see cref="MeshCutterBase"/>: its object's world position is a point of the plane, its up
+/// axis the plane's normal.
+public sealed class MeshCutterPlane : GizmoObject
+{
+    public MeshCutterPlane() { gizmoType = GIZMO_TYPE.WIRE_DISC; radius = 1f; }
+
+    public Vector3 Point => Transform.Position;
+    public Vector3 Normal => Transform.Up;
+
+    /// A plane marker under the parent, through a point (the parent's coordinates) with a normal (likewise).
+    public static MeshCutterPlane Create(Transform parent, Vector3 localPoint, Vector3 localNormal, string name = "Cut plane")
+    {
+        var o = parent.SceneObject.CreateChild(name);
+        o.Transform.LocalPosition = localPoint;
+        var n = localNormal.LengthSquared() > 1e-12f ? Vector3.Normalize(localNormal) : Vector3.UnitY;
+        o.Transform.LocalRotation = Math3D.FromToRotation(Vector3.UnitY, n);
+        return o.AddComponent<MeshCutterPlane>();
+    }
+}
