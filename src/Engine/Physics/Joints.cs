@@ -200,8 +200,10 @@ public sealed class SpringJoint : Joint
 {
     DistanceLimit? _limit;
     public Vector3 ConnectedAnchor { get; set; }
-    public float Spring { get; set; } = 10f;
-    public float Damper { get; set; } = 0.2f;
+    float _spring = 10f, _damper = 0.2f;
+    /// Strength and damping; a change reaches a joint already made at once (a pull that grows as a body comes near).
+    public float Spring { get => _spring; set { if (_spring == value) return; _spring = value; RemapDrives(); } }
+    public float Damper { get => _damper; set { if (_damper == value) return; _damper = value; RemapDrives(); } }
     public float MinDistance { get; set; }
     public float MaxDistance { get; set; }
 
@@ -224,6 +226,8 @@ public sealed class SpringJoint : Joint
         if (_limit is not { IsValid: true }) return;
         new JointDrive(Spring, Damper).Map(out var s, out var b);
         if (s > 0) { _limit.Softness = s; _limit.Bias = b; }
+        // A body resting on the spring may sleep: it must feel the new strength.
+        _limit.Body2.SetActivationState(true);
     }
 
     internal override void MeasureLoad(float h)

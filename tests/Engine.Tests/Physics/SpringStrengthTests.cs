@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Corvane.Engine.Tests.Simulation;
+
+public class SpringStrengthTests
+{
+    [Fact]
+    public void A_spring_strength_written_after_the_joint_is_made_changes_its_pull_at_once()
+    {
+        using var host = new EngineHost();
+        Rigidbody? rb = null;
+        SpringJoint? sj = null;
+        host.LoadScene(s =>
+        {
+            rb = Kit.Box(s, "Weight", new Vector3(0, 3, 0), new Vector3(0.3f), mass: 1);
+            sj = rb.SceneObject.AddComponent<SpringJoint>();
+            sj.ConnectedAnchor = new Vector3(0, 5, 0);
+            sj.Spring = 400; sj.Damper = 20;
+        });
+        host.RunSeconds(2);
+        float stiff = 3f - rb!.Transform.Position.Y;
+        Assert.InRange(stiff, 0.005f, 0.05f);
+        // A tenth of the strength: ten times the stretch under the same weight.
+        sj!.Spring = 40;
+        host.RunSeconds(3);
+        Assert.InRange((3f - rb.Transform.Position.Y) / stiff, 8f, 12f);
+    }
+}
