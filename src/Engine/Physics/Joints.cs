@@ -215,7 +215,12 @@ public sealed class SpringJoint : Joint
         var other = ConnectedBody is { } cb ? cb.Transform.TransformPoint(ConnectedAnchor) : ConnectedAnchor;
         _limit = Add<DistanceLimit>(w, b1, b2);
         if (MaxDistance > 0 || MinDistance > 0)
+        {
             _limit.Initialize(other.ToJ(), anchor.ToJ(), LinearLimit.FromMinMax(MathF.Max(0, MinDistance), MathF.Max(MinDistance, MaxDistance)));
+            // Jitter2 measures the range from its target distance (the distance at creation): from zero it is the
+            // range of distances itself.
+            _limit.TargetDistance = 0;
+        }
         else
             _limit.Initialize(other.ToJ(), anchor.ToJ());
         RemapDrives();

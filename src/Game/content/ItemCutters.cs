@@ -45,6 +45,7 @@ public static class ItemCutters
         cutter.ObjectContainer = o.Transform;
         cutter.separation = 0.03f;
         cutter.capColor = cap ?? WoodCap;
+        cutter.pieceCollisionGroup = FighterGroups.Next();
         foreach (var (point, normal) in planes) MeshCutterPlane.Create(o.Transform, point, normal);
         item.meshCutterComp = cutter;
         return cutter;

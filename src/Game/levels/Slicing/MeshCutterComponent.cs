@@ -33,6 +33,8 @@ public abstract class MeshCutterBase : Component
     public float scaleDuration = 2f;
     /// Colour of the caps; none: a lighter shade of each cut surface's own colour.
     public Color? capColor;
+    /// Collision group of the bodies made for the pieces (0: none): pieces of looks that overlap pass through each other.
+    public int pieceCollisionGroup;
 
     /// The plane being cut with, in the local space of the object being cut.
     public Plane slicePlane;
@@ -287,8 +289,10 @@ public abstract class MeshCutterBase : Component
             GiveColliders(piece);
             if (addRigidbody)
             {
-                var rb = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
+                var own = o.GetComponent<Rigidbody>();
+                var rb = own ?? o.AddComponent<Rigidbody>();
                 if (o.GetComponent<CutPieceGroup>() is { } g) rb.CollisionGroup = g.collisionGroup;
+                else if (own is null && pieceCollisionGroup != 0) rb.CollisionGroup = pieceCollisionGroup;
                 rb.IsKinematic = false;
                 rb.Constraints = RigidbodyConstraints.None;
                 rb.Mass = MathF.Max(1e-3f, mass);
