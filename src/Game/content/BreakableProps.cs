@@ -233,7 +233,8 @@ public static class BreakableProps
         var white = Paint(new Color(1f, 0.97f, 0.92f), "Kiosk counter");
         var pieces = new List<Rigidbody>();
         var pane = new Vector3(2.3f, 1.9f, 0.08f);
-        var side = new Vector3(0.08f, 1.9f, 1.8f);
+        // Side panes stop short of the front pane and the back wall, so no two pieces start inside each other.
+        var side = new Vector3(0.08f, 1.9f, 1.64f);
         pieces.Add(Piece(o, "Front pane", Primitives.Box(pane), glass, new Vector3(0, 1.05f, -0.9f), pane, 1f));
         pieces.Add(Piece(o, "Left pane", Primitives.Box(side), glass, new Vector3(-1.15f, 1.05f, 0), side, 1f));
         pieces.Add(Piece(o, "Right pane", Primitives.Box(side), glass, new Vector3(1.15f, 1.05f, 0), side, 1f));
