@@ -11,12 +11,6 @@ public static class BreakableProps
 {
     public const string Vase = "Vase", Statue = "Statue", Barrels = "Barrels", BrickWall = "Brick wall", GlassKiosk = "Glass kiosk";
 
-    /// The props' templates by the names level files use.
-    public static readonly (string Name, Func<Transform, SceneObject> Make)[] Templates =
-    {
-        (Vase, MakeVase), (Statue, MakeStatue), (Barrels, MakeBarrels), (BrickWall, MakeBrickWall), (GlassKiosk, MakeGlassKiosk),
-    };
-
     /// Every template here reads its numbers from the prop's "settings" object.
     public static void RegisterSettings()
     {
@@ -115,28 +109,25 @@ public static class BreakableProps
         return o;
     }
 
-    /// A golden statue of a cheering figure on its own base, about 2.2 tall.
+    /// A golden statue of a cheering figure on its own base, about 3 tall.
     public static SceneObject MakeStatue(Transform parent)
     {
+        const float k = 1.4f;
         var o = Breakable(parent, Statue, 8f, new Color(1f, 0.95f, 0.78f), new[]
         {
-            (new Vector3(0f, 1.25f, 0f), new Vector3(0.3f, 1f, 0.15f)),
-            (new Vector3(0.04f, 1f, 0f), new Vector3(1f, -0.2f, 0.3f)),
+            (new Vector3(0f, 1.25f * k, 0f), new Vector3(0.3f, 1f, 0.15f)),
+            (new Vector3(0.04f * k, 1f * k, 0f), new Vector3(1f, -0.2f, 0.3f)),
         });
         var gold = Paint(new Color(1f, 0.78f, 0.22f), "Statue");
         var stone = Paint(new Color(0.96f, 0.93f, 1f), "Statue base");
-        var baseLook = Look(o, "Base", Primitives.RoundedBox(new Vector3(0.9f, 0.3f, 0.9f), 0.06f, 2), stone, new Vector3(0, 0.15f, 0));
-        baseLook.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.3f, 0.9f);
-        var body = Look(o, "Body", Primitives.Capsule(0.3f, 1.1f, 16, 6), gold, new Vector3(0, 0.9f, 0));
-        Hull(body);
-        var head = Look(o, "Head", Primitives.Sphere(0.27f, 18, 12), gold, new Vector3(0, 1.72f, 0));
-        Hull(head);
+        var baseSize = new Vector3(0.9f, 0.3f, 0.9f) * k;
+        var baseLook = Look(o, "Base", Primitives.RoundedBox(baseSize, 0.06f, 2), stone, new Vector3(0, baseSize.Y / 2f, 0));
+        baseLook.SceneObject.AddComponent<BoxCollider>().Size = baseSize;
+        Hull(Look(o, "Body", Primitives.Capsule(0.3f * k, 1.1f * k, 16, 6), gold, new Vector3(0, 0.9f * k, 0)));
+        Hull(Look(o, "Head", Primitives.Sphere(0.27f * k, 18, 12), gold, new Vector3(0, 1.72f * k, 0)));
         foreach (float side in new[] { -1f, 1f })
-        {
-            var arm = Look(o, side < 0 ? "Left arm" : "Right arm", Primitives.Capsule(0.1f, 0.75f, 12, 4), gold,
-                new Vector3(side * 0.42f, 1.48f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -0.55f));
-            Hull(arm);
-        }
+            Hull(Look(o, side < 0 ? "Left arm" : "Right arm", Primitives.Capsule(0.1f * k, 0.75f * k, 12, 4), gold,
+                new Vector3(side * 0.42f * k, 1.48f * k, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -0.55f)));
         return o;
     }
 
