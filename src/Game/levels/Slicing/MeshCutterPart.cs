@@ -4,7 +4,8 @@ using Corvane.Engine.Tweening;
 
 namespace Corvane.Kerfuzz;
 
-/// A loose piece of a cut: after half its life (real time) it shrinks away, then goes with the meshes made for it.
+/// A loose piece of a cut: after half its life (real time) it stops where it lies and shrinks away, then goes with
+/// the meshes made for it.
 public sealed class MeshCutterPart : Component
 {
     /// How long the final shrink takes.
@@ -25,6 +26,10 @@ public sealed class MeshCutterPart : Component
     void Shrink()
     {
         if (!IsAlive) return;
+        // A piece shrinking under physics would have its shapes rebuilt at every step (every new size): it stops
+        // where it lies and shrinks there, as a decoration.
+        foreach (var c in SceneObject.GetComponentsInChildren<Collider>()) c.Enabled = false;
+        if (GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         _shrink = Transform.TweenScale(FinalScale, scaleTimer).SetEase(Ease.Linear).OnComplete(() => Destroy(SceneObject));
     }
 
