@@ -21,7 +21,8 @@ public static class SlicingScenario
             var (us, bytes, pieces) = Measure(make, cut, 150);
             Console.WriteLine($"  {name}: median {us:F0} µs per cut, {bytes / 1024.0:F0} KiB allocated per cut, {pieces} pieces");
         }
-        var (rest, restBytes, shrink, shrinkBytes, count) = Step();
+        var (tumble, tumbleBytes, rest, restBytes, shrink, shrinkBytes, count) = Step();
+        Console.WriteLine($"  physics step with {count} pieces tumbling (first 0.5 s): median {tumble:F3} ms, {tumbleBytes:F0} B allocated/step");
         Console.WriteLine($"  physics step with {count} pieces at rest: median {rest:F3} ms, {restBytes:F0} B allocated/step");
         Console.WriteLine($"  physics step with {count} pieces shrinking: median {shrink:F3} ms, {shrinkBytes:F0} B allocated/step");
         return 0;
@@ -80,8 +81,8 @@ public static class SlicingScenario
         return (times[rounds / 2], bytes[rounds / 2], pieces);
     }
 
-    /// Eight crates cut into four each: the steps of their first second (resting) and of their shrink.
-    static (double AtRest, double RestBytes, double Shrinking, double ShrinkBytes, int Count) Step()
+    /// Eight crates cut into four each: the steps while the pieces tumble, once they rest, and while they shrink.
+    static (double Tumbling, double TumbleBytes, double AtRest, double RestBytes, double Shrinking, double ShrinkBytes, int Count) Step()
     {
         using var host = new EngineHost();
         var crates = new List<Item>();
@@ -99,11 +100,12 @@ public static class SlicingScenario
             EngineObject.Destroy(c.SceneObject);
         }
         int count = SceneObject.FindObjectsOfType<MeshCutterPart>().Count;
-        host.RunFrames(90);
+        var (tumble, tumbleBytes) = Time(host, 30);
+        host.RunFrames(60);
         var (rest, restBytes) = Time(host, 60);
         host.RunFrames(20);
         var (shrink, shrinkBytes) = Time(host, 90);
-        return (rest, restBytes, shrink, shrinkBytes, count);
+        return (tumble, tumbleBytes, rest, restBytes, shrink, shrinkBytes, count);
     }
 
     static (double Median, double Bytes) Time(EngineHost host, int frames)
