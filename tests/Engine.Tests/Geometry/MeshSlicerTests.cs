@@ -38,19 +38,9 @@ public sealed class MeshSlicerTests
     }
 
     /// Volume enclosed by the half (positive for outward-facing triangles).
-    static float Volume(SlicedHalf half)
-    {
-        double vol = 0;
-        var v = half.Vertices;
-        for (int s = 0; s < half.SubMeshCount; s++)
-        {
-            var t = half.GetTriangles(s);
-            for (int i = 0; i < t.Length; i += 3)
-                vol += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]])) / 6.0;
-        }
-        return (float)vol;
-    }
+    static float Volume(SlicedHalf half) => Volume(half.ToMesh());
 
+    /// Volume enclosed by the mesh (positive for outward-facing triangles).
     static float Volume(Mesh m)
     {
         double vol = 0;

@@ -12,11 +12,8 @@ public sealed class BreakableSettings : IPropSettings
 
     public IEnumerable<string> Problems()
     {
-        foreach (var p in PropSettingChecks.Range("minimumSpeedToBreak", minimumSpeedToBreak, 0f, 100f)) yield return p;
-        foreach (var p in PropSettingChecks.Range("separation", separation, 0f, 1f)) yield return p;
-        foreach (var p in PropSettingChecks.Range("minDestroyTimer", minDestroyTimer, 0f, 60f)) yield return p;
-        foreach (var p in PropSettingChecks.Range("maxDestroyTimer", maxDestroyTimer, 0f, 60f)) yield return p;
-        foreach (var p in PropSettingChecks.Range("scaleDuration", scaleDuration, 0f, 30f)) yield return p;
-        if (maxDestroyTimer < minDestroyTimer) yield return "maxDestroyTimer is below minDestroyTimer";
+        var problems = PropSettingChecks.Ranges(("minimumSpeedToBreak", minimumSpeedToBreak, 0f, 100f), ("separation", separation, 0f, 1f),
+            ("minDestroyTimer", minDestroyTimer, 0f, 60f), ("maxDestroyTimer", maxDestroyTimer, 0f, 60f), ("scaleDuration", scaleDuration, 0f, 30f));
+        return maxDestroyTimer < minDestroyTimer ? problems.Append("maxDestroyTimer is below minDestroyTimer") : problems;
     }
 }
