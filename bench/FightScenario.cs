@@ -23,88 +23,57 @@ public static class FightScenario
         Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine($"Fight scenario: level 1 of the game scene, headless, {Seconds} s of game time at 1/60 s, pinned to one core.");
-        var dir = Path.Combine(Path.GetTempPath(), "kerfuzz-bench-fight-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var r = Measure(dir, args.Contains("--trace"), walk: !args.Contains("--idle"));
-            Console.WriteLine($"  fighters: player + {r.Opponents} opponents ({r.Kind}), {r.ItemCount} items, fake search {r.SearchSeconds:F2} s before play");
-            Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
-                $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
-            Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
-            Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
-            return 0;
-        }
-        finally
-        {
-            KeyValueStore.ResetDefault();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        var r = Scenarios.WithGameData("fight", host => Measure(host, args.Contains("--trace"), walk: !args.Contains("--idle")));
+        Console.WriteLine($"  fighters: player + {r.Opponents} opponents ({r.Kind}), {r.ItemCount} items, fake search {r.SearchSeconds:F2} s before play");
+        Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
+            $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
+        Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
+        Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
+        return 0;
     }
 
     sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,
         double StepMedian, double StepP95, int Hurt, int Dead, float PlayerFill, string Outcome);
 
-    static Result Measure(string dir, bool trace, bool walk)
+    static Result Measure(EngineHost host, bool trace, bool walk)
     {
-        var saved = LaunchOptions.Current;
-        LaunchOptions.Current = new LaunchOptions { DataDir = dir };
-        using var host = new EngineHost();
         // Marks around the physics world step: one module just before the physics module, one just after it.
         var before = host.Runtime.GetModule<StepStart>();
         var after = host.Runtime.GetModule<StepEnd>();
         after.start = before;
-        try
-        {
-            KeyValueStore.Default = new KeyValueStore(Path.Combine(dir, "store.json"));
-            GameScenes.RegisterAll();
-            SceneManager.Load(GameScenes.Boot);
-            if (!host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 3000))
-                throw new InvalidOperationException("the boot road did not reach the game scene");
-            host.RunFrames(2);
-            var gm = SceneObject.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("no game manager");
-            var scene = gm.SceneObject.Scene!;
-            int have = SceneObject.FindObjectsOfType<Item>().Count;
-            for (int i = 0; have < Items; i++, have++)
-                ItemTemplates.Create(scene, ItemTemplates.Names[i % ItemTemplates.Names.Length], new Vector3(-6f + 3f * (i % 5), 0f, -1.5f + 3f * (i / 5)));
-            // The QA pilot plays the player's side through the joystick's own events; idle, a tap on PLAY starts.
-            if (walk) AutoPilot.Create().takeLevelEndChoice = false;
-            else if (InterfaceTree.Current is { } tree) tree.start.OnClicked();
-            else gm.OnClickedButtonStart();
-            double t0 = Time.UnscaledTime;
-            if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
-            double search = Time.UnscaledTime - t0;
-            host.RunFrames(60);
+        var gm = Scenarios.BootToGame(host);
+        var scene = gm.SceneObject.Scene!;
+        int have = SceneObject.FindObjectsOfType<Item>().Count;
+        for (int i = 0; have < Items; i++, have++)
+            ItemTemplates.Create(scene, ItemTemplates.Names[i % ItemTemplates.Names.Length], new Vector3(-6f + 3f * (i % 5), 0f, -1.5f + 3f * (i / 5)));
+        // The QA pilot plays the player's side through the joystick's own events; idle, a tap on PLAY starts.
+        if (walk) AutoPilot.Create().takeLevelEndChoice = false;
+        else if (InterfaceTree.Current is { } tree) tree.start.OnClicked();
+        else gm.OnClickedButtonStart();
+        double t0 = Time.UnscaledTime;
+        if (!host.RunUntil(() => gm.gameHasStarted, 600)) throw new InvalidOperationException("play did not start");
+        double search = Time.UnscaledTime - t0;
+        host.RunFrames(60);
 
-            int frames = Seconds * 60;
-            var times = new double[frames];
-            after.times.Clear();
-            var sw = new Stopwatch();
-            double? decidedAt = null;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
-            {
-                sw.Restart();
-                host.RunFrame();
-                times[i] = sw.Elapsed.TotalMilliseconds;
-                if (decidedAt is null && (gm._onSuccess || gm.showingPopupContinue)) decidedAt = i / 60.0;
-                if (trace && i % 60 == 0 && gm.player?.Root is { } pr)
-                    Console.WriteLine($"    {i / 60,2} s: player {gm.player.energyFillAmount:P0} at {pr.Transform.Position:F1}; " +
-                        string.Join(" ", gm.opponents.Select(o => $"{o.energyFillAmount:P0}{(o.isDead ? "x" : "")}")));
-            }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            Array.Sort(times);
-            var steps = after.times.ToArray();
-            Array.Sort(steps);
-            int hurt = gm.opponents.Count(o => o.energyFillAmount < 0.999f), dead = gm.opponents.Count(o => o.isDead);
-            string kind = string.Join(", ", gm.opponents.Select(o => o.GetType().Name).Distinct());
-            string outcome = decidedAt is { } d ? $"level decided {d:F1} s into the measured run ({(gm._onSuccess ? "won" : "lost")})" : "level still running at the end";
-            return new Result(gm.opponents.Count, kind, SceneObject.FindObjectsOfType<Item>().Count, search,
-                times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames,
-                steps.Length > 0 ? steps[steps.Length / 2] : 0, steps.Length > 0 ? steps[(int)(steps.Length * 0.95)] : 0,
-                hurt, dead, gm.player?.energyFillAmount ?? 0f, outcome);
-        }
-        finally { LaunchOptions.Current = saved; }
+        int frames = Seconds * 60;
+        after.times.Clear();
+        double? decidedAt = null;
+        var (times, bytesPerFrame) = Scenarios.TimeFrames(host, frames, i =>
+        {
+            if (decidedAt is null && (gm._onSuccess || gm.showingPopupContinue)) decidedAt = i / 60.0;
+            if (trace && i % 60 == 0 && gm.player?.Root is { } pr)
+                Console.WriteLine($"    {i / 60,2} s: player {gm.player.energyFillAmount:P0} at {pr.Transform.Position:F1}; " +
+                    string.Join(" ", gm.opponents.Select(o => $"{o.energyFillAmount:P0}{(o.isDead ? "x" : "")}")));
+        });
+        var steps = after.times.ToArray();
+        Array.Sort(steps);
+        int hurt = gm.opponents.Count(o => o.energyFillAmount < 0.999f), dead = gm.opponents.Count(o => o.isDead);
+        string kind = string.Join(", ", gm.opponents.Select(o => o.GetType().Name).Distinct());
+        string outcome = decidedAt is { } d ? $"level decided {d:F1} s into the measured run ({(gm._onSuccess ? "won" : "lost")})" : "level still running at the end";
+        return new Result(gm.opponents.Count, kind, SceneObject.FindObjectsOfType<Item>().Count, search,
+            times[frames / 2], times[(int)(frames * 0.95)], bytesPerFrame,
+            steps.Length > 0 ? steps[steps.Length / 2] : 0, steps.Length > 0 ? steps[(int)(steps.Length * 0.95)] : 0,
+            hurt, dead, gm.player?.energyFillAmount ?? 0f, outcome);
     }
 
     sealed class StepStart : EngineModule

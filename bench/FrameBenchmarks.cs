@@ -14,7 +14,7 @@ public class FrameBenchmarks
     sealed class Ticking : Component
     {
         public float Sum;
-        protected override void OnFrame() => Sum += Time.DeltaTime;
+        protected internal override void OnFrame() => Sum += Time.DeltaTime;
     }
 
     [GlobalSetup]

@@ -16,30 +16,70 @@ public static class OpponentScenario
     [Scenario("opponents")]
     public static int Run(string[] args)
     {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? Math.Max(1, r) : 3;
+        bool quick = args.Contains("--quick");
         Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
-        Console.WriteLine("Opponents scenario: level 1's arena (walls, boxes, bat, props), the player standing, thinking opponents,");
-        Console.WriteLine("single-threaded, 1/60 s frames with one physics step each, pinned to one core.");
+        Console.WriteLine("Opponents scenario: level 1's arena (walls, boxes, bat, props) with ten more items, the player standing,");
+        Console.WriteLine($"thinking opponents, 1/60 s frames with one physics step each; {rounds} interleaved rounds; load {RatioScenario.Load()}.");
 
         Play(4, 10f); // warm-up
         var four = Play(4, 60f);
         Console.WriteLine($"  player + 4 opponents, 60 s: median {four.Median:F3} ms per frame, p95 {four.P95:F3} ms, " +
                           $"{four.Bytes:F0} B allocated/frame, {four.Requests} path requests ({four.Requests / 60f:F1}/s)");
 
-        var (perRequest, perSearch, nodes) = PathCost(2000);
-        Console.WriteLine($"  path request on the arena's grid: {perRequest * 1000:F1} µs per request (queue, search, callback), " +
-                          $"{perSearch * 1000:F2} µs per 100 nodes searched, {nodes:F0} nodes per search on average");
-
-        int best = 4;
-        foreach (int n in new[] { 8, 12, 16, 20, 24, 30, 36, 44, 52, 60, 70, 80 })
+        // Steady-state allocation: 5 s to settle, then 30 s.
+        foreach (int n in new[] { 5, 60, 100 })
         {
-            var r = Play(n, 10f);
-            Console.WriteLine($"  player + {n,2} opponents, 10 s: median {r.Median:F3} ms, p95 {r.P95:F3} ms, {r.Requests / 10f:F1} requests/s");
-            if (r.Median > Budget) break;
-            best = n;
+            var a = Play(n, quick ? 10f : 30f, settle: 5f);
+            Console.WriteLine($"  allocation, player + {n,3} opponents, {(quick ? 10 : 30)} s after 5 s: {a.Bytes:F0} B/frame (median {a.Median:F2} ms, p95 {a.P95:F2} ms), load {RatioScenario.Load()}");
         }
-        Console.WriteLine($"  largest number of opponents with a median frame within {Budget:F2} ms: {best}");
+
+        if (!quick)
+        {
+            var (perRequest, perSearch, nodes) = PathCost(2000);
+            Console.WriteLine($"  path request on the arena's grid: {perRequest * 1000:F1} µs per request (queue, search, callback), " +
+                              $"{perSearch * 1000:F2} µs per 100 nodes searched, {nodes:F0} nodes per search on average");
+        }
+
+        foreach (bool threads in new[] { false, true })
+        {
+            if (threads)
+            {
+                if (Environment.ProcessorCount < 4) { Console.WriteLine("  (fewer than 4 cores: no multithreaded run)"); break; }
+                Scenarios.UseAllCores();
+            }
+            var counts = threads ? new[] { 100, 125, 150, 175, 200 } : new[] { 60, 80, 100, 120, 140 };
+            var p95 = new List<double>[counts.Length];
+            var med = new List<double>[counts.Length];
+            for (int k = 0; k < counts.Length; k++) { p95[k] = new(); med[k] = new(); }
+            for (int round = 0; round < rounds; round++)
+                for (int k = 0; k < counts.Length; k++)
+                {
+                    var res = Play(counts[k], 10f, settle: 2f, threads: threads);
+                    p95[k].Add(res.P95); med[k].Add(res.Median);
+                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, load {RatioScenario.Load()}");
+                }
+            int best = 0;
+            bool within = true;
+            for (int k = 0; k < counts.Length; k++)
+            {
+                double m = Mid(med[k]), q = Mid(p95[k]);
+                Console.WriteLine($"  {(threads ? "multithreaded step" : "one core")}, player + {counts[k],3} opponents: median {m:F2} ms, p95 {q:F2} ms (medians of {rounds} rounds)");
+                // The largest count of an unbroken run from the smallest that stays within the budget.
+                within &= q <= Budget;
+                if (within) best = counts[k];
+            }
+            Console.WriteLine($"  largest number of opponents with a p95 frame within {Budget:F2} ms, {(threads ? $"multithreaded step ({Environment.ProcessorCount} cores)" : "one core")}: {(best == 0 ? $"fewer than {counts[0]}" : best.ToString())}");
+        }
         return 0;
+    }
+
+    static double Mid(List<double> v)
+    {
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
     }
 
     /// The arena with the player and <paramref name="count"/> opponents, each driving itself, the grid scanned.
@@ -56,9 +96,9 @@ public static class OpponentScenario
         var list = new List<OpponentThrower>();
         for (int i = 0; i < count; i++)
         {
-            // Rows of spots two units apart over the arena's back half, then its front half.
-            int col = i % 10, row = i / 10 % 8;
-            var at = new Vector3(-9f + 2f * col, 0f, 7f - 2.2f * row);
+            // Rows of spots two units apart over the arena, then the same rows shifted by half a spot.
+            int col = i % 10, row = i / 10 % 8, layer = i / 80 % 2;
+            var at = new Vector3(-9f + 2f * col + layer, 0f, 7f - 2.2f * row - 1.1f * layer);
             var o = FighterTemplate.Spawn<OpponentThrower>(s, at, 180f, new PlayerColor("BLUE", Color.White), $"Opponent {i + 1}", false, new RagdollSettings(), visuals: false);
             o.driveItself = true;
             o.levelRoot = level.Transform;
@@ -67,6 +107,9 @@ public static class OpponentScenario
             list.Add(o);
         }
         foreach (var o in list) o.UpdateOpponentList(list);
+
+        for (int i = 0; i < FightScenario.Items; i++)
+            ItemTemplates.Create(s, ItemTemplates.Names[i % ItemTemplates.Names.Length], new Vector3(-6f + 3f * (i % 5), 0f, -1.5f + 3f * (i / 5)));
 
         var pf = s.Create("Pathfinder").AddComponent<Pathfinder>();
         GameManager.ConfigureGrid(pf.Grid, GameManager.GetBounds(level.SceneObject, LayersInt.Ground));
@@ -79,13 +122,15 @@ public static class OpponentScenario
         foreach (var o in opponents) o.ScanIsReady();
     }
 
-    static (double Median, double P95, double Bytes, int Requests) Play(int count, float seconds)
+    internal static (double Median, double P95, double Bytes, int Requests) Play(int count, float seconds, float settle = 0f, bool threads = false)
     {
         using var host = new EngineHost();
+        PhysicsWorld.Current.Multithreaded = threads;
         List<OpponentThrower>? opponents = null;
         host.LoadScene(s => opponents = Arena(s, count).Opponents);
         host.RunFrames(1);
         Scan(opponents!);
+        host.RunFrames((int)(settle * 60f));
         int frames = (int)(seconds * 60f);
         var times = new double[frames];
         var pending = new bool[opponents!.Count];
@@ -138,5 +183,66 @@ public static class OpponentScenario
         double spent = sw.Elapsed.TotalMilliseconds - frames * empty;
         Console.WriteLine($"  ({walkable.Count} walkable nodes of {grid.NodeCount}; {count} requests answered over {frames} frames, {failed} without a way)");
         return (spent / Math.Max(1, answered), spent / Math.Max(1.0, nodes / 100.0), nodes / (double)Math.Max(1, answered));
+    }
+}
+
+/// Which types the arena's frames allocate, sampled by the runtime about every 100 KB:
+/// `dotnet run --project bench -c Release -- opponents-alloc [opponents] [seconds]`.
+public static class OpponentAllocationScenario
+{
+    sealed class Sampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public bool On;
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    [Scenario("opponents-alloc")]
+    public static int Run(string[] args)
+    {
+        int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 60;
+        float seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30f;
+        Log.ConsoleEnabled = false;
+        using var sampler = new Sampler();
+        using var host = new EngineHost();
+        List<OpponentThrower>? opponents = null;
+        host.LoadScene(s => opponents = OpponentScenario.Arena(s, count).Opponents);
+        host.RunFrames(1);
+        foreach (var _ in Pathfinder.Active!.ScanAsync()) { }
+        foreach (var o in opponents!) o.ScanIsReady();
+        host.RunFrames(300);
+        sampler.On = true;
+        host.RunFrames((int)(seconds * 60));
+        sampler.On = false;
+        foreach (var (t, n) in sampler.Types.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n,5} × ~100 KB  {t}");
+        return 0;
+    }
+}
+
+/// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [--threads]`.
+public static class OpponentProfileScenario
+{
+    [Scenario("opponents-one")]
+    public static int Run(string[] args)
+    {
+        int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100;
+        float seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30f;
+        bool threads = args.Contains("--threads");
+        if (!threads) Scenarios.PinToOneCore();
+        Log.ConsoleEnabled = false;
+        var r = OpponentScenario.Play(count, seconds, settle: 2f, threads: threads);
+        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame");
+        return 0;
     }
 }

@@ -87,6 +87,7 @@ internal sealed class RaylibUi : EngineModule
     internal Texture2D Upload(UiTexture t)
     {
         if (t.External is Texture2D external) return external;
+        if (t.RenderTarget is { IsDestroyed: false } target) return RaylibRenderResources.Target(target).Texture;
         if (_textures.TryGetValue(t, out var e) && e.Version == t.Version)
         {
             if (e.LastUsed != _frame) _textures[t] = (e.Gpu, e.Version, _frame);

@@ -49,8 +49,10 @@ public static class Program
     static void Boot(EngineRuntime rt, LaunchOptions o, bool restart = false)
     {
         rt.RethrowHookExceptions = false;
+        FrameProbe.InstallFromEnvironment(rt, window: !o.Headless);
         var dataDir = UserDataFolder.Resolve(o.DataDir);
-        KeyValueStore.Default = new KeyValueStore(Path.Combine(dataDir, PrefsFileName));
+        // A checkpoint cut short by a crash is finished (or dropped, when torn) before either store is read.
+        MavrinPackages.SaveCheckpoint.OpenStores(dataDir, Path.Combine(dataDir, PrefsFileName));
         Log.Debug($"Saves live in {dataDir}");
         Corvane.Internal.CvLocalizationManager.Install();
         GameScenes.RegisterAll();

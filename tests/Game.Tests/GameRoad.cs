@@ -7,14 +7,20 @@ namespace Corvane.Kerfuzz.Tests;
 /// The real road in a test: the boot chain into the game scene, then play started as the home screen starts it.
 public static class GameRoad
 {
-    /// Boots, waits for the game scene and starts play; returns the level's game manager.
-    public static LevelController BootAndStart(EngineHost host)
+    /// Boots and waits for the game scene's home screen; returns the level's game manager.
+    public static LevelController Boot(EngineHost host)
     {
         GameScenes.RegisterAll();
         SceneManager.Load(GameScenes.Boot);
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         host.RunFrames(2);
-        var gm = SceneObject.FindObjectOfType<LevelController>()!;
+        return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    /// Boots, waits for the game scene and starts play; returns the level's game manager.
+    public static LevelController BootAndStart(EngineHost host)
+    {
+        var gm = Boot(host);
         InterfaceWiring.RequestStart(InterfaceTree.Current!);
         Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
         return gm;

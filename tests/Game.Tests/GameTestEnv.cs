@@ -36,7 +36,11 @@ public sealed class GameTestEnv : IDisposable
 
     /// Wins the level with the developer key, takes the success panel's way on (claim or next) and waits for
     /// the next level's game manager.
-    public LevelController WinAndLoadNextLevel(LevelController gm)
+    public LevelController WinAndLoadNextLevel(LevelController gm) => WinAndGoOn(gm);
+
+    /// Wins the level with the dev key W through the real success path, takes the level-end choice and waits for
+    /// the next level's game manager (then framesAfter more frames).
+    public LevelController WinAndGoOn(LevelController gm, int framesAfter = 2)
     {
         Host.TapKey(Key.W);
         var tree = InterfaceTree.Current!;
@@ -44,7 +48,7 @@ public sealed class GameTestEnv : IDisposable
         if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
         else tree.successNext.OnClicked();
         Assert.True(Host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-        Host.RunFrames(2);
+        Host.RunFrames(framesAfter);
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
 

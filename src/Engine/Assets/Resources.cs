@@ -17,6 +17,9 @@ public static class Resources
     static readonly object Gate = new();
     static Catalog _run = new();
 
+    /// Registered resources and provider-made ones of this run.
+    public static int Count { get { lock (Gate) return _run.Entries.Count + _run.Made.Count; } }
+
     /// Registers an asset under a path. Registering a path again replaces its asset (logged).
     public static void Register(string path, object asset)
     {

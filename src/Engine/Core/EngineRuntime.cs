@@ -114,6 +114,13 @@ public sealed class EngineRuntime
     }
 
     internal int RegisteredFrameHooks => _frame.Count;
+    internal int RegisteredPhysicsHooks => _physics.Count;
+    internal int RegisteredLateHooks => _late.Count;
+    internal int RegisteredAppHooks => _appHooks.Count;
+    internal int QueuedStarts => _startQueue.Count;
+    internal int QueuedDestroys => _destroyQueue.Count;
+    internal int ModuleCount => _moduleList.Count;
+    internal int SubscribersOfResetting => Resetting?.GetInvocationList().Length ?? 0;
 
     internal void QueueStart(Component c)
     {

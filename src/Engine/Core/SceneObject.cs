@@ -16,7 +16,15 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentException("Layers are 0–31.", nameof(value));
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentException("Layers are 0–31.", nameof(value));
+            if (value == _layer) return;
+            int from = _layer;
+            _layer = value;
+            // Physics keeps count of the layers its moving colliders are on.
+            Transform.PhysicsLink?.LayerChanged(this, from, value);
+        }
     }
 
     /// The scene this object belongs to; null for templates kept outside every scene.

@@ -212,10 +212,38 @@ public class Transform : Component
         _parent?.ChildList.Remove(this);
     }
 
+    /// Places this transform at a world pose with one change (what SetPositionAndRotation does with two).
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.WorldToLocal);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        Invalidate();
+    }
+
+    // ---- physics link ----
+    /// The physics world holding a body or collider of this object: told when this transform changes, so a sync
+    /// looks at what moved instead of every body.
+    internal PhysicsWorld? PhysicsLink;
+    internal int PhysicsLinks;
+    internal bool PhysicsQueued;
+
     // ---- cache ----
     protected void Invalidate()
     {
-        if (_dirty) { Version++; return; }
+        if (_dirty)
+        {
+            Version++;
+            if (PhysicsLink is not null && !PhysicsQueued) PhysicsLink.TransformMoved(this);
+            return;
+        }
         MarkDirty(this);
     }
 
@@ -224,9 +252,14 @@ public class Transform : Component
         t._dirty = true;
         t._inverseDirty = true;
         t.Version++;
+        if (t.PhysicsLink is not null && !t.PhysicsQueued) t.PhysicsLink.TransformMoved(t);
         foreach (var c in t.ChildList)
             if (!c._dirty) MarkDirty(c);
-            else c.Version++;
+            else
+            {
+                c.Version++;
+                if (c.PhysicsLink is not null && !c.PhysicsQueued) c.PhysicsLink.TransformMoved(c);
+            }
     }
 
     void EnsureWorld()

@@ -41,6 +41,9 @@ public sealed class GestureRecognizer
     public bool IsTouching => _held;
     public bool IsSwiping => _swiping;
 
+    /// Handlers subscribed to the five gestures, all together (the run's census counts them).
+    public int ListenerCount => _start.Count + _down.Count + _up.Count + _swipe.Count + _tap.Count;
+
     /// The tap and swipe distance in pixels for a screen <paramref name="screenHeight"/> pixels high.
     public float TapMaxDistance(float screenHeight) => TapMaxDistanceAt1080p * MathF.Max(1f, screenHeight) / 1080f;
 
@@ -136,6 +139,8 @@ public sealed class GestureRecognizer
     {
         readonly List<Action<Gesture>> _list = new();
         Action<Gesture>[] _snapshot = Array.Empty<Action<Gesture>>();
+
+        public int Count => _list.Count;
 
         public void Add(Action<Gesture>? h)
         {

@@ -8,7 +8,9 @@ namespace Corvane.Engine.Navigation;
 public sealed class PathResult
 {
     readonly PathfindingModule _module;
-    List<object>? _claims; // most paths are never claimed
+    // Most paths are claimed by one owner at most: the first claim needs no list.
+    object? _firstClaim;
+    List<object>? _moreClaims;
     List<Vector3>? _waypoints;
     List<Vector3>? _releasedView;
 
@@ -54,29 +56,43 @@ public sealed class PathResult
     /// The frame the request was made in; it is answered in a later one.
     public int RequestFrame { get; internal set; }
 
-    public int ClaimCount => _claims?.Count ?? 0;
+    public int ClaimCount => (_firstClaim is null ? 0 : 1) + (_moreClaims?.Count ?? 0);
 
     /// Keeps the way-points valid beyond the callback until <see cref="Release"/> by the same owner.
     public void Claim(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
         if (IsRecycled) throw new ArgumentException("The path has already been recycled; claim it inside its callback.");
-        _claims ??= new List<object>(1);
-        foreach (var c in _claims)
-            if (ReferenceEquals(c, owner)) throw new ArgumentException($"{owner} already claims this path.");
-        _claims.Add(owner);
+        if (ReferenceEquals(_firstClaim, owner) || IndexInMore(owner) >= 0)
+            throw new ArgumentException($"{owner} already claims this path.");
+        if (_firstClaim is null) _firstClaim = owner;
+        else (_moreClaims ??= new List<object>(1)).Add(owner);
     }
 
     /// Drops the owner's claim; the last one returns the way-point list to the pool.
     public void Release(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        int at = -1;
-        for (int i = 0; _claims is not null && i < _claims.Count; i++)
-            if (ReferenceEquals(_claims[i], owner)) { at = i; break; }
-        if (at < 0) throw new ArgumentException($"{owner} does not claim this path.");
-        _claims!.RemoveAt(at);
-        if (_claims.Count == 0 && IsDone) Recycle();
+        if (ReferenceEquals(_firstClaim, owner))
+        {
+            // The next claim in line becomes the first, so the claims keep their order.
+            _firstClaim = null;
+            if (_moreClaims is { Count: > 0 }) { _firstClaim = _moreClaims[0]; _moreClaims.RemoveAt(0); }
+        }
+        else
+        {
+            int at = IndexInMore(owner);
+            if (at < 0) throw new ArgumentException($"{owner} does not claim this path.");
+            _moreClaims!.RemoveAt(at);
+        }
+        if (ClaimCount == 0 && IsDone) Recycle();
+    }
+
+    int IndexInMore(object owner)
+    {
+        for (int i = 0; _moreClaims is not null && i < _moreClaims.Count; i++)
+            if (ReferenceEquals(_moreClaims[i], owner)) return i;
+        return -1;
     }
 
     internal bool HasList => _waypoints is not null;

@@ -13,22 +13,30 @@ public abstract class Collider : Component
     bool _isTrigger;
     PhysicsMaterial? _material;
 
-    internal readonly int Id = ++_nextId;
+    // The world's bookkeeping of this collider is its own: a clone starts without it (its own id, no shapes, no
+    // body) and is registered afresh.
+    [NonSerialized] internal readonly int Id = ++_nextId;
     static int _nextId;
 
     /// The body this collider's shapes belong to; null while static or not in the world.
-    internal Rigidbody? Home;
+    [NonSerialized] internal Rigidbody? Home;
     /// A static collider's own Jitter2 body.
-    internal RigidBody? StaticBody;
-    internal readonly List<RigidBodyShape> Shapes = new(1);
-    internal bool Registered, Dirty;
-    internal int SyncedVersion = int.MinValue;
-    internal Vector3 StaticScale;
+    [NonSerialized] internal RigidBody? StaticBody;
+    [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new(1);
+    [NonSerialized] internal bool Registered, Dirty;
+    [NonSerialized] internal int SyncedVersion = int.MinValue;
+    /// The colliders this one is told to ignore (both sides keep the other), so destruction can drop the pairs.
+    [NonSerialized] internal List<Collider>? IgnoredWith;
+    [NonSerialized] internal Vector3 StaticScale;
     /// World scale baked into the shapes of a collider on a moving body; a different scale later rebuilds them.
-    internal Vector3 BuiltScale;
+    [NonSerialized] internal Vector3 BuiltScale;
     // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
-    internal int ListenerStamp = -1;
-    internal HookFlags ListenerFlags;
+    [NonSerialized] internal int ListenerStamp = -1;
+    [NonSerialized] internal HookFlags ListenerFlags;
+    [NonSerialized] internal int OverlapListenStep = -1;
+    [NonSerialized] internal bool OverlapListening;
+    /// Whether this collider's transform tells the world when it moves (not copied to a clone: the clone links its own).
+    [NonSerialized] internal bool Linked;
 
     /// Triggers report overlaps and never push anything.
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; MarkShapesChanged(); } }
@@ -62,6 +70,8 @@ public abstract class Collider : Component
 
     protected internal override void OnActivated() => PhysicsWorld.Current.AddCollider(this);
     protected internal override void OnDeactivated() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.RemoveCollider(this);
+    // Its ignored pairs go with it, or every level's fighters would leave theirs behind for good.
+    protected internal override void OnDestroyed() => EngineRuntime.Current.FindModule<PhysicsWorld>()?.ForgetIgnores(this);
 
     /// Rebuilds this collider's shapes at its next use (size or offset changed).
     protected void MarkShapesChanged()
@@ -89,12 +99,18 @@ public abstract class Collider : Component
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    /// What the broad phase sorts pairs by, copied from the collider when the shape is made (a change rebuilds it):
+    /// whether it is a trigger, and its body's collision group (0: none).
+    bool IsTrigger { get; set; }
+    int Group { get; set; }
 }
 
 /// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public Collider Owner { get; }
+    public bool IsTrigger { get; set; }
+    public int Group { get; set; }
     public readonly Vector3 Offset;
     public readonly Quaternion LocalRotation;
 
@@ -108,6 +124,8 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public bool IsTrigger { get; set; }
+    public int Group { get; set; }
 }
 
 public sealed class BoxCollider : Collider

@@ -28,10 +28,11 @@ public readonly record struct JointDrive(float Spring, float Damper, float Maxim
 public abstract class Joint : Component
 {
     Rigidbody? _connected;
-    internal readonly List<Constraint> Parts = new(4);
-    internal Rigidbody? OwnBody, BuiltConnected;
-    internal bool Registered, Pending, Built;
-    bool _ignorePairAdded;
+    // The world's bookkeeping of this joint is its own: a clone builds its own constraints.
+    [NonSerialized] internal readonly List<Constraint> Parts = new(4);
+    [NonSerialized] internal Rigidbody? OwnBody, BuiltConnected;
+    [NonSerialized] internal bool Registered, Pending, Built;
+    [NonSerialized] bool _ignorePairAdded;
 
     /// The other body; null ties this body to the world.
     public Rigidbody? ConnectedBody { get => _connected; set { if (_connected == value) return; _connected = value; Rebuild(); } }
@@ -51,8 +52,21 @@ public abstract class Joint : Component
     public event Action<Joint, float>? Broken;
 
     /// Linear and angular load of the last step (newtons, newton-metres).
-    public float CurrentForce { get; internal set; }
-    public float CurrentTorque { get; internal set; }
+    public float CurrentForce { get { RefreshLoad(); return _force; } internal set => _force = value; }
+    public float CurrentTorque { get { RefreshLoad(); return _torque; } internal set => _torque = value; }
+    float _force, _torque;
+    int _loadStep = -1;
+
+    /// A joint with a finite break force or torque has its load measured after every step.
+    internal bool CanBreak => float.IsFinite(BreakForce) || float.IsFinite(BreakTorque);
+
+    /// The load of a joint that cannot break is measured when read, from the last step's impulses.
+    void RefreshLoad()
+    {
+        if (!Built || CanBreak || EngineRuntime.Current.FindModule<PhysicsWorld>() is not { } w || _loadStep == w.StepIndex) return;
+        _loadStep = w.StepIndex;
+        MeasureLoad(w.StepSeconds / w.Substeps);
+    }
 
     public bool IsBroken { get; private set; }
 

@@ -153,11 +153,12 @@ internal sealed class PhysicsQueries
 
     bool Accept(IDynamicTreeProxy proxy) => _w.TryGetCollider(proxy, out var c) && Accept(c);
 
+    // The layer mask first: in a crowd most proxies a query meets are on layers it does not ask for.
     bool Accept(Collider c)
     {
-        if (!c.IsActiveAndEnabled) return false;
         if ((_mask & (1 << c.SceneObject.Layer)) == 0) return false;
-        return !c.IsTrigger || _hitTriggers;
+        if (c.IsTrigger && !_hitTriggers) return false;
+        return c.IsActiveAndEnabled;
     }
 
     bool Begin(int mask, QueryTriggerInteraction q)
@@ -174,10 +175,34 @@ internal sealed class PhysicsQueries
     {
         hit = default;
         if (!Begin(mask, q)) return false;
+        if (_w.StaticsOnly(mask) is { } statics) return RaycastStatics(statics, ray, out hit, Limit(maxDistance));
         var tree = _w.World.DynamicTree;
         if (!tree.RayCast(ray.Origin.ToJ(), ray.Direction.ToJ(), Limit(maxDistance), _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
         if (!_w.TryGetCollider(proxy, out var c)) return false;
         hit = new RaycastHit { Collider = c, Distance = lambda, Point = ray.GetPoint(lambda), Normal = normal.ToN() };
+        return true;
+    }
+
+    /// The nearest hit among static colliders (the first found wins a tie, as in the tree).
+    bool RaycastStatics(List<Collider> statics, Ray ray, out RaycastHit hit, float max)
+    {
+        hit = default;
+        var o = ray.Origin.ToJ(); var d = ray.Direction.ToJ();
+        Collider? best = null;
+        float bestLambda = max;
+        JVector bestNormal = default;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (!Accept(c)) continue;
+            foreach (var shape in c.Shapes)
+            {
+                if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > bestLambda || (best is not null && lambda == bestLambda)) continue;
+                best = c; bestLambda = lambda; bestNormal = normal;
+            }
+        }
+        if (best is null) return false;
+        hit = new RaycastHit { Collider = best, Distance = bestLambda, Point = ray.GetPoint(bestLambda), Normal = bestNormal.ToN() };
         return true;
     }
 

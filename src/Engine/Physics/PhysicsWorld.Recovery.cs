@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         RecoverBrokenBodies("before the step");
         try
         {
-            World.Step(step, multiThread: false);
+            World.Step(step, multiThread: Multithreaded);
         }
         catch (ArithmeticException e)
         {

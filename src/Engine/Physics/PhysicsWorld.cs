@@ -20,8 +20,8 @@ public sealed partial class PhysicsWorld : EngineModule
     (int, int) _iterations = (12, 2);
     Vector3 _gravity = new(0, -9.81f, 0);
     readonly uint[] _layerCollides = CreateMatrix();
-    readonly HashSet<ulong> _ignoredColliders = new();
-    readonly Dictionary<ulong, int> _ignoredBodies = new();
+    readonly HashSet<ulong> _ignoredColliders = new(PairKeys.Comparer);
+    readonly Dictionary<ulong, int> _ignoredBodies = new(PairKeys.Comparer);
 
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _colliders = new();
@@ -33,9 +33,10 @@ public sealed partial class PhysicsWorld : EngineModule
     readonly Dictionary<ulong, IColliderShape> _shapeById = new();
     bool _anyDirty, _stepped;
     int _stepIndex;
+    internal int StepIndex => _stepIndex;
 
-    readonly Dictionary<ulong, ContactPair> _contacts = new();
-    readonly Dictionary<ulong, OverlapPair> _overlaps = new();
+    readonly Dictionary<ulong, ContactPair> _contacts = new(PairKeys.Comparer);
+    readonly Dictionary<ulong, OverlapPair> _overlaps = new(PairKeys.Comparer);
     readonly Stack<ContactPair> _contactPool = new();
     readonly Stack<OverlapPair> _overlapPool = new();
     readonly List<(int Kind, object Pair)> _events = new();
@@ -68,6 +69,7 @@ public sealed partial class PhysicsWorld : EngineModule
             BroadPhaseFilter = new LayerFilter(this),
             AllowDeactivation = _allowSleep,
         };
+        w.DynamicTree.Filter = TreeFilter;
         return w;
     }
 
@@ -106,6 +108,9 @@ public sealed partial class PhysicsWorld : EngineModule
         get => _gravity;
         set { _gravity = value; if (_world is not null) _world.Gravity = value.ToJ(); }
     }
+
+    /// Whether the world step runs on Jitter2's worker threads (off by default: see docs/decisions.md).
+    public bool Multithreaded { get; set; }
 
     internal float StepSeconds => Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 1f / 60f;
 
@@ -169,7 +174,7 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    static void ApplyMove(Rigidbody rb, RigidBody body, float dt)
+    void ApplyMove(Rigidbody rb, RigidBody body, float dt)
     {
         var curRot = body.Orientation.ToN();
         var targetRot = rb.HasMoveRotation ? rb.MoveTargetRotation : curRot;
@@ -182,7 +187,8 @@ public sealed partial class PhysicsWorld : EngineModule
             rb.Transform.SetPositionAndRotation(targetPos, targetRot);
             body.Position = (targetPos + Vector3.Transform(rb.FrameCom, targetRot)).ToJ();
             body.Orientation = targetRot.ToJ();
-            rb.SyncedVersion = rb.Transform.Version;
+            // Its colliders moved with it: nothing to rebuild.
+            RecordVersions(rb);
             return;
         }
         var targetCom = targetPos + Vector3.Transform(rb.FrameCom, targetRot);
@@ -202,6 +208,8 @@ public sealed partial class PhysicsWorld : EngineModule
 
     void PostStep()
     {
+        // The write-back is the world's own: it queues nothing for the next sync.
+        _writingBack = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -215,9 +223,10 @@ public sealed partial class PhysicsWorld : EngineModule
             }
             if (p.Equals(rb.LastWrittenPosition) && q.Equals(rb.LastWrittenOrientation) && rb.Transform.Version == rb.SyncedVersion) continue;
             var r = q.ToN();
-            rb.Transform.SetPositionAndRotation(p.ToN() - Vector3.Transform(rb.FrameCom, r), r);
+            rb.Transform.SetWorldPose(p.ToN() - Vector3.Transform(rb.FrameCom, r), r);
             rb.LastWrittenPosition = p; rb.LastWrittenOrientation = q;
         }
+        _writingBack = false;
         // Versions last: writing a parent body moves its children's transforms too.
         for (int i = 0; i < _bodies.Count; i++) RecordVersions(_bodies[i]);
     }
@@ -229,42 +238,136 @@ public sealed partial class PhysicsWorld : EngineModule
     }
 
     /// Writes transforms that game code changed into their bodies (and applies pending collider changes).
-    /// The step does it by itself; queries do it too.
+    /// The step does it by itself; queries do it too. Only transforms that changed since the last sync are looked
+    /// at: each object with a body or collider tells the world when its transform (or a parent's) changes.
     public void SyncTransforms()
     {
         Flush();
-        if (_world is null) return;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            var t = rb.Transform;
-            if (t.Version != rb.SyncedVersion)
-            {
-                var r = t.Rotation;
-                var body = rb.Body!;
-                body.Position = (t.Position + Vector3.Transform(rb.FrameCom, r)).ToJ();
-                body.Orientation = r.ToJ();
-                rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
-                RecordVersions(rb);
-                // A scale change (of the body's object or a parent) moves no pose but re-sizes the shapes.
-                foreach (var c in rb.Attached)
-                    if (c.BuiltScale != c.Transform.LossyScale) { MarkDirty(rb); break; }
-                continue;
-            }
-            foreach (var c in rb.Attached)
-                if (c.Transform.Version != c.SyncedVersion || c is MeshCollider { MeshChanged: true }) { MarkDirty(rb); break; }
-        }
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c.StaticBody is null || c.Transform.Version == c.SyncedVersion) continue;
-            var t = c.Transform;
-            if (c.StaticScale != t.LossyScale || c is MeshCollider { MeshChanged: true }) { MarkDirty(c); continue; }
-            c.StaticBody.Position = t.Position.ToJ();
-            c.StaticBody.Orientation = t.Rotation.ToJ();
-            c.SyncedVersion = t.Version;
-        }
+        if (_moved.Count > 0) SyncMoved();
+        for (int i = 0; i < _meshColliders.Count; i++)
+            if (_meshColliders[i] is { Registered: true, Home: { } home, MeshChanged: true }) MarkDirty(home);
         Flush();
+    }
+
+    // ---- static colliders, for queries that only meet them ----
+    // Registered colliders on moving bodies, per layer; a layer with none holds static colliders only.
+    readonly int[] _movingOnLayer = new int[32];
+    int _movingLayers;
+    readonly List<Collider> _statics = new();
+    int _staticShapes = -1;
+    /// More static shapes than this (a triangle-mesh level) and the broad-phase tree answers faster than a list.
+    const int StaticListLimit = 64;
+
+    void SetHome(Collider c, Rigidbody? home)
+    {
+        if (c.Home == home) return;
+        if (c.Home is not null) CountMoving(c.SceneObject.Layer, -1);
+        c.Home = home;
+        if (home is not null) CountMoving(c.SceneObject.Layer, +1);
+    }
+
+    void CountMoving(int layer, int change)
+    {
+        int n = _movingOnLayer[layer] += change;
+        if (n > 0) _movingLayers |= 1 << layer; else _movingLayers &= ~(1 << layer);
+    }
+
+    /// An object with a body or collider changed layer: its colliders on moving bodies count on the new one.
+    internal void LayerChanged(SceneObject o, int from, int to)
+    {
+        foreach (var comp in o.Components)
+            if (comp is Collider { Registered: true, Home: not null }) { CountMoving(from, -1); CountMoving(to, +1); }
+    }
+
+    /// The static colliders, when every layer of the mask holds static colliders only and they are few: a ray
+    /// then tests them one by one instead of walking the tree past every moving part in a crowd.
+    internal List<Collider>? StaticsOnly(int mask)
+    {
+        if ((_movingLayers & mask) != 0) return null;
+        if (_staticShapes < 0)
+        {
+            _staticShapes = 0;
+            foreach (var c in _statics) _staticShapes += c.Shapes.Count;
+        }
+        return _staticShapes <= StaticListLimit ? _statics : null;
+    }
+
+    // ---- moved transforms ----
+    readonly List<Transform> _moved = new();
+    readonly List<MeshCollider> _meshColliders = new();
+    bool _writingBack;
+
+    internal void TransformMoved(Transform t)
+    {
+        if (_writingBack) return;
+        t.PhysicsQueued = true;
+        _moved.Add(t);
+    }
+
+    void Link(Transform t)
+    {
+        t.PhysicsLinks++;
+        t.PhysicsLink = this;
+        if (!t.PhysicsQueued) TransformMoved(t);
+    }
+
+    static void Unlink(Transform t)
+    {
+        if (--t.PhysicsLinks > 0) return;
+        t.PhysicsLinks = 0;
+        t.PhysicsLink = null;
+    }
+
+    /// Bodies first: a body that moved records its attached colliders as moved with it, so only colliders that moved
+    /// on their own rebuild their body's shapes.
+    void SyncMoved()
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var comps = _moved[i].SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Rigidbody { Registered: true } rb) SyncBody(rb);
+        }
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            var t = _moved[i];
+            t.PhysicsQueued = false;
+            var comps = t.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider { Registered: true } c) SyncCollider(c);
+        }
+        _moved.Clear();
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.Version == rb.SyncedVersion || rb.Body is not { } body) return;
+        var r = t.Rotation;
+        body.Position = (t.Position + Vector3.Transform(rb.FrameCom, r)).ToJ();
+        body.Orientation = r.ToJ();
+        rb.LastWrittenPosition = body.Position; rb.LastWrittenOrientation = body.Orientation;
+        RecordVersions(rb);
+        // A scale change (of the body's object or a parent) moves no pose but re-sizes the shapes.
+        foreach (var c in rb.Attached)
+            if (c.BuiltScale != c.Transform.LossyScale) { MarkDirty(rb); break; }
+    }
+
+    void SyncCollider(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SyncedVersion) return;
+        if (c.Home is { } home)
+        {
+            // Moved against its body: the compound's shapes are rebuilt.
+            MarkDirty(home);
+            return;
+        }
+        if (c.StaticBody is null) return;
+        if (c.StaticScale != t.LossyScale || c is MeshCollider { MeshChanged: true }) { MarkDirty(c); return; }
+        c.StaticBody.Position = t.Position.ToJ();
+        c.StaticBody.Orientation = t.Rotation.ToJ();
+        c.SyncedVersion = t.Version;
     }
 
     // ---- registration ----
@@ -275,6 +378,7 @@ public sealed partial class PhysicsWorld : EngineModule
         body.Tag = rb;
         rb.Body = body;
         rb.Registered = true;
+        if (!rb.Linked) { rb.Linked = true; Link(rb.Transform); }
         rb.ApplySettings();
         var t = rb.Transform;
         body.Position = t.Position.ToJ();
@@ -305,13 +409,14 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var c in rb.Attached)
         {
             ForgetShapes(c);
-            c.Home = null;
+            SetHome(c, null);
             if (c.Registered) MarkDirty(c);
         }
         rb.Attached.Clear();
         if (_world is not null && body.IsValid) _world.Remove(body);
         rb.Body = null;
         rb.Registered = false;
+        if (rb.Linked) { rb.Linked = false; Unlink(rb.Transform); }
         rb.ClearStoredVelocities();
         rb.HasMovePosition = rb.HasMoveRotation = rb.MoveApplied = false;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
@@ -322,8 +427,10 @@ public sealed partial class PhysicsWorld : EngineModule
 
     internal void AddCollider(Collider c)
     {
+        if (!c.Linked) { c.Linked = true; Link(c.Transform); }
         c.Registered = true;
         _colliders.Add(c);
+        if (c is MeshCollider m) _meshColliders.Add(m);
         MarkDirty(c);
     }
 
@@ -332,8 +439,10 @@ public sealed partial class PhysicsWorld : EngineModule
         if (!c.Registered) return;
         Detach(c);
         c.Registered = false;
+        if (c.Linked) { c.Linked = false; Unlink(c.Transform); }
         _colliders.Remove(c);
         _triggers.Remove(c);
+        if (c is MeshCollider m) _meshColliders.Remove(m);
     }
 
     internal void MarkDirty(Collider c)
@@ -366,7 +475,7 @@ public sealed partial class PhysicsWorld : EngineModule
             if (home != c.Home || (home is null && c.StaticBody is null))
             {
                 Detach(c);
-                c.Home = home;
+                SetHome(c, home);
                 if (home is not null) { home.Attached.Add(c); MarkDirty(home); }
                 else BuildStatic(c);
             }
@@ -401,13 +510,15 @@ public sealed partial class PhysicsWorld : EngineModule
             home.Attached.Remove(c);
             if (home.Registered) MarkDirty(home);
             ForgetShapes(c);
-            c.Home = null;
+            SetHome(c, null);
         }
         if (c.StaticBody is { } sb)
         {
             ForgetShapes(c);
             if (_world is not null && sb.IsValid) _world.Remove(sb);
             c.StaticBody = null;
+            _statics.Remove(c);
+            _staticShapes = -1;
         }
     }
 
@@ -438,6 +549,8 @@ public sealed partial class PhysicsWorld : EngineModule
         c.CreateShapes(_shapeScratch, pos, rot, onDynamicBody: false);
         Register(c, _shapeScratch);
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        if (!_statics.Contains(c)) _statics.Add(c);
+        _staticShapes = -1;
         var m = c.EffectiveMaterial;
         body.Friction = m.Friction; body.Restitution = m.Bounciness;
         c.SyncedVersion = t.Version;
@@ -449,7 +562,9 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var s in shapes)
         {
             c.Shapes.Add(s);
-            _shapeById[s.ShapeId] = (IColliderShape)s;
+            var cs = (IColliderShape)s;
+            cs.IsTrigger = c.IsTrigger; cs.Group = 0;
+            _shapeById[s.ShapeId] = cs;
         }
     }
 
@@ -470,7 +585,9 @@ public sealed partial class PhysicsWorld : EngineModule
             for (int i = start; i < _shapeScratch.Count; i++)
             {
                 c.Shapes.Add(_shapeScratch[i]);
-                _shapeById[_shapeScratch[i].ShapeId] = (IColliderShape)_shapeScratch[i];
+                var cs = (IColliderShape)_shapeScratch[i];
+                cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup;
+                _shapeById[_shapeScratch[i].ShapeId] = cs;
             }
             if (!c.IsTrigger) material ??= c.EffectiveMaterial;
         }
@@ -521,14 +638,34 @@ public sealed partial class PhysicsWorld : EngineModule
     }
 
     // ---- collision filtering ----
+    /// Pairs that can never touch stay out of Jitter2's list of potential pairs, so they cost nothing per step:
+    /// triggers (they only report overlaps, found by our own queries) and parts of one collision group. Both are
+    /// fixed while the shapes exist: a collider that changes either has its shapes rebuilt.
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        // Read from the shapes themselves: the tree calls this for every new overlap of moving shapes.
+        if (a is not ColliderShape sa)
+            return a is not ColliderTriangle ta || b is not IColliderShape ob || (!ta.IsTrigger && !ob.IsTrigger);
+        if (b is not ColliderShape sb)
+            return b is not ColliderTriangle tb || (!sa.IsTrigger && !tb.IsTrigger);
+        if (sa.IsTrigger || sb.IsTrigger) return false;
+        return sa.Group == 0 || sa.Group != sb.Group;
+    }
+
     sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
-            return w.ShouldCollide(sa.Owner, sb.Owner);
+            if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
+            return w.ShouldCollide(ca, cb);
         }
     }
+
+    /// The collider a proxy belongs to: exact type tests of our two sealed shape classes (an interface test per
+    /// proxy pair costs more than the rest of the filter).
+    internal static Collider? OwnerOf(IDynamicTreeProxy? p) =>
+        p is ColliderShape cs ? cs.Owner : p is ColliderTriangle ct ? ct.Owner : null;
 
     internal bool ShouldCollide(Collider a, Collider b)
     {
@@ -563,7 +700,9 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         if (ignore) _ignoredColliders.Add(Key(a.Id, b.Id)); else _ignoredColliders.Remove(Key(a.Id, b.Id));
-        if (ignore) PurgeContacts();
+        RememberIgnore(a, b, ignore);
+        // Two static colliders never touch: the moving side's contacts are all there is to look at.
+        if (ignore && (a.Home ?? b.Home) is { } moving) PurgeContacts(moving);
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(Key(a.Id, b.Id));
@@ -592,7 +731,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (ignore)
         {
             _ignoredBodies[k] = _ignoredBodies.GetValueOrDefault(k) + 1;
-            PurgeContacts();
+            PurgeContacts(a);
         }
         else if (_ignoredBodies.TryGetValue(k, out var n))
         {
@@ -600,23 +739,29 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    internal void DropContacts(Rigidbody rb) => PurgeContacts();
+    internal void DropContacts(Rigidbody rb) => PurgeContacts(rb);
 
-    /// Removes every contact the filter no longer allows, so a newly ignored pair lets go at once.
-    void PurgeContacts()
+    /// Removes every contact the filter no longer allows, so a newly ignored pair lets go at once. A change that
+    /// concerns one body (or a pair with one moving side) looks at that body's contacts only.
+    void PurgeContacts(Rigidbody? only = null)
     {
         if (_world is null) return;
         _arbiterScratch.Clear();
-        foreach (var rb in _bodies)
-            foreach (var arb in rb.Body!.Contacts)
-            {
-                ref var cd = ref arb.Handle.Data;
-                if (_shapeById.TryGetValue(cd.Key.Key1, out var sa) && _shapeById.TryGetValue(cd.Key.Key2, out var sb)
-                    && !ShouldCollide(sa.Owner, sb.Owner) && !_arbiterScratch.Contains(arb))
-                    _arbiterScratch.Add(arb);
-            }
+        if (only is { Body: { } ob }) PurgeFrom(ob);
+        else foreach (var rb in _bodies) PurgeFrom(rb.Body!);
         foreach (var a in _arbiterScratch) _world.Remove(a);
         _arbiterScratch.Clear();
+    }
+
+    void PurgeFrom(RigidBody body)
+    {
+        foreach (var arb in body.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if (_shapeById.TryGetValue(cd.Key.Key1, out var sa) && _shapeById.TryGetValue(cd.Key.Key2, out var sb)
+                && !ShouldCollide(sa.Owner, sb.Owner) && !_arbiterScratch.Contains(arb))
+                _arbiterScratch.Add(arb);
+        }
     }
 
     // ---- joints ----
@@ -677,7 +822,8 @@ public sealed partial class PhysicsWorld : EngineModule
         _jointScratch.Clear();
         foreach (var j in _joints)
         {
-            if (!j.Built) continue;
+            // Only a joint that can break needs its load every step; the others measure it when it is read.
+            if (!j.Built || !j.CanBreak) continue;
             j.MeasureLoad(h);
             if (j.CurrentForce > j.BreakForce || j.CurrentTorque > j.BreakTorque) _jointScratch.Add(j);
         }
@@ -711,6 +857,8 @@ public sealed partial class PhysicsWorld : EngineModule
             {
                 // Each contact once: from its first body when that one is dynamic too.
                 if (arb.Body1 != body && arb.Body1.MotionType == MotionType.Dynamic) continue;
+                // Neither body has a collider that wants contact hooks: nothing to look up.
+                if (!MayListenForContacts(arb.Body1) && !MayListenForContacts(arb.Body2)) continue;
                 ref var cd = ref arb.Handle.Data;
                 if (!_shapeById.TryGetValue(cd.Key.Key1, out var s1) || !_shapeById.TryGetValue(cd.Key.Key2, out var s2)) continue;
                 var c1 = s1.Owner; var c2 = s2.Owner;
@@ -751,6 +899,24 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var k in _gone) _contacts.Remove(k);
     }
 
+    /// Whether any collider of a body (or a static collider) has a component with contact hooks, cached per step.
+    bool MayListenForContacts(RigidBody body)
+    {
+        switch (body.Tag)
+        {
+            case Collider c: return (Listeners(c) & HookFlags.Contact) != 0;
+            case Rigidbody rb:
+                if (rb.ContactListenStep == _stepIndex) return rb.ContactListening;
+                bool any = false;
+                foreach (var c in rb.Attached)
+                    if ((Listeners(c) & HookFlags.Contact) != 0) { any = true; break; }
+                rb.ContactListenStep = _stepIndex;
+                rb.ContactListening = any;
+                return any;
+            default: return false;
+        }
+    }
+
     static void AddPoint(ContactPair pair, in ContactData.Contact c, JVector body1Position, float sign)
     {
         var point = (body1Position + c.RelativePosition1).ToN();
@@ -761,41 +927,31 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (_triggers.Count == 0 && _overlaps.Count == 0) return;
         var tree = World.DynamicTree;
+        bool quietTriggers = false;
         foreach (var t in _triggers)
         {
             if (!t.Registered) continue;
+            // A trigger without listeners of its own pairs only with colliders that listen: those are swept from
+            // their side below (a hand's small box meets a few triggers; a torso's big front box meets a crowd).
+            if (!ListensForOverlaps(t)) { quietTriggers = true; continue; }
             foreach (var ts in t.Shapes)
             {
                 var tb = ts.RigidBody;
                 if (tb is null) continue;
                 _proxyScratch.Clear();
-                var box = ts.WorldBoundingBox;
-                tree.Query(_proxyScratch, box);
+                tree.Query(_proxyScratch, ts.WorldBoundingBox);
                 foreach (var proxy in _proxyScratch)
                 {
-                    if (proxy is not IColliderShape os || proxy is not RigidBodyShape other) continue;
-                    var oc = os.Owner;
+                    if (OwnerOf(proxy) is not { } oc) continue;
                     if (oc.IsTrigger || oc == t) continue;
                     // Something must move: two static colliders never report.
                     if (t.Home is null && oc.Home is null) continue;
                     if (!PairAllowed(t, oc)) continue;
-                    if (((Listeners(t) | Listeners(oc)) & HookFlags.Overlap) == 0) continue;
-                    var key = Key(t.Id, oc.Id);
-                    if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) continue;
-                    var ob = other.RigidBody;
-                    if (ob is null) continue;
-                    var oa = tb.Orientation; var oo = ob.Orientation; var pa = tb.Position; var po = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, other, oa, oo, pa, po)) continue;
-                    if (existing is null)
-                    {
-                        existing = _overlapPool.Count > 0 ? _overlapPool.Pop() : new OverlapPair();
-                        existing.Trigger = t; existing.Other = oc; existing.Entered = false;
-                        _overlaps.Add(key, existing);
-                    }
-                    existing.Step = _stepIndex;
+                    TryOverlap(t, ts, tb, oc, (RigidBodyShape)proxy);
                 }
             }
         }
+        if (quietTriggers) SweepFromListeners(tree);
         _gone.Clear();
         foreach (var (key, pair) in _overlaps)
         {
@@ -803,6 +959,82 @@ public sealed partial class PhysicsWorld : EngineModule
             else { _gone.Add(key); if (pair.Entered) _events.Add((5, pair)); else _overlapPool.Push(pair); }
         }
         foreach (var k in _gone) _overlaps.Remove(k);
+    }
+
+    /// Pairs of the triggers that do not listen themselves, found from each listening collider's shapes.
+    void SweepFromListeners(DynamicTree tree)
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.IsTrigger || !c.Registered || c.Shapes.Count == 0 || !ListensForOverlaps(c)) continue;
+            foreach (var ls in c.Shapes)
+            {
+                if (ls.RigidBody is null) continue;
+                _proxyScratch.Clear();
+                tree.Query(_proxyScratch, ls.WorldBoundingBox);
+                foreach (var proxy in _proxyScratch)
+                {
+                    // The shape's own trigger flag first: most proxies near a hand are other bodies' parts.
+                    if (proxy is not ColliderShape { IsTrigger: true } && proxy is not ColliderTriangle { IsTrigger: true }) continue;
+                    if (OwnerOf(proxy) is not { IsTrigger: true, Registered: true } t || ListensForOverlaps(t)) continue;
+                    if (t.Home is null && c.Home is null) continue;
+                    if (!PairAllowed(t, c)) continue;
+                    var ts = (RigidBodyShape)proxy;
+                    if (ts.RigidBody is not { } tb) continue;
+                    TryOverlap(t, ts, tb, c, ls);
+                }
+            }
+        }
+    }
+
+    /// Records the trigger's overlap with another collider for this step when their shapes touch (once a step a pair).
+    void TryOverlap(Collider t, RigidBodyShape ts, RigidBody tb, Collider oc, RigidBodyShape other)
+    {
+        var key = Key(t.Id, oc.Id);
+        if (_overlaps.TryGetValue(key, out var existing) && existing.Step == _stepIndex) return;
+        var ob = other.RigidBody;
+        if (ob is null) return;
+        if (!ShapesOverlap(ts, tb, other, ob)) return;
+        if (existing is null)
+        {
+            existing = _overlapPool.Count > 0 ? _overlapPool.Pop() : new OverlapPair();
+            existing.Trigger = t; existing.Other = oc; existing.Entered = false;
+            _overlaps.Add(key, existing);
+        }
+        existing.Step = _stepIndex;
+    }
+
+    /// Whether two shapes on their bodies overlap. A sphere against a box (a hand in a fighter's front trigger, the
+    /// commonest pair in a crowd) is answered exactly in closed form; everything else by Jitter2's general test.
+    static bool ShapesOverlap(RigidBodyShape a, RigidBody ba, RigidBodyShape b, RigidBody bb)
+    {
+        if (a is ColliderShape { OriginalShape: BoxShape } boxA && b is ColliderShape { OriginalShape: SphereShape } sphereB)
+            return SphereInBox(sphereB, bb, boxA, ba);
+        if (a is ColliderShape { OriginalShape: SphereShape } sphereA && b is ColliderShape { OriginalShape: BoxShape } boxB)
+            return SphereInBox(sphereA, ba, boxB, bb);
+        return NarrowPhase.Overlap(a, b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+
+    static bool SphereInBox(ColliderShape sphere, RigidBody sphereBody, ColliderShape box, RigidBody boxBody)
+    {
+        float r = ((SphereShape)sphere.OriginalShape).Radius;
+        var half = ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f;
+        var centre = sphereBody.Position.ToN() + Vector3.Transform(sphere.Translation.ToN(), sphereBody.Orientation.ToN());
+        var boxRotation = boxBody.Orientation.ToN();
+        var boxCentre = boxBody.Position.ToN() + Vector3.Transform(box.Translation.ToN(), boxRotation);
+        var local = Vector3.Transform(centre - boxCentre, Quaternion.Conjugate(Quaternion.Normalize(boxRotation * box.LocalRotation)));
+        var nearest = Vector3.Clamp(local, -half, half);
+        return Vector3.DistanceSquared(local, nearest) <= r * r;
+    }
+
+    /// Whether a collider's components (or its body's) want overlap hooks, looked up once per step: a trigger in a
+    /// crowd meets the same colliders again and again.
+    bool ListensForOverlaps(Collider c)
+    {
+        if (c.OverlapListenStep == _stepIndex) return c.OverlapListening;
+        c.OverlapListenStep = _stepIndex;
+        return c.OverlapListening = (Listeners(c) & HookFlags.Overlap) != 0;
     }
 
     static Contact? s_contact;
@@ -870,7 +1102,7 @@ public sealed partial class PhysicsWorld : EngineModule
     // ---- query support ----
     internal bool TryGetCollider(IDynamicTreeProxy? proxy, out Collider collider)
     {
-        if (proxy is IColliderShape s && s.Owner.Registered) { collider = s.Owner; return true; }
+        if (OwnerOf(proxy) is { Registered: true } owner) { collider = owner; return true; }
         collider = null!;
         return false;
     }

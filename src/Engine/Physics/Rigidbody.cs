@@ -37,26 +37,40 @@ public sealed partial class Rigidbody : Component
     Vector3? _centerOfMass;
     Vector3 _velocity, _angularVelocity;
 
-    internal readonly int Id = ++_nextId;
+    // The world's bookkeeping of this body is its own: a clone starts without it (its own id, no Jitter2 body, no
+    // colliders yet) and is registered afresh.
+    [NonSerialized] internal readonly int Id = ++_nextId;
     static int _nextId;
-    internal RigidBody? Body;
-    internal readonly List<Collider> Attached = new();
-    internal readonly List<Joint> Joints = new();
-    internal bool Dirty, Registered;
-    internal int SyncedVersion = int.MinValue, Depth;
+    [NonSerialized] internal RigidBody? Body;
+    [NonSerialized] internal readonly List<Collider> Attached = new();
+    [NonSerialized] internal readonly List<Joint> Joints = new();
+    [NonSerialized] internal bool Dirty, Registered;
+    [NonSerialized] internal int SyncedVersion = int.MinValue, Depth;
     /// Centre of mass in the body frame (the transform's position and rotation, world units).
-    internal Vector3 FrameCom;
-    internal JVector LastWrittenPosition; internal JQuaternion LastWrittenOrientation;
-    internal Vector3 PendingForce, PendingTorque, PreStepVelocity, PreStepAngularVelocity;
-    internal bool HasMovePosition, HasMoveRotation, MoveApplied;
-    internal Vector3 MoveTargetPosition; internal Quaternion MoveTargetRotation;
-    internal int ListenerStamp = -1; internal HookFlags ListenerFlags;
+    [NonSerialized] internal Vector3 FrameCom;
+    [NonSerialized] internal JVector LastWrittenPosition; [NonSerialized] internal JQuaternion LastWrittenOrientation;
+    [NonSerialized] internal Vector3 PendingForce, PendingTorque, PreStepVelocity, PreStepAngularVelocity;
+    [NonSerialized] internal bool HasMovePosition, HasMoveRotation, MoveApplied;
+    [NonSerialized] internal Vector3 MoveTargetPosition; [NonSerialized] internal Quaternion MoveTargetRotation;
+    [NonSerialized] internal int ListenerStamp = -1; [NonSerialized] internal HookFlags ListenerFlags;
+    [NonSerialized] internal int ContactListenStep = -1;
+    [NonSerialized] internal bool ContactListening;
+    /// Whether this body's transform tells the world when it moves (not copied to a clone: the clone links its own).
+    [NonSerialized] internal bool Linked;
 
     /// Bodies sharing a non-zero group never collide with each other (the parts of one rag-doll).
     public int CollisionGroup
     {
         get => _group;
-        set { if (_group == value) return; _group = value; if (Body is not null) PhysicsWorld.Current.DropContacts(this); }
+        set
+        {
+            if (_group == value) return;
+            _group = value;
+            if (Body is null) return;
+            PhysicsWorld.Current.DropContacts(this);
+            // The broad phase sorts pairs by group when shapes join it: rebuilt, they are sorted afresh.
+            MarkDirty();
+        }
     }
     int _group;
 

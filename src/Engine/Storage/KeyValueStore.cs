@@ -5,6 +5,12 @@ using System.Text.Json;
 
 namespace Corvane.Engine.Storage;
 
+/// What a key holds in a change: a value of one kind, or nothing (deleted).
+public enum KeyValueKind { Deleted, Int, Float, String }
+
+/// One key's change since the last save: its kind and value now.
+public readonly record struct KeyValueChange(string Key, KeyValueKind Kind, int Int, float Float, string? String);
+
 /// The game's persistent settings: typed int/float/string values by key, in one file.
 ///
 /// File format (UTF-8 JSON, keys sorted ordinally):
@@ -45,6 +51,8 @@ public sealed class KeyValueStore
 
     readonly object _gate = new();
     readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Keys set or deleted since the last successful save: what a journal must carry to redo that save.
+    readonly HashSet<string> _changed = new(StringComparer.Ordinal);
     // Set when an unreadable file could not be moved aside (saving would destroy it) or nothing can be written.
     bool _saveBlocked, _backupWarned;
     string _blockedReason = "";
@@ -104,7 +112,11 @@ public sealed class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            if (_entries.Remove(key)) IsDirty = true;
+            if (_entries.Remove(key))
+            {
+                IsDirty = true;
+                _changed.Add(key);
+            }
     }
 
     public void DeleteAll()
@@ -112,7 +124,41 @@ public sealed class KeyValueStore
         lock (_gate)
         {
             if (_entries.Count > 0) IsDirty = true;
+            _changed.UnionWith(_entries.Keys);
             _entries.Clear();
+        }
+    }
+
+    /// Every key set or deleted since the last successful <see cref="Save"/>, with its value now (or
+    /// <see cref="KeyValueKind.Deleted"/>), in ordinal key order.
+    public IReadOnlyList<KeyValueChange> PendingChanges()
+    {
+        lock (_gate)
+        {
+            var keys = new List<string>(_changed);
+            keys.Sort(StringComparer.Ordinal);
+            var list = new List<KeyValueChange>(keys.Count);
+            foreach (string key in keys)
+            {
+                if (!_entries.TryGetValue(key, out var e)) { list.Add(new KeyValueChange(key, KeyValueKind.Deleted, 0, 0f, null)); continue; }
+                var kind = e.Kind switch { Kind.Int => KeyValueKind.Int, Kind.Float => KeyValueKind.Float, _ => KeyValueKind.String };
+                list.Add(new KeyValueChange(key, kind, e.Int, e.Float, e.String));
+            }
+            return list;
+        }
+    }
+
+    /// Makes one change again (a journal's record of a save that did not finish).
+    public void Apply(KeyValueChange change)
+    {
+        ArgumentNullException.ThrowIfNull(change.Key);
+        switch (change.Kind)
+        {
+            case KeyValueKind.Deleted: DeleteKey(change.Key); break;
+            case KeyValueKind.Int: SetInt(change.Key, change.Int); break;
+            case KeyValueKind.Float: SetFloat(change.Key, change.Float); break;
+            case KeyValueKind.String: SetString(change.Key, change.String ?? throw new ArgumentException("A text change needs its text.", nameof(change))); break;
+            default: throw new ArgumentException($"Unknown change kind {change.Kind}.", nameof(change));
         }
     }
 
@@ -136,6 +182,7 @@ public sealed class KeyValueStore
             if (_entries.TryGetValue(key, out var old) && old.Same(entry)) return;
             _entries[key] = entry;
             IsDirty = true;
+            _changed.Add(key);
         }
     }
 
@@ -165,6 +212,7 @@ public sealed class KeyValueStore
                         Log.Warning($"KeyValueStore {FilePath}: no backup is kept, {AtomicFile.BackupPath(FilePath)} is {what}, not a file");
                 }
                 IsDirty = false;
+                _changed.Clear();
                 return true;
             }
             catch (Exception e)

@@ -29,6 +29,17 @@ public sealed class TweenRunner
     /// Source of randomness for shakes; replace it to make them repeatable.
     public Random Random { get; set; } = new();
 
+    /// Finished tweens kept for reuse, all kinds together.
+    public int PooledCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var p in _pools) n += p?.Count ?? 0;
+            return n;
+        }
+    }
+
     /// Root tweens alive (sequences count once; their nested tweens are not counted).
     public int ActiveCount
     {

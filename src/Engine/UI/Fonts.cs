@@ -15,12 +15,22 @@ public sealed class UiTexture
     public bool UseMipmaps { get; init; }
     /// Backend handle for textures made by the backend itself (a render target's colour buffer).
     public object? External { get; set; }
+    /// A camera's render target shown in the interface; its rows are stored bottom-up, as the GPU draws them.
+    public Rendering.RenderTexture? RenderTarget { get; }
 
     public UiTexture(string name, int width, int height, bool withPixels = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("Texture sizes must be positive.");
         Name = name; Width = width; Height = height;
         if (withPixels) Pixels = new byte[width * height * 4];
+    }
+
+    /// The interface's view of a render target: no pixels of its own, the backend samples the target.
+    public UiTexture(Rendering.RenderTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Name = target.Name; Width = target.Width; Height = target.Height;
+        RenderTarget = target;
     }
 
     public void MarkChanged() => Version++;

@@ -219,6 +219,8 @@ public sealed class RawImage : Graphic
             return;
         }
         mesh.SetTexture(Texture);
-        mesh.AddQuad(r.Min, r.Max, new Vector2(UvRect.X, UvRect.YMax), new Vector2(UvRect.XMax, UvRect.Y), Color);
+        // A render target's rows run bottom-up, so its v grows with the interface's y.
+        if (Texture.RenderTarget is not null) mesh.AddQuad(r.Min, r.Max, new Vector2(UvRect.X, UvRect.Y), new Vector2(UvRect.XMax, UvRect.YMax), Color);
+        else mesh.AddQuad(r.Min, r.Max, new Vector2(UvRect.X, UvRect.YMax), new Vector2(UvRect.XMax, UvRect.Y), Color);
     }
 }

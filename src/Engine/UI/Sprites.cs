@@ -236,6 +236,28 @@ public static class SpriteAtlas
         Icon("Account", 0xF004, Color.White);
         Icon("Moon", 0xF594, Color.FromBytes(255, 236, 170));
         Icon("Sun", 0xF5A8, Color.FromBytes(255, 196, 40));
+        Icon("Dumbbell", 0xF1E6, Color.White);
+        Icon("Run", 0xF46E, Color.White);
+        Icon("Clock", 0xF150, Color.White);
+        Icon("Shield", 0xF498, Color.White);
+        Icon("Share", 0xF497, Color.White);
+
+        Icon("Fire", 0xF238, Color.FromBytes(255, 140, 40));
+        Icon("Timer", 0xF51B, Color.White);
+
+        // Fist, seen from the front: four knuckles over the palm, the thumb across them.
+        var fist = Cell("Fist", 128, 128);
+        var skin = Color.FromBytes(255, 214, 172); var skinShade = Color.FromBytes(236, 176, 132); var line = Color.FromBytes(92, 48, 40);
+        fist.Fill(line, Painter.RoundedRect(12, 30, 104, 88, 26));
+        for (int i = 0; i < 4; i++) fist.Fill(line, Painter.RoundedRect(14 + i * 25, 10, 26, 58, 13));
+        fist.Fill(skinShade, Painter.RoundedRect(18, 36, 92, 76, 21));
+        for (int i = 0; i < 4; i++)
+        {
+            fist.Fill(skin, Painter.RoundedRect(18 + i * 25, 14, 18, 50, 9));
+            fist.Fill(new Color(1f, 1f, 1f, 0.55f), Painter.Circle(25 + i * 25, 24, 4));
+        }
+        fist.Fill(line, Painter.RoundedRect(8, 62, 78, 32, 16));
+        fist.Fill(skin, Painter.RoundedRect(12, 66, 70, 24, 12));
 
         var circle = Cell("Circle", 128, 128);
         circle.Fill(Color.White, Painter.Circle(64, 64, 63));

@@ -5,7 +5,9 @@ namespace Corvane.Kerfuzz;
 
 /// A QA driver for real play without a hand on the mouse (`--autoplay`): it feeds the joystick's own events,
 /// walking the player at the nearest living opponent, lifting the finger now and then (which throws what is held),
-/// and takes the level-end choice (claim, next level, retry) so runs chain level after level.
+/// and takes the level-end choice (claim, next level, retry) so runs chain level after level. On a pinata level
+/// (no opponents) it fetches the nearest free item and then walks at the part to break; an aiming weapon is kept
+/// (no lift) and fired from a few steps away.
 public sealed class AutoPilot : Component
 {
     /// Seconds of steering between two finger lifts.
@@ -16,7 +18,7 @@ public sealed class AutoPilot : Component
     public bool takeLevelEndChoice = true;
 
     bool _touching;
-    float _nextLift, _nextTouch, _choiceAt = -1f;
+    float _nextLift, _nextTouch, _nextHintCheck, _choiceAt = -1f;
 
     /// Levels this pilot saw won and lost (counted once per level).
     public int Wins { get; private set; }
@@ -45,6 +47,7 @@ public sealed class AutoPilot : Component
             if (takeLevelEndChoice) TakeLevelEndChoice(now);
             return;
         }
+        if (ClosesNewItemPopup(now)) return;
         _choiceAt = -1f;
         if (gm.player is not PlayerThrower me || me.Root is null) return;
 
@@ -57,7 +60,13 @@ public sealed class AutoPilot : Component
             foreach (var hint in SceneObject.FindObjectsOfType<Corvane.Internal.UITutoContainer>()) hint.Hide();
             _nextLift = now + holdSeconds;
         }
-        else if (now >= _nextLift)
+        else if (HoldsAimingWeapon(me) && now >= _nextHintCheck)
+        {
+            // A finger kept down never makes the second touch the hint waits for: it is put away here.
+            _nextHintCheck = now + 1f;
+            foreach (var hint in SceneObject.FindObjectsOfType<Corvane.Internal.UITutoContainer>()) hint.Hide();
+        }
+        if (_touching && now >= _nextLift && !HoldsAimingWeapon(me))
         {
             stick.onMoveEnd.Invoke();
             _touching = false;
@@ -65,11 +74,12 @@ public sealed class AutoPilot : Component
             return;
         }
 
-        var target = Nearest(gm, me.Root.Transform.Position);
+        var target = Nearest(gm, me.Root.Transform.Position) ?? PinataTarget(me);
         if (target is null) return;
         var to = target.Value - me.Root.Transform.Position;
         to.Y = 0f;
         if (to.LengthSquared() < 1e-6f) return;
+        if (HoldsAimingWeapon(me) && to.LengthSquared() < AimingDistance * AimingDistance) { stick.onMove.Invoke(Vector2.Zero); return; }
         to = Vector3.Normalize(to);
         var dir = SafeDirection(me.Root.Transform.Position, to);
         if (dir is null) { stick.onMove.Invoke(Vector2.Zero); return; }
@@ -91,6 +101,29 @@ public sealed class AutoPilot : Component
 
     static bool GroundAt(Vector3 p) =>
         Physics.Raycast(p + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 8f, 1 << LayersInt.Ground);
+
+    /// How close the pilot walks to its target with an aiming weapon in hand.
+    public const float AimingDistance = 7f;
+
+    static bool HoldsAimingWeapon(PlayerThrower me) =>
+        me.GrabLeft is { item.attackAnimation: ATTACK_ANIMATION.AIM } || me.GrabRight is { item.attackAnimation: ATTACK_ANIMATION.AIM };
+
+    /// With no opponent: the nearest free item while the hands are empty, else the pinata's part to break.
+    static Vector3? PinataTarget(PlayerThrower me)
+    {
+        if (OpponentThrower.pinataPartToDestroy?.Invoke() is not { } part) return null;
+        if (me.GrabLeft is { HoldsSomething: true } || me.GrabRight is { HoldsSomething: true }) return part.Position;
+        var from = me.Root!.Transform.Position;
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var it in SceneObject.FindObjectsOfType<Item>())
+        {
+            if (it.handList.Count > 0 || it.isDestroy || !it.SceneObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(it.Transform.Position, from);
+            if (d < bestD) (bestD, best) = (d, it.Transform.Position);
+        }
+        return best ?? part.Position;
+    }
 
     static Vector3? Nearest(GameManager gm, Vector3 from)
     {
@@ -116,6 +149,17 @@ public sealed class AutoPilot : Component
         if (won) Wins++; else Losses++;
         Log.Info($"Auto pilot: level {_level} {(won ? "won" : "lost")} (won {Wins}, lost {Losses})");
     }
+
+    /// A presented item is looked at for a moment, then the popup is closed as a player would.
+    bool ClosesNewItemPopup(float now)
+    {
+        if (InterfaceTree.Current is not { newItemController: { } popup } tree || !popup.IsAlive || !popup.IsVisible) { _popupSeenAt = -1f; return false; }
+        if (_popupSeenAt < 0f) _popupSeenAt = now;
+        if (now - _popupSeenAt >= 1.5f) tree.newItemView.Close();
+        return true;
+    }
+
+    float _popupSeenAt = -1f;
 
     /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
     void TakeLevelEndChoice(float now)

@@ -81,6 +81,10 @@ public static class GameScene
         rig.screenRatioHeightWidth = fw.ratioHW;
         rig.screenWidth = fw.screenWidth;
         rig.screenHeight = fw.screenHeight;
+        // A bought upgrade zooms the camera out and back; its end gives the upgrade offer back.
+        var upgrades = UpgradeAssets.Current;
+        rig.OnAnimCamUpgradeUICompleted = upgrades.onAnimCamUpgradeUICompleted;
+        Bind(rigObject, upgrades.onUpgradeCompetence, rig.OnUpgradeCompetence);
         rigObject.SetActive(true);
 
         var background = CanvasBackground.Create(scene, Color.White, Color.White);
@@ -92,6 +96,7 @@ public static class GameScene
         gm.playerColors = l.playerColors;
         gm.cameraParent = rig;
         gm.canvasBackground = background;
+        gm.onUpgradeCompetence = upgrades.onUpgradeCompetence;
 
         var ratio = gmObject.AddComponent<WinLoseRatioManager>();
         ratio.winLoseRatioSO = a.winLoseRatio;
@@ -102,6 +107,8 @@ public static class GameScene
         Bind(gmObject, a.gameManagerStarted, rig.OnGameManagerStarted);
         Bind(gmObject, a.gameHasStarted, rig.OnGameHasStarted);
         Bind(gmObject, a.levelCompleted, rig.OnLevelCompleted);
+        // The fight reads the upgrades bought on the home screen when play starts.
+        Bind(gmObject, a.gameHasStarted, started => { if (started) ApplyUpgrades(gm); });
         gm.onUpdateRelay = fw.onUpdate;
         gm.onFixedUpdateRelay = fw.onFixedUpdate;
         var keys = gmObject.AddComponent<GameSceneKeys>();
@@ -117,6 +124,7 @@ public static class GameScene
 
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
+        InterfaceWiring.PresentNewItems(gmObject, gm, tree);
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;
@@ -134,6 +142,15 @@ public static class GameScene
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
     }
 
+    /// The player's blows and walk follow the saved FORCE and SPEED levels.
+    public static void ApplyUpgrades(GameManager gm)
+    {
+        if (gm.player is not PlayerThrower p || !EngineObject.Alive(p)) return;
+        var u = UpgradeAssets.Current;
+        p.blowDamageFactor = u.BlowDamageFactor;
+        p.walkSpeedFactor = u.WalkSpeedFactor;
+    }
+
     static bool PressOnControl() => Input.GetPointer()
         && UiModule.Current.Raycast(EventSystem.ToUiScreen(Input.PointerPosition)) is { } hit
         && EventSystem.Find<IPointerClickHandler>(hit.SceneObject) is not null;
@@ -143,15 +160,17 @@ public static class GameScene
     {
         if (!LaunchOptions.Current.Dev) return;
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
-        // Bottom left above the sponsor strip, clear of the coin counter, the energy grid and the timer.
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE  ·  K SKIN  ·  G SIZE UP  ·  N NAV", 26, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(470, 150), new Vector2(860, 44));
+        // Bottom left, above the sponsor banner: clear of the energy grid and the gear (top left), the timer (top
+        // centre), the coin counter (top right) and the upgrade row (bottom centre).
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(270, 160), new Vector2(500, 80), TextAnchor.LowerLeft);
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }
 }
 
 /// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces,
-/// G grows the player one step and H shrinks it one, N shows the opponents' navigation.
+/// G grows the player one step and H shrinks it one, N shows the opponents' navigation, O moves the saved
+/// last-open moment one hour back (offline earnings).
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
@@ -172,6 +191,7 @@ public sealed class GameSceneKeys : Component
             foreach (var f in SceneObject.FindObjectsOfType<FaceExpression>()) { f.isPlaying = false; f.ONFaceEvent((FACES)_face); f.TweenFace(); }
         }
         else if (Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.H)) DevGrow(Input.GetKeyDown(Key.G));
+        else if (Input.GetKeyDown(Key.O)) UICollectOfflineEarningsContainer.Add1Hour();
         else if (Input.GetKeyDown(Key.P) && gameManager.player?.Root is { } me)
         {
             var near = gameManager.opponents.Where(o => Alive(o) && o.Root != null)

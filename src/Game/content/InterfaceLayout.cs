@@ -10,7 +10,7 @@ namespace Corvane.Kerfuzz;
 /// The persistent interface written as a tree: home screen, success and game-over panels, coin claim,
 /// coin counter and confetti. Laid out on a landscape 1920×1080 reference, scaled by the mean of width
 /// and height, so a 16:9 window of any size shows the same picture.
-public static class InterfaceLayout
+public static partial class InterfaceLayout
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 
@@ -45,12 +45,20 @@ public static class InterfaceLayout
         BuildConfetti(scene, root, t, e);
         BuildSuccess(scene, root, t, e);
         BuildGameOver(scene, root, t, e);
+        BuildPlayScreen(scene, root, t, e);
+        BuildRankBar(scene, root, t, e);
+        BuildContinue(scene, root, t, e);
+        BuildNewItem(scene, root, t, e);
+        t.gameOver.continueScreen = t.continueScreen;
+        BuildUpgrades(scene, root, t, e);
+        BuildOfflineEarnings(scene, root, t, e);
+        BuildSettingsGrid(scene, root, t, e);
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;
         t.menu.uiPanelSuccess = t.success;
         t.menu.uiPanelGameOver = t.gameOver;
-        t.menu._continueScreen = t.gameOver.continueScreen;
+        t.menu._continueScreen = t.continueScreen;
         t.menu.uiConfettis = t.confetti;
         t.menu.incrementProgressionVoidEvent.AddListener(t.inGame.Increment);
         t.menu.incrementProgressionBoolEvent.AddListener(t.inGame.Increment);
@@ -98,6 +106,17 @@ public static class InterfaceLayout
         var b = outline.SceneObject.AddComponent<Button>();
         b.Transition = Transition.None;
         return (b, main, outline, text);
+    }
+
+    /// A claim button with its own group; the five-times one pulses.
+    static (Button Button, UIButtonClaim Claim) ClaimButton(Component parent, string name, string label, Color color, Vector2 pos, Vector2 size, float font, bool pulse)
+    {
+        var (b, main, outline, text) = Button(parent, name, label, color, Centre, pos, size, font);
+        if (pulse) b.SceneObject.AddComponent<ButtonScaleAnim>();
+        var claim = b.SceneObject.AddComponent<UIButtonClaim>();
+        claim.canvasGroup = b.SceneObject.AddComponent<CanvasGroup>();
+        (claim.imageMain, claim.imageOutline, claim.text) = (main, outline, text);
+        return (b, claim);
     }
 
     static UIBandeauSuccessGameOver Banner(Component parent, string text, Color color, Vector2 pos)
@@ -321,6 +340,7 @@ public static class InterfaceLayout
         t.bestScore = BuildBestScore(content, owner, e, TopRight, new Vector2(-190, -185));
 
         var banner = Banner(content, "BONUS LEVEL", Magenta, new Vector2(0, -420));
+        var (iconBar, grid, stars) = BuildBarIconAndGrid(scene, root, content, t, e);
 
         var panel = owner.AddComponent<UIPanelInGame>();
         panel.container = container;
@@ -329,6 +349,9 @@ public static class InterfaceLayout
         panel.displayTextLevel = e.displayTextLevel;
         panel.tutoContainer = tuto;
         panel.fillImage = bar;
+        panel.FillImageIcon = iconBar;
+        panel.uiGridManager = grid;
+        panel.starsPanel = stars;
         panel.useButtonToStart = e.useButtonToStart;
         panel.uiBandeauStartBonusLevel = banner;
         barRoot.SceneObject.SetActive(true);
@@ -354,6 +377,7 @@ public static class InterfaceLayout
             Bind(owner, e.gameHasStartedEvent, b => { if (b && stripLevel.IsAlive) stripLevel.SceneObject.SetActive(false); });
         }
         else stripLevel.SceneObject.SetActive(false);
+        BindBarIconAndGrid(owner, iconBar, grid, stars, e);
         if (bar.IsAlive)
         {
             Bind(owner, e.levelCompletedEvent, (l, s, sc) => { if (bar.IsAlive) bar.OnLevelCompleted(l, s, sc); });
@@ -401,9 +425,9 @@ public static class InterfaceLayout
         // The interface manager shows it on a won level and hides it at the next home screen.
     }
 
-    static SceneObject Dim(RectTransform content)
+    static SceneObject Dim(RectTransform content, float alpha = 0.55f)
     {
-        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.55f), Centre, Vector2.Zero, Reference);
+        var dim = Ui.Image(content, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, alpha), Centre, Vector2.Zero, Reference);
         dim.RectTransform.Stretch(-200, -200, -200, -200);
         return dim.SceneObject;   // a raycast target: nothing under an open panel takes presses
     }
@@ -429,15 +453,8 @@ public static class InterfaceLayout
         icon.RaycastTarget = false;
         var amount = Label(body, "Amount", "", 96, Gold, Centre, new Vector2(0, -25), new Vector2(700, 120));
         amount.RichText = true;
-        var (cb, cMain, cOutline, cText) = Button(body, "Claim", "CLAIM", Green, Centre, new Vector2(0, -190), new Vector2(420, 140), 68);
-        var claim = cb.SceneObject.AddComponent<UIButtonClaim>();
-        claim.canvasGroup = cb.SceneObject.AddComponent<CanvasGroup>();
-        (claim.imageMain, claim.imageOutline, claim.text) = (cMain, cOutline, cText);
-        var (xb, xMain, xOutline, xText) = Button(body, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, Centre, new Vector2(0, -190), new Vector2(520, 140), 64);
-        xb.SceneObject.AddComponent<ButtonScaleAnim>();
-        var claimX5 = xb.SceneObject.AddComponent<UIButtonClaim>();
-        claimX5.canvasGroup = xb.SceneObject.AddComponent<CanvasGroup>();
-        (claimX5.imageMain, claimX5.imageOutline, claimX5.text) = (xMain, xOutline, xText);
+        var (cb, claim) = ClaimButton(body, "Claim", "CLAIM", Green, new Vector2(0, -190), new Vector2(420, 140), 68, pulse: false);
+        var (xb, claimX5) = ClaimButton(body, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, new Vector2(0, -190), new Vector2(520, 140), 64, pulse: true);
         var noThanksRect = Ui.Rect(body, "No Thanks", Centre, new Vector2(0, -310), new Vector2(360, 70));
         var noThanksText = Label(noThanksRect, "Text", "No thanks", 44, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(360, 70));
         noThanksText.RaycastTarget = true;

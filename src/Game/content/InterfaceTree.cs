@@ -28,6 +28,12 @@ public sealed class InterfaceEvents
     public CvGameEvent onCollectCoin = new CvGameEvent_OnCollectCoin { Name = "onCollectCoin" };
     public CvGameEventInt onClickedClaimCoin = new CvGameEventInt_OnClickedClaimCoinsButton { Name = "onClickedClaimCoin" };
     public CvGameEvent onUpdateCoinTotal = new() { Name = "onUpdateCoinTotal" };
+    public CvGameEvent soUpdateEvent = new() { Name = "soUpdateEvent" };
+    public CvGameEvent addFeverAmount = new() { Name = "addFeverAmount" };
+    public CvGameEvent onFeverDone = new() { Name = "onFeverDone" };
+    public CvGameEvent onFeverTriggered = new() { Name = "onFeverTriggered" };
+    public CvGameEvent panelMunitionEmptyEvent = new() { Name = "panelMunitionEmptyEvent" };
+    public CvGameEvent onCloseUnlockPopup = new() { Name = "OnCloseUnlockPopup" };
 
     public GlobalBool useButtonToStart = new(false) { Name = "useButtonToStart" };
     public GlobalBool useLogo = new(false) { Name = "useLogo" };
@@ -40,6 +46,12 @@ public sealed class InterfaceEvents
     public GlobalInt currentStep = new() { Name = "GRID BONUS CURRENT STEP" };
     public GlobalFloat noThanksFadeDuration = new(0.5f) { Name = "noThanksFadeDuration" };
     public GlobalFloat noThanksFadeDelay = new(1.5f) { Name = "noThanksFadeDelay" };
+    public GlobalBool useFever = new(true) { Name = "useFever" };
+    public GlobalBool useThisIcon = new(true) { Name = "useThisIcon" };
+    /// The race icon's value: the opponents' lost share of their health, written by the game manager.
+    public GlobalFloat progression = new() { Name = "progression" };
+    /// The item kinds the new-item popup has presented on this install.
+    public GlobalSavedListString newItemsPresented = new() { Name = "NEW ITEMS PRESENTED" };
     public GlobalListString tutoTexts = new() { Name = "TUTO TEXTS", value = new() { "DRAG TO MOVE" } };
 
     // The interface manager's shared values: the running and best score, where the score text sits, old device.
@@ -74,8 +86,35 @@ public sealed class InterfaceTree
     public UIConfettis confetti = null!;
     public ButtonBackInGame back = null!;
     public IMenuManager menu = null!;
+    public UIPanelFever fever = null!;
+    public UIRaceProgression race = null!;
+    public UIScoreInGame scoreText = null!;
+    public PanelMunition? hearts;
+    public FillImageWithIcon iconBar = null!;
+    public UIGridManager grid = null!;
+    public StarsPanel stars = null!;
+    public Progression rankBar = null!;
+    public ContinueScreen continueScreen = null!;
+    public PanelNewItemUnlockedControllerSO newItemController = null!;
+    public PanelNewItemUnlocked newItemView = null!;
+    public NewItemsByLevel newItems = null!;
     /// The home screen's best score with its crown (gone when score texts are off).
     public UITextBestScore? bestScore;
+    /// The upgrade offer: the row of buttons (in the upgrades' order) and the tabbed panel of the INCREMENTAL test.
+    public UpgradeManager upgrades = null!;
+    public List<UpgradeButton> upgradeButtons = new();
+    public List<Button> upgradeButtonClicks = new();
+    public IncrementalPanelView incrementalPanel = null!;
+    public List<IncrementalPanelButton> incrementalTabs = new();
+    /// The offline-earnings popup and its two claims.
+    public UICollectOfflineEarningsContainer offlineEarnings = null!;
+    public Button offlineClaimButton = null!, offlineClaimX5Button = null!;
+    /// The gear's settings grid.
+    public Corvane.Internal.UI.GridTopLeftSetCanvasOrder settingsGrid = null!;
+    public Button gearButton = null!;
+    public ButtonSounds soundButton = null!;
+    public Corvane.Internal.UI.GDPRHandler consent = null!;
+    public ButtonSocialPage socialButton = null!;
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

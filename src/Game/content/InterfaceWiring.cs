@@ -29,6 +29,10 @@ public static class InterfaceWiring
             forceProgression = handler.forceProgression!,
             forceProgressionInt = handler.forceProgressionInt!,
             addPoint = handler.addPoint!,
+            soUpdateEvent = handler.soUpdateEvent!,
+            addFeverAmount = handler.addFeverAmount!,
+            onFeverDone = handler.onFeverDone!,
+            progression = gm.progression ?? a.progression,
             score = a.score,
             bestScore = a.bestScore,
             textScorePosition = a.textScorePosition,
@@ -38,10 +42,19 @@ public static class InterfaceWiring
         Bind(host, e.onClickedStartButton, handler.OnClickedStartButton);
         Bind(host, e.onClickedNextLevelButton, handler.OnClickedNextLevelButton);
         Bind(host, e.progressionCompletedEvent, handler.ProgressionCompleted);
+        Bind(host, e.onFeverTriggered, handler.OnFeverStart);
         return tree;
     }
 
-    /// The start request for this level, shared by the start button, a touch and the first joystick move.
-    public static void RequestStart(InterfaceTree tree) => StartRequest.Raise(tree.events.onClickedStartButton);
+    /// The level's home screen presents the first item kind met so far that was never presented.
+    public static void PresentNewItems(SceneObject host, IGameManager gm, InterfaceTree tree) =>
+        Bind(host, tree.events.onGameManagerStarted, () => { if (tree.newItems is { } items && items.IsAlive) items.OnHomeScreen(gm.currentLevel); });
 
+    /// The start request for this level, shared by the start button, a touch and the first joystick move; none while
+    /// the new-item popup is open (a press on it is the player looking at the item).
+    public static void RequestStart(InterfaceTree tree)
+    {
+        if (tree.newItemController is { } popup && popup.IsAlive && popup.IsVisible) return;
+        StartRequest.Raise(tree.events.onClickedStartButton);
+    }
 }

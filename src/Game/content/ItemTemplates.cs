@@ -12,6 +12,9 @@ public static class ItemTemplates
     public const string Club = "Club", Bat = "Bat", Chair = "Chair", Box = "Box", Ball = "Ball", Crate = "Crate";
     public static readonly string[] Names = { Club, Bat, Chair, Box, Ball, Crate };
 
+    /// Whether <see cref="Create"/> builds the named item (the first levels' items and the hand-held weapons).
+    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0 || Array.IndexOf(WeaponTemplates.HandHeld, name) >= 0;
+
     /// Builds the named item standing on the ground at <paramref name="ground"/> (null for an unknown name).
     public static Item? Create(Scene scene, string name, Vector3 ground, float yawDegrees = 0f) => name switch
     {
@@ -21,7 +24,7 @@ public static class ItemTemplates
         Box => CreateBox(scene, ground, yawDegrees),
         Ball => CreateBall(scene, ground),
         Crate => CreateCrate(scene, ground, yawDegrees),
-        _ => null,
+        _ => WeaponTemplates.Create(scene, name, ground, yawDegrees),
     };
 
     /// A heavy wooden club: struck against others, harder than a fist.
@@ -127,20 +130,22 @@ public static class ItemTemplates
         r.SharedMaterial = new Material(color);
     }
 
-    static Transform GrabPoint(SceneObject o, Vector3 at)
+    internal static Transform GrabPoint(SceneObject o, Vector3 at)
     {
         var g = o.CreateChild("Grab point");
         g.Transform.LocalPosition = at;
         return g.Transform;
     }
 
-    static Item Finish(SceneObject o, float mass, ATTACK_ANIMATION style)
+    /// The body and the item on the root; the activations added before it are gathered by its set-up.
+    internal static Item Finish(SceneObject o, float mass, ATTACK_ANIMATION style)
     {
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         var item = o.AddComponent<Item>();
         item.attackAnimation = style;
         if (!item.initialised || item.rigidbody is null) item.Init(o.Transform.Parent, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
+        foreach (var a in item.itemActivationList) a.item ??= item;
         return item;
     }
 }

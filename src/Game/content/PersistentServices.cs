@@ -45,13 +45,14 @@ public static class PersistentServices
             o.SetActive(true);
         }
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
-            CvPoolManager.Create(scene, a.gameHasStarted);
+            CvPoolManager.Create(scene, a.gameHasStarted, UpgradeAssets.Current.onUpgradeCompetence);
     }
 
-    /// With --dev: the hidden tap area in the top-left corner and its cohort chooser.
+    /// With --dev: the hidden tap area at the top left, beside the settings gear, and its cohort chooser.
     public static void BuildQaButtons(Canvas canvas, GameSceneAssets a)
     {
-        var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(130, -130), new Vector2(220, 220));
+        // Beside the settings gear, which has the very corner.
+        var area = Ui.Image(canvas, "ButtonABTest", "RoundedRect", new Color(0.2f, 0.2f, 0.3f, 0.9f), new Vector2(0f, 1f), new Vector2(250, -90), new Vector2(160, 160));
         area.SceneObject.SetActive(false);
         var qa = area.SceneObject.AddComponent<ButtonABTest>();
         qa.canvasGroup = area.SceneObject.AddComponent<CanvasGroup>();

@@ -23,6 +23,8 @@ public sealed class FightState : EngineModule
     public Func<bool>? gameHasStarted;
     public Func<bool>? successRoutineStarted;
     public IFightEffects? effects;
+    /// A blow or a thrown item of the player took health from an opponent (the opponent, the blow's damage).
+    public Action<RagdollController, int>? playerHitOpponent;
     /// Tuning and feature switches of the fight (off until the level's tuning asset sets them).
     public bool NO_COIN_WHEN_KILL_OPPONENT, LESS_COINS, DEAD_EQUAL_ITEM, NO_RESPAWN_OPPONENT_WHEN_FALLING,
         THROW_OBJECTS, TAP_RELEASE_ITEM, USE_SOUNDS = true, MULTI_GRAB_ITEM, GRAB_ALL_1_HAND, hideTextPlayerIsDead;

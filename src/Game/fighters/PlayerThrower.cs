@@ -16,6 +16,8 @@ public class PlayerThrower : RagdollController, Corvane.Internal.UI.IIndicatorPl
     public CvJoystick? joystick;
     /// Without the scene's relays (labs), the fighter drives its own steps with the game-started flag.
     public bool driveItself;
+    /// The walking speed times this: the SPEED upgrade raises it (set at each start of play).
+    public float walkSpeedFactor = 1f;
 
     protected override void OnCreated()
     {
@@ -187,7 +189,7 @@ public class PlayerThrower : RagdollController, Corvane.Internal.UI.IIndicatorPl
             if (m > 0f)
             {
                 var n = groundNormal;
-                v = (n.LengthSquared() < float.Epsilon ? moveDirection : moveDirection - Vector3.Dot(moveDirection, Vector3.Normalize(n)) * Vector3.Normalize(n)) * moveSpeed;
+                v = (n.LengthSquared() < float.Epsilon ? moveDirection : moveDirection - Vector3.Dot(moveDirection, Vector3.Normalize(n)) * Vector3.Normalize(n)) * (moveSpeed * walkSpeedFactor);
             }
             var knock = bodyPunchForce;
             if (endGame) { v.X = v.Z = 0f; knock.X = knock.Z = 0f; bodyPunchForce = knock; }
@@ -300,6 +302,29 @@ public class PlayerThrower : RagdollController, Corvane.Internal.UI.IIndicatorPl
         pop.Join(o.Transform.TweenMove(o.Transform.Position + Vector3.UnitY * 1.5f, 1.5f).SetEase(Ease.OutQuad));
         pop.Insert(1.2f, Tweens.To(() => w.Alpha, a => w.Alpha = a, 0f, 0.3f));
         pop.OnComplete(() => SceneObject.Destroy(o));
+    }
+
+    /// A bought upgrade: a happy face, particles at the feet (force ones for force and speed, coins for offline
+    /// earnings) and the arms raised.
+    public void OnUpgradeCompetence(string competenceName)
+    {
+        if (!IsSetUp || isDead) return;
+        if (GetComponentInChildren<FaceExpression>(true) is { } face) face.ONFaceEvent(FACES.HAPPY);
+        string n = (competenceName ?? "").ToLowerInvariant();
+        var (template, c) = n.Contains("force") || n.Contains("speed") ? (UpgradeParticles.Force, 3f)
+            : n.Contains("offline") ? (UpgradeParticles.Coin, 10f) : (null, 0f);
+        if (template is not null && SceneObject.Scene is not null)
+        {
+            var feet = GetComponentInChildren<FeetContact>(true);
+            var at = Transform.Position;
+            at.Y = feet is not null ? feet.Transform.Position.Y : at.Y;
+            var burst = SceneObject.Instantiate(template, null, false);
+            burst.Transform.Position = at + Vector3.UnitY * (0.147f * c);
+            burst.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            burst.Transform.LocalScale = new Vector3(0.8f * 3f);
+            burst.SetActive(true);
+        }
+        PlayAnimation("ArmsUp");
     }
 
     protected override void OnDeactivated() { leftArmTween.Kill(); rightArmTween.Kill(); }

@@ -162,7 +162,7 @@ public partial class RagdollController
             SetTarget(4, new Quaternion(1.31f, 0.5f, -0.5f, 1));
             isRightArmTweenActive = true;
             rightArmTween.Kill();
-            rightArmTween = Tweens.DelayedCall(0.25f, PunchRight, true);
+            rightArmTween = Tweens.DelayedCall(0.25f, _punchRightCall ??= PunchRight, true);
         }
         if (!punchingLeft && punchToTheLeft && !isLeftArmTweenActive)
         {
@@ -173,7 +173,29 @@ public partial class RagdollController
             SetTarget(6, new Quaternion(-1.31f, 0.5f, 0.5f, 1));
             isLeftArmTweenActive = true;
             leftArmTween.Kill();
-            leftArmTween = Tweens.DelayedCall(0.25f, PunchLeft, true);
+            leftArmTween = Tweens.DelayedCall(0.25f, _punchLeftCall ??= PunchLeft, true);
+        }
+    }
+
+    // Delegates made once per fighter: a crowd punches many times a second.
+    // (A clone starts without them: its delegates would call the original.)
+    Action? _punchRightCall, _punchLeftCall;
+    [NonSerialized] StrikeTween? _strikeLeft, _strikeRight;
+
+    /// A strike's 0.3 s progress and its callbacks, kept per arm so a strike starts without allocating.
+    sealed class StrikeTween
+    {
+        public float t;
+        public readonly Func<float> Get;
+        public readonly Action<float> Set;
+        public readonly Action Update, Complete;
+
+        public StrikeTween(RagdollController f, bool left)
+        {
+            Get = () => t;
+            Set = v => t = v;
+            Update = () => { if (Time.FrameCount % 2 == 0) f.CheckPunch(left); };
+            Complete = () => f.EndStrike(left);
         }
     }
 
@@ -207,10 +229,11 @@ public partial class RagdollController
         }
         var handle = left ? leftArmTween : rightArmTween;
         handle.Kill();
-        float t = 0f;
-        var tween = Tweens.To(() => t, v => t = v, 1f, 0.3f).SetUpdate(true).SetEase(Ease.Linear)
-            .OnUpdate(() => { if (Time.FrameCount % 2 == 0) CheckPunch(left); })
-            .OnComplete(() => EndStrike(left));
+        var strike = left ? _strikeLeft ??= new StrikeTween(this, true) : _strikeRight ??= new StrikeTween(this, false);
+        strike.t = 0f;
+        var tween = Tweens.To(strike.Get, strike.Set, 1f, 0.3f).SetUpdate(true).SetEase(Ease.Linear)
+            .OnUpdate(strike.Update)
+            .OnComplete(strike.Complete);
         if (left) { leftArmTween = tween; isLeftArmTweenActive = true; }
         else { rightArmTween = tween; isRightArmTweenActive = true; }
     }
@@ -445,7 +468,13 @@ public partial class RagdollController
     {
         if (direction.LengthSquared() < 1e-10f) direction = Transform.Forward;
         bool byPlayer = false;
-        if (attackers is not null) foreach (var x in attackers) if (x is not null && x.isPlayer) { byPlayer = true; break; }
+        if (attackers is not null) foreach (var x in attackers) if (x is not null && x.isPlayer)
+        {
+            byPlayer = true;
+            // The player's upgrades make its blows hurt more.
+            if (!isPlayer) damage *= x.blowDamageFactor;
+            break;
+        }
         if (byPlayer || isPlayer)
         {
             SoundManager.PlayFX("SOUND IMPACT");
@@ -460,8 +489,9 @@ public partial class RagdollController
             {
                 var fx = FightState.Current.effects;
                 if (!justRespawned) fx?.SpawnHitParticle(position, color);
-                UpdateHealth(-a);
+                bool landed = UpdateHealth(-a) > 0f;
                 int n = float.IsInfinity(damage) ? 1 : (int)MathF.Abs(damage);
+                if (landed && byPlayer && !isPlayer) FightState.Current.playerHitOpponent?.Invoke(this, Math.Max(1, n));
                 if (!justRespawned)
                 {
                     if (n >= 1) fx?.SpawnTextImpact(n, position, color);
@@ -495,13 +525,16 @@ public partial class RagdollController
         return a;
     }
 
+    Func<Vector3>? _bodyPunchGet;
+    Action<Vector3>? _bodyPunchSet;
+
     public virtual void TweenBodyPunchForce(Vector3 force, float duration, Ease ease)
     {
         bodyPunchForceTweener.Kill();
         if (!isDead)
         {
             bodyPunchForce = force;
-            bodyPunchForceTweener = Tweens.To(() => bodyPunchForce, v => bodyPunchForce = v, Vector3.Zero, duration).SetEase(ease);
+            bodyPunchForceTweener = Tweens.To(_bodyPunchGet ??= () => bodyPunchForce, _bodyPunchSet ??= v => bodyPunchForce = v, Vector3.Zero, duration).SetEase(ease);
         }
         else
         {
@@ -521,6 +554,7 @@ public partial class RagdollController
         ResetReachPositions(true, true);
         if (!FightState.Current.hideTextPlayerIsDead) IMenuManager.DOCongratsLONG(DeathText(_playerColor?._name ?? Name));
         HideIndicatorsOnDeath();
+        RememberLiveLayers();
         bool asGround = isPlayer || !FightState.Current.DEAD_EQUAL_ITEM || isBossFight;
         if (asGround) foreach (var o in SceneObject.GetComponentsInChildren<Transform>(true)) o.SceneObject.Layer = GroundLayerNumber;
         else BecomeGrabbableItem();
@@ -538,8 +572,12 @@ public partial class RagdollController
         FadeColor(1f, 0f, -0.5f, -0.5f);
     }
 
+    /// The dead events of the current death went out (a revive starts a new life).
+    bool _deadEventsRaised;
+
     void RaiseDeadEvents()
     {
+        _deadEventsRaised = true;
         playerIsDeadEvent?.Raise();
         onRagdollControllerDied?.Raise(this);
     }
@@ -613,7 +651,14 @@ public partial class RagdollController
             isDead = true;
             RaiseDeadEvents();
         }
-        if (isDead) { SceneObject.SetActive(false); return; }
+        if (isDead)
+        {
+            // A body that falls out before its coins were scheduled still reports its death: switching it off
+            // stops the coin routine, and a level waiting for that death would never end.
+            if (!_deadEventsRaised) RaiseDeadEvents();
+            SceneObject.SetActive(false);
+            return;
+        }
         if (respawned && LevelTime - respawnTime < RespawnGuardSeconds) return;
         if (isPlayer) HapticHelper.HeavyImpact();
         bool given = position.HasValue;

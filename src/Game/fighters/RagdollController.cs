@@ -61,6 +61,8 @@ public partial class RagdollController : Component
     public float reachSensitivity = 25f, armReachStiffness = 2000f;
     public bool canPunch = true;
     public float punchForce = 15f;
+    /// What this fighter's blows do is multiplied by it (the player's FORCE upgrade raises it at each start of play).
+    public float blowDamageFactor = 1f;
     public float timer, Step_R_timer, Step_L_timer;
     public float MouseYAxisArms, MouseXAxisArms, MouseYAxisBody;
     public bool WalkForward, WalkBackward, StepRight, StepLeft, Alert_Leg_Right, Alert_Leg_Left;
@@ -491,15 +493,18 @@ public partial class RagdollController : Component
             PlayerReach();
         }
 
+        // The ground check moves no part: the centre of mass found after the step prediction still holds after it.
+        bool massFound = false;
         if (balanced && useStepPrediction)
         {
             StepPrediction();
             CenterOfMass();
+            massFound = true;
         }
         else if (!useStepPrediction) ResetWalkCycle();
 
         GroundCheck();
-        CenterOfMass();
+        if (!massFound) CenterOfMass();
     }
 
     /// Per-physics-step work, bound to the physics-step relay's flag event.

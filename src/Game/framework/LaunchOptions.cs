@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public string? Scene;
     /// QA: the player plays by itself (see AutoPilot).
     public bool AutoPlay;
+    /// Bonus levels without the boss fight: the boss-fight switch is filed as cancelled for this run.
+    public bool NoBossFight;
 
     /// The options of this run (defaults in tests).
     public static LaunchOptions Current { get; set; } = new();

@@ -49,8 +49,11 @@ public partial class GameManager
     /// Called on every death: decides the level once, on the first death that settles it.
     public void NewPlayerIsDead()
     {
+        // While the continue popup asks, its answer decides the level: a death meanwhile changes nothing.
+        if (showingPopupContinue) return;
         bool? win = Outcome(player is null || player.isDead, opponents.Select(o => o.isDead));
         if (win is not { } w || endGameRoutine is not null) return;
+        if (!w && SecondChance()) return;
         endGameRoutine = StartRoutine(WaitForEndAnimation(w));
     }
 

@@ -132,7 +132,10 @@ public partial class GameManager
         if (!gameHasStarted || showingPopupContinue) return;
         base.ONUpdate(gameHasStarted);
         if (useProgressionBar && Time.FrameCount % ProgressionEveryFrames == 0 && OpponentProgression() is { } p)
+        {
             ForceProgression(p);
+            WriteWidgetProgress(p);
+        }
     }
 
     public override void ONFixedUpdate(bool gameHasStarted) => base.ONFixedUpdate(gameHasStarted);

@@ -38,6 +38,8 @@ public partial class GameManager : IGameManager
     public PlayerColor[]? opponentColors;
     /// Reload by itself after a win or a loss; off when the level-end panels are there to do it.
     public bool reloadAfterEnd = true;
+    /// Raised with an upgrade's name when one is bought; the player's fighter cheers.
+    public CvGameEventString? onUpgradeCompetence;
 
     /// Makes a fighter for a spot (feet position, name, player?) in place of the player's and the computer
     /// fighters' own controllers (labs and tests).
@@ -85,6 +87,18 @@ public partial class GameManager : IGameManager
         float k = adaptive2 ? 0.05f : 0.1f;
         return Math.Clamp(k * winLoseRatio, -0.7f, 0.7f);
     }
+
+    /// How many shop skins the opponents ask for: one draw for each of levels 5, 10 and 15 reached, each counting
+    /// when above 30.
+    public static int ShopSkinsForOpponents(int level)
+    {
+        int n = 0;
+        foreach (int threshold in OpponentSkinLevels)
+            if (level >= threshold && CvRandom.GetRandom100("SKIN_OPPONENT") > 30) n++;
+        return n;
+    }
+
+    static readonly int[] OpponentSkinLevels = { 5, 10, 15 };
 
     public static float PlayerHealth(float g, float h) => PlayerBaseHealth * g * (1f - h);
 
@@ -164,6 +178,7 @@ public partial class GameManager : IGameManager
                 if (onUpdateRelay != null) EventBindings.Bind(player.SceneObject, onUpdateRelay, player.DoUpdate);
                 if (onFixedUpdateRelay != null) EventBindings.Bind(player.SceneObject, onFixedUpdateRelay, player.DoFixedUpdate);
                 else thrower.driveItself = true;
+                if (onUpgradeCompetence != null) EventBindings.Bind(player.SceneObject, onUpgradeCompetence, thrower.OnUpgradeCompetence);
                 joystick?.InitJoystick(thrower);
             }
         }
@@ -174,6 +189,7 @@ public partial class GameManager : IGameManager
         SpawnOpponents(energies, targets);
 
         WireLevelEnd();
+        WireWidgets();
         WireOpponents();
         OnFightersReady();
         cameraParent?.Init(targets);
@@ -203,6 +219,7 @@ public partial class GameManager : IGameManager
         bool bossLevel = FighterSwitches.Current.IS_LEVEL_BONUS && FighterSwitches.Current.BOSS_FIGHT;
         skinsListForOpponent = new List<Skin?>();
         if (bossLevel) skinsListForOpponent.Add(level.SceneObject.GetComponent<BonusLevel>()?.GetSkin());
+        else if (Switch(s => s.OPPONENT_SKIN)) skinsListForOpponent.AddRange(Shop.Instance?.GetRandomSkins(ShopSkinsForOpponents(currentLevel)) ?? new());
         while (skinsListForOpponent.Count < spots.Count) skinsListForOpponent.Add(skinForOpponent);
         CvRandom.Shuffle(skinsListForOpponent);
 

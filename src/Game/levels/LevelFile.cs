@@ -358,6 +358,16 @@ public static class LevelProps
         ["Bat"] = p => GrabbableItem(p, ItemTemplates.Bat),
         ["Box"] = p => GrabbableItem(p, ItemTemplates.Box),
         ["Chair"] = p => GrabbableItem(p, ItemTemplates.Chair),
+        [WeaponTemplates.Pistol] = p => GrabbableItem(p, WeaponTemplates.Pistol),
+        [WeaponTemplates.WaterPistol] = p => GrabbableItem(p, WeaponTemplates.WaterPistol),
+        [WeaponTemplates.TriggerPistol] = p => GrabbableItem(p, WeaponTemplates.TriggerPistol),
+        [WeaponTemplates.Crossbow] = p => GrabbableItem(p, WeaponTemplates.Crossbow),
+        [WeaponTemplates.FoodLauncher] = p => GrabbableItem(p, WeaponTemplates.FoodLauncher),
+        [WeaponTemplates.EnergyGauntlet] = p => GrabbableItem(p, WeaponTemplates.EnergyGauntlet),
+        [WeaponTemplates.RocketLauncher] = p => GrabbableItem(p, WeaponTemplates.RocketLauncher),
+        [WeaponTemplates.Fan] = p => GrabbableItem(p, WeaponTemplates.Fan),
+        [WeaponTemplates.Turret] = WeaponTemplates.CreateTurret,
+        [WeaponTemplates.Pinata] = WeaponTemplates.CreatePinata,
         ["Tree"] = Tree,
         ["Rock"] = p => Decor(p, "Rock", Primitives.Sphere(0.5f, 14, 9), new Vector3(2.2f, 1.3f, 1.8f), new Color(0.8f, 0.78f, 0.85f)),
         ["Cloud"] = Cloud,
@@ -446,7 +456,7 @@ public static class LevelProps
         return o;
     }
 
-    /// A grabbable item (club, bat, box, chair) under the level root; the level places it.
+    /// A grabbable item (club, bat, box, chair, a weapon) under the level root; the level places it.
     static SceneObject GrabbableItem(Transform parent, string name)
     {
         var item = ItemTemplates.Create(parent.SceneObject.Scene!, name, Vector3.Zero)!;

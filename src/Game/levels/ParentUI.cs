@@ -27,8 +27,14 @@ public sealed class ParentUI : CvComponent
 
     RagdollController? _fighter;
     Vector3 _lift;
-    static int s_laidOutFrame = -1;
-    static readonly List<ParentUI> s_live = new();
+    /// The over-head objects of this run and the frame their labels were last laid out in.
+    sealed class Run : EngineModule
+    {
+        public readonly List<ParentUI> live = new();
+        public int laidOutFrame = -1;
+    }
+
+    static Run State => EngineRuntime.Current.GetModule<Run>();
     static readonly List<OverheadLayout.Box> s_boxes = new(), s_obstacles = new();
     static readonly List<ParentUI> s_labelled = new();
 
@@ -57,8 +63,8 @@ public sealed class ParentUI : CvComponent
         }
     }
 
-    protected override void OnActivated() => s_live.Add(this);
-    protected override void OnDeactivated() => s_live.Remove(this);
+    protected override void OnActivated() => State.live.Add(this);
+    protected override void OnDeactivated() => State.live.Remove(this);
 
     /// Shows or hides every over-head marker (the arrow and the off-screen markers).
     public void Show(bool shown)
@@ -75,8 +81,9 @@ public sealed class ParentUI : CvComponent
     protected override void OnFrame()
     {
         Follow();
-        if (s_laidOutFrame == Time.FrameCount) return;
-        s_laidOutFrame = Time.FrameCount;
+        var run = State;
+        if (run.laidOutFrame == Time.FrameCount) return;
+        run.laidOutFrame = Time.FrameCount;
         LayOutLabels();
     }
 
@@ -108,7 +115,7 @@ public sealed class ParentUI : CvComponent
         s_boxes.Clear();
         s_labelled.Clear();
         if (cam is null || Screen.Height <= 0) return;
-        foreach (var p in s_live)
+        foreach (var p in State.live)
         {
             if (!Alive(p) || p.labelAnchor is null || p._fighter is not { } f || !Alive(f) || f.isDead) continue;
             if (f.flagAndNickname is not { } label || !Alive(label) || !label.isSpawned) continue;
@@ -185,6 +192,10 @@ public sealed class ParentUI : CvComponent
             if (Alive(tree.strip) && tree.strip.textCurrentLevel is { } strip && strip.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(strip.RectTransform));
             // The strip toward the bonus level stays up through the opponent search.
             if (Alive(tree.strip) && tree.strip.containerBar is RectTransform cells && cells.SceneObject.ActiveInHierarchy) AddObstacle(WorldRect(cells));
+            // The play-time widgets at the top: the race track while it shows, the bar of the run's type while it is open.
+            if (Alive(tree.race) && tree.race.Transform.Parent is RectTransform track && track.GetComponent<CanvasGroup>() is { Alpha: > 0f }) AddObstacle(WorldRect(track));
+            if (tree.inGame.currentUiProgression is { containerBar: { } bar } widget && Alive(widget) && bar.SceneObject.ActiveInHierarchy && bar.LocalScale.X > 0.01f)
+                AddObstacle(WorldRect(bar));
         }
     }
 
@@ -204,7 +215,7 @@ public sealed class ParentUI : CvComponent
         return new OverheadLayout.Box((minX + maxX) / 2, minY, maxX - minX, maxY - minY);
     }
 
-    protected override void OnDestroyed() => s_live.Remove(this);
+    protected override void OnDestroyed() => State.live.Remove(this);
 }
 
 /// Places labels on screen without overlaps: boxes are given by their bottom centre (pixels, y up) and size.

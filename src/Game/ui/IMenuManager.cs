@@ -46,6 +46,7 @@ public abstract class IMenuManager : Component
     public SceneObject? uiPanelInGame;
     public UIPanelSuccess? uiPanelSuccess;
     public UIPanelGameOver? uiPanelGameOver;
+    public PanelMunition? panelMunition;
     public Canvas? canvas;
     public ITextScoreInGame? textScoreInGameUITemplate;
     public bool canSpawnTextScoreInGameUITemplate;
@@ -57,7 +58,10 @@ public abstract class IMenuManager : Component
     public Text? textComboCount;
     public Text? textNewBestScore;
     public GlobalBool? useSceneCamInsteadOfUICam;
+    public Progression? progression;
     public InitProgressionEvent initProgressionEvent = new();
+    /// The running score when the current level's play started: the level's own points are what it gained since.
+    public int scoreAtPlayStart;
 
     public static IMenuManager? instance => FrameworkState.Current.Singletons.TryGetValue(typeof(IMenuManager), out var o)
         && o is IMenuManager m && Alive(m) ? m : null;
@@ -83,6 +87,17 @@ public abstract class IMenuManager : Component
     public static void OnGameOver(int level) => instance?._OnGameOver(level);
     public static void ForceOnStart() => instance?._ForceOnStart();
     public static void Add1Diamond() => instance?._Add1Diamond();
+    public static void ShowProgression(float meters, Action? callback)
+    {
+        if (instance is { } m) m._ShowProgression(meters, callback);
+        else callback?.Invoke();
+    }
+    public static void DOFadeOutProgression(float duration, float delay) => instance?._DOFadeOutProgression(duration, delay);
+    public static void InitMunitionPanel(int count) { if (instance?.panelMunition is { } p && Alive(p)) p.Init(count); }
+    public static void UseOneMunition() { if (instance?.panelMunition is { } p && Alive(p)) p.DOUseOneMunition(); }
+    public static bool CanUseMunition() => instance?.panelMunition is { } p && Alive(p) && p.canUseMunition;
+    /// The points of the level that ended with this running score.
+    public static int LevelScore(int endScore) => instance is { } m ? Math.Max(0, endScore - m.scoreAtPlayStart) : Math.Max(0, endScore);
 
     /// Hands a continue request to the game-over panel's gate; without one the request is refused at once.
     public static void ShowPopupContinue(Action<bool>? callback)
@@ -136,6 +151,7 @@ public abstract class IMenuManager : Component
             _initOnLoad = true;
         }
         textNewBestScore?.SceneObject.SetActive(false);
+        if (progression is not null && Alive(progression)) progression.IsEnabled = false;
     }
 
     void InitOnLoad(Scene s) => INIT();
@@ -299,6 +315,31 @@ public abstract class IMenuManager : Component
         textDiamond.Transform.TweenScale(1.1f, 0.15f).SetLoops(2, LoopType.Yoyo).SetUpdate(tweenIndependantTimeScale);
     }
 
+    // ------------------------------------------------------------------ rank bar
+
+    /// Adds a level's points (and one) to the cumulated score and runs the rank bar over them.
+    public virtual void _ShowProgression(float meters, Action? callback)
+    {
+        SUtil.cumulatedScore_previous = SUtil.cumulatedScore;
+        SUtil.cumulatedScore += (int)(meters + 1f);
+        if (progression is not { } bar || !Alive(bar)) { callback?.Invoke(); return; }
+        bar.IsEnabled = true;
+        if (bar.canvasGroupParent is { } g)
+        {
+            // A fade-out of the last level's bar must not keep this one hidden.
+            Tweens.Kill(g);
+            g.Alpha = 1f;
+        }
+        bar.DOFill(callback);
+    }
+
+    public virtual void _DOFadeOutProgression(float duration, float delay)
+    {
+        if (progression?.canvasGroupParent is not { } g || !Alive(g)) return;
+        Tweens.Kill(g);
+        g.TweenFade(0f, duration).SetDelay(delay).SetUpdate(tweenIndependantTimeScale);
+    }
+
     // ------------------------------------------------------------------ scene-bound handlers
 
     public void OnGameManagerStarted()
@@ -309,7 +350,9 @@ public abstract class IMenuManager : Component
 
     public virtual void OnGameStarted(bool isStarted)
     {
-        if (isStarted) DO_ON_START();
+        if (!isStarted) return;
+        scoreAtPlayStart = score.value;
+        DO_ON_START();
     }
 
     public void OnLevelCompleted(int currentLevel, bool levelCompleted, int score)

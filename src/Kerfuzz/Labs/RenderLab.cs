@@ -622,32 +622,19 @@ public sealed class RenderBenchProbe : Component
     public string Label = "scene";
     /// Frames skipped at the start (shader compiles, first uploads).
     public int Warmup = 60;
-    readonly List<double> _ms = new();
-    readonly List<int> _calls = new();
+    readonly FrameTimes _times = new();
     long _last;
     int _frames;
-    TimeSpan _cpuStart;
 
     protected override void OnFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        if (_last != 0 && ++_frames > Warmup)
-        {
-            if (_ms.Count == 0) _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-            _ms.Add((now - _last) * 1000.0 / Stopwatch.Frequency);
-            _calls.Add(RenderWorld.Current.Stats.DrawCalls);
-        }
+        if (_last != 0 && ++_frames > Warmup) _times.Add(now - _last);
         _last = now;
     }
 
     protected override void OnAppQuit()
     {
-        if (_ms.Count == 0) return;
-        _ms.Sort(); _calls.Sort();
-        double median = _ms[_ms.Count / 2];
-        // Processor time over all threads (the rasteriser's too): steadier than wall time on a shared machine.
-        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpuStart).TotalMilliseconds / _ms.Count;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{Label}: {_ms.Count} frames at {Screen.Width}x{Screen.Height}, median {median:F2} ms ({1000 / median:F1} fps), draw calls {_calls[_calls.Count / 2]}, triangles {RenderWorld.Current.Stats.Triangles}, cpu {cpu:F1} ms a frame, {(RenderWorld.Current.Stats.Msaa ? "4x MSAA" : "no MSAA")}, {RenderWorld.Current.Stats.Device}"));
+        if (_times.Count > 0) Log.Info(_times.Report(Label, withP95: false));
     }
 }

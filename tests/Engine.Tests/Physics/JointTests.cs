@@ -97,6 +97,25 @@ public class JointTests
         else Assert.InRange(rb!.Transform.Position.Y, 4.9f, 5.1f);
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1000f)]
+    public void A_hanging_body_reports_its_weight_as_the_load_of_its_weld_breakable_or_not(float breakForce)
+    {
+        // A weld that cannot break is measured when read, one that can after every step: both read the same load.
+        using var host = new EngineHost();
+        FixedJoint? j = null;
+        host.LoadScene(s =>
+        {
+            var rb = Kit.Box(s, "Hanging", new Vector3(0, 5, 0), mass: 2);
+            j = rb.SceneObject.AddComponent<FixedJoint>();
+            j.BreakForce = breakForce;
+        });
+        host.RunSeconds(1);
+        Assert.InRange(j!.CurrentForce, 2 * 9.81f * 0.9f, 2 * 9.81f * 1.1f);
+        Assert.InRange(j.CurrentTorque, 0f, 1f);
+    }
+
     [Fact]
     public void A_hinge_turns_about_its_axis_within_its_limits()
     {

@@ -358,4 +358,29 @@ public class KeyValueStoreTests : IDisposable
             KeyValueStore.ResetDefault();
         }
     }
+
+    [Fact]
+    public void Pending_changes_list_what_a_save_would_change_and_replay_it_on_another_copy()
+    {
+        var s = new KeyValueStore(StorePath);
+        s.SetInt("gone", 1);
+        s.SetInt("same", 5);
+        Assert.True(s.Save());
+        Assert.Empty(s.PendingChanges());
+
+        s.SetInt("same", 5);
+        s.SetInt("level", 3);
+        s.SetFloat("volume", 0.5f);
+        s.SetString("name", "Ana");
+        s.DeleteKey("gone");
+        var changes = s.PendingChanges();
+        Assert.Equal(new[] { "gone", "level", "name", "volume" }, changes.Select(c => c.Key));
+        Assert.Equal(KeyValueKind.Deleted, changes[0].Kind);
+
+        var copy = new KeyValueStore(StorePath);
+        foreach (var c in changes) copy.Apply(c);
+        Assert.Equal((3, 0.5f, "Ana", false, 5), (copy.GetInt("level"), copy.GetFloat("volume"), copy.GetString("name"), copy.HasKey("gone"), copy.GetInt("same")));
+        Assert.True(s.Save());
+        Assert.Empty(s.PendingChanges());
+    }
 }

@@ -11,7 +11,7 @@ public sealed class SpriteTests : IDisposable
     [InlineData("CoinUI")] [InlineData("Key")] [InlineData("Star")] [InlineData("StarEmpty")] [InlineData("StarHalf")]
     [InlineData("Crown")] [InlineData("Gear")] [InlineData("SoundOn")] [InlineData("SoundOff")] [InlineData("Vibration")]
     [InlineData("VideoCamera")] [InlineData("Lock")] [InlineData("Tick")] [InlineData("Arrow")] [InlineData("Circle")]
-    [InlineData("RoundedRect")] [InlineData("Rays")] [InlineData("Hand")] [InlineData("Chest")] [InlineData("Gift")]
+    [InlineData("RoundedRect")] [InlineData("Rays")] [InlineData("Hand")] [InlineData("Chest")] [InlineData("Gift")] [InlineData("Fist")] [InlineData("Fire")] [InlineData("Timer")]
     [InlineData("QuestionMark")] [InlineData("Outline")]
     public void Every_named_sprite_exists_and_has_paint(string name)
     {

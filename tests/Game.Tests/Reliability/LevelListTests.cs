@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Engine.Storage;
 using Corvane.Internal;
 using Corvane.Kerfuzz.App;
@@ -52,7 +51,7 @@ public sealed class LevelListTests : IDisposable
 
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
-        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Crusher", "Gallery" }, list.levels.Select(l => ((Level)l).data!.Name));
+        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Crusher", "Gallery" }, list.levels.Select(l => ((Level)l).data!.Name));
         Assert.Single(list.bonusLevels);
         var lines = LeftOut();
         Assert.Equal(4, lines.Count);
@@ -68,7 +67,7 @@ public sealed class LevelListTests : IDisposable
     [InlineData("fifo", "named pipe")]
     [InlineData("garbage", "not valid")]
     [InlineData("no levels", "names no main level")]
-    [InlineData("every main level broken", "none of its 8 main levels can be played")]
+    [InlineData("every main level broken", "none of its 9 main levels can be played")]
     public void A_list_that_leaves_nothing_to_play_fails_with_the_reason(string damage, string reason)
     {
         string list = At(LevelList.FileName);
@@ -78,7 +77,7 @@ public sealed class LevelListTests : IDisposable
             case "directory" or "fifo": HostileFiles.Obstruct(list, damage); break;
             case "garbage": File.WriteAllText(list, "levels: arena.json"); break;
             case "no levels": File.WriteAllText(list, "{ \"name\": \"L\", \"levels\": [], \"bonusLevels\": [\"boss.json\"] }"); break;
-            default: foreach (var f in new[] { "arena", "platforms", "steps", "island", "bridge", "ring", "crusher", "gallery" }) File.WriteAllText(At(f + ".json"), "{}"); break;
+            default: foreach (var f in new[] { "arena", "platforms", "steps", "island", "bridge", "ring", "fort", "crusher", "gallery" }) File.WriteAllText(At(f + ".json"), "{}"); break;
         }
         var e = HostileFiles.Bounded(() => Record.Exception(() => LevelList.Load(_levels)));
         var failure = Assert.IsType<LevelListException>(e);
@@ -94,7 +93,7 @@ public sealed class LevelListTests : IDisposable
         Rewrite("list.json", t => t.Replace($"\"{key}\": {from}", $"\"{key}\": {to}"));
         var list = LevelList.Load(_levels);
         Assert.Contains(_log.Messages, m => m.Contains($"list.json: $.{key}: {to} is outside the allowed range") && m.EndsWith(kept));
-        Assert.Equal(8, list.levels.Count);
+        Assert.Equal(9, list.levels.Count);
     }
 
     [Theory]
@@ -110,7 +109,7 @@ public sealed class LevelListTests : IDisposable
             else d["spawns"]![0]!["yaw"] = 100000;
         });
         var list = LevelList.Load(_levels);
-        Assert.Equal(7, list.levels.Count);
+        Assert.Equal(8, list.levels.Count);
         Assert.Contains(LeftOut(), l => l.StartsWith("Level arena.json (") && l.Contains(problem));
     }
 
@@ -168,13 +167,7 @@ public sealed class BrokenBonusLevelGameTests : IDisposable
             var gm = SceneObject.FindObjectOfType<LevelController>()!;
             Assert.Equal(level, gm.currentLevel);
             names.Add(gm.level!.data!.Name);
-            host.TapKey(Key.W);
-            var tree = InterfaceTree.Current!;
-            Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-            if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
-            else tree.successNext.OnClicked();
-            Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-            host.RunFrames(2);
+            _env.WinAndGoOn(gm);
         }
         Assert.Equal(new[] { "Walled arena", "Stepped arena", "Sky platforms" }, names);
         Assert.Equal(4, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);

@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Engine.Input;
 using Corvane.Engine.Storage;
 using Corvane.Internal;
 using LevelController = Corvane.Kerfuzz.GameManager;
@@ -37,19 +36,6 @@ public sealed class LevelOverrideTests : IDisposable
 
     int Saved() => new KeyValueStore(_env!.StorePath).GetInt(SavedKey);
 
-    LevelController WinAndGoOn(LevelController gm)
-    {
-        var host = _env!.Host;
-        host.TapKey(Key.W);
-        var tree = InterfaceTree.Current!;
-        Assert.True(host.RunUntil(() => tree.success.container!.IsShown, 60 * 10));
-        if (tree.claim.SceneObject.ActiveInHierarchy && !tree.claim.claiming) tree.claim.OnClickedClaim();
-        else tree.successNext.OnClicked();
-        Assert.True(host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20));
-        host.RunFrames(2);
-        return SceneObject.FindObjectOfType<LevelController>()!;
-    }
-
     [Theory]
     [InlineData("abc")]
     [InlineData("-5")]
@@ -57,12 +43,12 @@ public sealed class LevelOverrideTests : IDisposable
     [InlineData("+3")]
     [InlineData("2147483648")]
     [InlineData("99999")]
-    [InlineData("11")]  // one past the highest level the shipped list can reach (10)
+    [InlineData("12")]   // one past the highest level the shipped list can reach (11)
     public void A_value_that_is_no_reachable_level_is_refused_with_a_line_and_the_saved_level_plays(string value)
     {
         var gm = Start(saved: 5, value);
         Assert.Equal(5, gm.currentLevel);
-        Assert.Single(_log.Messages, m => m.StartsWith($"KERFUZZ_LEVEL={value} is ignored: it must be a level number from 1 to 10"));
+        Assert.Single(_log.Messages, m => m.StartsWith($"KERFUZZ_LEVEL={value} is ignored: it must be a level number from 1 to 11"));
         Assert.Equal(5, Saved());
     }
 
@@ -81,7 +67,7 @@ public sealed class LevelOverrideTests : IDisposable
         Assert.Equal(3, gm.currentLevel);
         Assert.Equal("Sky platforms", gm.level!.data!.Name);
         Assert.Equal(7, Saved());
-        gm = WinAndGoOn(gm);
+        gm = _env!.WinAndGoOn(gm);
         Assert.Equal(4, gm.currentLevel);
         Assert.Equal(7, Saved());   // level 3 won, but the player had gone further
     }
@@ -91,7 +77,7 @@ public sealed class LevelOverrideTests : IDisposable
     {
         var gm = Start(saved: 2, "8");
         Assert.Equal(8, gm.currentLevel);
-        gm = WinAndGoOn(gm);
+        gm = _env!.WinAndGoOn(gm);
         Assert.Equal(9, gm.currentLevel);
         Assert.Equal(9, Saved());
     }
@@ -100,8 +86,8 @@ public sealed class LevelOverrideTests : IDisposable
     public void The_highest_level_is_where_every_entry_of_the_list_has_been_reached()
     {
         var list = LevelList.Load();
-        Assert.Equal(10, LevelOverride.HighestLevel(list));   // 8 main levels with a bonus level every 4th slot
+        Assert.Equal(11, LevelOverride.HighestLevel(list));   // 9 main levels with a bonus level every 4th slot
         list.noBonusLevel = true;
-        Assert.Equal(8, LevelOverride.HighestLevel(list));
+        Assert.Equal(9, LevelOverride.HighestLevel(list));
     }
 }

@@ -62,6 +62,48 @@ public sealed class FightersOnTheRoadTests : IDisposable
         Assert.Equal(RagdollController.DeathText(victim._playerColor!._name), text.Value);
     }
 
+    [Fact]
+    public void A_player_that_dies_just_after_a_respawn_and_falls_out_before_its_coins_still_loses_the_level()
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        var player = gm.player!;
+        player.Respawn(null, null, null, 0f, 0f);
+        Assert.True(player.respawned);
+        // Dead while still counted as just respawned: the coins wait for the body to settle…
+        Kill(player);
+        // …and before it settles, it falls into a fall zone, which switches a dead fighter off.
+        player.Respawn(null, null, null, 0f, 0f);
+        Assert.False(player.SceneObject.ActiveSelf);
+        Assert.True(Host.RunUntil(() => gm.levelHasEnded, 60 * 5), "the level never heard of the death");
+        Assert.False(gm.gameHasStarted && !gm.showingPopupContinue);
+    }
+
+    [Fact]
+    public void Opponents_dying_while_the_continue_popup_asks_leave_the_refusal_to_lose_the_level()
+    {
+        GameScenes.RegisterAll();
+        var gm = _env.WinAndGoOn(_env.BootIntoGame());
+        Assert.Equal(2, gm.currentLevel);
+        var tree = InterfaceTree.Current!;
+        // Level 2 presents its new item kind first; the player closes it.
+        if (tree.newItemController is { IsAlive: true, IsVisible: true }) { tree.newItemView.Close(); Host.RunSeconds(1); }
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
+        // The sponsor card between the levels used the loaded video; the next one loads a moment later.
+        Assert.True(Host.RunUntil(() => MavrinPackages.MavrinSdk.IsRewardedVideoAvailable, 60 * 15));
+        Kill(gm.player!);
+        Host.RunFrames(3);
+        Assert.True(gm.showingPopupContinue);
+        // The opponents go down while the popup asks…
+        foreach (var o in gm.opponents) if (!o.isDead) Kill(o);
+        Host.RunFrames(3);
+        // …and the popup's own timer refuses: the level is lost, not left hanging.
+        int losses = 0;
+        EventBindings.Bind(gm.SceneObject, gm.levelCompletedEvent!, (l, ok, sc) => { if (!ok) losses++; });
+        Assert.True(Host.RunUntil(() => losses == 1, 60 * 15), "the refusal never ended the level");
+        Assert.False(gm.gameHasStarted);
+    }
+
     static float ToYaw(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);

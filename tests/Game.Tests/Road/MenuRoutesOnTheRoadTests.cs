@@ -42,8 +42,10 @@ public sealed class MenuRoutesOnTheRoadTests : IDisposable
         Assert.Equal(videoReady, MavrinSdk.IsRewardedVideoAvailable);
         var answers = new List<bool>();
         CvZorbel.ShowPopupContinue(answers.Add);
-        // Without a video the request is refused at once and the gate stays; with one, the gate is taken.
-        Assert.Equal(new[] { false }, answers);
+        // Without a video the request is refused at once and the gate stays; with one, the gate is taken and the
+        // popup asks (its answer comes later).
+        Assert.Equal(videoReady ? Array.Empty<bool>() : new[] { false }, answers);
         Assert.Equal(!videoReady, gate.canShowContinue);
+        Assert.Equal(videoReady, InterfaceTree.Current!.continueScreen.SceneObject.ActiveSelf);
     }
 }

@@ -18,7 +18,7 @@ public static class ABTestCatalog
         "ABT_102_MONOCHROME", "ABT_103_TIMER", "ABT_103_SNOWBALL", "ABT_103_HAPTIC_PLUS", "ABT_103_CAM_FAR",
         "ABT_103_LESS_COINS", "ABT_103_FOUR_OPPONENTS", "ABT_103_MULTI_GRAB_ITEM", "ABT_105_MORE_DAMAGES",
         "ABT_120_ZOOM_OUT_PLAY", "ABT_120_ZOOM_OUT_START", "ABT_115_TAP_RELEASE_ITEM",
-        "ABT_116_ADAPTIVE_DIFFICULTY2", "ABT_116_ADAPTIVE_DIFFICULTY3", "CONTRE_ABTEST",
+        "ABT_116_ADAPTIVE_DIFFICULTY2", "ABT_116_ADAPTIVE_DIFFICULTY3", "ABT_125_BAR_ICON", "ABT_125_GRIDS", "ABT_125_INCREMENTAL", "CONTRE_ABTEST",
     };
 
     public static readonly string[] Canceled =
@@ -28,6 +28,9 @@ public static class ABTestCatalog
     };
 
     public static readonly string[] NotUsed = { "ABT_115_ADAPTIVE_DIFFICULTY", "ONE_OPPONENT_ONLY" };
+
+    /// The boss-fight flag: a run with --no-boss-fight files it as cancelled, so its bonus levels have no boss.
+    public const string BossFightFlag = "ABT_115_BOSS_FIGHT";
 
     /// Registers the flags in their folders, the "COHORT" text, the SDK settings and the A/B settings asset.
     public static CvABTests Register()
@@ -43,9 +46,10 @@ public static class ABTestCatalog
                 AssetRegistry.Register(f);
             }
         }
+        bool noBoss = Corvane.Kerfuzz.LaunchOptions.Current.NoBossFight;
         File(CvABTests.RunningFolder, Running, CvABTests.ACTIVE);
-        File(CvABTests.ValidatedFolder, Validated, CvABTests.VALIDATED);
-        File(CvABTests.CanceledFolder, Canceled, CvABTests.CANCELLED);
+        File(CvABTests.ValidatedFolder, noBoss ? Validated.Where(n => n != BossFightFlag).ToArray() : Validated, CvABTests.VALIDATED);
+        File(CvABTests.CanceledFolder, noBoss ? Canceled.Append(BossFightFlag).ToArray() : Canceled, CvABTests.CANCELLED);
         File(CvABTests.NotUsedFolder, NotUsed, "");
 
         var cohort = new GlobalString { Name = CvABTests.CohortPath };

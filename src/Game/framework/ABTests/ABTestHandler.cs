@@ -87,6 +87,9 @@ public class ABTestHandler : ABTestHandlerInterface
     public GlobalBool? _ABT_116_ADAPTIVE_DIFFICULTY3;
     public GlobalBool? _ABT_110_THREE_OPPONENTS;
     public GlobalBool? _ABT_121_GRAB_ALL_1_HAND;
+    public GlobalBool? _ABT_125_INCREMENTAL;
+    public GlobalBool? _ABT_125_BAR_ICON;
+    public GlobalBool? _ABT_125_GRIDS;
     public bool KEY_CHESTTOOM_FREQ;
     public GlobalBool? _ONE_OPPONENT_ONLY;
     public CvZorbelSettings? _cvZorbelSettings;
@@ -142,6 +145,10 @@ public class ABTestHandler : ABTestHandlerInterface
     public bool ADAPTIVE_DIFFICULTY_3 => On(_ABT_116_ADAPTIVE_DIFFICULTY3);
     public bool THREE_OPPONENTS => On(_ABT_110_THREE_OPPONENTS);
     public bool GRAB_ALL_1_HAND => On(_ABT_121_GRAB_ALL_1_HAND);
+    /// The tabbed upgrade panel replaces the row of upgrade buttons.
+    public bool INCREMENTAL => On(_ABT_125_INCREMENTAL);
+    public bool BAR_ICON => On(_ABT_125_BAR_ICON);
+    public bool GRIDS => On(_ABT_125_GRIDS);
     public bool ONE_OPPONENT_ONLY => On(_ONE_OPPONENT_ONLY);
     public bool SHOW_BONUS_LEVEL => BOSS_FIGHT || BONUS_LEVEL;
     public bool USE_VIDEO_CAPTURE => _USE_VIDEO_CAPTURE != null && _USE_VIDEO_CAPTURE.value;
@@ -215,8 +222,7 @@ public class ABTestHandler : ABTestHandlerInterface
         base.Setup();
 
         if (_LevelManagerSO != null) _LevelManagerSO.noBonusLevel = !SHOW_BONUS_LEVEL;
-        if (_MenuManagerSettings != null)
-            _MenuManagerSettings.PROGRESSION_BAR_TYPE = SHOW_BONUS_LEVEL ? PROGRESSION_BAR_TYPE.GRID_STEP_BONUS : PROGRESSION_BAR_TYPE.NOTHING;
+        if (_MenuManagerSettings != null) _MenuManagerSettings.PROGRESSION_BAR_TYPE = BarType(BAR_ICON, GRIDS, SHOW_BONUS_LEVEL);
 
         if (Change_Color_Background != null) Change_Color_Background.value = MONOCHROME;
         if (keep_texture != null) keep_texture.value = true;
@@ -245,6 +251,13 @@ public class ABTestHandler : ABTestHandlerInterface
         OnABTestInitialized?.Raise();
         _GlobalVariables?.ChooseDefaultSkin(ONLY_FAT_GUY);
     }
+
+    /// The progression widget of the run: the icon bar or the grid under their tests (the icon bar when both run),
+    /// else the strip toward the bonus level when bonus levels are shown, else the level number alone.
+    public static PROGRESSION_BAR_TYPE BarType(bool barIcon, bool grids, bool showBonusLevel) =>
+        barIcon ? PROGRESSION_BAR_TYPE.BAR_ICON
+        : grids ? PROGRESSION_BAR_TYPE.GRIDS
+        : showBonusLevel ? PROGRESSION_BAR_TYPE.GRID_STEP_BONUS : PROGRESSION_BAR_TYPE.NOTHING;
 
     /// How often the control-group clearing ran (once per Setup, scene load and active-scene change).
     internal int controlGroupPasses;

@@ -13,11 +13,13 @@ public sealed class TextDescription
 /// walks them from the last to the first.
 /// The count always equals the list: an unregistration that finds nothing changes nothing, so a
 /// stray unregister can never hide the newest listeners from later raises.
-public abstract class ICvGameEvent<TListener> : Asset where TListener : class
+public abstract class ICvGameEvent<TListener> : Asset, IGameEventCount where TListener : class
 {
     public bool firstTime = true;
     public readonly List<TListener> eventListeners = new();
     public TextDescription _textDescription = new();
+
+    protected ICvGameEvent() => GameCensus.Track(this);
 
     /// Registered listeners (duplicates counted).
     public int count => eventListeners.Count;
@@ -45,6 +47,12 @@ public abstract class ICvGameEvent<TListener> : Asset where TListener : class
     /// Index of the next listener to call below <paramref name="i"/>, or -1. Listeners that leave
     /// during a raise shrink the list; the walk clamps to it rather than reading past its end.
     protected int Next(int i) => Math.Min(i - 1, eventListeners.Count - 1);
+}
+
+/// What the run's census reads of an event asset.
+public interface IGameEventCount
+{
+    int count { get; }
 }
 
 /// Base of every listener component.

@@ -42,6 +42,9 @@ public static class MavrinSdk
 
     public static bool IsInitialized => S.Initialized;
 
+    /// Handlers on the SDK's notifications (the run's census counts them).
+    public static int SubscriberCount => (S.InitializationFinished?.GetInvocationList().Length ?? 0) + (S.RewardedAvailabilityChanged?.GetInvocationList().Length ?? 0);
+
     internal static MavrinSdkObject? LiveObject { get => S.Live; set => S.Live = value; }
 
     /// Raised once, when the SDK's object has been activated and the SDK is ready.

@@ -27,12 +27,17 @@ public sealed class CvPoolManager : ICvPoolManager, IFightEffects
     /// The run's game pool manager (none before the first game scene made it).
     public static CvPoolManager? instance => Current as CvPoolManager;
 
-    /// The persistent "POOL MANAGER": its force level follows every game start.
-    public static CvPoolManager Create(Scene scene, CvGameEventBool? gameHasStarted)
+    /// The persistent "POOL MANAGER": its force level follows every game start and every bought upgrade.
+    public static CvPoolManager Create(Scene scene, CvGameEventBool? gameHasStarted, CvGameEventString? onUpgradeCompetence = null)
     {
         var o = scene.Create("POOL MANAGER");
+        o.SetActive(false);
         var m = o.AddComponent<CvPoolManager>();
+        // The FORCE upgrade's own saved level ("GlobalPlayerPrefsInt_FORCE").
+        m.forceUpgradeButtonLevelValue = UpgradeAssets.Current.Find(ForceUpgradeName)?.level;
         if (gameHasStarted is not null) EventBindings.Bind(o, gameHasStarted, m.OnGameHasStarted);
+        if (onUpgradeCompetence is not null) EventBindings.Bind(o, onUpgradeCompetence, m.OnUpgradeCompetence);
+        o.SetActive(true);
         return m;
     }
 

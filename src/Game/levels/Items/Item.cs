@@ -18,6 +18,8 @@ public enum DEAD_ANIMATION { NONE = 0, CUT = 1 }
 public class Item : Component
 {
     public bool canBeDestroyedByRespawner;
+    /// The level's pinata, looked up at each grab on a bonus level without the boss fight.
+    public Pinata? _pinata;
     public int layerPlayer1 = 10, layerOpponent = 11, layerPinata = 22;
     public bool isSpecialItem;
     public SceneObject? specialItemPaerticleSystem;
@@ -75,6 +77,8 @@ public class Item : Component
     public MeshCutterBase? meshCutterComp;
 
     public const float DefaultReferenceSpeed = 20f;
+    /// What a held or thrown item takes off a pinata part it strikes.
+    public const float PinataHitDamage = 50f;
 
     static float Now => Time.TimeSinceLevelLoad;
 
@@ -109,6 +113,12 @@ public class Item : Component
     {
         if (!FightState.Current.GameHasStarted) return;
         if (destroyable) health = new HealthIO(energy, OnDestroyItem);
+        GatherAimCandidates();
+    }
+
+    /// Every fighter in the scene, for items that aim or are thrown at someone.
+    void GatherAimCandidates()
+    {
         if (attackAnimation is ATTACK_ANIMATION.THROW or ATTACK_ANIMATION.AIM || FightState.Current.THROW_OBJECTS)
             players = SceneObject.FindObjectsOfType<RagdollController>();
     }
@@ -126,6 +136,7 @@ public class Item : Component
         var f = hand.Ragdoll_Player;
         if (isBossLevel && f is { isPlayer: false }) return false;
         isBonusLevel = sw.IS_LEVEL_BONUS && !isBossLevel;
+        _pinata = isBonusLevel ? SceneObject.FindObjectOfType<Pinata>() : null;
         if (isSpecialItem) specialItemPaerticleSystem?.SetActive(false);
         if (f is null || f.isDead) return false;
         if (onlyForThePlayer && !f.isPlayer) return false;
@@ -137,6 +148,8 @@ public class Item : Component
 
         thrownBySomeone = false;
         thrownByThisPlayer = null;
+        // A level's items start before play, when their start gathers nobody: the first grab gathers the fighters.
+        if (players.Count == 0) GatherAimCandidates();
         handList.Add(hand);
         if (grabItemInHand)
         {
@@ -336,7 +349,11 @@ public class Item : Component
             thrownBySomeone = false; thrownByThisPlayer = null;
             return;
         }
-        if (layer == layerPinata) return;
+        if (layer == layerPinata)
+        {
+            other.GetComponentInParent<PinataPart>(true)?.DODamage(PinataHitDamage);
+            return;
+        }
         if (thrownBySomeone && layer is not (1 or 17 or 18)) { thrownBySomeone = false; thrownByThisPlayer = null; }
     }
 
@@ -352,13 +369,25 @@ public class Item : Component
         if (f.isDead) { foreach (var a in itemActivationList) a?.Deactivate(); return; }
         if (players.Count == 0) return;
         var aim = FacingOf(f);
-        var near = GetNearbyPlayers(h, minAimDistance, maxAimAngle);
-        if (near.Count == 0) targetPlayer = null;
+        if (isBonusLevel && Alive(_pinata))
+        {
+            // The pinata level aims at the part to break next.
+            if (_pinata!.GetCurrentPartToDestroy() is { } part)
+            {
+                var d = part.Transform.Position - h.Transform.Position;
+                if (d.LengthSquared() > 1e-10f) aim = Math3D.LookRotation(Vector3.Normalize(d), f.groundNormal);
+            }
+        }
         else
         {
-            var d = near[0].Root!.Transform.Position - h.Transform.Position;
-            aim = Math3D.LookRotation(d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : f.Root!.Transform.Forward, f.groundNormal);
-            targetPlayer = near[0];
+            var near = GetNearbyPlayers(h, minAimDistance, maxAimAngle);
+            if (near.Count == 0) targetPlayer = null;
+            else
+            {
+                var d = near[0].Root!.Transform.Position - h.Transform.Position;
+                aim = Math3D.LookRotation(d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : f.Root!.Transform.Forward, f.groundNormal);
+                targetPlayer = near[0];
+            }
         }
         itemRotation = Quaternion.Normalize(Quaternion.Lerp(itemRotation, aim, Math.Clamp(rotationlerp * 60f * Time.DeltaTime, 0f, 1f)));
         Transform.Rotation = itemRotation;
@@ -366,10 +395,15 @@ public class Item : Component
             Transform.Position += (h.Transform.Position - grabPosition.Position) * Math.Clamp(positionlerp * 60f * Time.DeltaTime, 0f, 1f);
     }
 
-    /// Fighters in range and in the cone ahead of the holder, nearest first (ties keep their order).
+    readonly List<(RagdollController F, float D)> _found = new();
+    readonly List<RagdollController> _nearby = new();
+
+    /// Fighters in range and in the cone ahead of the holder, nearest first (ties keep their order). The list is
+    /// the item's own and is refilled by the next call: read it at once.
     public List<RagdollController> GetNearbyPlayers(HandContact currentHand, float minDistance, float maxAngle)
     {
-        var found = new List<(RagdollController F, float D)>();
+        var found = _found;
+        found.Clear();
         var holder = currentHand.Ragdoll_Player;
         for (int i = 0; i < players.Count; i++)
         {
@@ -384,15 +418,27 @@ public class Item : Component
             float angle = lens < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(to, fwd) / lens, -1f, 1f)) * Math3D.Rad2Deg;
             if (angle <= maxAngle / 2f + 1e-3f) found.Add((p, d));
         }
-        var list = new List<RagdollController>(found.Count);
-        foreach (var e in found.OrderBy(e => e.D)) list.Add(e.F);
+        // Insertion sort: stable, like the ordering it replaces, and few entries.
+        for (int i = 1; i < found.Count; i++)
+        {
+            var e = found[i];
+            int j = i - 1;
+            while (j >= 0 && found[j].D > e.D) { found[j + 1] = found[j]; j--; }
+            found[j + 1] = e;
+        }
+        var list = _nearby;
+        list.Clear();
+        foreach (var e in found) list.Add(e.F);
         return list;
     }
 
     public Vector3? GetTargetRotation()
     {
-        if (targetPlayer?.Root is not { } r) return null;
-        var d = r.Transform.Position - Transform.Position;
+        Vector3 at;
+        if (targetPlayer?.Root is { } r) at = r.Transform.Position;
+        else if (Alive(_pinata) && _pinata!.GetCurrentPartToDestroy() is { } part) at = part.Transform.Position;
+        else return null;
+        var d = at - Transform.Position;
         return d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
     }
 

@@ -15,6 +15,10 @@ public class Currency : InventoryItem
 
     public event CurrencyEvent? OnCurrencyAdded, OnCurrencyRemovedSuccess, OnCurrencyRemovedFailed, OnCurrencyChanged;
 
+    /// Handlers on the four events, all together (the run's census counts them).
+    public int SubscriberCount => (OnCurrencyAdded?.GetInvocationList().Length ?? 0) + (OnCurrencyRemovedSuccess?.GetInvocationList().Length ?? 0)
+                                  + (OnCurrencyRemovedFailed?.GetInvocationList().Length ?? 0) + (OnCurrencyChanged?.GetInvocationList().Length ?? 0);
+
     public override void Reset()
     {
         base.Reset();

@@ -59,6 +59,38 @@ public sealed class BinaryPrefs
 
     public int Count => _data.Count;
     public bool IsDirty => _dirty.Count > 0;
+
+    /// Whether the last <see cref="ForceSave"/> was stopped dead by <see cref="WriteStage"/> (a test's kill).
+    internal bool HaltedLastFlush { get; private set; }
+
+    /// The changed keys with the bytes their files will hold, in the order they changed. Keys that cannot be
+    /// written (their unreadable file could not be moved aside) are left out: no journal can bring them to disk.
+    internal List<(string Key, byte[] Bytes)> PendingWrites()
+    {
+        var list = new List<(string, byte[])>(_dirtyOrder.Count);
+        foreach (var key in _dirtyOrder)
+        {
+            if (_blocked.Contains(key) || !_data.TryGetValue(key, out var value)) continue;
+            try { list.Add((key, SaveFormat.Encode(value))); }
+            catch (Exception e) { Log.Error("Failed to serialize. Reason : " + e.Message); }
+        }
+        return list;
+    }
+
+    /// Puts a value recorded by a save journal back, as a setter would (it is written at the next flush).
+    /// False when the bytes are not one intact value.
+    internal bool ApplyJournaled(string key, byte[] bytes)
+    {
+        object value;
+        try { value = SaveFormat.Decode(bytes); }
+        catch (FormatException e)
+        {
+            Log.Error($"Binary Prefs: the journal's value of key '{key}' is unreadable ({e.Message}); it is left out.");
+            return false;
+        }
+        AddKey(key, value);
+        return true;
+    }
     public IReadOnlyCollection<string> DirtyKeys => _dirtyOrder;
 
     // ------------------------------------------------------------------ setters
@@ -299,13 +331,14 @@ public sealed class BinaryPrefs
     /// True when everything is on disk.
     public bool ForceSave()
     {
+        HaltedLastFlush = false;
         if (_dirtyOrder.Count == 0) return true;
         bool ok = true;
         foreach (var key in _dirtyOrder.ToArray())
         {
             if (!_data.TryGetValue(key, out var value)) { _dirty.Remove(key); _dirtyOrder.Remove(key); continue; }
             var r = WriteKey(key, value, out var readBack);
-            if (r == WriteResult.Halted) return false;
+            if (r == WriteResult.Halted) { HaltedLastFlush = true; return false; }
             if (r == WriteResult.Failed) { ok = false; continue; }
             _data[key] = readBack!;
             // A value restored at start is still the disk's own: it now lives in the file just written.

@@ -147,6 +147,9 @@ public sealed class SaveWriter
     public void Float(float v) => BinaryPrimitives.WriteSingleLittleEndian(Grow(4), v);
     public void Double(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Grow(8), v);
 
+    /// Raw bytes; the reader must know their count.
+    public void Bytes(ReadOnlySpan<byte> v) => v.CopyTo(Grow(v.Length));
+
     /// A text, or none.
     public void String(string? v)
     {
@@ -194,6 +197,9 @@ public sealed class SaveReader
     public long Long() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
     public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+    /// n raw bytes (a count that does not fit in what is left is corrupt).
+    public byte[] Bytes(int n) => Take(n).ToArray();
 
     public bool Bool() => Take(1)[0] switch
     {

@@ -36,12 +36,6 @@ public class SkinProgressionView : Component
     public virtual void Refresh() { }
 }
 
-/// The continue offer of a game over. It comes later; until then a request is refused.
-public class ContinueScreen : Component
-{
-    public virtual void ShowPopupContinue(Action<bool>? callback) => callback?.Invoke(false);
-}
-
 /// Base of the success and game-over panels: the same pop-in, the next-level button, and a reset
 /// before every new level (the panels live on the persistent menu and would stay open otherwise).
 public abstract class UIPanelLevelEndInterface : UIPanelInterface
@@ -60,8 +54,12 @@ public abstract class UIPanelLevelEndInterface : UIPanelInterface
         container?.Hide();
     }
 
+    /// The points of the level that just ended, which the rank bar adds up.
+    public int levelScore;
+
     public void OnLevelCompleted(int level, bool success, int score)
     {
+        levelScore = IMenuManager.LevelScore(score);
         if (success) OnSuccess();
         else OnGameOver();
     }
@@ -128,6 +126,7 @@ public class UIPanelSuccess : UIPanelLevelEndInterface
         if (onSuccessAlreadyCalled) return;
         onSuccessAlreadyCalled = true;
         DoAnimPanel();
+        IMenuManager.ShowProgression(levelScore, null);
         var rs = RewardManagerSettings.Current;
         int coins = RewardManager.instance?.coinUiParent?.coinsEarned ?? 0;
         var box = uiCollectRewardContainer;
@@ -187,6 +186,7 @@ public class UIPanelGameOver : UIPanelLevelEndInterface
         {
             DoAnimPanel();
             canShowContinue = true;
+            IMenuManager.ShowProgression(levelScore, null);
         }, ignoreTimeScale: true);
     }
 
@@ -220,5 +220,7 @@ public class UIPanelGameOver : UIPanelLevelEndInterface
     {
         base.HideForNewLevel();
         tutoGameOver?.SceneObject.SetActive(false);
+        // Every level offers its own continue, also after a level won with one.
+        canShowContinue = true;
     }
 }

@@ -117,9 +117,13 @@ public class RewardManager : TemplateComponent
         if (!KeyValueStore.HasDefault) return;
         int old = KeyValueStore.Default.GetInt(LegacyCoinKey);
         if (old <= 0) return;
-        Wallet.Add(old, true);
-        KeyValueStore.Default.SetInt(LegacyCoinKey, 0);
-        SaveCheckpoint.Run();
+        // Moved in one saved step: a crash in between must neither lose the old balance nor pay it twice.
+        var wallet = Wallet;
+        SaveTransaction.Run(() =>
+        {
+            wallet.Add(old, true);
+            KeyValueStore.Default.SetInt(LegacyCoinKey, 0);
+        });
     }
 
     // ------------------------------------------------------------------ static entry points
@@ -129,6 +133,15 @@ public class RewardManager : TemplateComponent
     {
         if (instance is { } r) { r.StartBatch(startT, targetT, parent, callback, ForceStartPos, addToCurrency, fakeAmount); return; }
         Log.Error("RewardManager: there is no reward manager; the coins cannot fly or be paid.");
+    }
+
+    /// A flight of coins the caller has already paid into the wallet and saved (the offline claim): the counter
+    /// shows them arriving and ends at the wallet; the flight credits nothing and the level's coins stay as they are.
+    public static void SpawnPaidUICoins(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback, int amount)
+    {
+        if (instance is { } r) { r.StartBatch(startT, targetT, parent, callback, false, true, 0, Math.Max(0, amount)); return; }
+        Log.Error("RewardManager: there is no reward manager; the paid coins cannot fly.");
+        callback?.Invoke();
     }
 
     public static void ForceCoinsEarned(int forcedValue) { if (instance is { } r) r.coinsEarned = forcedValue; }
@@ -192,7 +205,8 @@ public class RewardManager : TemplateComponent
         _creditedAhead = total;
     }
 
-    /// Credits the wallet and writes both stores at once, so a kill right after a claim keeps the coins.
+    /// Credits the wallet and writes both stores at once, so a kill right after a claim keeps the coins. Inside a
+    /// caller's transaction (the offline claim with its new saved moment) the credit is saved with the rest of it.
     bool Credit(int coins)
     {
         if (Wallet is not { } wallet)
@@ -200,8 +214,7 @@ public class RewardManager : TemplateComponent
             Log.Error($"RewardManager: there is no coin wallet (no CurrencyManager with a currency); {coins} coins cannot be paid.");
             return false;
         }
-        wallet.Add(coins, true);
-        SaveCheckpoint.Run();
+        SaveTransaction.Run(() => wallet.Add(coins, true));
         return true;
     }
 
@@ -235,7 +248,7 @@ public class RewardManager : TemplateComponent
     // ------------------------------------------------------------------ the flight
 
     CoinBatch StartBatch(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback,
-        bool forceStartPos, bool addToCurrency, int fakeAmount)
+        bool forceStartPos, bool addToCurrency, int fakeAmount, int paid = -1)
     {
         coinUiParent?.ForceShow();
         Time.TimeScale = 1f;
@@ -244,7 +257,13 @@ public class RewardManager : TemplateComponent
         this.parent = parent;
         var b = new CoinBatch { startT = startT, targetT = targetT, parent = parent, addToCurrency = addToCurrency, callback = callback };
         int c = coinsEarned;
-        if (addToCurrency)
+        if (paid >= 0)
+        {
+            b.f = Math.Min(paid, MaxSprites);
+            b.loop = paid >= MaxSprites ? paid / MaxSprites : 1;
+            b.owedDisplay = paid;
+        }
+        else if (addToCurrency)
         {
             b.f = Math.Min(c, MaxSprites);
             b.loop = c >= MaxSprites ? c / MaxSprites : 1;

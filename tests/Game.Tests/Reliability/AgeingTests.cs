@@ -1,0 +1,67 @@
+using Corvane.Engine;
+using Corvane.Internal;
+using Xunit.Abstractions;
+using LevelController = Corvane.Kerfuzz.GameManager;
+
+namespace Corvane.Kerfuzz.Tests.Reliability;
+
+/// A long session must not pile anything up: the run's census at a level is the same after fifty more levels.
+public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
+{
+    readonly GameTestEnv _env = new("ageing", dev: true);
+
+    public void Dispose() => _env.Dispose();
+
+    LevelController WinAndGoOn(LevelController gm)
+    {
+        // The opponents hold still: no blow spawns a damage number, so the pools' needs are the same every level.
+        foreach (var o in gm.thinkingOpponents) o.isAnimating = true;
+        return _env.WinAndGoOn(gm, framesAfter: 30);
+    }
+
+    static RuntimeCensus Count()
+    {
+        // Only what is still reachable: a level that is gone but not yet collected is not piling up.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GameCensus.Take();
+    }
+
+    [Fact]
+    public void Fifty_more_levels_grow_no_hooks_listeners_objects_tweens_routines_pools_or_physics_pairs()
+    {
+        GameScenes.RegisterAll();
+        SceneManager.Load(GameScenes.Boot);
+        Assert.True(_env.Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
+        _env.Host.RunFrames(30);
+        var gm = SceneObject.FindObjectOfType<LevelController>()!;
+        var list = LevelManagerInterface.instance!;
+        var seen = new Dictionary<(bool, int), (int Load, RuntimeCensus Census)>();
+        (int Load, RuntimeCensus Census)? early = null;
+        RuntimeCensus? late = null;
+        int lateLoad = 0;
+        for (int load = 1; load <= 90 && late is null; load++)
+        {
+            var template = list.Pick(gm.currentLevel);
+            // The first loads fill the pools and the tween pool up to what the levels need; counting starts after them.
+            if (load >= 25)
+            {
+                var c = Count();
+                if (load >= 75 && seen.TryGetValue(template, out var first)) { early = first; late = c; lateLoad = load; }
+                else seen.TryAdd(template, (load, c));
+            }
+            if (late is null) gm = WinAndGoOn(gm);
+        }
+        Assert.NotNull(late);
+        // The level's own objects are built anew at every load (with random skins); what outlives it is what counts.
+        // A count may drop (early levels show hints that later ones do not); none may grow.
+        var before = early!.Value.Census;
+        var differences = before.Counts.Keys.Union(late!.Counts.Keys)
+            .Where(k => k != "event assets" && k != "objects: active scene" && late[k] > before[k])
+            .Select(k => $"{k} {before[k]}→{late[k]}").ToList();
+        output.WriteLine($"load {early.Value.Load} against load {lateLoad}: {early.Value.Census}");
+        Assert.True(differences.Count == 0, $"grew from load {early.Value.Load} to load {lateLoad}: {string.Join("; ", differences)}");
+        Assert.True(late["physics: ignored pairs"] > 0);
+    }
+}
