@@ -110,17 +110,7 @@ public static class SlicingScenario
 
     static (double Median, double Bytes) Time(EngineHost host, int frames)
     {
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.RunFrame();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        return (times[frames / 2], allocated / (double)frames);
+        var (sorted, bytes) = Scenarios.TimeFrames(host, frames);
+        return (sorted[frames / 2], bytes);
     }
 }
