@@ -28,7 +28,7 @@ public sealed class BreakableObject : Component
         // The speed of the strike itself: the body's velocity after the step has already been slowed by the prop.
         var velocity = hitter.Velocity;
         float speed = MathF.Max(velocity.Length(), contact.RelativeVelocity.Length());
-        Log.Debug($"{Name}: struck by {other.Name} at {speed:0.00} m/s (breaks above {minimumSpeedToBreak:0.00})");
+        if (Log.DebugEnabled) Log.Debug($"{Name}: struck by {other.Name} at {speed:0.00} m/s (breaks above {minimumSpeedToBreak:0.00})");
         if (!Breaks(speed, minimumSpeedToBreak)) return;
         Break(hitter.Mass, velocity);
     }
