@@ -104,6 +104,41 @@ public sealed class FightersOnTheRoadTests : IDisposable
         Assert.False(gm.gameHasStarted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_thrown_past_the_sides_of_every_fall_zone_is_still_caught_by_the_fall_rule(bool deadWhenFall)
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        var player = gm.player!;
+        var zones = gm.level!.SceneObject.GetComponentsInChildren<LevelFallZone>(true);
+        Assert.NotEmpty(zones);
+        Assert.All(zones, z => Assert.True(gm.abyssDepth < z.Transform.Position.Y - z.box!.Size.Y / 2f));
+        foreach (var t in gm.level.SceneObject.GetComponentsInChildren<RespawnTrigger>(true)) t.deadWhenFall = () => deadWhenFall;
+        float before = player.energy;
+        var start = player.Root!.Transform.Position;
+        // Far beyond the walls and the zones' sides, where nothing stops the fall.
+        var away = new Vector3(400f, 5f, 400f) - start;
+        foreach (var rb in player.Ragdoll_RB)
+            if (rb is not null) { rb.Position += away; rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+        Host.RunFrames(2);
+        Assert.True(player.Root.Transform.Position.X > 300f);
+        // Back on its start (respawned is cleared again once the fighter lands).
+        Assert.True(Host.RunUntil(() => player.Root.Transform.Position.X < 50f, 60 * 20), "the fighter fell forever");
+        var back = player.Root.Transform.Position;
+        Assert.InRange(Vector2.Distance(new Vector2(back.X, back.Z), new Vector2(start.X, start.Z)), 0f, 5f);
+        if (deadWhenFall)
+        {
+            Assert.True(player.isDead);
+            Assert.True(Host.RunUntil(() => gm.levelHasEnded || gm.showingPopupContinue, 60 * 10), "the fall never ended the level");
+        }
+        else
+        {
+            Assert.False(player.isDead);
+            Assert.True(player.energy < before);
+        }
+    }
+
     static float ToYaw(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);

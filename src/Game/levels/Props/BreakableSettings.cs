@@ -12,8 +12,11 @@ public sealed class BreakableSettings : IPropSettings
 
     public IEnumerable<string> Problems()
     {
-        var problems = PropSettingChecks.Ranges(("minimumSpeedToBreak", minimumSpeedToBreak, 0f, 100f), ("separation", separation, 0f, 1f),
-            ("minDestroyTimer", minDestroyTimer, 0f, 60f), ("maxDestroyTimer", maxDestroyTimer, 0f, 60f), ("scaleDuration", scaleDuration, 0f, 30f));
+        var problems = SettingChecks.Range("minimumSpeedToBreak", minimumSpeedToBreak, 0f, 100f)
+            .Concat(SettingChecks.Range("separation", separation, 0f, 1f))
+            .Concat(SettingChecks.Range("minDestroyTimer", minDestroyTimer, 0f, 60f))
+            .Concat(SettingChecks.Range("maxDestroyTimer", maxDestroyTimer, 0f, 60f))
+            .Concat(SettingChecks.Range("scaleDuration", scaleDuration, 0f, 30f));
         return maxDestroyTimer < minDestroyTimer ? problems.Append("maxDestroyTimer is below minDestroyTimer") : problems;
     }
 }

@@ -11,7 +11,10 @@ public sealed class CrusherSettings : IPropSettings
     /// Turns of the drum, degrees per second.
     public float spin = 120f;
 
-    public IEnumerable<string> Problems() => PropSettingChecks.Ranges(
-        ("reach", reach, 0.5f, 50f), ("force", force, 0f, 1000f), ("damage", damage, 0f, 1000f),
-        ("damagePeriod", damagePeriod, 0.02f, 60f), ("spin", spin, -720f, 720f));
+    public IEnumerable<string> Problems() =>
+        SettingChecks.Range("reach", reach, 0.5f, 50f)
+        .Concat(SettingChecks.Range("force", force, 0f, 1000f))
+        .Concat(SettingChecks.Range("damage", damage, 0f, 1000f))
+        .Concat(SettingChecks.Range("damagePeriod", damagePeriod, 0.02f, 60f))
+        .Concat(SettingChecks.Range("spin", spin, -720f, 720f));
 }
