@@ -68,13 +68,7 @@ public static class SliceLab
         return m;
     }
 
-    internal static MeshRenderer Paint(SceneObject o, Mesh mesh, Material m)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = m;
-        return r;
-    }
+    internal static MeshRenderer Paint(SceneObject o, Mesh mesh, Material m) => LeftoversLab.Shape(o, mesh, m);
 }
 
 /// The lab's plane and keys.

@@ -72,8 +72,12 @@ public sealed class CutKillTests : IDisposable
         Assert.Empty(SceneObject.FindObjectsOfType<MeshCutterPart>());
         Assert.All(parts, rb => Assert.False(rb.IsAlive));
         Assert.True(torso.Mesh.IsDestroyed);
-        // The fighter itself stays, dead, and reading its gone parts does no harm.
+        // The fighter itself stays, dead, and reading its gone parts does no harm: what sits over it or marks it falls
+        // back on the fighter object.
         Assert.True(_victim.IsAlive);
+        Assert.Same(_victim.SceneObject, _victim.HeadOrRoot);
+        Assert.Equal(_victim.Transform.Position, _victim.BodyPosition);
+        Assert.Equal(_victim.Transform.Position, _victim.RootPosition);
         _host.RunSeconds(1);
     }
 
