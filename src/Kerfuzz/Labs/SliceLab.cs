@@ -217,13 +217,16 @@ public sealed class SliceLabControls : Component
     void DrawDiscs()
     {
         if (Scene is null) return;
-        var disc = Primitives.Cylinder(1.15f, 0.02f, 40);
-        var m = new Material(new Color(1f, 1f, 1f, 0.3f)) { Name = "Plane disc", RenderQueue = 3000 };
-        while (_discs.Count < _centres.Count + 1)
+        if (_discs.Count < _centres.Count + 1)
         {
-            var o = Scene.Create("Plane disc");
-            SliceLab.Paint(o, disc, m).CastShadows = false;
-            _discs.Add(o);
+            var disc = Primitives.Cylinder(1.15f, 0.02f, 40);
+            var m = new Material(new Color(1f, 1f, 1f, 0.3f)) { Name = "Plane disc", RenderQueue = 3000 };
+            while (_discs.Count < _centres.Count + 1)
+            {
+                var o = Scene.Create("Plane disc");
+                SliceLab.Paint(o, disc, m).CastShadows = false;
+                _discs.Add(o);
+            }
         }
         for (int i = 0; i < _centres.Count; i++) _discs[i].Transform.SetPositionAndRotation(_centres[i], PlaneRotation);
         // The fighter's: at its chest while it stands whole.
