@@ -93,7 +93,7 @@ public sealed class ParentUI : CvComponent
         get
         {
             if (_fighter is not { } f) return Transform.Position;
-            var head = f.Head ?? f.Root ?? f.SceneObject;
+            var head = f.HeadOrRoot;
             return head.Transform.Position + Vector3.UnitY * AboveHead * MathF.Max(1f, f.currentBodyScale);
         }
     }
