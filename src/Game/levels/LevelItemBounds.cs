@@ -47,8 +47,7 @@ public sealed class LevelItemBounds : Component
         if (_steps-- <= 0)
         {
             _steps = RefreshSteps;
-            _items.Clear();
-            _items.AddRange(SceneObject.FindObjectsOfType<Item>());
+            SceneObject.FindObjectsOfType(_items);
         }
         for (int i = 0; i < _items.Count; i++)
         {
