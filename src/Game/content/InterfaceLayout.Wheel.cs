@@ -143,7 +143,10 @@ public static partial class InterfaceLayout
         var spinHandler = KitButton<ButtonStandard>(spin);
         spinHandler.OnClicked += wheel.Play;
         var playing = Ui.Rect(panel, "Playing", Centre, Vector2.Zero, new Vector2(720, 700));
-        Label(playing, "Luck", "GOOD LUCK!", 84, Gold, Centre, new Vector2(0, 60), new Vector2(720, 120));
+        var luck = Label(playing, "Luck", "GOOD LUCK!", 84, Gold, Centre, new Vector2(0, 60), new Vector2(720, 120));
+        // The wish stands while the cursor turns; once it rests the coins' flight has the screen.
+        visual.SpinStarted += () => { if (luck.IsAlive) luck.SceneObject.SetActive(true); };
+        visual.SpinEnded += () => { if (luck.IsAlive) luck.SceneObject.SetActive(false); };
         var complete = Ui.Rect(panel, "Complete", Centre, Vector2.Zero, new Vector2(720, 700));
         Label(complete, "Won", "YOU WON", 64, White, Centre, new Vector2(0, 230), new Vector2(720, 90));
         var amount = Label(complete, "Amount", "", 110, Gold, Centre, new Vector2(0, 120), new Vector2(720, 140));

@@ -226,4 +226,38 @@ public sealed class WheelOnTheRoadTests : IDisposable
         Boot(level: 1);
         Assert.False(WheelButtonShown);
     }
+
+    [Fact]
+    public void The_wheel_lab_opens_the_wheel_at_once_forces_a_slice_switches_videos_bursts_icons_and_moves_its_clock()
+    {
+        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", 1);
+        GameScenes.RegisterAll();
+        Host.LoadScene(Corvane.Kerfuzz.App.Labs.WheelLab.Build, "wheel-lab");
+        Assert.True(Host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex && InterfaceTree.Current?.wheel is not null
+            && Shop.Instance is { IsInitialized: true }, 2000));
+        Host.RunFrames(2);
+        CloseNewItem();
+        // The lab plays level 2 at least, so the home screen has the wheel's button.
+        Assert.Equal(2, SceneObject.FindObjectOfType<LevelController>()!.currentLevel);
+
+        Host.TapKey(Corvane.Engine.Input.Key.O);
+        Assert.True(Modules.IsShowing);
+        Host.TapKey(Corvane.Engine.Input.Key.Alpha5);
+        Wheel.Play();
+        Assert.Equal(232, Wheel.rewardsId[0]);
+
+        Assert.True(Host.RunUntil(() => MavrinSdk.IsRewardedVideoAvailable, 120));
+        Host.TapKey(Corvane.Engine.Input.Key.V);
+        Assert.False(MavrinSdk.IsRewardedVideoAvailable);
+        Host.TapKey(Corvane.Engine.Input.Key.V);
+        Assert.True(MavrinSdk.IsRewardedVideoAvailable);
+
+        Host.TapKey(Corvane.Engine.Input.Key.B);
+        Host.RunFrames(2);
+        Assert.Contains(ItemParticlesAnimator.Instance!.particles, p => p.isUsed);
+
+        var before = MetaClock.Now;
+        Host.TapKey(Corvane.Engine.Input.Key.H);
+        Assert.InRange((MetaClock.Now - before).TotalMinutes, 59.0, 61.0);
+    }
 }
