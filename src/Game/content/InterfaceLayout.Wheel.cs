@@ -168,12 +168,8 @@ public static partial class InterfaceLayout
         var rvVisual = video.SceneObject.AddComponent<ButtonRVVisual>();
         rvVisual.rvButton = rv;
         rvVisual.rvIcon = iconRV;
-        var noThanksRect = Ui.Rect(complete, "No Thanks", Centre, new Vector2(0, -180), new Vector2(420, 80));
-        var noThanksText = Label(noThanksRect, "Text", "No thanks", 48, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(420, 80));
-        noThanksText.RaycastTarget = true;
-        var noThanksButton = noThanksRect.SceneObject.AddComponent<Button>();
-        noThanksButton.Transition = Transition.Scale;
-        var noThanks = noThanksRect.SceneObject.AddComponent<ButtonStandard>();
+        var noThanksButton = NoThanksButton(complete, new Vector2(0, -180), new Vector2(420, 80), 48);
+        var noThanks = noThanksButton.SceneObject.AddComponent<ButtonStandard>();
         noThanks.OnClicked += () => { if (host.IsAlive) host.Hide(); };
         hub.states.Add(new State { name = RVModule.HubVideoState, buttonHandlers = { rv, noThanks } });
         rv.SceneObject.SetActive(false);
