@@ -166,4 +166,40 @@ public sealed class WheelOfFortuneTests : IDisposable
         button.m_HoursDelay = 0f;
         Assert.True(button.DelayPassed);
     }
+
+    [Fact]
+    public void The_shipped_wheel_offers_seven_coin_amounts_and_the_chest_room_skin_with_a_five_second_five_turn_spin()
+    {
+        var content = new WheelContent();
+        Assert.False(_env.Log.Contains("wheel.json"));
+        Assert.Equal(220, content.Picker.bestRewardCandidate!.id);
+        var items = new Dictionary<int, int>();
+        var catalogue = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Data", "catalogue.json")));
+        foreach (var section in catalogue.RootElement.EnumerateObject())
+            if (section.Value.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var pack in section.Value.EnumerateArray())
+                    if (pack.TryGetProperty("contents", out var contents) && contents.GetArrayLength() == 1 && contents[0].GetProperty("id").GetInt32() == 1)
+                        items[pack.GetProperty("id").GetInt32()] = contents[0].GetProperty("amount").GetInt32();
+        Assert.Equal(new[] { 50, 75, 100, 150, 200, 300, 500 }, content.Picker.rewardCandidates.Select(c => items[c.id]));
+        Assert.All(content.Picker.rewardCandidates, c => Assert.True(c.weight > 0));
+        Assert.Equal((5f, 5), (content.Sequence.duration, content.Sequence.rotation));
+        // An ease-out: past half the way at half the time, and exactly there at the end.
+        Assert.True(content.Sequence.Evaluate(0.5f) > 0.6f);
+        Assert.Equal(1f, content.Sequence.Evaluate(1f), 3);
+        Assert.Equal((3, 0.3f, 4f, 2), (content.Module.rewardMultiplier, content.Module.onHideDelay, content.Module.hoursDelay, content.Module.fromLevel));
+        Assert.NotEmpty(content.Visual.sliceColor);
+    }
+
+    [Fact]
+    public void A_wheel_file_wrong_in_places_keeps_the_defaults_of_what_it_could_not_give()
+    {
+        string path = Path.Combine(_env.Folder, "wheel.json");
+        File.WriteAllText(path, """{ "sequence": { "duration": "long", "rotation": 2 }, "visual": { "sliceColor": [] } }""");
+        var content = new WheelContent(path);
+        Assert.Equal((5f, 2), (content.Sequence.duration, content.Sequence.rotation));
+        Assert.Single(content.Visual.sliceColor);
+        Assert.True(_env.Log.Contains("$.sequence.duration"));
+        Assert.True(_env.Log.Contains("sliceColor"));
+        Assert.Empty(new WheelContent(Path.Combine(_env.Folder, "missing.json")).Picker.rewardCandidates);
+    }
 }
