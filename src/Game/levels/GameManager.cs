@@ -149,6 +149,7 @@ public partial class GameManager : IGameManager
             return;
         }
         level = LevelFile.Build(SceneObject.Scene!, template.data);
+        LevelPropWiring.Wire(level.SceneObject, aStarScanIsReady, onFixedUpdateRelay);
 
         bool bonus = level.isBonusLevel || level.SceneObject.GetComponent<BonusLevel>() != null;
         if (IS_LEVEL_BONUS != null) IS_LEVEL_BONUS.value = bonus;
