@@ -67,12 +67,9 @@ public static partial class InterfaceLayout
         loading.DefaultImage = rvIcon;
         loading.RVButton = video;
         loading.HandleInteractivity = true;
-        var noRect = Ui.Rect(complete, "No Thanks", Centre, new Vector2(0, -120), new Vector2(420, 80));
-        var noText = Label(noRect, "Text", "No thanks", 48, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(420, 80));
-        noText.RaycastTarget = true;
-        noRect.SceneObject.AddComponent<Button>().Transition = Transition.Scale;
-        var noThanks = noRect.SceneObject.AddComponent<ButtonStandard>();
-        noThanks.button = noRect.SceneObject.GetComponent<Button>();
+        var noButton = NoThanksButton(complete, new Vector2(0, -120), new Vector2(420, 80), 48);
+        var noThanks = noButton.SceneObject.AddComponent<ButtonStandard>();
+        noThanks.button = noButton;
         noThanks.OnClicked += chest.TurnDownRV;
         hub.states.Add(new State { name = RVModule.HubVideoState, buttonHandlers = { rv, noThanks } });
         rv.SceneObject.SetActive(false);
@@ -132,18 +129,10 @@ public static partial class InterfaceLayout
         holder.SceneObject.SetActive(false);
         var group = holder.SceneObject.AddComponent<CanvasGroup>();
         var dock = Ui.Rect(holder, "Dock", Centre, Vector2.Zero, new Vector2(220, 270));
-        var ring = Ui.Image(dock, "Ring", "Circle", White, Centre, new Vector2(0, 30), new Vector2(196, 196));
-        var back = Ui.Image(ring, "Back", "Circle", Color.FromBytes(40, 120, 210), Centre, Vector2.Zero, new Vector2(178, 178));
-        back.RaycastTarget = false;
+        var (click, _, back) = HomeRoundButton(dock, Color.FromBytes(40, 120, 210), "FREE", Green);
         var icon = Ui.Image(back, "Chest", "Chest", White, Centre, new Vector2(0, 4), new Vector2(130, 130));
         icon.RaycastTarget = false;
         icon.Transform.TweenLocalRotate(new Vector3(0, 0, 8f), 0.6f).SetEase(TweenEase.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
-        var tag = Ui.Image(dock, "Tag", "RoundedRect", Green, Centre, new Vector2(0, -92), new Vector2(170, 70));
-        tag.RaycastTarget = false;
-        Label(tag, "Text", "FREE", 50, White, Centre, Vector2.Zero, new Vector2(170, 70));
-        var click = ring.SceneObject.AddComponent<Button>();
-        click.Transition = Transition.None;
-        ring.SceneObject.AddComponent<ButtonScaleAnim>();
 
         var button = holder.SceneObject.AddComponent<FreeChestButton>();
         button.gameHasStarted = FrameworkAssets.Current.gameIsStarted;

@@ -25,9 +25,7 @@ public static partial class InterfaceLayout
         var refresher = startRoot.SceneObject.AddComponent<RVAvailabilityRefresher>();
         var dock = Ui.Rect(startRoot, "Dock", Centre, Vector2.Zero, new Vector2(230, 270));
         refresher.RVDock = dock.SceneObject;
-        var ring = Ui.Image(dock, "Ring", "Circle", White, Centre, new Vector2(0, 30), new Vector2(196, 196));
-        var inner = Ui.Image(ring, "Inner", "Circle", VideoMagenta, Centre, Vector2.Zero, new Vector2(178, 178));
-        inner.RaycastTarget = false;
+        var (click, ring, inner) = HomeRoundButton(dock, VideoMagenta, "SIZE UP", Magenta);
         var doll = Ui.Image(inner, "Fighter", "Mannequin", White, Centre, new Vector2(-6, -4), new Vector2(120, 120));
         doll.RaycastTarget = false;
         var up = Ui.Image(inner, "Up", "Arrow", Gold, Centre, new Vector2(52, 40), new Vector2(64, 64));
@@ -36,12 +34,6 @@ public static partial class InterfaceLayout
         var film = Ui.Image(ring, "Video", "VideoCamera", White, Centre, new Vector2(70, -70), new Vector2(70, 70));
         film.RaycastTarget = false;
         film.SceneObject.AddComponent<Outline>().EffectColor = Shadow;
-        var tag = Ui.Image(dock, "Tag", "RoundedRect", Magenta, Centre, new Vector2(0, -92), new Vector2(190, 70));
-        tag.RaycastTarget = false;
-        Label(tag, "Text", "SIZE UP", 46, White, Centre, Vector2.Zero, new Vector2(190, 70));
-        var click = ring.SceneObject.AddComponent<Button>();
-        click.Transition = Transition.None;
-        ring.SceneObject.AddComponent<ButtonScaleAnim>();
         var start = holder.SceneObject.AddComponent<StartRVButton>();
         start.GameHasStarted = fw.gameIsStarted;
         start.StartRVTaken = t.startRVTaken;
