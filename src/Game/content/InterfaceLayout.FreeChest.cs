@@ -151,7 +151,6 @@ public static partial class InterfaceLayout
             else button.HideButton();
         });
         Bind(listener, e.gameHasStartedEvent, started => { if (started && button.IsAlive) button.HideButton(); });
-        host.objectToToggle.Add(canvas.SceneObject);
         return button;
     }
 }

@@ -46,6 +46,13 @@ public static partial class InterfaceLayout
         (t.startVideo, t.startVideoClick) = (start, click);
         holder.SceneObject.SetActive(true);
 
+        // The modules' screen hides the home screen's side buttons while it shows.
+        if (t.rewardModules is { } host)
+        {
+            host.objectToToggle.Add(canvas.SceneObject);
+            if (t.freeChestButton?.SceneObject.Transform.Parent?.SceneObject is { } freeCanvas) host.objectToToggle.Add(freeCanvas);
+        }
+
         var listener = root.CreateChild("VIDEO BUTTONS");
         Bind(listener, e.onGameManagerStarted, () => { if (start.IsAlive) start.OnGameManagerStarted(); });
         Bind(listener, e.gameHasStartedEvent, _ => { if (start.IsAlive) start.Refresh(); });
