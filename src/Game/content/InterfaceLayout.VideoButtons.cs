@@ -55,7 +55,8 @@ public static partial class InterfaceLayout
 
         var listener = root.CreateChild("VIDEO BUTTONS");
         Bind(listener, e.onGameManagerStarted, () => { if (start.IsAlive) start.OnGameManagerStarted(); });
-        Bind(listener, e.gameHasStartedEvent, _ => { if (start.IsAlive) start.Refresh(); });
+        // Play takes the offer away; the next level's home screen looks again.
+        Bind(listener, e.gameHasStartedEvent, started => { if (started && start.IsAlive) start.Hide(); });
         Bind(listener, fw.onABTestInitialized, () => { if (start.IsAlive) start.OnABTesstInitialized(); });
 
         // ---- the level skip, under TRY AGAIN

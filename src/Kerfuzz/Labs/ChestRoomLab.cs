@@ -14,8 +14,8 @@ namespace Corvane.Kerfuzz.App.Labs;
 /// The chest room, the free chest and the failure view on the real road: the boot chain into the real game scene at
 /// level 2 (or the saved level when higher). R opens the chest room, F the free chest, X the failure view (lab only),
 /// K grants three keys (the key pop-up shows them), V switches video availability.
-/// KERFUZZ_CHEST_LAB=room|reveal|keys|free|failure|home plays a short script for that screenshot (home: the home
-/// screen's buttons, untouched).
+/// KERFUZZ_CHEST_LAB=room|reveal|keys|free|failure|home|skip plays a short script for that screenshot (home: the home
+/// screen's buttons, untouched; skip: a lost level's game-over panel with its skip offer).
 public static class ChestRoomLab
 {
     public const string ScriptVariable = "KERFUZZ_CHEST_LAB";
@@ -131,6 +131,15 @@ public static class ChestRoomLab
                     break;
                 case "free" when _step == 1 && _since > 2f:
                     t.freeChestOpen?.OnTouchClick();
+                    _step = 2;
+                    break;
+                case "skip" when _step == 0 && _since > 1f:
+                    InterfaceWiring.RequestStart(t);
+                    _step = 1;
+                    break;
+                case "skip" when _step == 1 && _since > 2.5f:
+                    t.gameOver.canShowContinue = false;
+                    SceneObject.FindObjectOfType<GameManager>()?.DevLose();
                     _step = 2;
                     break;
                 case "failure" when _step == 0 && _since > 1f:

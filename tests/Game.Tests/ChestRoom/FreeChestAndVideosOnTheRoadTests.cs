@@ -156,6 +156,7 @@ public sealed class FreeChestAndVideosOnTheRoadTests : IDisposable
         InterfaceWiring.RequestStart(Tree);
         Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
         Assert.Equal(1, gm.player.bodyScaleStep);
+        Assert.False(start.IsShown);
         var next = gm;
         Host.TapKey(Key.W);
         Assert.True(Host.RunUntil(() => Tree.success.container!.IsShown, 600));
@@ -175,6 +176,8 @@ public sealed class FreeChestAndVideosOnTheRoadTests : IDisposable
         Host.TapKey(Key.L);
         Assert.True(Host.RunUntil(() => Tree.gameOver.container!.IsShown, 60 * 10));
         Host.RunSeconds(0.5f);
+        // The start video's offer stays away once play has started.
+        Assert.False(Tree.startVideo!.IsShown);
     }
 
     [Fact]
