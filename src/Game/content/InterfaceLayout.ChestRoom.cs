@@ -81,7 +81,7 @@ public static partial class InterfaceLayout
         card.RaycastTarget = false;
         card.SceneObject.AddComponent<Outline>().EffectColor = Gold;
         Label(card, "Title", "BEST PRIZE", 56, Gold, Top, new Vector2(0, -60), new Vector2(400, 80));
-        var rays = Ui.Image(card, "Rays", "Rays", content.reveal.raysColor, Centre, new Vector2(0, -20), new Vector2(380, 380));
+        var rays = Ui.Image(card, "Rays", "Rays", new Color(1f, 0.88f, 0.54f, 0.35f), Centre, new Vector2(0, -20), new Vector2(380, 380));
         rays.RaycastTarget = false;
         rays.SceneObject.AddComponent<EasedAnimation>().animationData = TurnData("Best reward rays", 20f);
         var bestImage = Ui.Image(card, "Item", null, White, Centre, new Vector2(0, -20), new Vector2(240, 240));
@@ -225,8 +225,8 @@ public static partial class InterfaceLayout
         var rt = (RectTransform)o.Transform;
         rt.SizeDelta = new Vector2(ChestCellWidth, ChestCellHeight);
         var content = Ui.Rect(rt, "Content", Centre, Vector2.Zero, new Vector2(ChestCellWidth, ChestCellHeight));
-        var rays = Ui.Image(content, "Rays", "Rays", look.raysColor, Centre, new Vector2(0, withAmount ? 15 : 0), new Vector2(210, 210));
-        rays.RaycastTarget = false;
+        var glow = Ui.Image(content, "Glow", "Circle", look.glowColor, Centre, new Vector2(0, withAmount ? 15 : 0), new Vector2(200, 200));
+        glow.RaycastTarget = false;
         float size = withAmount ? 105 : 150;
         var img = Ui.Image(content, "Item", null, White, Centre, new Vector2(0, withAmount ? 22 : 0), new Vector2(size, size));
         img.PreserveAspect = true;

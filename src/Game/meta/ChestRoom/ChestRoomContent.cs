@@ -34,7 +34,8 @@ public sealed class KeyLook
 public sealed class RevealLook
 {
     public Color textColor = Color.FromBytes(255, 210, 63);
-    public Color raysColor = new(1f, 0.88f, 0.54f, 0.5f);
+    /// The soft light behind a revealed reward.
+    public Color glowColor = new(1f, 0.85f, 0.4f, 0.5f);
 }
 
 /// The chest room's content, read once per run from assets/Data/chestroom.json: the picker's candidates (the best
