@@ -5,7 +5,8 @@ using MavrinPackages.Tool.MavrinTuneHelper;
 
 namespace Corvane.Kerfuzz;
 
-/// The "META" object of the run: the meta scene singletons (analytics, time, shop, item catalogue, currencies, skins)
+/// The "META" object of the run: the meta scene singletons (analytics, time, shop, item catalogue, currencies, skins,
+/// the shop's purchase flow)
 /// on one object kept across loads and made once, so the catalogue is loaded and the coin wallet exists before the
 /// first level's claim, on the real road and in the labs alike. Every later meta singleton joins this object.
 public static class MetaObject
@@ -27,7 +28,8 @@ public static class MetaObject
         o.AddComponent<ItemManager>();
         o.AddComponent<CurrencyManager>();
         o.AddComponent<SkinManager>();
-        o.AddComponent<ShopView>();
+        // The purchase flow; the shop screen itself lives on the interface.
+        o.AddComponent<ShopPurchaseHelper>();
         // The skin worn is reported at the end of every level, won or lost.
         EventBindings.Bind(o, GameSceneAssets.Current.levelCompleted, shop.OnLevelEnded);
         o.KeepAcrossLoads();

@@ -182,11 +182,14 @@ public sealed class LayoutTests : UiTestBase
 
 public sealed class ScrollTests : UiTestBase
 {
-    ScrollRect MakeList(MovementType movement, int rows = 10)
+    /// A scroll view subclass that changes nothing: extending the view must not change how it scrolls.
+    sealed class PlainSubclass : ScrollRect { }
+
+    ScrollRect MakeList(MovementType movement, int rows = 10, bool subclass = false)
     {
         MakeCanvas(new Vector2(1280, 720));
         var view = Ui.Image(Canvas, "View", null, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(300, 400));
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        ScrollRect scroll = subclass ? view.SceneObject.AddComponent<PlainSubclass>() : view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = movement;
         var content = Ui.Rect(view, "Content", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 100), new Vector2(0.5f, 1));
@@ -221,10 +224,12 @@ public sealed class ScrollTests : UiTestBase
         Assert.Equal(0f, s.VerticalNormalizedPosition, 3);
     }
 
-    [Fact]
-    public void Elastic_content_overshoots_then_springs_back_and_inertia_decays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Elastic_content_overshoots_then_springs_back_and_inertia_decays(bool subclass)
     {
-        var s = MakeList(MovementType.Elastic);
+        var s = MakeList(MovementType.Elastic, subclass: subclass);
         Press(new Vector2(640, 400));
         MoveTo(new Vector2(640, 300));
         MoveTo(new Vector2(640, 250));
