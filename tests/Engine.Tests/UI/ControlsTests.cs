@@ -16,6 +16,20 @@ public sealed class ControlsTests : UiTestBase
     }
 
     [Fact]
+    public void A_cloned_control_starts_with_listeners_of_its_own()
+    {
+        var log = new List<string>();
+        var original = MakeToggle("Cell", null, log);
+        var clone = SceneObject.Instantiate(original);
+        Assert.NotSame(original.OnValueChanged, clone.OnValueChanged);
+        Assert.Equal(0, clone.OnValueChanged.ListenerCount);
+        clone.OnValueChanged.AddListener(v => log.Add($"Clone={v}"));
+        clone.IsOn = true;
+        original.IsOn = true;
+        Assert.Equal(new[] { "Clone=True", "Cell=True" }, log);
+    }
+
+    [Fact]
     public void A_toggle_notifies_only_on_a_real_change()
     {
         var log = new List<string>();

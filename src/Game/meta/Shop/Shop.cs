@@ -82,6 +82,8 @@ public class Shop : SingletonMB<Shop>
         skinManager = SkinManager.Instance;
         currencyManager = CurrencyManager.Instance;
         shopPurchaseHelper = ShopPurchaseHelper.Instance;
+        // The start skins are owned before the screen's rules look at what is owned and worn.
+        skinManager?.EnsureInitialized();
         // Purchase counts come back before anything shows or asks a price.
         foreach (var page in Pages()) page.LoadPayment();
         shopView?.CreateVisualShop(shopData);

@@ -111,6 +111,8 @@ public class ShopPurchaseHelper : AnalyticsSingletonMB<ShopPurchaseHelper>, IMet
         };
         // Counted before the new skin joins it.
         int balance = shop?.SkinCollected() ?? 1;
+        // The screen keeps showing what it showed until the highlight settles on the skin.
+        View?.HoldReveal(true);
         bool paid = true;
         bool saved = SaveTransaction.Run(() =>
         {
@@ -130,6 +132,7 @@ public class ShopPurchaseHelper : AnalyticsSingletonMB<ShopPurchaseHelper>, IMet
         });
         if (!paid)
         {
+            View?.HoldReveal(false);
             Log.Info(CantBuyMessage);
             return;
         }
@@ -195,7 +198,6 @@ public class ShopPurchaseHelper : AnalyticsSingletonMB<ShopPurchaseHelper>, IMet
         _highlights.Clear();
         _waits.Clear();
         var view = View;
-        view?.HoldReveal(true);
         shop?.UpdatePayment();
         view?.EnableInteractivity(false);
         try

@@ -30,6 +30,8 @@ public class ShopView : MetaScopeView<ShopView>
     /// The preview that turns the model (its stage is the 3-D holder).
     public UiModelPreview? previewPlaceholder3D;
     public Image? preview2D;
+    /// The name of the skin shown, under the preview.
+    public Text? previewName;
     public Corvane.Internal.UIConfettis? confetti;
     public RectTransform? CoinDest, CointParent;
     public CvGameEvent? OnShopClosed;
@@ -56,7 +58,7 @@ public class ShopView : MetaScopeView<ShopView>
 
     bool _built, _holdReveal, _heldPreview;
     ShopData? _heldRefresh;
-    Skin? _heldSkin;
+    Skin? _heldSkin, _previewSkin;
     Routine? _pop;
 
     // The screen of this run, also while its canvas is switched off (the lookup of live singletons skips it then).
@@ -173,7 +175,10 @@ public class ShopView : MetaScopeView<ShopView>
             if (view.Name == category.Name) view.Show();
             else view.Hide();
         }
-        if (wasVisible) UpdateSkinPreview(shop is not null && shop.currentlyUsedSkins.TryGetValue(category, out var used) ? used : null);
+        // Already open, the preview follows the category; opening, it shows the skin in use unless it already does
+        // (the skin worn may have been settled after the shop got ready).
+        var used = UsedSkin(category);
+        if (wasVisible || used != _previewSkin) UpdateSkinPreview(used);
         int start = 0, index = 0;
         foreach (var page in category.subCategories)
         {
@@ -184,6 +189,15 @@ public class ShopView : MetaScopeView<ShopView>
         ApplyColors(category.colorsData);
         if (shop?.shopData is { } data) SizePagesNow(data);
         scrollRect?.ChangePage(start, true);
+    }
+
+    /// The category's skin in use: the shop's selection while still in use, else the first skin in use on its pages.
+    Skin? UsedSkin(CategoryData category)
+    {
+        if (shop is not null && shop.currentlyUsedSkins.TryGetValue(category, out var selected) && selected.isUsed) return selected;
+        foreach (var page in category.SkinPages)
+            if (page.skins.Find(s => s is not null && s.isUsed) is { } used) return used;
+        return null;
     }
 
     static bool HasCells(SubCategoryData page) => page switch
@@ -293,6 +307,7 @@ public class ShopView : MetaScopeView<ShopView>
             elapsed = m_FadeInDuration * ReplacedPreviewDelay;
         }
         previewInstance = null;
+        _previewSkin = skin;
         if (skin is null)
         {
             previewPlaceholder3D?.SceneObject.SetActive(false);
@@ -300,6 +315,7 @@ public class ShopView : MetaScopeView<ShopView>
             return;
         }
         gameplaySkinsBanner?.Display(false);
+        if (previewName is not null) previewName.Value = CvLocalizationManager.Translate(skin.itemName).ToUpperInvariant();
         if (!string.IsNullOrEmpty(skin.GetSkinModel()) && previewPlaceholder3D is not null && buildPreviewModel(skin, previewPlaceholder3D.SceneObject.Scene) is { } model)
         {
             previewPlaceholder3D.SceneObject.SetActive(true);

@@ -66,6 +66,11 @@ public class SubCategoryVisual : Component
         dynamicGridLayoutGroupCanvas.line = line;
         dynamicGridLayoutGroupCanvas.column = column;
         dynamicGridLayoutGroupCanvas.containerRectTransform = pager;
+        if (dynamicGridLayoutGroupCanvas.gridLayoutGroup is { } grid)
+        {
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = (int)Math.Max(1u, column);
+        }
         dynamicGridLayoutGroupCanvas.Recompute();
     }
 

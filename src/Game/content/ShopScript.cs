@@ -1,0 +1,70 @@
+using Corvane.Engine;
+using Corvane.Internal;
+using MavrinPackages;
+
+namespace Corvane.Kerfuzz;
+
+/// With --dev, KERFUZZ_SHOP plays a few steps of the shop on the real road, for screenshots and checks by hand:
+/// "coins=N" sets the wallet at the first home screen, "open" presses the shop button a second later, "page=N" turns
+/// the pages to N through the tabs, "buy" presses the buy button, "video" the video bonus, "videoskin" the video page's
+/// button; each step a second after the one before.
+public sealed class ShopScript : Component
+{
+    public const string EnvironmentVariable = "KERFUZZ_SHOP";
+    public const float StepSeconds = 1f;
+
+    public InterfaceTree? tree;
+    readonly Queue<string> _steps = new();
+    float _next = -1f;
+    bool _started;
+
+    public static void Attach(SceneObject host, InterfaceTree tree)
+    {
+        if (!LaunchOptions.Current.Dev || Environment.GetEnvironmentVariable(EnvironmentVariable) is not { Length: > 0 } script) return;
+        if (SceneObject.FindObjectOfType<ShopScript>() is not null) return;
+        var o = host.CreateChild("SHOP SCRIPT");
+        var s = o.AddComponent<ShopScript>();
+        s.tree = tree;
+        foreach (var w in script.Split(' ', StringSplitOptions.RemoveEmptyEntries)) s._steps.Enqueue(w);
+        o.KeepAcrossLoads();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_started)
+        {
+            // After the shop is ready on the first home screen.
+            if (Shop.Instance is not { IsInitialized: true } || tree?.shopButton is null) return;
+            _started = true;
+            _next = Time.RealtimeSinceStartup;
+        }
+        if (_steps.Count == 0 || Time.RealtimeSinceStartup < _next) return;
+        var step = _steps.Dequeue();
+        _next = Time.RealtimeSinceStartup + (step.StartsWith("coins=", StringComparison.Ordinal) ? 0f : StepSeconds);
+        Run(step);
+    }
+
+    void Run(string step)
+    {
+        if (tree is null) return;
+        if (step.StartsWith("coins=", StringComparison.Ordinal) && double.TryParse(step[6..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var coins))
+        {
+            SaveTransaction.Run(() => CurrencyManager.Instance?.SetMainCurrency(coins));
+            tree.shopButton?.RefreshNotification();
+            return;
+        }
+        if (step.StartsWith("page=", StringComparison.Ordinal) && int.TryParse(step[5..], out int page))
+        {
+            if (page >= 0 && page < tree.shopTabClicks.Count) tree.shopTabClicks[page].OnClick.Invoke();
+            return;
+        }
+        switch (step)
+        {
+            case "open": tree.shopButtonClick?.OnClick.Invoke(); break;
+            case "buy": tree.shopBuy?.OnClick.Invoke(); break;
+            case "video": tree.shopRV?.ShowRewardedVideo(); break;
+            case "videoskin": tree.shopRVOnly?.ShowRewardedVideo(); break;
+            default: Log.Warning($"{EnvironmentVariable}: unknown step '{step}'"); break;
+        }
+    }
+}
