@@ -72,8 +72,7 @@ public static partial class InterfaceLayout
         {
             float x = (i - (pages.Count - 1) / 2f) * 215f;
             var tabBack = Ui.Image(tabsRoot, "Tab " + pages[i], "RoundedRect", new Color(1f, 1f, 1f, 0.12f), Centre, new Vector2(x, 0), new Vector2(200, 78));
-            tabBack.Transform.SetAsFirstSibling();
-            var text = Label(tabBack, "Text", pages[i], 38, White, Centre, Vector2.Zero, new Vector2(200, 78), outline: false);
+            var text = Label(tabBack, "Text", pages[i], 34, White, Centre, Vector2.Zero, new Vector2(200, 78), outline: false);
             text.RaycastTarget = false;
             int index = i;
             var tabClick = tabBack.SceneObject.AddComponent<Button>();
@@ -113,14 +112,17 @@ public static partial class InterfaceLayout
         var coin = Ui.Image(buyMain, "Coin", "CoinUI", White, Centre, new Vector2(20, 0), new Vector2(80, 80));
         coin.RaycastTarget = false;
         var price = Label(buyMain, "Price", "", 66, White, Centre, new Vector2(150, 0), new Vector2(200, 110));
+        // Locked while short of coins, greyed so the player sees it.
+        (buy.Transition, buy.TargetGraphic) = (Transition.ColorTint, buyMain);
         var picker = payArea.SceneObject.AddComponent<PaymentPicker>();
         (picker.paymentValue, picker.paymentIcon, picker.buttonPicker) = (price, coin, buy);
         var (bonus, bonusMain, _, bonusLabel) = Button(payArea, "RV Button", "", VideoMagenta, Centre, new Vector2(290, 0), new Vector2(300, 124), 62);
         var camera = Ui.Image(bonusMain, "Video", "VideoCamera", White, Centre, new Vector2(-95, 0), new Vector2(70, 70));
         camera.RaycastTarget = false;
-        bonusLabel.RectTransform.AnchoredPosition = new Vector2(20, 0);
-        bonusLabel.RectTransform.SizeDelta = new Vector2(180, 110);
-        var bonusCoin = Ui.Image(bonusMain, "Coin", "CoinUI", White, Centre, new Vector2(115, 0), new Vector2(56, 56));
+        bonusLabel.RectTransform.AnchoredPosition = new Vector2(0, 0);
+        bonusLabel.RectTransform.SizeDelta = new Vector2(170, 110);
+        var bonusCoin = Ui.Image(bonusMain, "Coin", "CoinUI", White, Centre, new Vector2(118, 0), new Vector2(52, 52));
+        (bonus.Transition, bonus.TargetGraphic) = (Transition.ColorTint, bonusMain);
         bonusCoin.RaycastTarget = false;
         var rv = bonus.SceneObject.AddComponent<RVButton>();
         (rv.buttonPicker, rv.value, rv.icon) = (bonus, bonusLabel, bonusCoin);
@@ -137,8 +139,9 @@ public static partial class InterfaceLayout
         soonArea.RaycastTarget = false;
         Label(soonArea, "Text", "", 56, White, Centre, Vector2.Zero, new Vector2(740, 110));
         var rvArea = Ui.Rect(viewRoot, "RV Area", Centre, new Vector2(PagesX, -375), new Vector2(1000, 140));
-        var (videoBuy, _, _, _) = Button(rvArea, "RV Only Button", "<sprite name=\"VideoCamera\"> GET A SKIN", VideoMagenta, Centre, Vector2.Zero, new Vector2(560, 124), 60);
+        var (videoBuy, videoMain, _, _) = Button(rvArea, "RV Only Button", "<sprite name=\"VideoCamera\"> GET A SKIN", VideoMagenta, Centre, Vector2.Zero, new Vector2(560, 124), 60);
         videoBuy.SceneObject.AddComponent<ButtonScaleAnim>();
+        (videoBuy.Transition, videoBuy.TargetGraphic) = (Transition.ColorTint, videoMain);
         var rvOnly = videoBuy.SceneObject.AddComponent<RVOnlyButton>();
         rvOnly.buttonPicker = videoBuy;
         videoBuy.OnClick.AddListener(rvOnly.ShowRewardedVideo);

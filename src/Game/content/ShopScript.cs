@@ -36,11 +36,12 @@ public sealed class ShopScript : Component
             // After the shop is ready on the first home screen.
             if (Shop.Instance is not { IsInitialized: true } || tree?.shopButton is null) return;
             _started = true;
-            _next = Time.RealtimeSinceStartup;
+            _next = Time.UnscaledTime;
         }
-        if (_steps.Count == 0 || Time.RealtimeSinceStartup < _next) return;
+        if (_steps.Count == 0 || Time.UnscaledTime < _next) return;
         var step = _steps.Dequeue();
-        _next = Time.RealtimeSinceStartup + (step.StartsWith("coins=", StringComparison.Ordinal) ? 0f : StepSeconds);
+        _next = Time.UnscaledTime + (step.StartsWith("coins=", StringComparison.Ordinal) ? 0f : StepSeconds);
+        Log.Info($"{EnvironmentVariable}: {step} at frame {Time.FrameCount}");
         Run(step);
     }
 
@@ -60,7 +61,11 @@ public sealed class ShopScript : Component
         }
         switch (step)
         {
-            case "open": tree.shopButtonClick?.OnClick.Invoke(); break;
+            case "open":
+                // The player closes a presented new item before reaching the shop button.
+                if (tree.newItemController is { IsAlive: true, IsVisible: true }) tree.newItemView.Close();
+                tree.shopButtonClick?.OnClick.Invoke();
+                break;
             case "buy": tree.shopBuy?.OnClick.Invoke(); break;
             case "video": tree.shopRV?.ShowRewardedVideo(); break;
             case "videoskin": tree.shopRVOnly?.ShowRewardedVideo(); break;
