@@ -182,6 +182,7 @@ public sealed class ShopOnTheRoadTests : IDisposable
     {
         Launch(level: 1, coins: 5000);
         Assert.False(Tree.shopButton!.IsShown);
+        Assert.False(Tree.wheelButton!.SceneObject.ActiveSelf);
 
         var gm = Launch(level: 2, coins: 0);
         Assert.True(Tree.shopButton!.IsShown);
@@ -192,5 +193,124 @@ public sealed class ShopOnTheRoadTests : IDisposable
         Assert.False(Tree.wheelButton!.SceneObject.ActiveSelf);
         Tree.shopButton.ShowButton();
         Assert.False(Tree.shopButton.IsShown);
+    }
+
+    static List<SkinVisual> Cells(int page) => View.categories[0].subCategoryVisuals[page].skinVisuals;
+
+    [Fact]
+    public void The_screens_cells_follow_what_is_owned_worn_free_hidden_or_not_yet_sold()
+    {
+        Launch(coins: 0);
+        var shop = Shop.Instance!;
+        var group = View.categories[0].toggleGroup!;
+        Assert.False(group.AllowSwitchOff);
+
+        // Nothing of the category owned: every cell may be off; one owned skin forbids it again.
+        SkinManager.Instance!.LoseAllSkins(true);
+        CatalogueSkin(101).isCollected = false;
+        shop.UpdateShop();
+        Assert.True(group.AllowSwitchOff);
+        SkinManager.Instance.CollectSkin(CatalogueSkin(103));
+        shop.UpdateShop();
+        Assert.False(group.AllowSwitchOff);
+
+        // Hidden looks: locked skins show the question mark, owned ones their picture.
+        ABTestHandler.instance!._ABT_120_HIDE_SHOP_ICON!.value = true;
+        shop.UpdateShop();
+        var robot = Cells(0).Single(c => c.id == 103);
+        var ninja = Cells(0).Single(c => c.id == 102);
+        Assert.Equal("QuestionMark", ninja.placeholderIcon!.Sprite!.Name);
+        Assert.True(robot.skinIcon!.SceneObject.ActiveSelf);
+        Assert.False(robot.placeholderIcon!.SceneObject.ActiveSelf);
+        ABTestHandler.instance._ABT_120_HIDE_SHOP_ICON.value = false;
+
+        // The free skin of the event: selectable though locked, its lock faint, no locked outline.
+        shop.SetSkinTestable(true);
+        var free = shop.FreeSkin!;
+        var cell = View.categories[0].subCategoryVisuals.SelectMany(p => p.skinVisuals).Single(c => c.id == free.id);
+        Assert.True(cell.skinSelection!.Interactable);
+        Assert.Equal(0.25f, cell.LockedIcon!.Color.A, 3);
+        Assert.True(cell.LockedIcon.SceneObject.ActiveSelf);
+        Assert.False(cell.LockedOutline!.ActiveSelf);
+        shop.SetSkinTestable(false);
+
+        // A page not sold yet: its cells take no taps.
+        var legends = shop.shopData!.MainCategory!.subCategories[1];
+        var sold = legends.payment;
+        legends.payment = new PaymentComingSoon { Name = "Soon", id = Guid.NewGuid().ToString() };
+        SkinManager.Instance.CollectSkin(CatalogueSkin(105));
+        shop.UpdateShop();
+        Assert.All(Cells(1), c => Assert.False(c.skinSelection!.Interactable));
+        legends.payment = sold;
+    }
+
+    [Fact]
+    public void Opening_lands_on_the_page_of_the_skin_in_use_and_a_page_with_nothing_left_turns_to_one_that_has()
+    {
+        Launch(coins: 5000);
+        var shop = Shop.Instance!;
+        SkinManager.Instance!.CollectSkin(CatalogueSkin(108));
+        shop.UseSkin(CatalogueSkin(108));
+        OpenShop();
+        Assert.Equal(1, Tree.shopPager!.CurrentPage);
+        Assert.Equal("LEGENDS", View.titleText!.Value);
+
+        // Every starter skin owned: buying on its page turns to the legends page, the first that can still sell.
+        foreach (int id in new[] { 101, 102, 103, 104, 107, 110 }) SkinManager.Instance.CollectSkin(CatalogueSkin(id));
+        Tap(Tree.shopTabClicks[0]);
+        Host.RunSeconds(1);
+        Tap(Tree.shopBuy!);
+        Host.RunSeconds(1);
+        Assert.Equal(1, Tree.shopPager.CurrentPage);
+        Assert.Equal(5000, Wallet.currentAmount);
+
+        // Nothing left to sell for coins: the last page.
+        foreach (int id in new[] { 105, 109, 115, 111, 118 }) SkinManager.Instance.CollectSkin(CatalogueSkin(id));
+        Tap(Tree.shopBuy!);
+        Host.RunSeconds(1);
+        Assert.Equal(3, Tree.shopPager.CurrentPage);
+    }
+
+    [Theory]
+    [InlineData(250, true)]
+    [InlineData(249, false)]
+    public void The_dot_shows_while_the_coins_reach_the_next_price(double coins, bool dot)
+    {
+        Launch(coins: coins);
+        Assert.Equal(dot, Tree.shopButton!.Notification!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Opening_during_the_free_skin_event_puts_the_free_skin_on_first()
+    {
+        Launch();
+        var shop = Shop.Instance!;
+        shop.SetSkinTestable(true);
+        var free = shop.FreeSkin!;
+        Tap(Tree.shopButtonClick!);
+        Assert.True(free.isUsed);
+        Assert.False(CatalogueSkin(101).isUsed);
+        Assert.False(free.isCollected);
+    }
+
+    [Fact]
+    public void An_unwatched_card_gives_no_bonus_and_the_button_waits_for_the_next_video()
+    {
+        Launch(coins: 400);
+        OpenShop();
+        var rv = Tree.shopRV!;
+        Assert.True(Host.RunUntil(() => rv.buttonPicker!.Interactable, 600));
+        Tap(rv.buttonPicker!);
+        var presenter = SceneObject.FindObjectOfType<SponsorPresenter>()!;
+        Assert.True(Host.RunUntil(() => presenter.IsCardOpen, 60));
+        Host.RunSeconds(1);
+        presenter.OnCloseClicked();
+        Host.RunFrame();
+        Assert.Equal(400, Wallet.currentAmount);
+        Assert.False(rv.buttonPicker!.Interactable);
+        Assert.True(Host.RunUntil(() => MavrinSdk.IsRewardedVideoAvailable, 600));
+        Host.RunFrame();
+        Assert.True(rv.buttonPicker.Interactable);
+        Assert.Equal(400, Wallet.currentAmount);
     }
 }

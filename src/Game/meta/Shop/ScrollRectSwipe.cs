@@ -94,9 +94,10 @@ public class ScrollRectSwipe : ScrollRect
 
     IEnumerator Glide()
     {
-        StopMovement();
         while (Content is not null)
         {
+            // The view's own inertia and spring never pull against the glide.
+            StopMovement();
             var pos = Content.AnchoredPosition;
             float d = Vector2.Distance(pos, _glideTarget);
             if (d <= GlideEndDistance)
