@@ -16,7 +16,35 @@ public sealed class ShopScript : Component
     public InterfaceTree? tree;
     readonly Queue<string> _steps = new();
     float _next = -1f;
-    bool _started;
+    bool _started, _swiping;
+    int _swipeFrame;
+    readonly Corvane.Engine.UI.PointerEventData _drag = new();
+
+    /// "swipe": a drag across the pager of 20 frames, let go, 40 frames of glide, over and over (the bench's swiping).
+    void Swipe()
+    {
+        if (tree?.shopPager is not { } pager || Corvane.Engine.UI.UiModule.Current is null) return;
+        int f = _swipeFrame++ % 60;
+        var rect = (Corvane.Engine.UI.RectTransform)pager.Transform;
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rect.GetWorldCorners(c);
+        var middle = new System.Numerics.Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+        // Leftwards while the last page is not reached, then back.
+        float way = (_swipeFrame / 60 / 3) % 2 == 0 ? -1f : 1f;
+        var at = middle + new System.Numerics.Vector2(way * f * 12f, 0);
+        if (f == 0)
+        {
+            (_drag.PressPosition, _drag.Position, _drag.Delta) = (middle, middle + new System.Numerics.Vector2(way * 12f, 0), new System.Numerics.Vector2(way * 12f, 0));
+            pager.OnInitializePotentialDrag(_drag);
+            pager.OnBeginDrag(_drag);
+        }
+        else if (f < 20)
+        {
+            (_drag.Delta, _drag.Position) = (at - _drag.Position, at);
+            pager.OnDrag(_drag);
+        }
+        else if (f == 20) pager.OnEndDrag(_drag);
+    }
 
     public static void Attach(SceneObject host, InterfaceTree tree)
     {
@@ -31,6 +59,7 @@ public sealed class ShopScript : Component
 
     protected override void OnFrame()
     {
+        if (_swiping) Swipe();
         if (!_started)
         {
             // After the shop is ready on the first home screen.
@@ -69,6 +98,7 @@ public sealed class ShopScript : Component
             case "buy": tree.shopBuy?.OnClick.Invoke(); break;
             case "video": tree.shopRV?.ShowRewardedVideo(); break;
             case "videoskin": tree.shopRVOnly?.ShowRewardedVideo(); break;
+            case "swipe": _swiping = true; break;
             default: Log.Warning($"{EnvironmentVariable}: unknown step '{step}'"); break;
         }
     }

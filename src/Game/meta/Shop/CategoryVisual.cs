@@ -108,10 +108,11 @@ public class CategoryVisual : Component
         subCategoryDotZone?.SetActive(false);
     }
 
-    /// The toggle-group rule, then every page's cells.
-    public void UpdateCategory(CategoryData category)
+    /// The toggle-group rule, then every page's cells. A hidden screen only follows what is worn: it takes nothing off
+    /// (a developer's pick of a skin not owned stays on until the shop opens).
+    public void UpdateCategory(CategoryData category, bool takeOffUnowned = true)
     {
-        UpdateToggleGroup(category);
+        UpdateToggleGroup(category, takeOffUnowned);
         int i = 0;
         foreach (var page in category.subCategories)
         {
@@ -123,7 +124,7 @@ public class CategoryVisual : Component
 
     /// A skin in use that is neither owned nor the free skin comes off, and an owned skin goes on in its place; the
     /// cells may all be off only while nothing of the category is owned or free.
-    public void UpdateToggleGroup(CategoryData category)
+    public void UpdateToggleGroup(CategoryData category, bool takeOffUnowned = true)
     {
         var shop = Shop.Instance;
         var free = shop?.FreeSkin;
@@ -134,7 +135,7 @@ public class CategoryVisual : Component
             {
                 if (skin is null) continue;
                 if (skin.isCollected || skin == free) anyUsable = true;
-                if (!skin.isUsed || skin.isCollected || skin == free) continue;
+                if (!takeOffUnowned || !skin.isUsed || skin.isCollected || skin == free) continue;
                 skin.IsUsed = false;
                 var replacement = page.skins.Find(s => s is not null && s.isCollected)
                     ?? skinPages.SelectMany(p => p.skins).FirstOrDefault(s => s is not null && s.isCollected);

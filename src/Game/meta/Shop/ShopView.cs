@@ -172,8 +172,14 @@ public class ShopView : MetaScopeView<ShopView>
         if (!m_Visible) Show(nameof(ShopView));
         foreach (var view in categories)
         {
-            if (view.Name == category.Name) view.Show();
-            else view.Hide();
+            if (view.Name != category.Name)
+            {
+                view.Hide();
+                continue;
+            }
+            view.Show();
+            // Opening, the screen's rules apply: a skin worn but not owned comes off.
+            view.UpdateCategory(category);
         }
         // Already open, the preview follows the category; opening, it shows the skin in use unless it already does
         // (the skin worn may have been settled after the shop got ready).
@@ -243,7 +249,7 @@ public class ShopView : MetaScopeView<ShopView>
             return;
         }
         for (int i = 0; i < categories.Count && i < data.categories.Count; i++)
-            if (data.categories[i] is { } c) categories[i].UpdateCategory(c);
+            if (data.categories[i] is { } c) categories[i].UpdateCategory(c, m_Visible);
     }
 
     public void UpdatePayment() => DisplayPayment(payment);
