@@ -158,16 +158,7 @@ public static partial class InterfaceLayout
         }
 
         // Confetti when a skin is acquired, over the whole screen.
-        var confettiHolder = Ui.Fill(viewRoot, "Shop Confetti");
-        confettiHolder.SceneObject.SetActive(false);
-        var emitters = new UiConfettiEmitter[4];
-        for (int i = 0; i < 4; i++)
-            emitters[i] = Ui.Rect(confettiHolder, "Emitter " + i, Vector2.Zero, Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<UiConfettiEmitter>();
-        var confetti = confettiHolder.SceneObject.AddComponent<UIConfettis>();
-        (confetti.bottomLeftParticleParent, confetti.bottomRightParticleParent, confetti.leftParticleParent, confetti.rightParticleParent) = (emitters[0], emitters[1], emitters[2], emitters[3]);
-        confetti.spawnLeftRight = true;
-        // Made once now: its creation puts it away until a skin is acquired.
-        confettiHolder.SceneObject.SetActive(true);
+        var confetti = ConfettiBursts(viewRoot, "Shop Confetti");
 
         var view = viewRoot.SceneObject.AddComponent<ShopView>();
         view.m_Group = group;

@@ -23,20 +23,16 @@ public static class SkinFigure
         var figure = scene is not null ? scene.Create(name + " Figure") : SceneObject.CreateTemplate(name + " Figure");
         var rest = figure.CreateChild("Rest");
         rest.Transform.LocalPosition = new Vector3(0f, -MiddleHeight, 0f);
-        var body = Outlined(new Material(colour));
-        var mitten = Outlined(new Material(look.handColor ?? Lighter(colour, 0.35f)));
-        var shoe = Outlined(new Material(new Color(0.22f, 0.22f, 0.28f)));
-        var headMaterial = Outlined(new Material(look.headColor ?? colour));
+        var body = FighterTemplate.Outlined(new Material(colour));
+        var mitten = FighterTemplate.Outlined(new Material(look.handColor ?? FighterTemplate.Lighter(colour, 0.35f)));
+        var shoe = FighterTemplate.Outlined(new Material(new Color(0.22f, 0.22f, 0.28f)));
+        var headMaterial = FighterTemplate.Outlined(new Material(look.headColor ?? colour));
 
         SceneObject Part(string partName, Vector3 centre, Mesh mesh, Vector3 scale, Material m)
         {
             var part = rest.CreateChild(partName);
             part.Transform.LocalPosition = centre;
-            var look_ = part.CreateChild("Look");
-            look_.Transform.LocalScale = scale;
-            var r = look_.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.SharedMaterial = m;
+            FighterTemplate.Look(part, mesh, scale, m);
             return part;
         }
 
@@ -59,25 +55,7 @@ public static class SkinFigure
         Part("RightFoot", new(0.24f, -1.81f, 0), foot, Vector3.One, shoe);
         Part("LeftFoot", new(-0.24f, -1.81f, 0), foot, Vector3.One, shoe);
 
-        foreach (var piece in look.pieces)
-        {
-            var anchor = piece.Anchor == SkinAnchor.Head ? head : torso;
-            var o = anchor.CreateChild(piece.Name);
-            o.Transform.LocalPosition = piece.Position;
-            o.Transform.LocalRotation = Math3D.Euler(piece.Euler);
-            o.Transform.LocalScale = piece.Scale;
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = piece.Mesh();
-            r.SharedMaterial = new Material(piece.Color);
-        }
+        foreach (var piece in look.pieces) SkinHelper.AddPiece(piece.Anchor == SkinAnchor.Head ? head : torso, piece);
         return figure;
     }
-
-    static Material Outlined(Material m)
-    {
-        m.SetFloat("_OutlineWidth", FighterTemplate.OutlineWidth);
-        return m;
-    }
-
-    static Color Lighter(Color c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
 }
