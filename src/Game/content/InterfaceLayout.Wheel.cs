@@ -143,7 +143,10 @@ public static partial class InterfaceLayout
         var spinHandler = KitButton<ButtonStandard>(spin);
         spinHandler.OnClicked += wheel.Play;
         var playing = Ui.Rect(panel, "Playing", Centre, Vector2.Zero, new Vector2(720, 700));
-        Label(playing, "Luck", "GOOD LUCK!", 84, Gold, Centre, new Vector2(0, 60), new Vector2(720, 120));
+        var luck = Label(playing, "Luck", "GOOD LUCK!", 84, Gold, Centre, new Vector2(0, 60), new Vector2(720, 120));
+        // The wish stands while the cursor turns; once it rests the coins' flight has the screen.
+        visual.SpinStarted += () => { if (luck.IsAlive) luck.SceneObject.SetActive(true); };
+        visual.SpinEnded += () => { if (luck.IsAlive) luck.SceneObject.SetActive(false); };
         var complete = Ui.Rect(panel, "Complete", Centre, Vector2.Zero, new Vector2(720, 700));
         Label(complete, "Won", "YOU WON", 64, White, Centre, new Vector2(0, 230), new Vector2(720, 90));
         var amount = Label(complete, "Amount", "", 110, Gold, Centre, new Vector2(0, 120), new Vector2(720, 140));
@@ -165,12 +168,8 @@ public static partial class InterfaceLayout
         var rvVisual = video.SceneObject.AddComponent<ButtonRVVisual>();
         rvVisual.rvButton = rv;
         rvVisual.rvIcon = iconRV;
-        var noThanksRect = Ui.Rect(complete, "No Thanks", Centre, new Vector2(0, -180), new Vector2(420, 80));
-        var noThanksText = Label(noThanksRect, "Text", "No thanks", 48, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(420, 80));
-        noThanksText.RaycastTarget = true;
-        var noThanksButton = noThanksRect.SceneObject.AddComponent<Button>();
-        noThanksButton.Transition = Transition.Scale;
-        var noThanks = noThanksRect.SceneObject.AddComponent<ButtonStandard>();
+        var noThanksButton = NoThanksButton(complete, new Vector2(0, -180), new Vector2(420, 80), 48);
+        var noThanks = noThanksButton.SceneObject.AddComponent<ButtonStandard>();
         noThanks.OnClicked += () => { if (host.IsAlive) host.Hide(); };
         hub.states.Add(new State { name = RVModule.HubVideoState, buttonHandlers = { rv, noThanks } });
         rv.SceneObject.SetActive(false);

@@ -46,12 +46,7 @@ public sealed class RewardModuleTests : IDisposable
         {
             var meta = s.Create("Meta");
             meta.SetActive(false);
-            meta.AddComponent<AnalyticsBootStrapper>();
-            meta.AddComponent<TimeManager>();
-            shop = meta.AddComponent<Shop>();
-            meta.AddComponent<ItemManager>();
-            meta.AddComponent<CurrencyManager>();
-            meta.AddComponent<SkinManager>();
+            shop = ShopKit.AddManagers(meta).Shop;
             wrapper = meta.AddComponent<RVWrapper>();
             meta.SetActive(true);
             var canvas = s.Create("Canvas");

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.UI;
 using Corvane.Internal;
 using Corvane.Internal.UI;
 using MavrinPackages;
@@ -137,6 +139,40 @@ public sealed class FightersOnTheRoadTests : IDisposable
             Assert.False(player.isDead);
             Assert.True(player.energy < before);
         }
+    }
+
+    [Fact]
+    public void Labels_over_fighters_standing_together_do_not_cover_each_other_on_screen()
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        Host.RunSeconds(3);   // the search reveals the labels
+        var a = gm.opponents[0];
+        // Every other opponent side by side with the first, a little nearer the camera each.
+        for (int i = 1; i < gm.opponents.Count; i++)
+        {
+            var o = gm.opponents[i];
+            var shift = a.Root!.Transform.Position + new Vector3(0.3f * i, 0f, -0.4f * i) - o.Root!.Transform.Position;
+            foreach (var rb in o.Ragdoll_RB) if (rb is not null) { rb.Position += shift; rb.Velocity = Vector3.Zero; }
+        }
+        Host.RunFrames(2);
+        var cam = Camera.Main!;
+        var shown = gm.opponents.Select(o => o.flagAndNickname).Where(l => l is { isSpawned: true } && l.GetComponent<Canvas>()!.Enabled)
+            .Select(l => DrawnRect(cam, l!)).ToList();
+        Assert.True(shown.Count >= 2, "the labels were not shown");
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].Overlaps(shown[j]), $"labels {i} and {j} cover each other: {shown[i]} {shown[j]}");
+    }
+
+    /// Where a label is drawn (pixels, y down), narrowed to its text as the layout narrows it.
+    static OverheadLayout.Box DrawnRect(Camera cam, FlagAndNicknameInGame label)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)label.Transform).GetWorldCorners(corners);
+        var pts = corners.Select(c => cam.WorldToScreenPoint(c)).ToArray();
+        float minX = pts.Min(p => p.X), maxX = pts.Max(p => p.X), minY = pts.Min(p => p.Y), maxY = pts.Max(p => p.Y);
+        // A little inside the drawn box: touching edges are not covering.
+        return new OverheadLayout.Box((minX + maxX) / 2, minY + 1f, (maxX - minX) * 0.5f, maxY - minY - 2f);
     }
 
     static float ToYaw(Quaternion q)

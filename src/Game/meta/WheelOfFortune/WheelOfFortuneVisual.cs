@@ -170,6 +170,9 @@ public class WheelOfFortuneVisual : RVModuleListener
     int _activeSlices;
     TimeEvent? _tick, _stopped;
 
+    /// The cursor set off, and came to rest on its slice (before the hand-out).
+    public event Action? SpinStarted, SpinEnded;
+
     public Transform? Cursor => cursorRoot;
     public int ActiveSliceCount => _activeSlices;
     public bool IsSpinning => timer is { IsRunning: true };
@@ -182,6 +185,7 @@ public class WheelOfFortuneVisual : RVModuleListener
 
     protected override void OnDestroyed()
     {
+        SpinStarted = SpinEnded = null;
         timer?.Dispose();
         slices.Clear();
         base.OnDestroyed();
@@ -282,6 +286,7 @@ public class WheelOfFortuneVisual : RVModuleListener
         timer.Start(sequence.duration);
         lampsAnimator?.SetTrigger(SpinTrigger);
         HapticHelper.HeavyImpact();
+        SpinStarted?.Invoke();
     }
 
     /// The slice the spin ends on, chosen uniformly among the active slices carrying the reward.
@@ -343,6 +348,7 @@ public class WheelOfFortuneVisual : RVModuleListener
         }
         HapticHelper.Success();
         t.Unbind();
+        SpinEnded?.Invoke();
         module?.Complete();
     }
 }
