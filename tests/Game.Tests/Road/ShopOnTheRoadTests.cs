@@ -255,6 +255,29 @@ public sealed class ShopOnTheRoadTests : IDisposable
         Assert.Equal(1, Tree.shopPager!.CurrentPage);
         Assert.Equal("LEGENDS", View.titleText!.Value);
 
+        // The arrows and a swipe flip the pages; the dots and the tab marker follow.
+        Tap(Tree.shopTabs!.RightButton!);
+        Host.RunSeconds(1);
+        Assert.Equal(2, Tree.shopPager.CurrentPage);
+        var dots = View.categories[0].subCategoryDotImages;
+        Assert.Equal(new[] { false, false, true, false }, dots.Select(d => d.Sprite == View.categories[0].circleSprite));
+        Assert.Equal(Tree.shopTabs.CategoryPositions[2].AnchoredPosition, Tree.shopTabs.CategorySelection!.AnchoredPosition);
+        var from = UpgradeKit.ScreenOf(Tree.shopPager);
+        Host.PointerDown(from);
+        Host.RunFrame();
+        for (int i = 1; i <= 4; i++)
+        {
+            Host.PointerMove(from + new System.Numerics.Vector2(-40 * i, 0));
+            Host.RunFrame();
+        }
+        Host.PointerUp();
+        Host.RunSeconds(1);
+        Assert.Equal(3, Tree.shopPager.CurrentPage);
+        Assert.True(dots[3].Sprite == View.categories[0].circleSprite);
+        Tap(Tree.shopTabs.LeftButton!);
+        Host.RunSeconds(1);
+        Assert.Equal(2, Tree.shopPager.CurrentPage);
+
         // Every starter skin owned: buying on its page turns to the legends page, the first that can still sell.
         foreach (int id in new[] { 101, 102, 103, 104, 107, 110 }) SkinManager.Instance.CollectSkin(CatalogueSkin(id));
         Tap(Tree.shopTabClicks[0]);
