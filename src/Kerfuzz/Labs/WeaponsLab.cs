@@ -79,7 +79,7 @@ public static class WeaponsLab
         Log.Info("Weapons lab: 1–8 hand a weapon to the player, drag to walk, R for new dummies.");
     }
 
-    static void Block(Scene scene, string name, int layer, Vector3 at, Vector3 size, Color color, bool rounded = false)
+    internal static void Block(Scene scene, string name, int layer, Vector3 at, Vector3 size, Color color, bool rounded = false)
     {
         var b = scene.Create(name, layer);
         b.Transform.Position = at;

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Input;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.UI;
+
+namespace Corvane.Kerfuzz.App;
+
+/// `--scene melee-lab`: the melee weapons, the grenade, the harpoon gun, the water items and the crossbow on stands,
+/// standing dummies in a row, a street lamp, a hinged sign and cones among them, and the player on the mouse-drag
+/// joystick. Keys 1–9 and 0 hand a fresh copy of an item to the player's right hand (dropping what it held), R
+/// stands fresh dummies up. The items and effects are the levels' own (the item templates, the pool manager).
+public static class MeleeLab
+{
+    /// What the keys hand over, in key order (1–9, then 0).
+    public static readonly string[] Items =
+    {
+        MeleeTemplates.BigSword, MeleeTemplates.LightSaber, MeleeTemplates.ChainSaw, MeleeTemplates.Glove, MeleeTemplates.Grenade,
+        MeleeTemplates.HarpoonGun, SpecialItemTemplates.WaterJetpack, SpecialItemTemplates.WaterJet, SpecialItemTemplates.Nunchucks,
+        WeaponTemplates.Crossbow,
+    };
+
+    public static readonly Vector3[] DummySpots = { new(-4.5f, 0, 7f), new(-1.5f, 0, 7.5f), new(1.5f, 0, 7.5f), new(4.5f, 0, 7f), new(0f, 0, 12f) };
+
+    [DevScene("melee-lab")]
+    public static void Build(Scene scene)
+    {
+        LayersInt.EnsureNames();
+        var s = RenderWorld.Current.Settings;
+        s.GradientTop = new Color(1f, 0.72f, 0.55f);
+        s.GradientBottom = new Color(1f, 0.92f, 0.8f);
+        s.HeightFogColor = new Color(1f, 0.86f, 0.74f);
+        s.HeightFogStart = -0.8f; s.HeightFogEnd = -10f;
+        s.DistanceFogColor = new Color(1f, 0.9f, 0.8f);
+        s.DistanceFogStart = 30f; s.DistanceFogEnd = 90f;
+
+        var cam = scene.Create("Main Camera", tag: "MainCamera");
+        cam.Transform.Position = new Vector3(5.5f, 13.5f, -15.5f);
+        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(new Vector3(-0.3f, 0.3f, 3.2f) - cam.Transform.Position), Vector3.UnitY);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 46f; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
+
+        var wood = new Color(0.96f, 0.78f, 0.52f);
+        WeaponsLab.Block(scene, "Floor", LayersInt.Ground, new Vector3(0, -0.5f, 3f), new Vector3(26, 1, 24), wood, rounded: true);
+        for (int i = 0; i < 6; i++)
+            WeaponsLab.Block(scene, "Mat", LayersInt.Background, new Vector3(-7.5f + i * 3f, 0.01f, 8.5f), new Vector3(2.8f, 0.02f, 5.5f),
+                i % 2 == 0 ? new Color(0.55f, 0.8f, 0.6f) : new Color(0.5f, 0.74f, 0.56f));
+        var red = new Color(0.95f, 0.42f, 0.38f);
+        WeaponsLab.Block(scene, "Back wall", LayersInt.Walls, new Vector3(0, 1.25f, 15.5f), new Vector3(26, 2.5f, 1), red);
+        WeaponsLab.Block(scene, "Left wall", LayersInt.Walls, new Vector3(-13.5f, 0.75f, 3f), new Vector3(1, 1.5f, 24), red);
+        WeaponsLab.Block(scene, "Right wall", LayersInt.Walls, new Vector3(13.5f, 0.75f, 3f), new Vector3(1, 1.5f, 24), red);
+
+        var stands = scene.Create("Stands");
+        for (int i = 0; i < Items.Length; i++)
+        {
+            float x = -9.9f + i * 2.2f;
+            WeaponsLab.Block(scene, "Stand", LayersInt.Walls, new Vector3(x, 0.35f, -6.2f), new Vector3(1.6f, 0.7f, 1.6f), new Color(0.72f, 0.5f, 0.34f), rounded: true);
+            var it = ItemTemplates.Create(scene, Items[i], new Vector3(x, 0.7f, -6.2f), Items[i] == MeleeTemplates.HarpoonGun || Items[i] == WeaponTemplates.Crossbow ? 0f : 90f)!;
+            it.Transform.SetParent(stands.Transform, true);
+            var label = scene.Create("Label " + KeyName(i)).AddComponent<WorldText>();
+            label.Text = KeyName(i);
+            label.Size = 0.9f; label.Color = new Color(1f, 0.95f, 0.4f); label.Outline = 0.1f;
+            label.Transform.Position = new Vector3(x, 2.4f, -6.3f);
+        }
+
+        var props = scene.Create("Props");
+        foreach (var x in new[] { -11.5f, 11.5f })
+        {
+            var lamp = SpecialItemTemplates.CreateStreetLamp(scene, new Vector3(x, 0, 10f), 180f);
+            lamp.Transform.SetParent(props.Transform, true);
+        }
+        var sign = SpecialItemTemplates.CreateHingedSign(props.Transform);
+        sign.Transform.Position = new Vector3(8.5f, 0, 12.5f);
+        foreach (var (x, z) in new[] { (-8f, 2f), (-7.2f, 3.1f), (8f, 2.5f), (9f, 1.6f) })
+            SpecialItemTemplates.CreateTrafficCone(scene, new Vector3(x, 0, z), x * 10f).Transform.SetParent(props.Transform, true);
+
+        var pool = CvPoolManager.Create(scene, null);
+        FightState.Current.effects = pool;
+
+        var player = FighterTemplate.Spawn<PlayerThrower>(scene, new Vector3(0, 0, -1.5f), 0, new PlayerColor("RED", new Color(1f, 0.38f, 0.38f)), "Player", isPlayer: true);
+        player.driveItself = true;
+        player.SetHealth(100000f);
+
+        var o = scene.Create("Melee lab");
+        var joystick = o.AddComponent<CvJoystick>();
+        var lab = o.AddComponent<MeleeLabDriver>();
+        lab.player = player;
+        lab.joystick = joystick;
+        lab.camera = cam.Transform;
+        lab.SpawnDummies();
+
+        var canvas = Ui.Canvas(scene, "CANVAS LAB", new Vector2(1920, 1080), 0.5f, 10);
+        var hint = Ui.Label(canvas, "Keys", "DRAG TO MOVE  ·  1–9, 0 TAKE AN ITEM  ·  R NEW DUMMIES", 30, Color.White,
+            new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(1400, 50));
+        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
+        Log.Info("Melee lab: 1–9 and 0 hand an item to the player, drag to walk, R for new dummies.");
+    }
+
+    public static string KeyName(int index) => index == 9 ? "0" : (index + 1).ToString(CultureInfo.InvariantCulture);
+}
+
+/// The lab's keys and camera. KERFUZZ_MELEE_LAB_DEMO=1 plays a short scene for the screenshot: the player skewers a
+/// dummy on the sword and lobs a grenade into the row of dummies.
+public sealed class MeleeLabDriver : Component
+{
+    static readonly Color[] DummyColors = { new(0.3f, 0.55f, 1f), new(1f, 0.8f, 0.25f), new(0.5f, 0.85f, 0.45f), new(0.75f, 0.5f, 1f), new(0.3f, 0.85f, 0.85f) };
+    static readonly Key[] ItemKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0 };
+
+    public PlayerThrower? player;
+    public CvJoystick? joystick;
+    public Transform? camera;
+    public readonly List<RagdollController> dummies = new();
+    readonly bool _demo = Environment.GetEnvironmentVariable("KERFUZZ_MELEE_LAB_DEMO") == "1";
+    Vector3 _cameraOffset;
+    int _demoStep;
+
+    protected override void OnSceneStart()
+    {
+        if (player is null || joystick is null) return;
+        joystick.InitJoystick(player);
+        joystick.EnableJoystick(true);
+        if (camera is not null && player.Root is not null) _cameraOffset = camera.Position - player.Root.Transform.Position;
+    }
+
+    public void SpawnDummies()
+    {
+        foreach (var d in dummies) if (Alive(d)) Destroy(d.SceneObject);
+        dummies.Clear();
+        var scene = SceneObject.Scene!;
+        for (int i = 0; i < MeleeLab.DummySpots.Length; i++)
+        {
+            var d = FighterTemplate.Spawn<StandingFighter>(scene, MeleeLab.DummySpots[i], 180f, new PlayerColor("DUMMY", DummyColors[i % DummyColors.Length]), $"Dummy {i + 1}");
+            d.SetHealth(400f);
+            dummies.Add(d);
+        }
+        foreach (var it in SceneObject.FindObjectsOfType<Item>()) it.players = SceneObject.FindObjectsOfType<RagdollController>();
+    }
+
+    /// A fresh copy of the item in the player's right hand; what the hand held is dropped and goes away.
+    public Item? Hand(int index)
+    {
+        if (player?.GrabRight is not { } hand || index < 0 || index >= MeleeLab.Items.Length) return null;
+        if (hand.item is { } held)
+        {
+            hand.ThrowItem(Vector3.Zero, false, false);
+            Destroy(held.SceneObject);
+        }
+        var w = ItemTemplates.Create(SceneObject.Scene!, MeleeLab.Items[index], hand.Transform.Position - Vector3.UnitY * 0.3f, player.Root?.Transform.Rotation is { } q ? Math3D.ToEuler(q).Y : 0f);
+        if (w is null) return null;
+        w.players = SceneObject.FindObjectsOfType<RagdollController>();
+        w.grabTimer = 0f;
+        hand.GrabItem(w.SceneObject, false);
+        w.tweenOrientation.Complete();
+        player.reachRight = true;
+        Log.Info($"Melee lab: {w.Name} in hand");
+        return w;
+    }
+
+    protected override void OnFrame()
+    {
+        if (player is null) return;
+        for (int i = 0; i < ItemKeys.Length; i++) if (Input.GetKeyDown(ItemKeys[i])) Hand(i);
+        if (Input.GetKeyDown(Key.R)) SpawnDummies();
+        if (_demo) Demo();
+        if (camera is not null && player.Root is not null)
+            camera.Position = Vector3.Lerp(camera.Position, player.Root.Transform.Position + _cameraOffset, Math.Clamp(2f * Time.DeltaTime, 0f, 1f));
+    }
+
+    Item? _demoItem;
+
+    /// The grenade lobbed into the row, then the sword, skewering the dummy in front.
+    void Demo()
+    {
+        float t = Time.TimeSinceLevelLoad;
+        switch (_demoStep)
+        {
+            case 0 when t >= 0.5f:
+                _demoItem = Hand(4);
+                _demoStep++;
+                break;
+            case 1 when t >= 1.4f:
+                player!.GrabRight?.ThrowItem(Vector3.Normalize(new Vector3(-0.35f, 0.9f, 1f)) * 1f, false, false);
+                if (_demoItem?.rigidbody is { } rb) rb.Velocity = new Vector3(-2.2f, 5.5f, 6.5f);
+                _demoStep++;
+                break;
+            case 2 when t >= 2.4f:
+                _demoItem = Hand(0);
+                _demoStep++;
+                break;
+            case 3 when t >= 3.2f:
+                // The blade's stroke meets the dummy in front of the player.
+                var victim = dummies.Count > 2 ? dummies[2] : null;
+                if (victim is not null && _demoItem is not null && victim.Root is not null)
+                    _demoItem.CheckOnCollisionEnter(victim.Root, null, victim.Root.GetComponent<Collider>());
+                _demoStep++;
+                break;
+        }
+    }
+}
