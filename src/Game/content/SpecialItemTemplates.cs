@@ -58,13 +58,16 @@ public static class SpecialItemTemplates
         GrabAt(o, new Vector3(0, 0.6f, 0));
         var spray = Spray(o, "Spray", new Vector3(0, -0.52f, 0), new Vector3(90, 0, 0), rate: 80f, speed: 7f, angle: 12f, radius: 0.2f);
         var pack = o.AddComponent<Kerfuzz.WaterJetpack>();
+        // Added to the root's speed on every physics step while the holder is in the air: a gentle lift, or the
+        // whole body's momentum carries it far past the hover height.
+        pack.force = 2f;
+        pack._forceVector = Vector3.UnitY * pack.force;
         var jet = o.AddComponent<ParticleItemActivation>();
         jet.particleSystem = spray;
         var item = Finish(o, 1.5f, ATTACK_ANIMATION.NONE);
         item.canChangePlayerVelocityInAir = true;
         item.collisionDamage = 10f;
         Special(item);
-        _ = pack;
         spray.SceneObject.SetActive(false);
         return item;
     }
