@@ -48,6 +48,25 @@ public abstract class Joint : Component
     /// Whether the two connected bodies collide with each other.
     public bool EnableCollision { get; set; }
 
+    /// How heavy this body counts inside this joint alone (1: its mass), and the connected body likewise: a chain
+    /// whose links differ much in mass solves better when the joints weigh them alike. Jitter2 has no per-constraint
+    /// mass scale, so the solver does not see these; they are kept as data, and the first value other than 1 in a
+    /// run says so in the log. Must be positive and finite.
+    public float MassScale { get => _massScale; set => _massScale = CheckMassScale(value); }
+    public float ConnectedMassScale { get => _connectedMassScale; set => _connectedMassScale = CheckMassScale(value); }
+    float _massScale = 1f, _connectedMassScale = 1f;
+
+    static float CheckMassScale(float value)
+    {
+        if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "a joint's mass scale must be positive and finite");
+        if (value != 1f && EngineRuntime.Current.GetModule<JointNotices>() is { MassScaleNoted: false } notices)
+        {
+            notices.MassScaleNoted = true;
+            Log.Warning("Joint mass scales are kept but not solved: Jitter2 has no per-constraint mass scale.");
+        }
+        return value;
+    }
+
     /// Raised once when the joint breaks, with the force or torque that broke it.
     public event Action<Joint, float>? Broken;
 
@@ -342,4 +361,10 @@ public sealed class ConfigurableJoint : Joint
         if (_servo is { IsValid: true, IsEnabled: true }) t += Len(_servo.Impulse);
         CurrentTorque = t / h;
     }
+}
+
+/// What the joints have told the log in this run, so each notice comes once.
+internal sealed class JointNotices : EngineModule
+{
+    public bool MassScaleNoted;
 }

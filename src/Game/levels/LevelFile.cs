@@ -398,6 +398,8 @@ public static class LevelProps
 
     /// Templates that take a "settings" object: its type and how the built prop takes it.
     static readonly Dictionary<string, (Type Type, Action<SceneObject, object> Apply)> s_settings = new();
+    // The moving and reacting props (bridges, ship, escalator, ball pit…), added once the tables above exist.
+    static readonly bool s_propTemplates = PropTemplates.Register();
 
     static readonly JsonSerializerOptions SettingsOptions = new()
     {

@@ -151,8 +151,10 @@ public sealed class ParentUI : CvComponent
         foreach (var c in s_labelCorners)
         {
             var p = cam.WorldToScreenPoint(c + offset);
+            // Screen pixels run down; the layout and the HUD's canvas rectangles run up.
+            float y = Screen.Height - p.Y;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
         float frac = 1f;
         if (label.nicknameLabel is { } text && rt.SizeDelta.X > 0)
