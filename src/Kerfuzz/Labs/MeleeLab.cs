@@ -36,10 +36,10 @@ public static class MeleeLab
         s.DistanceFogStart = 30f; s.DistanceFogEnd = 90f;
 
         var cam = scene.Create("Main Camera", tag: "MainCamera");
-        cam.Transform.Position = new Vector3(5.5f, 13.5f, -15.5f);
-        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(new Vector3(-0.3f, 0.3f, 3.2f) - cam.Transform.Position), Vector3.UnitY);
+        cam.Transform.Position = new Vector3(1.5f, 14.5f, -17f);
+        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(new Vector3(0f, 0.3f, 2.6f) - cam.Transform.Position), Vector3.UnitY);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 46f; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
+        camera.FieldOfView = 50f; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
 
         var wood = new Color(0.96f, 0.78f, 0.52f);
         WeaponsLab.Block(scene, "Floor", LayersInt.Ground, new Vector3(0, -0.5f, 3f), new Vector3(26, 1, 24), wood, rounded: true);
@@ -193,6 +193,11 @@ public sealed class MeleeLabDriver : Component
                 var victim = dummies.Count > 2 ? dummies[2] : null;
                 if (victim is not null && _demoItem is not null && victim.Root is not null)
                     _demoItem.CheckOnCollisionEnter(victim.Root, null, victim.Root.GetComponent<Collider>());
+                _demoStep++;
+                break;
+            case 4 when t >= 3.6f:
+                // Side on to the camera, the skewered dummy shows hanging from the blade.
+                player!.savedDirection = new Vector3(-1f, 0f, 0.25f);
                 _demoStep++;
                 break;
         }

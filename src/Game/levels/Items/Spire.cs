@@ -92,8 +92,13 @@ public class Spire : Component
             int count = Crossed(from, d);
             if (count > bestCount) { bestCount = count; best = d; }
         }
-        Transform.LookAt(from + best * aimDistance);
+        // Turning the loaded harpoon moves its colliders against the hand's body, which rebuilds that body's shapes:
+        // it is turned only when the aim is off by more than a hair.
+        if (Vector3.Dot(Transform.Forward, best) < AimTolerance) Transform.LookAt(from + best * aimDistance);
     }
+
+    /// Cosine of the largest aim error left uncorrected (a quarter of a degree).
+    public static readonly float AimTolerance = MathF.Cos(0.25f * MathF.PI / 180f);
 
     /// How many distinct fighters' trigger volumes the ray crosses within the aim distance.
     int Crossed(Vector3 from, Vector3 dir)
