@@ -233,8 +233,10 @@ public sealed class SpringJoint : Joint
 {
     DistanceLimit? _limit;
     public Vector3 ConnectedAnchor { get; set; }
-    public float Spring { get; set; } = 10f;
-    public float Damper { get; set; } = 0.2f;
+    float _spring = 10f, _damper = 0.2f;
+    /// Strength and damping; a change reaches a joint already made at once (a pull that grows as a body comes near).
+    public float Spring { get => _spring; set { if (_spring == value) return; _spring = value; RemapDrives(); } }
+    public float Damper { get => _damper; set { if (_damper == value) return; _damper = value; RemapDrives(); } }
     public float MinDistance { get; set; }
     public float MaxDistance { get; set; }
 
@@ -246,7 +248,12 @@ public sealed class SpringJoint : Joint
         var other = ConnectedBody is { } cb ? cb.Transform.TransformPoint(ConnectedAnchor) : ConnectedAnchor;
         _limit = Add<DistanceLimit>(w, b1, b2);
         if (MaxDistance > 0 || MinDistance > 0)
+        {
             _limit.Initialize(other.ToJ(), anchor.ToJ(), LinearLimit.FromMinMax(MathF.Max(0, MinDistance), MathF.Max(MinDistance, MaxDistance)));
+            // Jitter2 measures the range from its target distance (the distance at creation): from zero it is the
+            // range of distances itself.
+            _limit.TargetDistance = 0;
+        }
         else
             _limit.Initialize(other.ToJ(), anchor.ToJ());
         RemapDrives();
@@ -257,6 +264,8 @@ public sealed class SpringJoint : Joint
         if (_limit is not { IsValid: true }) return;
         new JointDrive(Spring, Damper).Map(out var s, out var b);
         if (s > 0) { _limit.Softness = s; _limit.Bias = b; }
+        // A body resting on the spring may sleep: it must feel the new strength.
+        _limit.Body2.SetActivationState(true);
     }
 
     internal override void MeasureLoad(float h)

@@ -35,6 +35,7 @@ public static class FighterTemplate
         var fighter = obj.AddComponent<T>();
         fighter.ragdollSettings = settings;
         fighter.onRagdollControllerSkinUpdate = FighterAssets.Current.onRagdollControllerSkinUpdate;
+        fighter.onRagdollControllerCreated = FighterAssets.Current.onRagdollControllerCreated;
         var comp = obj.CreateChild("COMP");
         fighter.COMP = comp.Transform;
 

@@ -66,6 +66,8 @@ public sealed class FighterAssets : EngineModule
 
     /// Raised by a fighter with itself once its body is rebuilt for a new skin (the identity labels follow it).
     public readonly RagdollControllerKfzEvent onRagdollControllerSkinUpdate = new() { Name = "onRagdollControllerSkinUpdate" };
+    /// Raised by a fighter with itself once it is set up (crushers tie their springs to it).
+    public readonly RagdollControllerKfzEvent onRagdollControllerCreated = new() { Name = "onRagdollControllerCreated" };
 
     RagdollSettings? _player, _opponent;
     public RagdollSettings Player => _player ??= Register(RagdollSettings.Load(RagdollSettings.PlayerFile));

@@ -391,6 +391,12 @@ public static class LevelProps
         ["Tree"] = Tree,
         ["Rock"] = p => Decor(p, "Rock", Primitives.Sphere(0.5f, 14, 9), new Vector3(2.2f, 1.3f, 1.8f), new Color(0.8f, 0.78f, 0.85f)),
         ["Cloud"] = Cloud,
+        [BreakableProps.Vase] = BreakableProps.MakeVase,
+        [BreakableProps.Statue] = BreakableProps.MakeStatue,
+        [BreakableProps.Barrels] = BreakableProps.MakeBarrels,
+        [BreakableProps.BrickWall] = BreakableProps.MakeBrickWall,
+        [BreakableProps.GlassKiosk] = BreakableProps.MakeGlassKiosk,
+        [CrusherProp.Name] = CrusherProp.Make,
     };
 
     public static IEnumerable<string> Names => Templates.Keys;
@@ -400,6 +406,12 @@ public static class LevelProps
     static readonly Dictionary<string, (Type Type, Action<SceneObject, object> Apply)> s_settings = new();
     // The moving and reacting props (bridges, ship, escalator, ball pit…), added once the tables above exist.
     static readonly bool s_propTemplates = PropTemplates.Register();
+
+    static LevelProps()
+    {
+        BreakableProps.RegisterSettings();
+        CrusherProp.RegisterSettings();
+    }
 
     static readonly JsonSerializerOptions SettingsOptions = new()
     {
