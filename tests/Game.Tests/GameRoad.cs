@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Internal;
 using LevelController = Corvane.Kerfuzz.GameManager;
 
@@ -15,6 +16,20 @@ public static class GameRoad
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         host.RunFrames(2);
         return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    /// Boots into the saved level <paramref name="level"/> and starts play as the home screen starts it (the popup of a
+    /// weapon met for the first time closed first); returns the level's game manager.
+    public static LevelController PlayLevel(EngineHost host, int level)
+    {
+        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
+        KeyValueStore.Default.Save();
+        var gm = Boot(host);
+        var tree = InterfaceTree.Current!;
+        if (tree.newItemController.IsVisible) tree.newItemView.Close();
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
+        return gm;
     }
 
     /// Boots, waits for the game scene and starts play; returns the level's game manager.

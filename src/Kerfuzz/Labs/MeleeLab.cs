@@ -75,25 +75,7 @@ public static class MeleeLab
         foreach (var (x, z) in new[] { (-8f, 2f), (-7.2f, 3.1f), (8f, 2.5f), (9f, 1.6f) })
             SpecialItemTemplates.CreateTrafficCone(scene, new Vector3(x, 0, z), x * 10f).Transform.SetParent(props.Transform, true);
 
-        var pool = CvPoolManager.Create(scene, null);
-        FightState.Current.effects = pool;
-
-        var player = FighterTemplate.Spawn<PlayerThrower>(scene, new Vector3(0, 0, -1.5f), 0, new PlayerColor("RED", new Color(1f, 0.38f, 0.38f)), "Player", isPlayer: true);
-        player.driveItself = true;
-        player.SetHealth(100000f);
-
-        var o = scene.Create("Melee lab");
-        var joystick = o.AddComponent<CvJoystick>();
-        var lab = o.AddComponent<MeleeLabDriver>();
-        lab.player = player;
-        lab.joystick = joystick;
-        lab.camera = cam.Transform;
-        lab.SpawnDummies();
-
-        var canvas = Ui.Canvas(scene, "CANVAS LAB", new Vector2(1920, 1080), 0.5f, 10);
-        var hint = Ui.Label(canvas, "Keys", "DRAG TO MOVE  ·  1–9, 0 TAKE AN ITEM  ·  R NEW DUMMIES", 30, Color.White,
-            new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(1400, 50));
-        hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.4f);
+        ItemRangeLabDriver.Install<MeleeLabDriver>(scene, "Melee lab", cam.Transform, new Vector3(0, 0, -1.5f), "DRAG TO MOVE  ·  1–9, 0 TAKE AN ITEM  ·  R NEW DUMMIES");
         Log.Info("Melee lab: 1–9 and 0 hand an item to the player, drag to walk, R for new dummies.");
     }
 
@@ -102,76 +84,21 @@ public static class MeleeLab
 
 /// The lab's keys and camera. KERFUZZ_MELEE_LAB_DEMO=1 plays a short scene for the screenshot: the player skewers a
 /// dummy on the sword and lobs a grenade into the row of dummies.
-public sealed class MeleeLabDriver : Component
+public sealed class MeleeLabDriver : ItemRangeLabDriver
 {
-    static readonly Color[] DummyColors = { new(0.3f, 0.55f, 1f), new(1f, 0.8f, 0.25f), new(0.5f, 0.85f, 0.45f), new(0.75f, 0.5f, 1f), new(0.3f, 0.85f, 0.85f) };
-    static readonly Key[] ItemKeys = { Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0 };
-
-    public PlayerThrower? player;
-    public CvJoystick? joystick;
-    public Transform? camera;
-    public readonly List<RagdollController> dummies = new();
     readonly bool _demo = Environment.GetEnvironmentVariable("KERFUZZ_MELEE_LAB_DEMO") == "1";
-    Vector3 _cameraOffset;
     int _demoStep;
 
-    protected override void OnSceneStart()
-    {
-        if (player is null || joystick is null) return;
-        joystick.InitJoystick(player);
-        joystick.EnableJoystick(true);
-        if (camera is not null && player.Root is not null) _cameraOffset = camera.Position - player.Root.Transform.Position;
-    }
-
-    public void SpawnDummies()
-    {
-        foreach (var d in dummies) if (Alive(d)) Destroy(d.SceneObject);
-        dummies.Clear();
-        var scene = SceneObject.Scene!;
-        for (int i = 0; i < MeleeLab.DummySpots.Length; i++)
-        {
-            var d = FighterTemplate.Spawn<StandingFighter>(scene, MeleeLab.DummySpots[i], 180f, new PlayerColor("DUMMY", DummyColors[i % DummyColors.Length]), $"Dummy {i + 1}");
-            d.SetHealth(400f);
-            dummies.Add(d);
-        }
-        foreach (var it in SceneObject.FindObjectsOfType<Item>()) it.players = SceneObject.FindObjectsOfType<RagdollController>();
-    }
-
-    /// A fresh copy of the item in the player's right hand; what the hand held is dropped and goes away.
-    public Item? Hand(int index)
-    {
-        if (player?.GrabRight is not { } hand || index < 0 || index >= MeleeLab.Items.Length) return null;
-        if (hand.item is { } held)
-        {
-            hand.ThrowItem(Vector3.Zero, false, false);
-            Destroy(held.SceneObject);
-        }
-        var w = ItemTemplates.Create(SceneObject.Scene!, MeleeLab.Items[index], hand.Transform.Position - Vector3.UnitY * 0.3f, player.Root?.Transform.Rotation is { } q ? Math3D.ToEuler(q).Y : 0f);
-        if (w is null) return null;
-        w.players = SceneObject.FindObjectsOfType<RagdollController>();
-        w.grabTimer = 0f;
-        hand.GrabItem(w.SceneObject, false);
-        w.tweenOrientation.Complete();
-        player.reachRight = true;
-        Log.Info($"Melee lab: {w.Name} in hand");
-        return w;
-    }
-
-    protected override void OnFrame()
-    {
-        if (player is null) return;
-        for (int i = 0; i < ItemKeys.Length; i++) if (Input.GetKeyDown(ItemKeys[i])) Hand(i);
-        if (Input.GetKeyDown(Key.R)) SpawnDummies();
-        if (_demo) Demo();
-        if (camera is not null && player.Root is not null)
-            camera.Position = Vector3.Lerp(camera.Position, player.Root.Transform.Position + _cameraOffset, Math.Clamp(2f * Time.DeltaTime, 0f, 1f));
-    }
+    protected override IReadOnlyList<string> Kinds => MeleeLab.Items;
+    protected override IReadOnlyList<Vector3> DummySpots => MeleeLab.DummySpots;
+    protected override string LabName => "Melee lab";
 
     Item? _demoItem;
 
     /// The grenade lobbed into the row, then the sword, skewering the dummy in front.
-    void Demo()
+    protected override void Demo()
     {
+        if (!_demo) return;
         float t = Time.TimeSinceLevelLoad;
         switch (_demoStep)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Engine.Storage;
 using Corvane.Internal;
 using Corvane.Kerfuzz.App;
 using LevelController = Corvane.Kerfuzz.GameManager;
@@ -16,17 +15,7 @@ public sealed class MeleeOnTheRoadTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    LevelController PlayLevel(int level)
-    {
-        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
-        KeyValueStore.Default.Save();
-        var gm = GameRoad.Boot(Host);
-        var tree = InterfaceTree.Current!;
-        if (tree.newItemController.IsVisible) tree.newItemView.Close();
-        InterfaceWiring.RequestStart(tree);
-        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
-        return gm;
-    }
+    LevelController PlayLevel(int level) => GameRoad.PlayLevel(Host, level);
 
     static Item Take(LevelController gm, string kind)
     {
