@@ -5,7 +5,8 @@ using MavrinPackages.Tool.MavrinTuneHelper;
 
 namespace Corvane.Kerfuzz;
 
-/// The "META" object of the run: the meta scene singletons (analytics, time, shop, item catalogue, currencies, skins)
+/// The "META" object of the run: the meta scene singletons (analytics, time, shop, item catalogue, currencies, skins,
+/// the reward modules' host and the reward-icon bursts)
 /// on one object kept across loads and made once, so the catalogue is loaded and the coin wallet exists before the
 /// first level's claim, on the real road and in the labs alike. Every later meta singleton joins this object.
 public static class MetaObject
@@ -28,6 +29,10 @@ public static class MetaObject
         o.AddComponent<CurrencyManager>();
         o.AddComponent<SkinManager>();
         o.AddComponent<ShopView>();
+        // The reward modules' host and icon bursts; the interface hands them their screen.
+        o.AddComponent<MavrinPackages.Tech.RVModules.RVWrapper>();
+        o.AddComponent<ItemParticlesAnimator>();
+        o.AddComponent<PaymentPurchaseDelegateManager>();
         // The skin worn is reported at the end of every level, won or lost.
         EventBindings.Bind(o, GameSceneAssets.Current.levelCompleted, shop.OnLevelEnded);
         o.KeepAcrossLoads();

@@ -70,16 +70,23 @@ public static class ShopKit
         {
             var meta = s.Create("Meta");
             meta.SetActive(false);
-            meta.AddComponent<AnalyticsBootStrapper>();
-            meta.AddComponent<TimeManager>();
-            shop = meta.AddComponent<Shop>();
-            items = meta.AddComponent<ItemManager>();
-            wallet = meta.AddComponent<CurrencyManager>();
-            skins = meta.AddComponent<SkinManager>();
+            (shop, items, skins, wallet) = AddManagers(meta);
             meta.SetActive(true);
         });
         host.RunFrame();
         return (shop!, items!, skins!, wallet!);
+    }
+
+    /// The meta managers on an (inactive) object, in their META order.
+    public static (Shop Shop, ItemManager Items, SkinManager Skins, CurrencyManager Wallet) AddManagers(SceneObject meta)
+    {
+        meta.AddComponent<AnalyticsBootStrapper>();
+        meta.AddComponent<TimeManager>();
+        var shop = meta.AddComponent<Shop>();
+        var items = meta.AddComponent<ItemManager>();
+        var wallet = meta.AddComponent<CurrencyManager>();
+        var skins = meta.AddComponent<SkinManager>();
+        return (shop, items, skins, wallet);
     }
 
     /// Runs until the shop has finished its start (it waits one second of game time).
