@@ -26,6 +26,27 @@ public abstract class ItemRangeLabDriver : Component
     /// The lab's name in its log lines.
     protected abstract string LabName { get; }
 
+    /// A lab's sky and fog (a gradient from <paramref name="top"/> to <paramref name="bottom"/>, fog of
+    /// <paramref name="fog"/>) and its main camera at <paramref name="cameraAt"/> looking at <paramref name="lookAt"/>.
+    public static Transform Stage(Scene scene, Color top, Color bottom, Color fog, Vector3 cameraAt, Vector3 lookAt, float fieldOfView)
+    {
+        LayersInt.EnsureNames();
+        var s = RenderWorld.Current.Settings;
+        s.GradientTop = top;
+        s.GradientBottom = bottom;
+        s.HeightFogColor = fog;
+        s.HeightFogStart = -0.8f; s.HeightFogEnd = -10f;
+        s.DistanceFogColor = Color.Lerp(fog, bottom, 0.5f);
+        s.DistanceFogStart = 30f; s.DistanceFogEnd = 90f;
+
+        var cam = scene.Create("Main Camera", tag: "MainCamera");
+        cam.Transform.Position = cameraAt;
+        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(lookAt - cameraAt), Vector3.UnitY);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
+        return cam.Transform;
+    }
+
     /// Sets a lab up: the game's pool manager for the hit effects, the player standing at <paramref name="playerAt"/>
     /// (all but unhurtable), the driver with its dummies, and the keys' hint along the bottom of the screen.
     public static T Install<T>(Scene scene, string name, Transform camera, Vector3 playerAt, string hint) where T : ItemRangeLabDriver, new()

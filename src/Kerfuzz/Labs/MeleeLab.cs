@@ -26,20 +26,8 @@ public static class MeleeLab
     [DevScene("melee-lab")]
     public static void Build(Scene scene)
     {
-        LayersInt.EnsureNames();
-        var s = RenderWorld.Current.Settings;
-        s.GradientTop = new Color(1f, 0.72f, 0.55f);
-        s.GradientBottom = new Color(1f, 0.92f, 0.8f);
-        s.HeightFogColor = new Color(1f, 0.86f, 0.74f);
-        s.HeightFogStart = -0.8f; s.HeightFogEnd = -10f;
-        s.DistanceFogColor = new Color(1f, 0.9f, 0.8f);
-        s.DistanceFogStart = 30f; s.DistanceFogEnd = 90f;
-
-        var cam = scene.Create("Main Camera", tag: "MainCamera");
-        cam.Transform.Position = new Vector3(1.5f, 14.5f, -17f);
-        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(new Vector3(0f, 0.3f, 2.6f) - cam.Transform.Position), Vector3.UnitY);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
+        var cam = ItemRangeLabDriver.Stage(scene, new Color(1f, 0.72f, 0.55f), new Color(1f, 0.92f, 0.8f), new Color(1f, 0.86f, 0.74f),
+            new Vector3(1.5f, 14.5f, -17f), new Vector3(0f, 0.3f, 2.6f), 50f);
 
         var wood = new Color(0.96f, 0.78f, 0.52f);
         WeaponsLab.Block(scene, "Floor", LayersInt.Ground, new Vector3(0, -0.5f, 3f), new Vector3(26, 1, 24), wood, rounded: true);
@@ -75,7 +63,7 @@ public static class MeleeLab
         foreach (var (x, z) in new[] { (-8f, 2f), (-7.2f, 3.1f), (8f, 2.5f), (9f, 1.6f) })
             SpecialItemTemplates.CreateTrafficCone(scene, new Vector3(x, 0, z), x * 10f).Transform.SetParent(props.Transform, true);
 
-        ItemRangeLabDriver.Install<MeleeLabDriver>(scene, "Melee lab", cam.Transform, new Vector3(0, 0, -1.5f), "DRAG TO MOVE  ·  1–9, 0 TAKE AN ITEM  ·  R NEW DUMMIES");
+        ItemRangeLabDriver.Install<MeleeLabDriver>(scene, "Melee lab", cam, new Vector3(0, 0, -1.5f), "DRAG TO MOVE  ·  1–9, 0 TAKE AN ITEM  ·  R NEW DUMMIES");
         Log.Info("Melee lab: 1–9 and 0 hand an item to the player, drag to walk, R for new dummies.");
     }
 

@@ -17,21 +17,9 @@ public static class WeaponsLab
     [DevScene("weapons-lab")]
     public static void Build(Scene scene)
     {
-        LayersInt.EnsureNames();
-        var s = RenderWorld.Current.Settings;
-        s.GradientTop = new Color(0.45f, 0.62f, 1f);
-        s.GradientBottom = new Color(0.95f, 0.86f, 1f);
-        s.HeightFogColor = new Color(0.86f, 0.8f, 1f);
-        s.HeightFogStart = -0.8f; s.HeightFogEnd = -10f;
-        s.DistanceFogColor = new Color(0.9f, 0.86f, 1f);
-        s.DistanceFogStart = 30f; s.DistanceFogEnd = 90f;
-
-        var cam = scene.Create("Main Camera", tag: "MainCamera");
         // From behind the player's right shoulder: the weapon in its right hand and the shots down the range.
-        cam.Transform.Position = new Vector3(6.5f, 14.5f, -16.5f);
-        cam.Transform.Rotation = Math3D.LookRotation(Vector3.Normalize(new Vector3(-0.5f, 0.5f, 3f) - cam.Transform.Position), Vector3.UnitY);
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 46f; camera.ClearFlags = CameraClearFlags.Gradient; camera.FarClip = 300f;
+        var cam = ItemRangeLabDriver.Stage(scene, new Color(0.45f, 0.62f, 1f), new Color(0.95f, 0.86f, 1f), new Color(0.86f, 0.8f, 1f),
+            new Vector3(6.5f, 14.5f, -16.5f), new Vector3(-0.5f, 0.5f, 3f), 46f);
 
         var a = WeaponAssets.Current;
         Block(scene, "Range", LayersInt.Ground, new Vector3(0, -0.5f, 3f), new Vector3(26, 1, 24), new Color(0.62f, 0.9f, 0.78f), rounded: true);
@@ -56,7 +44,7 @@ public static class WeaponsLab
         turret.Transform.Position = new Vector3(12.2f, 1.2f, 12.5f);
         turret.Transform.Rotation = Math3D.Euler(0f, -90f, 0f);
 
-        ItemRangeLabDriver.Install<WeaponsLabDriver>(scene, "Weapons lab", cam.Transform, new Vector3(0, 0, -2.5f), "DRAG TO MOVE  ·  1–8 TAKE A WEAPON  ·  R NEW DUMMIES");
+        ItemRangeLabDriver.Install<WeaponsLabDriver>(scene, "Weapons lab", cam, new Vector3(0, 0, -2.5f), "DRAG TO MOVE  ·  1–8 TAKE A WEAPON  ·  R NEW DUMMIES");
         _ = a;
         Log.Info("Weapons lab: 1–8 hand a weapon to the player, drag to walk, R for new dummies.");
     }
