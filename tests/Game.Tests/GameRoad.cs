@@ -18,18 +18,25 @@ public static class GameRoad
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
 
-    /// Boots into the saved level <paramref name="level"/> and starts play as the home screen starts it (the popup of a
-    /// weapon met for the first time closed first); returns the level's game manager.
+    /// Boots into the saved level <paramref name="level"/> and starts play past the new-item card; returns the
+    /// level's game manager.
     public static LevelController PlayLevel(EngineHost host, int level)
     {
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
         KeyValueStore.Default.Save();
         var gm = Boot(host);
+        StartPastNewItem(host, gm);
+        return gm;
+    }
+
+    /// Starts play from the home screen of a booted game; the new-item card it presents for a weapon the player has
+    /// not met yet (a run saved at a later level) is closed first.
+    public static void StartPastNewItem(EngineHost host, LevelController gm)
+    {
         var tree = InterfaceTree.Current!;
         if (tree.newItemController.IsVisible) tree.newItemView.Close();
         InterfaceWiring.RequestStart(tree);
         Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
-        return gm;
     }
 
     /// Boots, waits for the game scene and starts play; returns the level's game manager.

@@ -138,9 +138,9 @@ public static class Primitives
         return b.Build("Cylinder");
     }
 
-    /// A cone cut flat at the top (a frustum) along y, from <paramref name="bottomRadius"/> at −height/2 to
-    /// <paramref name="topRadius"/> at +height/2 (0 makes a pointed cone), with flat caps.
-    public static Mesh Cone(float bottomRadius = 0.5f, float topRadius = 0f, float height = 1f, int segments = 24)
+    /// A cone cut flat at the top along y, from <paramref name="bottomRadius"/> at −height/2 to
+    /// <paramref name="topRadius"/> at +height/2, with flat caps (a lamp shade, a traffic cone).
+    public static Mesh Frustum(float bottomRadius = 0.5f, float topRadius = 0.25f, float height = 1f, int segments = 24)
     {
         var b = new Builder();
         float hh = height / 2;
@@ -167,21 +167,7 @@ public static class Primitives
             }
             for (int i = 0; i < segments; i++) b.Tri(c, first + i, first + i + 1);
         }
-        return b.Build("Cone");
-    }
-
-    /// A ring in the xz plane: <paramref name="radius"/> from the centre to the middle of its tube.
-    public static Mesh Torus(float radius = 0.5f, float tube = 0.1f, int segments = 24, int sides = 10)
-    {
-        var b = new Builder();
-        b.Grid(segments, sides, (u, v) =>
-        {
-            float th = u * MathF.Tau, ph = v * MathF.Tau;
-            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
-            var n = around * MathF.Cos(ph) + Vector3.UnitY * MathF.Sin(ph);
-            return (around * radius + n * tube, n);
-        });
-        return b.Build("Torus");
+        return b.Build("Frustum");
     }
 
     /// A flat rectangle in the xz plane facing up, optionally split into a grid (for fog and vertex colours).
@@ -250,6 +236,31 @@ public static class Primitives
             uvAt: (tu, tv) => new Vector2((Axis(tu, hu, iu) / hu + 1) / 2, (Axis(tv, hv, iv) / hv + 1) / 2));
         }
         return b.Build("RoundedBox");
+    }
+
+    /// A ring lying in the xz plane around y: <paramref name="radius"/> from the centre to the middle of the tube,
+    /// <paramref name="tube"/> the tube's radius; <paramref name="segments"/> around the ring, <paramref name="sides"/>
+    /// around the tube.
+    public static Mesh Torus(float radius = 0.5f, float tube = 0.15f, int segments = 32, int sides = 12)
+    {
+        if (segments < 3 || sides < 3) throw new ArgumentException("A torus needs at least 3 segments and 3 sides.");
+        if (!(tube > 0) || !(radius > tube)) throw new ArgumentException("A torus needs 0 < tube < radius.");
+        var b = new Builder();
+        b.Grid(segments, sides, (u, v) =>
+        {
+            float th = u * MathF.Tau, ph = v * MathF.Tau;
+            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var n = around * MathF.Cos(ph) + new Vector3(0, MathF.Sin(ph), 0);
+            return (around * radius + n * tube, n);
+        });
+        return b.Build("Torus");
+    }
+
+    /// A cone along y: a flat base of <paramref name="radius"/> at −height/2 and its tip at +height/2.
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24)
+    {
+        if (segments < 3) throw new ArgumentException("A cone needs at least 3 segments.");
+        return Lathe([new Vector2(radius, -height / 2), new Vector2(0f, height / 2)], segments);
     }
 
     /// An L-shaped block filling the corner of a box of the given size centred on the origin: a foot along the bottom

@@ -36,6 +36,9 @@ public static class FighterTemplate
         fighter.ragdollSettings = settings;
         fighter.onRagdollControllerSkinUpdate = FighterAssets.Current.onRagdollControllerSkinUpdate;
         fighter.onRagdollControllerCreated = FighterAssets.Current.onRagdollControllerCreated;
+        fighter.onRagdollControllerDied = FighterAssets.Current.onRagdollControllerDied;
+        // The ring a water level gives it (made once a run, shared by every fighter as their template).
+        fighter.floatRingTemplate = WaterAssets.Current.FloatRingTemplate();
         var comp = obj.CreateChild("COMP");
         fighter.COMP = comp.Transform;
 

@@ -265,7 +265,7 @@ public static class MeleeTemplates
         t.Layer = LayersInt.Bullet;
         Part(t, "Rope", Cylinder(0.02f, 1.8f), new Color(0.95f, 0.88f, 0.7f), new Vector3(0, 0, -0.3f), new Vector3(90, 0, 0), outline: false);
         Part(t, "Shaft", Cylinder(0.045f, 1.5f), new Color(1f, 0.9f, 0.68f), new Vector3(0, 0, 0.1f), new Vector3(90, 0, 0));
-        var tip = Part(t, "Tip", A.Mesh("cone harpoon", () => Primitives.Cone(0.12f, 0f, 0.34f, 16)), new Color(0.6f, 0.66f, 0.8f), new Vector3(0, 0, 0.98f), new Vector3(90, 0, 0));
+        var tip = Part(t, "Tip", A.Mesh("cone harpoon", () => Primitives.Cone(0.12f, 0.34f, 16)), new Color(0.6f, 0.66f, 0.8f), new Vector3(0, 0, 0.98f), new Vector3(90, 0, 0));
         foreach (float a in new[] { 0f, 90f })
             Part(t, "Barb", Box(new Vector3(0.3f, 0.03f, 0.08f)), new Color(0.6f, 0.66f, 0.8f), new Vector3(0, 0, 0.78f), new Vector3(0, 0, a));
         var tail = Part(t, "Tail", Box(new Vector3(0.26f, 0.02f, 0.2f)), Red, new Vector3(0, 0, -0.58f));

@@ -213,7 +213,7 @@ public static class SpecialItemTemplates
         Part(o, "Pole", Cylinder(0.08f, height), pole, Vector3.Zero);
         Part(o, "Foot", Cylinder(0.22f, 0.25f), pole, new Vector3(0, -height / 2f + 0.12f, 0));
         Part(o, "Arm", RoundedBox(new Vector3(0.08f, 0.08f, 0.6f), 0.03f), pole, new Vector3(0, height / 2f - 0.05f, 0.26f));
-        Part(o, "Shade", A.Mesh("cone lamp", () => Primitives.Cone(0.3f, 0.1f, 0.22f, 20)), Dark, new Vector3(0, height / 2f - 0.15f, 0.52f));
+        Part(o, "Shade", A.Mesh("cone lamp", () => Primitives.Frustum(0.3f, 0.1f, 0.22f, 20)), Dark, new Vector3(0, height / 2f - 0.15f, 0.52f));
         var bulb = Part(o, "Bulb", Sphere(0.17f), new Color(1f, 0.93f, 0.55f), new Vector3(0, height / 2f - 0.3f, 0.52f), outline: false);
         bulb.GetComponent<MeshRenderer>()!.SharedMaterial = A.Glow(new Color(1f, 0.93f, 0.55f));
         var c = o.AddComponent<CapsuleCollider>();
@@ -236,7 +236,7 @@ public static class SpecialItemTemplates
         const float h = 0.8f;
         var o = Root(scene, "TrafficCone", ground, 0.05f, yaw);
         Part(o, "Base", RoundedBox(new Vector3(0.62f, 0.08f, 0.62f), 0.03f), Dark, Vector3.Zero);
-        Part(o, "Cone", A.Mesh("cone traffic", () => Primitives.Cone(0.26f, 0.06f, h, 20)), orange, new Vector3(0, h / 2f + 0.04f, 0));
+        Part(o, "Cone", A.Mesh("cone traffic", () => Primitives.Frustum(0.26f, 0.06f, h, 20)), orange, new Vector3(0, h / 2f + 0.04f, 0));
         foreach (var (y, r) in new[] { (0.3f, 0.2f), (0.56f, 0.13f) })
             Part(o, "Band", Cylinder(r, 0.08f), Color.White, new Vector3(0, y, 0), outline: false);
         var c = o.AddComponent<BoxCollider>();
