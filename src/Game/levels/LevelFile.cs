@@ -22,6 +22,8 @@ public sealed class LevelData
     public List<float[]> KeySpots { get; init; } = new();
     public List<FallZoneData> FallZones { get; init; } = new();
     public List<PropData> Props { get; init; } = new();
+    /// Curves with rows of parts laid along them and templates sown along them.
+    public List<SplineData> Splines { get; init; } = new();
     /// A water level: every fighter created in it wears a swim ring.
     public bool FloatRing { get; init; }
     [JsonIgnore] public string Source { get; set; } = "";
@@ -185,6 +187,7 @@ public static class LevelFile
             if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
             else foreach (var problem in LevelProps.SettingsProblems(d.Props[i])) p.Add($"props[{i}].settings: {problem}");
         }
+        LevelSplines.Validate(d, p);
         return p;
     }
 
@@ -353,6 +356,9 @@ public static class LevelFile
             box.IsTrigger = true;
             o.AddComponent<LevelFallZone>().box = box;
         }
+        // The level is built during its scene's start: the rows along its curves are built now, so the fighters, the
+        // shadow pass and the path grid find the road; their colliders follow a frame later.
+        if (LevelSplines.Build(root, d) is { } generation && scene.IsRunning) generation.Generate();
         foreach (var prop in d.Props)
         {
             var o = LevelProps.Create(prop.Template, root.Transform);
@@ -438,6 +444,7 @@ public static class LevelProps
         CrusherProp.RegisterSettings();
         TrafficProps.Register();
         WaterProps.Register();
+        ShatterProps.Register();
     }
 
     static readonly JsonSerializerOptions SettingsOptions = new()

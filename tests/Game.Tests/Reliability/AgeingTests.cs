@@ -50,7 +50,7 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
             var template = list.Pick(gm.currentLevel);
             // The first loads fill the pools and the tween pool up to what the levels need, and until about load 37 two
             // more tweens are running at the count (out of the pool) than later: counting starts after a lap and a
-            // half of the list (25 level numbers a lap).
+            // half of the list (26 level numbers a lap).
             if (load >= 40)
             {
                 var c = Count();

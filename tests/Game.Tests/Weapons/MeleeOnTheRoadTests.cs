@@ -9,7 +9,7 @@ namespace Corvane.Kerfuzz.Tests.Weapons;
 /// The dojo and the yard in the real game scene on the boot road: their close-combat and odd items at work.
 public sealed class MeleeOnTheRoadTests : IDisposable
 {
-    const int Dojo = 23, Yard = 25;
+    const int Dojo = 25, Yard = 26;
     readonly GameTestEnv _env = new("melee", dev: true);
     EngineHost Host => _env.Host;
 
