@@ -127,6 +127,7 @@ public static class GameScene
         InterfaceWiring.PresentNewItems(gmObject, gm, tree);
         // The start video's grant: the level starts with the player grown one step.
         Bind(gmObject, tree.onStartRVTaken, () => GrowPlayer(gm, true));
+        ShopScript.Attach(gmObject, tree);
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;

@@ -120,7 +120,8 @@ public static partial class InterfaceLayout
         return p;
     }
 
-    /// The free chest's button on the right of the home screen, under the wheel's: a chest over "FREE".
+    /// The free chest's button on the right of the home screen, under the wheel's: a chest over "FREE". It stays down
+    /// until the meta buttons' handler brings the buttons up with the feature switches known.
     static FreeChestButton BuildFreeChestButton(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e, RVWrapper host)
     {
         var settings = FreeChestContent.Current.content.module;
@@ -142,15 +143,7 @@ public static partial class InterfaceLayout
         click.OnClick.AddListener(button.DisplayChest);
         (t.freeChestButton, t.freeChestButtonClick) = (button, click);
 
-        var listener = root.CreateChild("FREE CHEST BUTTON");
-        Bind(listener, e.onGameManagerStarted, () =>
-        {
-            if (!button.IsAlive) return;
-            holder.SceneObject.SetActive(true);
-            if (CurrentLevel.instance is { } level && level.currentLevel >= settings.fromLevel) button.ShowButton();
-            else button.HideButton();
-        });
-        Bind(listener, e.gameHasStartedEvent, started => { if (started && button.IsAlive) button.HideButton(); });
+        // The meta buttons' rules show it from level 2 and hide it once play starts.
         return button;
     }
 }

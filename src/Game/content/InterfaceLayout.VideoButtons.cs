@@ -19,7 +19,7 @@ public static partial class InterfaceLayout
         var fw = FrameworkAssets.Current;
 
         // ---- the start video, left of the fighter
-        var holder = Ui.Rect(canvas, "Start RV Button", new Vector2(0f, 0.5f), new Vector2(170, 40), new Vector2(230, 270));
+        var holder = Ui.Rect(canvas, "Start RV Button", new Vector2(0f, 0.5f), new Vector2(150, -140), new Vector2(230, 270));
         holder.SceneObject.SetActive(false);
         var startRoot = Ui.Rect(holder, "Root", Centre, Vector2.Zero, new Vector2(230, 270));
         var refresher = startRoot.SceneObject.AddComponent<RVAvailabilityRefresher>();

@@ -122,7 +122,7 @@ public class AnimationEventTrigger : Component
 
 /// The free chest's button on the home screen: shown at most once every <see cref="HoursToReset"/> hours (local
 /// time) while the meta test is on. Only an opening that showed counts as the last one ("FreeChest_Last_Open_Time").
-public class FreeChestButton : Component
+public class FreeChestButton : Component, IMetaMenuButton
 {
     public const string LAST_OPEN_TIME = "FreeChest_Last_Open_Time";
     public const string ModuleName = "FreeChest";
@@ -208,8 +208,6 @@ public sealed class FreeChestModuleSettings
     [Range(0, 60)] public float onHideDelay = 0.3f;
     [Range(0, 1000)] public float animationQuantityRatio = 0.1f;
     [Range(0, 100000)] public float hoursToReset = 4f;
-    /// The first level whose home screen shows the button.
-    [Range(1, 100000)] public int fromLevel = 2;
 }
 
 /// The free chest's content, read once per run from assets/Data/freechest.json (problems are logged with the file
