@@ -134,6 +134,28 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
         Assert.Equal(3, StoredKeys(_folder.StorePath));
     }
 
+    [Fact]
+    public void The_auto_pilot_plays_the_chest_room_through_to_the_next_level()
+    {
+        var gm = Launch(level: 2, keys: 3);
+        WinWithCoins(gm);
+        AutoPilot.Create();
+        var room = Tree.chestRoom!;
+        Assert.True(Host.RunUntil(() => room.SceneObject.ActiveInHierarchy, 60 * 20), "the claim did not open the chest room");
+        Assert.True(Host.RunUntil(() => room.chestArea!.chests.Count(c => c.isOpen) >= 3, 60 * 20), "the pilot opened no chests");
+        Assert.True(Host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 120), "the pilot never left the room");
+        Assert.Equal(3, FrameworkAssets.Current.currentLevel.currentLevel);
+    }
+
+    /// Plays, picks up a few coins (so the won level's panel offers their claim) and wins with the developer's W.
+    void WinWithCoins(LevelController gm)
+    {
+        InterfaceWiring.RequestStart(Tree);
+        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
+        for (int i = 0; i < 5; i++) RewardManager.DOCollectCoin();
+        Host.TapKey(Key.W);
+    }
+
     /// Taps the chest and waits for its reward to be handed out; the picked reward.
     int OpenChest(MavrinPackages.Tech.ChestRoom.ChestRoom room, Chest chest)
     {
@@ -151,8 +173,9 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
         var cards = new HeldCards();
         MavrinSdk.Presenter = cards;
         Assert.True(Host.RunUntil(() => MavrinSdk.IsRewardedVideoAvailable, 600));
-        Host.TapKey(Key.W);
+        WinWithCoins(gm);
         Assert.True(Host.RunUntil(() => Tree.success.container!.IsShown, 600));
+        Assert.True(Host.RunUntil(() => Tree.claim.SceneObject.ActiveInHierarchy, 600), "a won level with coins shows no claim");
         Tree.claim.OnClickedClaim();
         var host = Tree.rewardModules!;
         var room = Tree.chestRoom!;
