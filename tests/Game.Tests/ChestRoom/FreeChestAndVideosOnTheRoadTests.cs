@@ -124,6 +124,9 @@ public sealed class FreeChestAndVideosOnTheRoadTests : IDisposable
         Launch(level: 1);
         Assert.False(Button.IsShown);
         Launch(level: 2);
+        // Shown, the button leaves the game's started flag alone.
+        Assert.True(Button.IsShown);
+        Assert.False(FrameworkAssets.Current.gameIsStarted.value);
         var host = Tree.rewardModules!;
         host.rvModules.Remove(Tree.freeChest!);
         Tree.freeChestButtonClick!.OnClick.Invoke();
