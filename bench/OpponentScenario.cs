@@ -32,7 +32,8 @@ public static class OpponentScenario
         foreach (int n in new[] { 5, 60, 100 })
         {
             var a = Play(n, quick ? 10f : 30f, settle: 5f);
-            Console.WriteLine($"  allocation, player + {n,3} opponents, {(quick ? 10 : 30)} s after 5 s: {a.Bytes:F0} B/frame (median {a.Median:F2} ms, p95 {a.P95:F2} ms), load {RatioScenario.Load()}");
+            Console.WriteLine($"  allocation, player + {n,3} opponents, {(quick ? 10 : 30)} s after 5 s: {a.Bytes:F0} B/frame (median {a.Median:F2} ms, p95 {a.P95:F2} ms), " +
+                              $"{a.Requests / (quick ? 10f : 30f) / n:F2} path requests a second per opponent, load {RatioScenario.Load()}");
         }
 
         if (!quick)
@@ -242,7 +243,7 @@ public static class OpponentProfileScenario
         if (!threads) Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         var r = OpponentScenario.Play(count, seconds, settle: 2f, threads: threads);
-        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame");
+        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent");
         return 0;
     }
 }

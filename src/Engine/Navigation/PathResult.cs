@@ -55,6 +55,10 @@ public sealed class PathResult
     public int SearchedNodes { get; internal set; }
     /// The frame the request was made in; it is answered in a later one.
     public int RequestFrame { get; internal set; }
+    /// The grid nodes the search ran between and the grid's scan it ran on (−1 until a search began).
+    public int StartNode { get; internal set; } = -1;
+    public int GoalNode { get; internal set; } = -1;
+    public int ScanVersion { get; internal set; } = -1;
 
     public int ClaimCount => (_firstClaim is null ? 0 : 1) + (_moreClaims?.Count ?? 0);
 

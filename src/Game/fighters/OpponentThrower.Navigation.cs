@@ -34,13 +34,13 @@ public partial class OpponentThrower
                     nextScanTimer = now + scanEveryNSeconds;
                     break;
                 case OPPONENT_STATE.ATTACK:
-                    if (attackTarget is not null && attackTarget.IsAlive) { RequestPath(root.Position, attackTarget.Position); asked = true; }
+                    if (attackTarget is not null && attackTarget.IsAlive) asked = RequestPath(root.Position, attackTarget.Position);
                     break;
                 case OPPONENT_STATE.ESCAPE:
-                    RequestPath(root.Position, escapeTarget); asked = true;
+                    asked = RequestPath(root.Position, escapeTarget);
                     break;
                 case OPPONENT_STATE.SEARCH_ITEM:
-                    if (itemTarget is not null && itemTarget.IsAlive) { RequestPath(root.Position, itemTarget.Position); asked = true; }
+                    if (itemTarget is not null && itemTarget.IsAlive) asked = RequestPath(root.Position, itemTarget.Position);
                     break;
             }
             if (asked)
@@ -90,10 +90,16 @@ public partial class OpponentThrower
         moveDirection = PlayerThrower.SlerpVector(moveDirection, w, Math.Clamp(6f * Time.DeltaTime, 0f, 1f));
     }
 
-    void RequestPath(Vector3 from, Vector3 to)
+    /// Asks for a path unless the held one already answers it (the same start and goal nodes on the same scan):
+    /// a fighter at its path's end next to its target would otherwise ask on every due frame and get the same
+    /// path back. Not asking leaves the request due, so a change of node is answered at once.
+    bool RequestPath(Vector3 from, Vector3 to)
     {
+        var nav = PathfindingModule.Current;
+        if (nav.RepeatsPath(playerPath, from, to)) return false;
         _onPathDone ??= OnPathSearched;
-        PathfindingModule.Current.RequestPath(from, to, _onPathDone);
+        nav.RequestPath(from, to, _onPathDone);
+        return true;
     }
 
     /// The completion callback of every request: a failed search only allows the next request.

@@ -239,4 +239,27 @@ public class RequestAndScanTests
         Assert.Null(Pathfinder.Active);
         Assert.Null(PathfindingModule.Current.Graph);
     }
+
+    [Fact]
+    public void A_request_repeats_a_held_path_only_with_the_same_start_and_goal_nodes_on_the_same_scan()
+    {
+        using var w = new NavWorld(Open).Scanned();
+        var held = w.Find((0, 0), (9, 4));
+        var inStart = NavWorld.At(0, 0) + new Vector3(0.3f, 0, -0.3f);
+        var inGoal = NavWorld.At(9, 4) + new Vector3(-0.2f, 0, 0.4f);
+
+        Assert.True(w.Nav.RepeatsPath(held, inStart, inGoal), "other points of the same two nodes");
+        Assert.False(w.Nav.RepeatsPath(held, NavWorld.At(1, 0), NavWorld.At(9, 4)), "another start node");
+        Assert.False(w.Nav.RepeatsPath(held, NavWorld.At(0, 0), NavWorld.At(8, 4)), "another goal node");
+        Assert.False(w.Nav.RepeatsPath(null, inStart, inGoal));
+
+        var failed = w.Find(NavWorld.At(0, 0), new Vector3(500, 0, 500));
+        Assert.True(failed.Error);
+        Assert.False(w.Nav.RepeatsPath(failed, NavWorld.At(0, 0), new Vector3(500, 0, 500)), "a failed search is asked again");
+
+        w.Nav.Scan();
+        Assert.False(w.Nav.RepeatsPath(held, inStart, inGoal), "the grid was scanned since");
+        held.Release(w);
+        Assert.False(w.Nav.RepeatsPath(held, inStart, inGoal), "a recycled path holds nothing");
+    }
 }

@@ -137,6 +137,33 @@ public sealed class OpponentNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_fighter_by_its_standing_target_asks_for_no_path_until_the_target_moves_to_another_node()
+    {
+        var (me, target, _) = WalledFloor();
+        // The target at the fighter's own spot: the path's end is reached at once and stays reached.
+        target.Position = me.Root!.Transform.Position;
+        Assert.True(Host.RunUntil(() => me.playerPath is not null, 60));
+        Host.RunSeconds(1f);
+        int requests = 0;
+        bool wasPending = false;
+        void Count()
+        {
+            if (!me.canSearchNewPath && !wasPending) requests++;
+            wasPending = !me.canSearchNewPath;
+        }
+        for (int f = 0; f < 120; f++) { Host.RunFrames(1); Count(); }
+        // Asking on every due frame gave one request every other frame here; a fighter that drifts into the next
+        // node may ask again once or twice.
+        Assert.True(requests <= 3, $"{requests} requests in 2 s with nothing new to ask");
+        Assert.True(me.playerPath!.ClaimCount == 1, "the held path is still held");
+
+        // The target steps three nodes away: asked at the next due frame.
+        target.Position = me.Root!.Transform.Position + new Vector3(2.5f, 0, 0);
+        var held = me.playerPath;
+        Assert.True(Host.RunUntil(() => me.playerPath != held, 10), "asked again as soon as the goal moved");
+    }
+
+    [Fact]
     public void The_escape_point_lies_on_the_ground_within_reach_or_is_the_fighters_own_spot()
     {
         var (me, _, _) = WalledFloor();
