@@ -125,6 +125,18 @@ public sealed class PathfindingModule : EngineModule
         return p;
     }
 
+    /// <see cref="RequestPath(Vector3, Vector3, Action{PathResult})"/> in <paramref name="recycled"/> instead of a new
+    /// result when it is one of this module's and has been recycled: for a caller that keeps the only reference to
+    /// its old results (a fighter asking again and again), so steady requests allocate nothing. Anything else is
+    /// left alone and a new result made.
+    public PathResult RequestPath(Vector3 from, Vector3 to, Action<PathResult> callback, PathResult? recycled)
+    {
+        if (recycled is not { IsRecycled: true } r || !r.IsFrom(this)) return RequestPath(from, to, callback);
+        r.Reuse(from, to, callback);
+        StartPath(r);
+        return r;
+    }
+
     /// A request not yet queued (see <see cref="StartPath"/>).
     public PathResult CreatePath(Vector3 from, Vector3 to, Action<PathResult>? callback) => new(this, from, to, callback);
 

@@ -8,6 +8,10 @@ namespace Corvane.Kerfuzz;
 public partial class OpponentThrower
 {
     Action<PathResult>? _onPathDone;
+    // This fighter's own request in flight, whether the held path is one of its own, and a recycled one of its own
+    // to carry the next request (nobody else keeps them, so they are reused rather than made anew).
+    PathResult? _asked, _sparePath;
+    bool _holdsOwnPath;
 
     /// The level's grid has been scanned: paths may be asked for from now on.
     public void ScanIsReady()
@@ -98,15 +102,22 @@ public partial class OpponentThrower
         var nav = PathfindingModule.Current;
         if (nav.RepeatsPath(playerPath, from, to)) return false;
         _onPathDone ??= OnPathSearched;
-        nav.RequestPath(from, to, _onPathDone);
+        _asked = nav.RequestPath(from, to, _onPathDone, _sparePath);
+        _sparePath = null;
         return true;
     }
 
     /// The completion callback of every request: a failed search only allows the next request.
     public void OnPathSearched(PathResult path)
     {
+        bool own = path == _asked;
+        if (own) _asked = null;
+        var held = playerPath;
         if (path.Error) OnPathFailed(path);
         else OnPathComplete(path);
+        if (playerPath == path && held != path) _holdsOwnPath = own;
+        // Not taken: the module recycles it after this call, ready for the next request.
+        else if (own && playerPath != path) _sparePath = path;
     }
 
     public void OnPathFailed(PathResult path) => canSearchNewPath = true;
@@ -119,7 +130,12 @@ public partial class OpponentThrower
         if (!Alive(this) || Root is null || !Root.IsAlive || path is null || path.IsRecycled || path.Waypoints.Count == 0) return;
         path.Claim(this);
         if (path.Error) { path.Release(this); return; }
-        if (playerPath is { } old && old != path && !old.IsRecycled) old.Release(this);
+        if (playerPath is { } old && old != path && !old.IsRecycled)
+        {
+            old.Release(this);
+            if (_holdsOwnPath && old.IsRecycled) _sparePath = old;
+            _holdsOwnPath = false;
+        }
         playerPath = path;
         var w = path.Waypoints;
         if (w.Count == 1) w.Add(w[0]);

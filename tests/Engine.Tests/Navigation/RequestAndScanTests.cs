@@ -262,4 +262,33 @@ public class RequestAndScanTests
         held.Release(w);
         Assert.False(w.Nav.RepeatsPath(held, inStart, inGoal), "a recycled path holds nothing");
     }
+
+    [Fact]
+    public void A_recycled_result_carries_a_new_request_and_one_still_held_is_left_alone()
+    {
+        using var w = new NavWorld(Open).Scanned();
+        var first = w.Find((0, 0), (9, 4));
+        var expected = first.Waypoints.ToList();
+        PathResult? answered = null;
+
+        // Still claimed: a new result is made and the held one keeps its way-points.
+        var other = w.Nav.RequestPath(NavWorld.At(0, 4), NavWorld.At(9, 0), p => answered = p, first);
+        Assert.NotSame(first, other);
+        w.Host.RunFrame();
+        Assert.Same(other, answered);
+        Assert.Equal(expected, first.Waypoints);
+
+        first.Release(w);
+        Assert.True(first.IsRecycled);
+        answered = null;
+        var again = w.Nav.RequestPath(NavWorld.At(0, 0), NavWorld.At(9, 4), p => { answered = p; p.Claim(w); }, first);
+        Assert.Same(first, again);
+        Assert.False(again.IsRecycled);
+        Assert.True(again.IsPending);
+        w.Host.RunFrame();
+        Assert.Same(first, answered);
+        Assert.True(again.IsDone);
+        Assert.False(again.Error);
+        Assert.Equal(expected, again.Waypoints);
+    }
 }

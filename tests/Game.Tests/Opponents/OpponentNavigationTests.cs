@@ -119,6 +119,26 @@ public sealed class OpponentNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_walking_fighter_carries_its_new_requests_in_the_paths_it_let_go()
+    {
+        var (me, _, _) = WalledFloor();
+        me.scanEveryNSeconds = 0.25f;
+        var seen = new HashSet<PathResult>();
+        int changes = 0;
+        PathResult? last = null;
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            Host.RunFrames(1);
+            if (me.playerPath is { } p && p != last) { changes++; seen.Add(p); last = p; }
+        }
+        // Walking around the wall it takes many paths, but they live in two or three results in turn.
+        Assert.True(changes >= 5, $"{changes} paths taken");
+        Assert.True(seen.Count <= 3, $"{seen.Count} results for {changes} paths");
+        Assert.Equal(1, me.playerPath!.ClaimCount);
+        Assert.False(me.playerPath.IsRecycled);
+    }
+
+    [Fact]
     public void Requests_are_spaced_by_the_fighters_own_interval_and_never_overlap()
     {
         var (me, _, _) = WalledFloor();
