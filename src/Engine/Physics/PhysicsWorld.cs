@@ -408,6 +408,8 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var j in _jointScratch) { DestroyJoint(j); QueueJoint(j); }
         foreach (var c in rb.Attached)
         {
+            // Its shape may serve the body it joins next (an item taken into a hand), once this body lets it go.
+            if (c.Shapes is [ColliderShape one]) c.Spare = one;
             ForgetShapes(c);
             SetHome(c, null);
             if (c.Registered) MarkDirty(c);
@@ -509,6 +511,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             home.Attached.Remove(c);
             if (home.Registered) MarkDirty(home);
+            if (c.Shapes is [ColliderShape one]) c.Spare = one;
             ForgetShapes(c);
             SetHome(c, null);
         }
@@ -571,7 +574,12 @@ public sealed partial class PhysicsWorld : EngineModule
     void BuildBody(Rigidbody rb)
     {
         var body = rb.Body!;
-        foreach (var c in rb.Attached) ForgetShapes(c);
+        foreach (var c in rb.Attached)
+        {
+            // A collider with one primitive shape may get it back, posed anew (see TryReuseShapes).
+            if (c.Shapes is [ColliderShape one]) c.Spare = one;
+            ForgetShapes(c);
+        }
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var t = rb.Transform;
         var fp = t.Position; var fr = t.Rotation;
@@ -580,7 +588,8 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var c in rb.Attached)
         {
             int start = _shapeScratch.Count;
-            c.CreateShapes(_shapeScratch, fp, fr, onDynamicBody: true);
+            if (!c.TryReuseShapes(_shapeScratch, fp, fr)) c.CreateShapes(_shapeScratch, fp, fr, onDynamicBody: true);
+            c.Spare = null;
             c.BuiltScale = c.Transform.LossyScale;
             for (int i = start; i < _shapeScratch.Count; i++)
             {
