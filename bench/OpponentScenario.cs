@@ -59,7 +59,7 @@ public static class OpponentScenario
                 {
                     var res = Play(counts[k], 10f, settle: 2f, threads: threads);
                     p95[k].Add(res.P95); med[k].Add(res.Median);
-                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, load {RatioScenario.Load()}");
+                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, processor {res.CpuMs:F2} ms/frame, load {RatioScenario.Load()}");
                 }
             int best = 0;
             bool within = true;
@@ -123,7 +123,7 @@ public static class OpponentScenario
         foreach (var o in opponents) o.ScanIsReady();
     }
 
-    internal static (double Median, double P95, double Bytes, int Requests) Play(int count, float seconds, float settle = 0f, bool threads = false)
+    internal static (double Median, double P95, double Bytes, int Requests, double CpuMs) Play(int count, float seconds, float settle = 0f, bool threads = false)
     {
         using var host = new EngineHost();
         PhysicsWorld.Current.Multithreaded = threads;
@@ -138,6 +138,8 @@ public static class OpponentScenario
         int requests = 0;
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -151,8 +153,10 @@ public static class OpponentScenario
             }
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, requests);
+        return (times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, requests, cpu);
     }
 
     /// Requests between random walkable points of the arena's scanned grid, answered over frames of a scene with
@@ -243,7 +247,7 @@ public static class OpponentProfileScenario
         if (!threads) Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         var r = OpponentScenario.Play(count, seconds, settle: 2f, threads: threads);
-        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent");
+        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent, processor {r.CpuMs:F2} ms/frame");
         return 0;
     }
 }

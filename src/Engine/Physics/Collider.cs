@@ -117,6 +117,8 @@ internal interface IColliderShape
     /// whether it is a trigger, and its body's collision group (0: none).
     bool IsTrigger { get; set; }
     int Group { get; set; }
+    /// The bit of its collider's layer, kept in step when the object changes layer (queries test it first).
+    int LayerBit { get; set; }
 }
 
 /// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.
@@ -125,6 +127,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public Collider Owner { get; }
     public bool IsTrigger { get; set; }
     public int Group { get; set; }
+    public int LayerBit { get; set; }
     public Vector3 Offset { get; private set; }
     public Quaternion LocalRotation { get; private set; }
 
@@ -149,6 +152,7 @@ internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider ow
     public Collider Owner { get; } = owner;
     public bool IsTrigger { get; set; }
     public int Group { get; set; }
+    public int LayerBit { get; set; }
 }
 
 public sealed class BoxCollider : Collider

@@ -276,7 +276,11 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void LayerChanged(SceneObject o, int from, int to)
     {
         foreach (var comp in o.Components)
-            if (comp is Collider { Registered: true, Home: not null }) { CountMoving(from, -1); CountMoving(to, +1); }
+        {
+            if (comp is not Collider { Registered: true } c) continue;
+            if (c.Home is not null) { CountMoving(from, -1); CountMoving(to, +1); }
+            foreach (var shape in c.Shapes) ((IColliderShape)shape).LayerBit = 1 << to;
+        }
     }
 
     /// The static colliders, when every layer of the mask holds static colliders only and they are few: a ray
@@ -566,7 +570,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             c.Shapes.Add(s);
             var cs = (IColliderShape)s;
-            cs.IsTrigger = c.IsTrigger; cs.Group = 0;
+            cs.IsTrigger = c.IsTrigger; cs.Group = 0; cs.LayerBit = 1 << c.SceneObject.Layer;
             _shapeById[s.ShapeId] = cs;
         }
     }
@@ -595,7 +599,7 @@ public sealed partial class PhysicsWorld : EngineModule
             {
                 c.Shapes.Add(_shapeScratch[i]);
                 var cs = (IColliderShape)_shapeScratch[i];
-                cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup;
+                cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup; cs.LayerBit = 1 << c.SceneObject.Layer;
                 _shapeById[_shapeScratch[i].ShapeId] = cs;
             }
             if (!c.IsTrigger) material ??= c.EffectiveMaterial;
@@ -1027,14 +1031,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     static bool SphereInBox(ColliderShape sphere, RigidBody sphereBody, ColliderShape box, RigidBody boxBody)
     {
-        float r = ((SphereShape)sphere.OriginalShape).Radius;
-        var half = ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f;
-        var centre = sphereBody.Position.ToN() + Vector3.Transform(sphere.Translation.ToN(), sphereBody.Orientation.ToN());
-        var boxRotation = boxBody.Orientation.ToN();
-        var boxCentre = boxBody.Position.ToN() + Vector3.Transform(box.Translation.ToN(), boxRotation);
-        var local = Vector3.Transform(centre - boxCentre, Quaternion.Conjugate(Quaternion.Normalize(boxRotation * box.LocalRotation)));
-        var nearest = Vector3.Clamp(local, -half, half);
-        return Vector3.DistanceSquared(local, nearest) <= r * r;
+        ClosedFormOverlap.Pose(sphere, sphereBody, out var centre, out _);
+        ClosedFormOverlap.Pose(box, boxBody, out var boxCentre, out var boxRotation);
+        return ClosedFormOverlap.SphereBox(centre, ((SphereShape)sphere.OriginalShape).Radius, boxCentre, boxRotation, ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f);
     }
 
     /// Whether a collider's components (or its body's) want overlap hooks, looked up once per step: a trigger in a
