@@ -26,6 +26,8 @@ public abstract class Collider : Component
     /// The shape last built for a moving body while its body is rebuilt: posed again when its geometry still fits.
     [NonSerialized] internal ColliderShape? Spare;
     [NonSerialized] internal bool Registered, Dirty;
+    /// Its place in the world's list of registered colliders on its layer (-1: none).
+    [NonSerialized] internal int LayerSlot = -1;
     [NonSerialized] internal int SyncedVersion = int.MinValue;
     /// The colliders this one is told to ignore (both sides keep the other), so destruction can drop the pairs.
     [NonSerialized] internal List<Collider>? IgnoredWith;

@@ -312,8 +312,12 @@ internal sealed class PhysicsQueries
     int Overlap<T>(T support, JQuaternion orientation, JVector position, JBoundingBox box, Collider[] results, Primitive q) where T : ISupportMappable
     {
         _proxies.Clear();
-        var sink = new LayerSink(_proxies, _mask, _hitTriggers);
-        _w.World.DynamicTree.Query(ref sink, box);
+        if (_w.FewOnLayers(_mask)) _w.ShapesOnLayers(_mask, _hitTriggers, box, _proxies);
+        else
+        {
+            var sink = new LayerSink(_proxies, _mask, _hitTriggers);
+            _w.World.DynamicTree.Query(ref sink, box);
+        }
         int n = 0;
         foreach (var p in _proxies)
         {

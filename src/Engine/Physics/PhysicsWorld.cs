@@ -280,6 +280,70 @@ public sealed partial class PhysicsWorld : EngineModule
             if (comp is not Collider { Registered: true } c) continue;
             if (c.Home is not null) { CountMoving(from, -1); CountMoving(to, +1); }
             foreach (var shape in c.Shapes) ((IColliderShape)shape).LayerBit = 1 << to;
+            LeaveLayer(c, from);
+            JoinLayer(c, to);
+        }
+    }
+
+    // ---- registered colliders per layer, for overlap queries on layers that hold few ----
+    readonly List<Collider>?[] _onLayer = new List<Collider>?[32];
+    readonly int[] _meshesOnLayer = new int[32];
+    /// At most this many colliders on a query's layers (and a small share of all) are tested one by one: a front
+    /// box in a crowd asks for the few triggers and items among hundreds of limbs, and walking the broad-phase
+    /// tree past those limbs cost more than the list.
+    const int LayerListLimit = 256;
+
+    void JoinLayer(Collider c, int layer)
+    {
+        if (c.LayerSlot >= 0) return;
+        var list = _onLayer[layer] ??= new List<Collider>();
+        c.LayerSlot = list.Count;
+        list.Add(c);
+        if (c is MeshCollider) _meshesOnLayer[layer]++;
+    }
+
+    void LeaveLayer(Collider c, int layer)
+    {
+        if (c.LayerSlot < 0 || _onLayer[layer] is not { } list || c.LayerSlot >= list.Count || list[c.LayerSlot] != c) return;
+        var last = list[^1];
+        list[c.LayerSlot] = last;
+        last.LayerSlot = c.LayerSlot;
+        list.RemoveAt(list.Count - 1);
+        c.LayerSlot = -1;
+        if (c is MeshCollider) _meshesOnLayer[layer]--;
+    }
+
+    /// Whether the mask's layers hold few enough colliders (and no triangle meshes) to be tested one by one.
+    internal bool FewOnLayers(int mask)
+    {
+        int n = 0;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0 || _onLayer[layer] is not { } list) continue;
+            if (_meshesOnLayer[layer] > 0) return false;
+            n += list.Count;
+        }
+        return n <= LayerListLimit && n * 4 <= _colliders.Count;
+    }
+
+    /// The shapes of the colliders on the mask's layers whose bounding boxes touch the box (triggers only when asked).
+    internal void ShapesOnLayers(int mask, bool triggers, in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0 || _onLayer[layer] is not { } list) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsTrigger && !triggers) continue;
+                var shapes = c.Shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var shape = shapes[k];
+                    var b = shape.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in b, in box)) into.Add(shape);
+                }
+            }
         }
     }
 
@@ -436,6 +500,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (!c.Linked) { c.Linked = true; Link(c.Transform); }
         c.Registered = true;
         _colliders.Add(c);
+        JoinLayer(c, c.SceneObject.Layer);
         if (c is MeshCollider m) _meshColliders.Add(m);
         MarkDirty(c);
     }
@@ -447,6 +512,7 @@ public sealed partial class PhysicsWorld : EngineModule
         c.Registered = false;
         if (c.Linked) { c.Linked = false; Unlink(c.Transform); }
         _colliders.Remove(c);
+        LeaveLayer(c, c.SceneObject.Layer);
         _triggers.Remove(c);
         if (c is MeshCollider m) _meshColliders.Remove(m);
     }
@@ -941,12 +1007,18 @@ public sealed partial class PhysicsWorld : EngineModule
         if (_triggers.Count == 0 && _overlaps.Count == 0) return;
         var tree = World.DynamicTree;
         bool quietTriggers = false;
+        _quietShapes.Clear();
         foreach (var t in _triggers)
         {
             if (!t.Registered) continue;
             // A trigger without listeners of its own pairs only with colliders that listen: those are swept from
             // their side below (a hand's small box meets a few triggers; a torso's big front box meets a crowd).
-            if (!ListensForOverlaps(t)) { quietTriggers = true; continue; }
+            if (!ListensForOverlaps(t))
+            {
+                quietTriggers = true;
+                foreach (var ts in t.Shapes) if (ts.RigidBody is not null) _quietShapes.Add(ts);
+                continue;
+            }
             foreach (var ts in t.Shapes)
             {
                 var tb = ts.RigidBody;
@@ -974,9 +1046,23 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var k in _gone) _overlaps.Remove(k);
     }
 
+    // The shapes of this step's triggers without listeners, and their bounding boxes side by side.
+    readonly List<RigidBodyShape> _quietShapes = new();
+    JBoundingBox[] _quietBoxes = new JBoundingBox[64];
+    /// Up to this many quiet trigger shapes, each listening shape tests their boxes one by one: the fighters' front
+    /// triggers are a few among hundreds of limbs, and a tree walk from every hand passed those limbs.
+    const int QuietListLimit = 256;
+
     /// Pairs of the triggers that do not listen themselves, found from each listening collider's shapes.
     void SweepFromListeners(DynamicTree tree)
     {
+        int quiet = _quietShapes.Count;
+        bool list = quiet <= QuietListLimit;
+        if (list)
+        {
+            if (_quietBoxes.Length < quiet) _quietBoxes = new JBoundingBox[Math.Max(quiet, _quietBoxes.Length * 2)];
+            for (int k = 0; k < quiet; k++) _quietBoxes[k] = _quietShapes[k].WorldBoundingBox;
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -984,6 +1070,20 @@ public sealed partial class PhysicsWorld : EngineModule
             foreach (var ls in c.Shapes)
             {
                 if (ls.RigidBody is null) continue;
+                if (list)
+                {
+                    var lb = ls.WorldBoundingBox;
+                    for (int k = 0; k < quiet; k++)
+                    {
+                        if (JBoundingBox.Disjoint(in lb, in _quietBoxes[k])) continue;
+                        var ts = _quietShapes[k];
+                        var t = OwnerOf(ts)!;
+                        if (t.Home is null && c.Home is null) continue;
+                        if (!PairAllowed(t, c)) continue;
+                        TryOverlap(t, ts, ts.RigidBody!, c, ls);
+                    }
+                    continue;
+                }
                 _proxyScratch.Clear();
                 tree.Query(_proxyScratch, ls.WorldBoundingBox);
                 foreach (var proxy in _proxyScratch)
