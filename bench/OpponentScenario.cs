@@ -235,7 +235,7 @@ public static class OpponentAllocationScenario
     }
 }
 
-/// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [--threads]`.
+/// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [settle seconds] [--threads]`.
 public static class OpponentProfileScenario
 {
     [Scenario("opponents-one")]
@@ -243,10 +243,11 @@ public static class OpponentProfileScenario
     {
         int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100;
         float seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30f;
+        float settle = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var st) ? st : 2f;
         bool threads = args.Contains("--threads");
         if (!threads) Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
-        var r = OpponentScenario.Play(count, seconds, settle: 2f, threads: threads);
+        var r = OpponentScenario.Play(count, seconds, settle: settle, threads: threads);
         Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent, processor {r.CpuMs:F2} ms/frame");
         return 0;
     }

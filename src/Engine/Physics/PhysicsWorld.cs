@@ -871,7 +871,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     internal void DestroyJoint(Joint j)
     {
-        if (j.Built) j.Destroy(this);
+        if (j.Built || j.HasSpare) j.Destroy(this);
     }
 
     void BuildPendingJoints()
