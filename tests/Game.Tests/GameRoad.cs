@@ -17,6 +17,16 @@ public static class GameRoad
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
 
+    /// Starts play from the home screen of a booted game; the new-item card it presents for a weapon the player has
+    /// not met yet (a run saved at a later level) is closed first.
+    public static void StartPastNewItem(EngineHost host, LevelController gm)
+    {
+        var tree = InterfaceTree.Current!;
+        if (tree.newItemController.IsVisible) tree.newItemView.Close();
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
+    }
+
     /// Boots, waits for the game scene and starts play; returns the level's game manager.
     public static LevelController BootAndStart(EngineHost host)
     {

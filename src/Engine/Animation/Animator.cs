@@ -58,6 +58,9 @@ public sealed class Animator : Component
     /// Playback speed: 1 plays clips as long as they are, 0 freezes them.
     public float Speed = 1f;
 
+    /// Raised with the new state whenever the current state changes (a transition taken, or <see cref="Play"/>).
+    public event Action<AnimatorState>? StateChanged;
+
     /// The state on layer 0; none before the first state is added.
     public AnimatorState? CurrentState => _current;
     /// Seconds into the current state, as a fraction of its length. It keeps counting past 1: a looping state is
@@ -140,6 +143,7 @@ public sealed class Animator : Component
     {
         _current = State(state);
         _normalizedTime = 0;
+        StateChanged?.Invoke(_current);
     }
 
     protected internal override void OnLateFrame() => Step(Time.DeltaTime);
@@ -179,5 +183,6 @@ public sealed class Animator : Component
             if (_params[c.Parameter].Type == AnimatorParameterType.Trigger) _params[c.Parameter] = (AnimatorParameterType.Trigger, 0f);
         _current = t.To;
         _normalizedTime = 0;
+        StateChanged?.Invoke(_current);
     }
 }

@@ -52,6 +52,25 @@ public abstract class Joint : Component
     /// Whether the two connected bodies collide with each other.
     public bool EnableCollision { get; set; }
 
+    /// How heavy this body counts inside this joint alone (1: its mass), and the connected body likewise: a chain
+    /// whose links differ much in mass solves better when the joints weigh them alike. Jitter2 has no per-constraint
+    /// mass scale, so the solver does not see these; they are kept as data, and the first value other than 1 in a
+    /// run says so in the log. Must be positive and finite.
+    public float MassScale { get => _massScale; set => _massScale = CheckMassScale(value); }
+    public float ConnectedMassScale { get => _connectedMassScale; set => _connectedMassScale = CheckMassScale(value); }
+    float _massScale = 1f, _connectedMassScale = 1f;
+
+    static float CheckMassScale(float value)
+    {
+        if (!float.IsFinite(value) || value <= 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "a joint's mass scale must be positive and finite");
+        if (value != 1f && EngineRuntime.Current.GetModule<JointNotices>() is { MassScaleNoted: false } notices)
+        {
+            notices.MassScaleNoted = true;
+            Log.Warning("Joint mass scales are kept but not solved: Jitter2 has no per-constraint mass scale.");
+        }
+        return value;
+    }
+
     /// Raised once when the joint breaks, with the force or torque that broke it.
     public event Action<Joint, float>? Broken;
 
@@ -264,8 +283,10 @@ public sealed class SpringJoint : Joint
 
     protected override void ForgetParts() { _limit = null; }
     public Vector3 ConnectedAnchor { get; set; }
-    public float Spring { get; set; } = 10f;
-    public float Damper { get; set; } = 0.2f;
+    float _spring = 10f, _damper = 0.2f;
+    /// Strength and damping; a change reaches a joint already made at once (a pull that grows as a body comes near).
+    public float Spring { get => _spring; set { if (_spring == value) return; _spring = value; RemapDrives(); } }
+    public float Damper { get => _damper; set { if (_damper == value) return; _damper = value; RemapDrives(); } }
     public float MinDistance { get; set; }
     public float MaxDistance { get; set; }
 
@@ -277,7 +298,12 @@ public sealed class SpringJoint : Joint
         var other = ConnectedBody is { } cb ? cb.Transform.TransformPoint(ConnectedAnchor) : ConnectedAnchor;
         _limit = Add<DistanceLimit>(w, b1, b2);
         if (MaxDistance > 0 || MinDistance > 0)
+        {
             _limit.Initialize(other.ToJ(), anchor.ToJ(), LinearLimit.FromMinMax(MathF.Max(0, MinDistance), MathF.Max(MinDistance, MaxDistance)));
+            // Jitter2 measures the range from its target distance (the distance at creation): from zero it is the
+            // range of distances itself.
+            _limit.TargetDistance = 0;
+        }
         else
             _limit.Initialize(other.ToJ(), anchor.ToJ());
         RemapDrives();
@@ -288,6 +314,8 @@ public sealed class SpringJoint : Joint
         if (_limit is not { IsValid: true }) return;
         new JointDrive(Spring, Damper).Map(out var s, out var b);
         if (s > 0) { _limit.Softness = s; _limit.Bias = b; }
+        // A body resting on the spring may sleep: it must feel the new strength.
+        _limit.Body2.SetActivationState(true);
     }
 
     internal override void MeasureLoad(float h)
@@ -394,4 +422,10 @@ public sealed class ConfigurableJoint : Joint
         if (_servo is { IsValid: true, IsEnabled: true }) t += Len(_servo.Impulse);
         CurrentTorque = t / h;
     }
+}
+
+/// What the joints have told the log in this run, so each notice comes once.
+internal sealed class JointNotices : EngineModule
+{
+    public bool MassScaleNoted;
 }

@@ -160,16 +160,17 @@ public sealed partial class Rigidbody : Component
         }
     }
 
-    /// The body's pose in the world (the transform's after the last step).
+    /// The body's pose in the world (the transform's after the last step). Setting it places the body there at once
+    /// and drops a move still waiting for the next step (the later order wins).
     public Vector3 Position
     {
         get { Flush(); return Body is null ? Transform.Position : Body.Position.ToN() - Vector3.Transform(FrameCom, Body.Orientation.ToN()); }
-        set => Transform.Position = value;
+        set { HasMovePosition = false; Transform.Position = value; }
     }
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : Body.Orientation.ToN();
-        set => Transform.Rotation = value;
+        set { HasMoveRotation = false; Transform.Rotation = value; }
     }
 
     /// Off keeps the body awake even at rest (a fighter in play); on by default.

@@ -205,4 +205,106 @@ public static class Primitives
         }
         return b.Build("RoundedBox");
     }
+
+    /// A ring lying in the xz plane around y: <paramref name="radius"/> from the centre to the middle of the tube,
+    /// <paramref name="tube"/> the tube's radius; <paramref name="segments"/> around the ring, <paramref name="sides"/>
+    /// around the tube.
+    public static Mesh Torus(float radius = 0.5f, float tube = 0.15f, int segments = 32, int sides = 12)
+    {
+        if (segments < 3 || sides < 3) throw new ArgumentException("A torus needs at least 3 segments and 3 sides.");
+        if (!(tube > 0) || !(radius > tube)) throw new ArgumentException("A torus needs 0 < tube < radius.");
+        var b = new Builder();
+        b.Grid(segments, sides, (u, v) =>
+        {
+            float th = u * MathF.Tau, ph = v * MathF.Tau;
+            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var n = around * MathF.Cos(ph) + new Vector3(0, MathF.Sin(ph), 0);
+            return (around * radius + n * tube, n);
+        });
+        return b.Build("Torus");
+    }
+
+    /// A cone along y: a flat base of <paramref name="radius"/> at −height/2 and its tip at +height/2.
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24)
+    {
+        if (segments < 3) throw new ArgumentException("A cone needs at least 3 segments.");
+        return Lathe([new Vector2(radius, -height / 2), new Vector2(0f, height / 2)], segments);
+    }
+
+    /// An L-shaped block filling the corner of a box of the given size centred on the origin: a foot along the bottom
+    /// (−y) and a leg up the left side (−x), both <paramref name="thickness"/> wide, extruded along z. Flat faces.
+    public static Mesh LShape(Vector3 size, float thickness)
+    {
+        var h = size / 2;
+        float t = System.Math.Clamp(thickness, 1e-3f, System.Math.Min(size.X, size.Y));
+        // The outline, counter-clockwise seen from -z (the front), starting at the outer corner.
+        var outline = new[]
+        {
+            new Vector2(-h.X, -h.Y), new Vector2(h.X, -h.Y), new Vector2(h.X, -h.Y + t),
+            new Vector2(-h.X + t, -h.Y + t), new Vector2(-h.X + t, h.Y), new Vector2(-h.X, h.Y),
+        };
+        var b = new Builder();
+        // Front and back: fans from the outer corner, which sees every other corner of the L.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var n = new Vector3(0, 0, side);
+            int first = b.V.Count;
+            foreach (var p in outline) b.Add(new Vector3(p.X, p.Y, side * h.Z), n, new Vector2((p.X + h.X) / size.X, (p.Y + h.Y) / size.Y));
+            for (int i = 1; i + 1 < outline.Length; i++) b.Tri(first, first + i, first + i + 1);
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var p = outline[i]; var q = outline[(i + 1) % outline.Length];
+            var e = q - p;
+            var n = Vector3.Normalize(new Vector3(e.Y, -e.X, 0));
+            int i0 = b.Add(new Vector3(p.X, p.Y, -h.Z), n, new Vector2(0, 0));
+            int i1 = b.Add(new Vector3(q.X, q.Y, -h.Z), n, new Vector2(1, 0));
+            int i2 = b.Add(new Vector3(q.X, q.Y, h.Z), n, new Vector2(1, 1));
+            int i3 = b.Add(new Vector3(p.X, p.Y, h.Z), n, new Vector2(0, 1));
+            b.Quad(i0, i1, i2, i3);
+        }
+        return b.Build("LShape");
+    }
+
+    /// A solid of revolution about y: the profile's points are (radius, height) from the bottom up; ends with a radius
+    /// above zero are closed by flat discs. Smooth sides, hard rims.
+    public static Mesh Lathe(ReadOnlySpan<Vector2> profile, int segments = 24)
+    {
+        if (profile.Length < 2) throw new ArgumentException("A lathe profile needs at least two points.");
+        if (segments < 3) throw new ArgumentException("A lathe needs at least 3 segments.");
+        var pts = profile.ToArray();
+        var b = new Builder();
+        float height = System.Math.Max(1e-5f, pts[^1].Y - pts[0].Y);
+        // Side normals: perpendicular to the profile, averaged at inner points.
+        var normal2 = new Vector2[pts.Length];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var prev = pts[System.Math.Max(0, i - 1)]; var next = pts[System.Math.Min(pts.Length - 1, i + 1)];
+            var d = next - prev;
+            var n = new Vector2(d.Y, -d.X);
+            normal2[i] = n.LengthSquared() > 1e-12f ? Vector2.Normalize(n) : Vector2.UnitX;
+        }
+        b.Grid(segments, pts.Length - 1, (u, v) =>
+        {
+            int r = (int)MathF.Round(v * (pts.Length - 1));
+            float th = u * MathF.Tau;
+            var dir = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var p = pts[r]; var n = normal2[r];
+            return (dir * p.X + new Vector3(0, p.Y, 0), Vector3.Normalize(dir * n.X + new Vector3(0, n.Y, 0)));
+        }, uvAt: (u, v) => new Vector2(u, (pts[(int)MathF.Round(v * (pts.Length - 1))].Y - pts[0].Y) / height));
+        foreach (var (p, s) in new[] { (pts[0], -1f), (pts[^1], 1f) })
+        {
+            if (p.X <= 1e-5f) continue;
+            var n = new Vector3(0, s, 0);
+            int c = b.Add(new Vector3(0, p.Y, 0), n, new Vector2(0.5f, 0.5f));
+            int first = b.V.Count;
+            for (int i = 0; i <= segments; i++)
+            {
+                float th = i / (float)segments * MathF.Tau;
+                b.Add(new Vector3(MathF.Sin(th) * p.X, p.Y, MathF.Cos(th) * p.X), n, new Vector2(0.5f + MathF.Sin(th) / 2, 0.5f + MathF.Cos(th) / 2));
+            }
+            for (int i = 0; i < segments; i++) b.Tri(c, first + i, first + i + 1);
+        }
+        return b.Build("Lathe");
+    }
 }

@@ -299,5 +299,24 @@ public static class SpriteAtlas
         saw.Fill(Color.FromBytes(232, 238, 248), Painter.Circle(64, 64, 48), Painter.Circle(64, 64, 40, reverse: true));
         saw.Fill(Color.FromBytes(236, 80, 70), Painter.Circle(64, 64, 18));
         saw.Fill(Color.FromBytes(60, 44, 60), Painter.Circle(64, 64, 7));
+
+        // A rag-doll figure, white to be tinted: the picture of a skin.
+        var doll = Cell("Mannequin", 128, 128);
+        var limb = new Color(0.86f, 0.86f, 0.9f);
+        doll.Fill(limb, Painter.Bar(new Vector2(44, 56), new Vector2(22, 88), 15));
+        doll.Fill(limb, Painter.Bar(new Vector2(84, 56), new Vector2(106, 88), 15));
+        doll.Fill(limb, Painter.Bar(new Vector2(54, 90), new Vector2(48, 120), 17));
+        doll.Fill(limb, Painter.Bar(new Vector2(74, 90), new Vector2(80, 120), 17));
+        doll.Fill(Color.White, Painter.RoundedRect(40, 46, 48, 52, 20));
+        doll.Fill(Color.White, Painter.Circle(64, 26, 21));
+        doll.Fill(Color.White, Painter.Circle(21, 91, 9), Painter.Circle(107, 91, 9));
+        doll.Fill(limb, Painter.Circle(48, 117, 9), Painter.Circle(80, 117, 9));
+
+        // A needle from a round hub (at 32, 32) pointing right: the wheel of fortune's cursor.
+        var needle = Cell("WheelCursor", 256, 64);
+        needle.Fill(Color.FromBytes(60, 44, 60), Painter.Poly(28, 10, 28, 54, 254, 32));
+        needle.Fill(Color.White, Painter.Poly(32, 16, 32, 48, 240, 32));
+        needle.Fill(Color.FromBytes(60, 44, 60), Painter.Circle(32, 32, 30));
+        needle.Fill(Color.White, Painter.Circle(32, 32, 24));
     }
 }

@@ -35,6 +35,10 @@ public static class FighterTemplate
         var fighter = obj.AddComponent<T>();
         fighter.ragdollSettings = settings;
         fighter.onRagdollControllerSkinUpdate = FighterAssets.Current.onRagdollControllerSkinUpdate;
+        fighter.onRagdollControllerCreated = FighterAssets.Current.onRagdollControllerCreated;
+        fighter.onRagdollControllerDied = FighterAssets.Current.onRagdollControllerDied;
+        // The ring a water level gives it (made once a run, shared by every fighter as their template).
+        fighter.floatRingTemplate = WaterAssets.Current.FloatRingTemplate();
         var comp = obj.CreateChild("COMP");
         fighter.COMP = comp.Transform;
 

@@ -53,6 +53,7 @@ public static partial class InterfaceLayout
         BuildUpgrades(scene, root, t, e);
         BuildOfflineEarnings(scene, root, t, e);
         BuildSettingsGrid(scene, root, t, e);
+        BuildRewardModules(scene, root, t, e);
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;
@@ -79,6 +80,17 @@ public static partial class InterfaceLayout
         var c = Ui.Canvas(scene, name, Reference, 0.5f, order);
         c.Transform.SetParent(root.Transform, false);
         return c;
+    }
+
+    /// A plain "No thanks" text that takes presses (an offer's way out), centred at pos.
+    static Button NoThanksButton(Component parent, Vector2 pos, Vector2 box, float size)
+    {
+        var rect = Ui.Rect(parent, "No Thanks", Centre, pos, box);
+        var text = Label(rect, "Text", "No thanks", size, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, box);
+        text.RaycastTarget = true;
+        var button = rect.SceneObject.AddComponent<Button>();
+        button.Transition = Transition.Scale;
+        return button;
     }
 
     static Text Label(Component parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 pos, Vector2 box, bool outline = true)
@@ -455,16 +467,12 @@ public static partial class InterfaceLayout
         amount.RichText = true;
         var (cb, claim) = ClaimButton(body, "Claim", "CLAIM", Green, new Vector2(0, -190), new Vector2(420, 140), 68, pulse: false);
         var (xb, claimX5) = ClaimButton(body, "Claim x5", "<sprite name=\"VideoCamera\"> CLAIM x5", Magenta, new Vector2(0, -190), new Vector2(520, 140), 64, pulse: true);
-        var noThanksRect = Ui.Rect(body, "No Thanks", Centre, new Vector2(0, -310), new Vector2(360, 70));
-        var noThanksText = Label(noThanksRect, "Text", "No thanks", 44, new Color(1f, 1f, 1f, 0.85f), Centre, Vector2.Zero, new Vector2(360, 70));
-        noThanksText.RaycastTarget = true;
-        var noThanks = noThanksRect.SceneObject.AddComponent<Button>();
-        noThanks.Transition = Transition.Scale;
+        var noThanks = NoThanksButton(body, new Vector2(0, -310), new Vector2(360, 70), 44);
         var box = boxRoot.SceneObject.AddComponent<UICollectRewardContainer>();
         box.canvasGroup = group;
         box.rewardIcon = icon;
         box.imageRadialRayon = rays;
-        box.noThanksBtn = noThanksRect.SceneObject.AddComponent<CanvasGroup>();
+        box.noThanksBtn = noThanks.SceneObject.AddComponent<CanvasGroup>();
         box.claimBtn = claim;
         box.claimRvBtn = claimX5;
         box.textCountCoins = amount;

@@ -115,6 +115,19 @@ public sealed class InterfaceTree
     public ButtonSounds soundButton = null!;
     public Corvane.Internal.UI.GDPRHandler consent = null!;
     public ButtonSocialPage socialButton = null!;
+    /// The reward modules' host (on the META object) and the wheel of fortune on its screen; none without a host.
+    public MavrinPackages.Tech.RVModules.RVWrapper? rewardModules;
+    public MavrinPackages.Tech.WheelOfFortune.WheelOfFortune? wheel;
+    public MavrinPackages.Tech.WheelOfFortune.WheelOfFortuneVisual? wheelVisual;
+    public MavrinPackages.Tech.Buttons.ButtonStandard? wheelSpin, wheelNoThanks, wheelClose;
+    public MavrinPackages.Tech.Buttons.ButtonRV? wheelVideo;
+    public MavrinPackages.CurrencyCounter? wheelCounter;
+    /// The modules' claim popup ("NEW SKIN!") and its claim button.
+    public MavrinPackages.ItemClaimer? itemClaimer;
+    public MavrinPackages.Tech.Buttons.ButtonStandard? itemClaim;
+    /// The wheel's button on the home screen and its toolkit button.
+    public MavrinPackages.Tech.WheelOfFortune.ButtonWOF? wheelButton;
+    public Button? wheelButtonClick;
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

@@ -58,6 +58,8 @@ public static class ItemTemplates
         var item = Finish(o, 3f, ATTACK_ANIMATION.KNOCK);
         item.grabItemInHand = false;
         item.collisionDamage = 25f; item.collisionForce = 35f;
+        item.destroyable = true;
+        ItemCutters.Give(item, ItemCutters.ChairPlanes);
         return item;
     }
 
@@ -95,6 +97,7 @@ public static class ItemTemplates
         item.grabItemInHand = false;
         item.destroyable = true;
         item.energy = 100f;
+        ItemCutters.Give(item, ItemCutters.CratePlanes);
         return item;
     }
 

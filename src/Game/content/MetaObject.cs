@@ -1,11 +1,14 @@
 using Corvane.Engine;
+using Corvane.Internal;
 using MavrinPackages;
+using MavrinPackages.Tool.MavrinTuneHelper;
 
 namespace Corvane.Kerfuzz;
 
-/// The "META" object of the run: the meta scene singletons (time, item catalogue, currencies) on one object kept
-/// across loads and made once, so the catalogue is loaded and the coin wallet exists before the first level's
-/// claim, on the real road and in the labs alike. Every later meta singleton joins this object.
+/// The "META" object of the run: the meta scene singletons (analytics, time, shop, item catalogue, currencies, skins,
+/// the reward modules' host and the reward-icon bursts)
+/// on one object kept across loads and made once, so the catalogue is loaded and the coin wallet exists before the
+/// first level's claim, on the real road and in the labs alike. Every later meta singleton joins this object.
 public static class MetaObject
 {
     public const string ObjectName = "META";
@@ -17,10 +20,21 @@ public static class MetaObject
         if (module.meta is { IsAlive: true } live) return live;
         var o = scene.Create(ObjectName);
         o.SetActive(false);
-        // The counters and the catalogue first: the wallet waits for the catalogue's announcement.
+        // The analytics' observers first, so every meta component is bound as it becomes active. The shop comes before
+        // the catalogue: the catalogue's reward pages look for it when they load (and roll once it is ready).
+        o.AddComponent<AnalyticsBootStrapper>();
         o.AddComponent<TimeManager>();
+        var shop = o.AddComponent<Shop>();
         o.AddComponent<ItemManager>();
         o.AddComponent<CurrencyManager>();
+        o.AddComponent<SkinManager>();
+        o.AddComponent<ShopView>();
+        // The reward modules' host and icon bursts; the interface hands them their screen.
+        o.AddComponent<MavrinPackages.Tech.RVModules.RVWrapper>();
+        o.AddComponent<ItemParticlesAnimator>();
+        o.AddComponent<PaymentPurchaseDelegateManager>();
+        // The skin worn is reported at the end of every level, won or lost.
+        EventBindings.Bind(o, GameSceneAssets.Current.levelCompleted, shop.OnLevelEnded);
         o.KeepAcrossLoads();
         o.SetActive(true);
         module.meta = o;

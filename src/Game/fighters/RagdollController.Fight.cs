@@ -505,6 +505,7 @@ public partial class RagdollController
             if (isDead && !isRagdoll) ActivateRagdoll();
             if (isDead && !wasDead && FighterSwitches.Current.SNOWBALL && attackers is not null)
                 foreach (var x in attackers) if (x is not null && Alive(x)) x.IncreaseBodyScale(true);
+            if (isDead && !wasDead && item is { deadAnimation: DEAD_ANIMATION.CUT } && Alive(item)) SliceBody(item);
         }
         var k = direction * force;
         if (FighterSwitches.Current.SNOWBALL) k /= currentBodyScale;

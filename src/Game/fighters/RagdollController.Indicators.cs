@@ -15,8 +15,15 @@ public partial class RagdollController : IIndicatorFighter
     /// The identity label over a computer fighter, when it has one.
     public FlagAndNicknameInGame? flagAndNickname;
 
-    public Vector3 RootPosition => (Root ?? SceneObject).Transform.Position;
-    public Vector3 BodyPosition => (Body ?? Root ?? SceneObject).Transform.Position;
+    public Vector3 RootPosition => LivePart(Root).Transform.Position;
+    public Vector3 BodyPosition => LivePart(Body, Root).Transform.Position;
+    /// The head, else the root, else the fighter object: what labels and the crown sit over.
+    public SceneObject HeadOrRoot => LivePart(Head, Root);
+
+    /// The first of the parts still there, else the fighter object: a cut body's parts go a few seconds after the cut
+    /// while the fighter object stays.
+    SceneObject LivePart(SceneObject? first, SceneObject? second = null) =>
+        Alive(first) ? first! : Alive(second) ? second! : SceneObject;
     public Color IndicatorColor => color;
 
     /// "RED IS DEAD": the colour's name and " is dead", upper-cased, translated, upper-cased again.

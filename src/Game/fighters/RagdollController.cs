@@ -254,6 +254,8 @@ public partial class RagdollController : Component
     {
         this.isPlayer = isPlayer;
         playerLayer = isPlayer ? PlayerLayer : OpponentLayer;
+        // The parts keep their "CanBeGrabbed" for the hands; props that answer the player read the fighter's tag.
+        if (isPlayer) SceneObject.Tag = Tags.Player;
         UpDateRootHelperRefs();
         if (ragdollSettings is null) { Log.Error($"Fighter '{Name}' has no ragdoll settings; it is not set up."); return; }
         if (!CollectParts()) return;

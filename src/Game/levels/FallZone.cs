@@ -65,6 +65,12 @@ public sealed class RespawnTrigger : Component
                 return;
         }
         if (other.GetComponentInParent<RagdollController>(true) is not { } f) return;
+        CatchFighter(f);
+    }
+
+    /// The zone's rule for one fighter, also used for a fighter that fell past every zone.
+    public void CatchFighter(RagdollController f)
+    {
         // A fighter just put back may still be inside or fall through again before it stands: once is enough.
         if (f.respawned && Time.TimeSinceLevelLoad - f.respawnTime < RagdollController.RespawnGuardSeconds) return;
         switch (Decide(f.isBossFight, f.isPlayer, deadWhenFall(), FightState.Current.NO_RESPAWN_OPPONENT_WHEN_FALLING))

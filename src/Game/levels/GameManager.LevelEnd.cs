@@ -37,6 +37,7 @@ public partial class GameManager
         if (level is not null)
             foreach (var z in level.SceneObject.GetComponentsInChildren<LevelFallZone>(true))
                 if (z.GetComponent<RespawnTrigger>() is null) z.SceneObject.AddComponent<RespawnTrigger>();
+        WireAbyss();
         foreach (var f in opponents.Prepend(player))
         {
             if (f is null) continue;

@@ -138,7 +138,11 @@ public partial class GameManager
         }
     }
 
-    public override void ONFixedUpdate(bool gameHasStarted) => base.ONFixedUpdate(gameHasStarted);
+    public override void ONFixedUpdate(bool gameHasStarted)
+    {
+        base.ONFixedUpdate(gameHasStarted);
+        CatchTheLost();
+    }
 
     /// The share of the opponents' starting health already removed (dead ones count as empty); none without
     /// opponents' health to remove.

@@ -88,6 +88,18 @@ public partial class GameManager : IGameManager
         return Math.Clamp(k * winLoseRatio, -0.7f, 0.7f);
     }
 
+    /// How many shop skins the opponents ask for: one draw for each of levels 5, 10 and 15 reached, each counting
+    /// when above 30.
+    public static int ShopSkinsForOpponents(int level)
+    {
+        int n = 0;
+        foreach (int threshold in OpponentSkinLevels)
+            if (level >= threshold && CvRandom.GetRandom100("SKIN_OPPONENT") > 30) n++;
+        return n;
+    }
+
+    static readonly int[] OpponentSkinLevels = { 5, 10, 15 };
+
     public static float PlayerHealth(float g, float h) => PlayerBaseHealth * g * (1f - h);
 
     /// Three drawn energies (350–399, 300–399, 250–349, scaled), then 100 or 200 for every further spot.
@@ -137,6 +149,7 @@ public partial class GameManager : IGameManager
             return;
         }
         level = LevelFile.Build(SceneObject.Scene!, template.data);
+        LevelPropWiring.Wire(level.SceneObject, aStarScanIsReady, onFixedUpdateRelay);
 
         bool bonus = level.isBonusLevel || level.SceneObject.GetComponent<BonusLevel>() != null;
         if (IS_LEVEL_BONUS != null) IS_LEVEL_BONUS.value = bonus;
@@ -207,6 +220,7 @@ public partial class GameManager : IGameManager
         bool bossLevel = FighterSwitches.Current.IS_LEVEL_BONUS && FighterSwitches.Current.BOSS_FIGHT;
         skinsListForOpponent = new List<Skin?>();
         if (bossLevel) skinsListForOpponent.Add(level.SceneObject.GetComponent<BonusLevel>()?.GetSkin());
+        else if (Switch(s => s.OPPONENT_SKIN)) skinsListForOpponent.AddRange(Shop.Instance?.GetRandomSkins(ShopSkinsForOpponents(currentLevel)) ?? new());
         while (skinsListForOpponent.Count < spots.Count) skinsListForOpponent.Add(skinForOpponent);
         CvRandom.Shuffle(skinsListForOpponent);
 

@@ -21,6 +21,13 @@ public static class LayersInt
         foreach (var (n, name) in new[] { (Player_1, "Player_1"), (Opponent, "Opponent"), (Background, "Background"), (Ground, "Ground"), (Item, "Item"), (Walls, "Walls"), (KEY3D, "KEY3D"), (END, "END") })
             if (Corvane.Engine.Layers.NameToLayer(name) < 0) Corvane.Engine.Layers.SetName(n, name);
     }
+
+    /// The water layer's rows of the collision matrix: water touches only water, so the swim rings rest on the
+    /// water's collider while fighters, items and pieces sink through it to the fall zone below.
+    public static void EnsureWaterRows()
+    {
+        for (int l = 0; l < 32; l++) Corvane.Engine.Physics.IgnoreLayerCollision(Water, l, l != Water);
+    }
 }
 
 /// The root of a level: its spawn spots, the shadow rules of its renderers, its key spot and its fog range.

@@ -22,6 +22,8 @@ public sealed class LevelData
     public List<float[]> KeySpots { get; init; } = new();
     public List<FallZoneData> FallZones { get; init; } = new();
     public List<PropData> Props { get; init; } = new();
+    /// A water level: every fighter created in it wears a swim ring.
+    public bool FloatRing { get; init; }
     [JsonIgnore] public string Source { get; set; } = "";
 }
 
@@ -41,6 +43,8 @@ public sealed class BlockData
     public bool Visible { get; init; } = true;
     /// "#RRGGBB": the authored colour, kept where the palette does not repaint.
     public string? Color { get; init; }
+    /// Floating ground: a body held in place that tilts under its load and springs back (a box collider on layer 14).
+    public bool Floating { get; init; }
 }
 
 public sealed class SpawnData
@@ -154,6 +158,7 @@ public static class LevelFile
             if (!LevelLayers.Contains(b.Layer)) p.Add($"{w}.layer {b.Layer} is not 13, 14, 15 or 16");
             Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation", bound: MaxDegrees);
             if (b.Color is not null && !TryHex(b.Color, out _)) p.Add($"{w}.color \"{b.Color}\" is not #RRGGBB");
+            if (b.Floating && (b.Layer != LayersInt.Ground || !b.Collider || !b.Visible || b.Shape is not ("box" or "roundedBox"))) p.Add($"{w}: floating ground needs a visible box or roundedBox with a collider on layer 14");
         }
         var ground = d.Blocks.Where(b => b.Layer == LayersInt.Ground && b.Collider && b.Shape is "box" or "roundedBox").ToList();
         if (ground.Count == 0) p.Add("no solid ground block on layer 14");
@@ -221,6 +226,21 @@ public static class LevelFile
 
     public static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
 
+    /// Mass of floating ground per cubic metre: an island of 12 × 2 × 10 weighs about ten fighters.
+    public const float FloatingDensity = 1.2f;
+
+    /// A body that cannot move but may tilt; its floating keeps it springing back to the rest rotation.
+    static void FloatingBlock(SceneObject o, Vector3 size)
+    {
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = MathF.Max(10f, FloatingDensity * size.X * size.Y * size.Z);
+        body.UseGravity = false;
+        body.AngularDrag = 3f;
+        body.CanSleep = false;
+        body.Constraints = RigidbodyConstraints.FreezePosition;
+        o.AddComponent<FloatingGround>();
+    }
+
     public static bool TryHex(string s, out Color c)
     {
         c = Color.White;
@@ -242,6 +262,7 @@ public static class LevelFile
     public static Level Build(Scene scene, LevelData d)
     {
         LayersInt.EnsureNames();
+        LayersInt.EnsureWaterRows();
         var root = scene.Create("LEVEL " + d.Name);
         var level = root.AddComponent<Level>();
         level.data = d;
@@ -249,6 +270,8 @@ public static class LevelFile
         level.fogStartPos = d.FogStart;
         level.fogEndPos = d.FogEnd;
         if (d.Bonus) root.AddComponent<BonusLevel>();
+        if (d.FloatRing) root.AddComponent<FloatRingLevel>();
+        root.AddComponent<LevelItemBounds>().box = LevelItemBounds.Around(d);
 
         var materials = new Dictionary<(int, string), Material>();
         for (int i = 0; i < d.Blocks.Count; i++)
@@ -293,6 +316,7 @@ public static class LevelFile
                     break;
             }
             o.AddComponent<BackgroundObject>();
+            if (b.Floating) FloatingBlock(o, size);
         }
 
         // The spots cast rays at the ground as they wake: the blocks' shapes must be in the world by then.
@@ -371,6 +395,12 @@ public static class LevelProps
         ["Tree"] = Tree,
         ["Rock"] = p => Decor(p, "Rock", Primitives.Sphere(0.5f, 14, 9), new Vector3(2.2f, 1.3f, 1.8f), new Color(0.8f, 0.78f, 0.85f)),
         ["Cloud"] = Cloud,
+        [BreakableProps.Vase] = BreakableProps.MakeVase,
+        [BreakableProps.Statue] = BreakableProps.MakeStatue,
+        [BreakableProps.Barrels] = BreakableProps.MakeBarrels,
+        [BreakableProps.BrickWall] = BreakableProps.MakeBrickWall,
+        [BreakableProps.GlassKiosk] = BreakableProps.MakeGlassKiosk,
+        [CrusherProp.Name] = CrusherProp.Make,
     };
 
     public static IEnumerable<string> Names => Templates.Keys;
@@ -378,6 +408,17 @@ public static class LevelProps
 
     /// Templates that take a "settings" object: its type and how the built prop takes it.
     static readonly Dictionary<string, (Type Type, Action<SceneObject, object> Apply)> s_settings = new();
+    // The moving and reacting props (bridges, ship, escalator, ball pit…), added once the tables above exist.
+    static readonly bool s_propTemplates = PropTemplates.Register();
+
+    // Templates of the other parts of the game, with their settings types.
+    static LevelProps()
+    {
+        BreakableProps.RegisterSettings();
+        CrusherProp.RegisterSettings();
+        TrafficProps.Register();
+        WaterProps.Register();
+    }
 
     static readonly JsonSerializerOptions SettingsOptions = new()
     {

@@ -92,15 +92,16 @@ public class MainCameraParent : IMainCameraParent
     {
         if (!initialised || targets.Count == 0) return;
         float dt = Time.FixedDeltaTime;
-        var first = targets[0].Root?.Transform;
-        if (first is null) return;
+        // A cut body's parts go a few seconds after the cut: gone parts are skipped.
+        if (targets[0].Root is not { } root0 || !Alive(root0)) return;
+        var first = root0.Transform;
         if (started)
         {
             if (worldViewPos.Length != targets.Count) worldViewPos = new Vector2[targets.Count];
             var min = first.Position; var max = min;
             for (int i = 0; i < targets.Count; i++)
             {
-                var p = targets[i].Root?.Transform.Position ?? first.Position;
+                var p = targets[i].Root is { } r && Alive(r) ? r.Transform.Position : first.Position;
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
                 var v = mainCamera?.WorldToViewportPoint(p) ?? Vector3.Zero;
                 worldViewPos[i] = new Vector2(v.X, v.Y);

@@ -105,7 +105,7 @@ public sealed class NavigationOverlay : Component
             mark = (o, line, text);
             _marks.Add(mark);
         }
-        bool show = Alive(o) && o.SceneObject.ActiveInHierarchy && o.Root is not null;
+        bool show = Alive(o) && o.SceneObject.ActiveInHierarchy && Alive(o.Root);
         mark.Line.SceneObject.SetActive(show);
         mark.Text.SceneObject.SetActive(show);
         if (!show) return;
@@ -114,7 +114,7 @@ public sealed class NavigationOverlay : Component
         if (o.playerPath is { IsRecycled: false } path)
             for (int i = Math.Max(0, o.currentWaypoint - 1); i < path.Waypoints.Count; i++) _points.Add(path.Waypoints[i] + new Vector3(0, 0.15f, 0));
         mark.Line.SetPositions(_points);
-        var head = o.Head?.Transform.Position ?? o.Root!.Transform.Position;
+        var head = o.HeadOrRoot.Transform.Position;
         mark.Text.Transform.Position = head + new Vector3(0, 1.1f, 0);
         mark.Text.Text = o.isDead ? "DEAD" : o.usePathfinding && o.playerPath is not null ? o.opponentState.ToString() : $"{o.opponentState} (straight)";
         mark.Text.Color = o.opponentState switch

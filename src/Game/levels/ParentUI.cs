@@ -93,7 +93,7 @@ public sealed class ParentUI : CvComponent
         get
         {
             if (_fighter is not { } f) return Transform.Position;
-            var head = f.Head ?? f.Root ?? f.SceneObject;
+            var head = f.HeadOrRoot;
             return head.Transform.Position + Vector3.UnitY * AboveHead * MathF.Max(1f, f.currentBodyScale);
         }
     }
@@ -133,9 +133,12 @@ public sealed class ParentUI : CvComponent
             var p = s_labelled[i];
             var r = placed[i];
             float perUnit = PixelsPerUnit(cam, p.LabelBase);
-            p._lift = perUnit > 0f ? cam.Transform.Up * ((r.Y - s_boxes[i].Y) / perUnit) : Vector3.Zero;
+            float drop = s_boxes[i].Y - r.Y;
+            // Pushed down out of the HUD past its own head, a label would sit on its fighter: hide it instead.
+            bool hidden = r.Hidden || (perUnit > 0f && drop > AboveHead * perUnit);
+            p._lift = hidden || perUnit <= 0f ? Vector3.Zero : cam.Transform.Up * (-drop / perUnit);
             if (p.labelAnchor is not null) p.labelAnchor.Position = p.LabelBase + p._lift;
-            if (p._fighter?.flagAndNickname?.GetComponent<Canvas>() is { } canvas) canvas.Enabled = !r.Hidden;
+            if (p._fighter?.flagAndNickname?.GetComponent<Canvas>() is { } canvas) canvas.Enabled = !hidden;
         }
     }
 
@@ -151,8 +154,10 @@ public sealed class ParentUI : CvComponent
         foreach (var c in s_labelCorners)
         {
             var p = cam.WorldToScreenPoint(c + offset);
+            // Screen pixels run down; the layout and the HUD's canvas rectangles run up.
+            float y = Screen.Height - p.Y;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
         }
         float frac = 1f;
         if (label.nicknameLabel is { } text && rt.SizeDelta.X > 0)

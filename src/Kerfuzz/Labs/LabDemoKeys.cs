@@ -50,4 +50,11 @@ public sealed class LabDemoKeys : IInputBackend
     {
         new(Key.L, 1.0f, 1.1f), new(Key.Alpha2, 2.0f, 2.1f), new(Key.Alpha3, 2.5f, 2.6f), new(Key.Alpha1, 5.5f, 5.6f),
     };
+
+    /// Two coin packs, two purchases on the STARTER page (250, then 375), the holiday box and the chest-room skin.
+    public static readonly Hold[] MetaLabScript =
+    {
+        new(Key.P, 0.5f, 0.6f), new(Key.P, 0.8f, 0.9f), new(Key.B, 1.1f, 1.2f), new(Key.B, 1.4f, 1.5f),
+        new(Key.Alpha4, 1.7f, 1.8f), new(Key.Alpha5, 2.0f, 2.1f),
+    };
 }

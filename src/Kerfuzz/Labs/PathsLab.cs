@@ -92,7 +92,7 @@ public static class PathsLab
         belt.waveSpeed = 220f;
         belt.waveSmoothRatio = 0.15f;
         belt.castShadows = true;
-        belt.BindDoUpdate(PhysicsStepRelay(scene));
+        belt.BindDoUpdate(LabRelays.PhysicsStep(scene));
 
         Caption(scene, "TUTORIAL HAND", new Vector3(-4.9f, 0.2f, 0.4f));
         Caption(scene, "CONVEYOR", new Vector3(5.1f, 0.2f, 0.4f));
@@ -104,15 +104,6 @@ public static class PathsLab
         keys.rail = rail;
         keys.status = Hud(scene);
         Log.Info("Paths lab: 1-4 template order, R reverses the belt, W toggles the wave, H hides the hand, E samples the first path at step 1.");
-    }
-
-    /// The per-physics-step relay of this run, made here when the scene was started on its own (no boot road).
-    static CvGameEventBool PhysicsStepRelay(Scene scene)
-    {
-        if (FixedUpdateManager.instance is { OnFixedUpdate: { } existing }) return existing;
-        var relay = scene.Create(FixedUpdateManager.ObjectName).AddComponent<FixedUpdateManager>();
-        relay.OnFixedUpdate = new FixedUpdateBoolEvent { Name = "FixedUpdateBoolEvent" };
-        return relay.OnFixedUpdate;
     }
 
     static SceneObject BoxTemplate(string name, Color color, bool rigidBody)

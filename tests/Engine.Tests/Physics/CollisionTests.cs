@@ -210,6 +210,36 @@ public class TriggerTests
         Assert.True(ball!.Transform.Position.Y < 0, "fell straight through");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_trigger_hears_one_stay_per_collider_inside_it_per_physics_step(int stepsPerFrame)
+    {
+        using var host = new EngineHost();
+        HitRecorder? zoneRec = null; CollisionTests.StepCounter? steps = null;
+        host.LoadScene(s =>
+        {
+            var zone = s.Create("Zone");
+            zone.Transform.Position = new Vector3(0, 2, 0);
+            var c = zone.AddComponent<BoxCollider>(); c.Size = new Vector3(4, 2, 4); c.IsTrigger = true;
+            zoneRec = zone.AddComponent<HitRecorder>();
+            steps = zone.AddComponent<CollisionTests.StepCounter>();
+            // A body of two colliders (one on a child) and a single ball, floating inside the zone.
+            var pair = Kit.Box(s, "Pair", new Vector3(-1, 2, 0), new Vector3(0.4f));
+            pair.UseGravity = false;
+            var second = pair.SceneObject.CreateChild("Second");
+            second.Transform.LocalPosition = new Vector3(0.6f, 0, 0);
+            second.AddComponent<SphereCollider>().Radius = 0.2f;
+            Kit.Ball(s, "Ball", new Vector3(1, 2, 0), radius: 0.3f).UseGravity = false;
+        });
+        host.RunFrames(3);
+        int stays = zoneRec!.OverlapStays, stepped = steps!.Steps;
+        for (int i = 0; i < 10; i++) host.RunFrame(stepsPerFrame / 60.0);
+        Assert.Equal(3, zoneRec.OverlapEnters);
+        Assert.Equal(10 * stepsPerFrame, steps.Steps - stepped);
+        Assert.Equal(3 * (steps.Steps - stepped), zoneRec.OverlapStays - stays);
+    }
+
     [Fact]
     public void A_body_parked_in_a_trigger_enters_once_and_exits_when_it_leaves_the_world()
     {

@@ -191,6 +191,47 @@ public class JointTests
     }
 }
 
+public class JointMassScaleTests
+{
+    [Fact]
+    public void Mass_scales_start_at_one_are_kept_as_set_and_the_log_says_once_that_the_solver_ignores_them()
+    {
+        using var host = new EngineHost();
+        using var log = Log.Capture();
+        FixedJoint? a = null, b = null;
+        host.LoadScene(s =>
+        {
+            a = Kit.Box(s, "A", new Vector3(0, 5, 0)).SceneObject.AddComponent<FixedJoint>();
+            b = Kit.Box(s, "B", new Vector3(2, 5, 0)).SceneObject.AddComponent<FixedJoint>();
+        });
+        Assert.Equal((1f, 1f), (a!.MassScale, a.ConnectedMassScale));
+        a.MassScale = 1f;
+        Assert.Equal(0, log.Count("mass scales"));
+        a.MassScale = 0.5f;
+        a.ConnectedMassScale = 2f;
+        b!.MassScale = 0.25f;
+        host.RunSeconds(0.5);
+        Assert.Equal((0.5f, 2f, 0.25f), (a.MassScale, a.ConnectedMassScale, b.MassScale));
+        Assert.Equal(1, log.Count("Joint mass scales are kept but not solved"));
+        Assert.InRange(a.Transform.Position.Y, 4.95f, 5.05f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_mass_scale_that_is_not_positive_and_finite_is_refused(float value)
+    {
+        using var host = new EngineHost();
+        FixedJoint? j = null;
+        host.LoadScene(s => j = Kit.Box(s, "A", new Vector3(0, 5, 0)).SceneObject.AddComponent<FixedJoint>());
+        Assert.Throws<ArgumentOutOfRangeException>(() => j!.MassScale = value);
+        Assert.Throws<ArgumentOutOfRangeException>(() => j!.ConnectedMassScale = value);
+        Assert.Equal((1f, 1f), (j!.MassScale, j.ConnectedMassScale));
+    }
+}
+
 public class JointPoseTests
 {
     [Fact]

@@ -31,6 +31,21 @@ public sealed class CommandTests : IDisposable
     }
 
     [Fact]
+    public void Unlock_skins_owns_every_skin_and_lock_skins_locks_the_shops_but_the_start_skin_which_is_worn_again()
+    {
+        _kit.BootAndStart();
+        var p = _kit.OpenPanel();
+        var skins = MavrinPackages.SkinManager.Instance!.GetSkins();
+        p.OnUnlockAllSkinsClicked();
+        Assert.All(skins, s => Assert.True(s.isCollected));
+        MavrinPackages.Shop.Instance!.UseSkin(skins.Single(s => s.itemName == "Wizard"));
+        p.OnLockAllSkinsClicked();
+        // The shop's pages are locked again; skins no page sells stay owned.
+        Assert.Equal(new[] { "Classic", "Zombie", "Santa", "Punk" }, skins.Where(s => s.isCollected).Select(s => s.itemName));
+        Assert.Equal("Classic", CreativeKit.Manager.player!.currentSkin!.itemName);
+    }
+
+    [Fact]
     public void The_picker_stays_at_one_and_applying_level_7_reloads_into_it_without_a_loss()
     {
         var gm = _kit.BootAndStart();

@@ -115,8 +115,8 @@ public class CurrencyTests
         Assert.Equal("Coins", coins.itemName);
         Assert.Equal(1, coins.id);
         Assert.True(coins.maxAmount > 1e9);
-        Assert.Equal(6, items.GetItems(i => i is Skin).Count);
-        Assert.Contains(items.GetPacks(), p => p.contentIds.SequenceEqual(new[] { coins.id }));
+        Assert.Equal(20, items.GetItems(i => i is Skin).Count);
+        Assert.Contains(items.GetPacks(), p => p.contents.Select(c => c.id).SequenceEqual(new[] { coins.id }));
         Assert.Equal(items.GetItems().Select(i => i.id).Distinct().Count(), items.GetItems().Count);
     }
 
@@ -224,8 +224,8 @@ public class CurrencyTests
         using var env = new MetaTestEnv();
         var (items, wallet) = StartMeta(env.Launch());
         var collected = new List<string>();
-        items.OnPackCollectSuccessful += p => collected.Add("ok " + p.itemName);
-        items.OnPackCollectFailed += p => collected.Add("failed " + p.itemName);
+        items.OnPackCollectSuccessful += p => collected.Add("ok " + p.packName);
+        items.OnPackCollectFailed += p => collected.Add("failed " + p.packName);
         var bundle = items.GetPack(203)!;
         double before = wallet.MainCurrency!.currentAmount;
         Assert.True(bundle.Collect());

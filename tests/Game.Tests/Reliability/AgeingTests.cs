@@ -16,7 +16,11 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
     {
         // The opponents hold still: no blow spawns a damage number, so the pools' needs are the same every level.
         foreach (var o in gm.thinkingOpponents) o.isAnimating = true;
-        return _env.WinAndGoOn(gm, framesAfter: 30);
+        var next = _env.WinAndGoOn(gm, framesAfter: 0);
+        // Nor do the levels' hazards: a crusher drags the fighters into its drum and its hits show numbers and blood.
+        foreach (var c in SceneObject.FindObjectsOfType<Crusher>()) c.Enabled = false;
+        _env.Host.RunFrames(30);
+        return next;
     }
 
     static RuntimeCensus Count()

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
+using Corvane.Engine.UI;
 using Corvane.Internal;
 using Corvane.Internal.UI;
 using MavrinPackages;
@@ -102,6 +104,75 @@ public sealed class FightersOnTheRoadTests : IDisposable
         EventBindings.Bind(gm.SceneObject, gm.levelCompletedEvent!, (l, ok, sc) => { if (!ok) losses++; });
         Assert.True(Host.RunUntil(() => losses == 1, 60 * 15), "the refusal never ended the level");
         Assert.False(gm.gameHasStarted);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_thrown_past_the_sides_of_every_fall_zone_is_still_caught_by_the_fall_rule(bool deadWhenFall)
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        var player = gm.player!;
+        var zones = gm.level!.SceneObject.GetComponentsInChildren<LevelFallZone>(true);
+        Assert.NotEmpty(zones);
+        Assert.All(zones, z => Assert.True(gm.abyssDepth < z.Transform.Position.Y - z.box!.Size.Y / 2f));
+        foreach (var t in gm.level.SceneObject.GetComponentsInChildren<RespawnTrigger>(true)) t.deadWhenFall = () => deadWhenFall;
+        float before = player.energy;
+        var start = player.Root!.Transform.Position;
+        // Far beyond the walls and the zones' sides, where nothing stops the fall.
+        var away = new Vector3(400f, 5f, 400f) - start;
+        foreach (var rb in player.Ragdoll_RB)
+            if (rb is not null) { rb.Position += away; rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+        Host.RunFrames(2);
+        Assert.True(player.Root.Transform.Position.X > 300f);
+        // Back on its start (respawned is cleared again once the fighter lands).
+        Assert.True(Host.RunUntil(() => player.Root.Transform.Position.X < 50f, 60 * 20), "the fighter fell forever");
+        var back = player.Root.Transform.Position;
+        Assert.InRange(Vector2.Distance(new Vector2(back.X, back.Z), new Vector2(start.X, start.Z)), 0f, 5f);
+        if (deadWhenFall)
+        {
+            Assert.True(player.isDead);
+            Assert.True(Host.RunUntil(() => gm.levelHasEnded || gm.showingPopupContinue, 60 * 10), "the fall never ended the level");
+        }
+        else
+        {
+            Assert.False(player.isDead);
+            Assert.True(player.energy < before);
+        }
+    }
+
+    [Fact]
+    public void Labels_over_fighters_standing_together_do_not_cover_each_other_on_screen()
+    {
+        var gm = GameRoad.BootAndStart(Host);
+        Host.RunSeconds(3);   // the search reveals the labels
+        var a = gm.opponents[0];
+        // Every other opponent side by side with the first, a little nearer the camera each.
+        for (int i = 1; i < gm.opponents.Count; i++)
+        {
+            var o = gm.opponents[i];
+            var shift = a.Root!.Transform.Position + new Vector3(0.3f * i, 0f, -0.4f * i) - o.Root!.Transform.Position;
+            foreach (var rb in o.Ragdoll_RB) if (rb is not null) { rb.Position += shift; rb.Velocity = Vector3.Zero; }
+        }
+        Host.RunFrames(2);
+        var cam = Camera.Main!;
+        var shown = gm.opponents.Select(o => o.flagAndNickname).Where(l => l is { isSpawned: true } && l.GetComponent<Canvas>()!.Enabled)
+            .Select(l => DrawnRect(cam, l!)).ToList();
+        Assert.True(shown.Count >= 2, "the labels were not shown");
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(shown[i].Overlaps(shown[j]), $"labels {i} and {j} cover each other: {shown[i]} {shown[j]}");
+    }
+
+    /// Where a label is drawn (pixels, y down), narrowed to its text as the layout narrows it.
+    static OverheadLayout.Box DrawnRect(Camera cam, FlagAndNicknameInGame label)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)label.Transform).GetWorldCorners(corners);
+        var pts = corners.Select(c => cam.WorldToScreenPoint(c)).ToArray();
+        float minX = pts.Min(p => p.X), maxX = pts.Max(p => p.X), minY = pts.Min(p => p.Y), maxY = pts.Max(p => p.Y);
+        // A little inside the drawn box: touching edges are not covering.
+        return new OverheadLayout.Box((minX + maxX) / 2, minY + 1f, (maxX - minX) * 0.5f, maxY - minY - 2f);
     }
 
     static float ToYaw(Quaternion q)

@@ -24,11 +24,7 @@ public sealed class WeaponsOnTheRoadTests : IDisposable
         KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
         KeyValueStore.Default.Save();
         var gm = GameRoad.Boot(Host);
-        // The home screen presents a weapon the player has not met yet; closed, a press starts the level.
-        var tree = InterfaceTree.Current!;
-        if (tree.newItemController.IsVisible) tree.newItemView.Close();
-        InterfaceWiring.RequestStart(tree);
-        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
+        GameRoad.StartPastNewItem(Host, gm);
         return gm;
     }
 

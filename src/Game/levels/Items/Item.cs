@@ -73,6 +73,8 @@ public class Item : Component
     public Quaternion itemRotation = Quaternion.Identity;
     public float rotationlerp = 0.1f, positionlerp = 0.1f;
     public RagdollController? targetPlayer;
+    /// Cuts the item apart when its health runs out (first cutter below it, found at set-up).
+    public MeshCutterBase? meshCutterComp;
 
     public const float DefaultReferenceSpeed = 20f;
     /// What a held or thrown item takes off a pinata part it strikes.
@@ -103,6 +105,7 @@ public class Item : Component
         handList = new List<HandContact>();
         rigidbody ??= GetComponent<Rigidbody>();
         if (rigidbody is not null) { rigidbodyMass = rigidbody.Mass; isRigidBody = true; }
+        meshCutterComp ??= GetComponentInChildren<MeshCutterBase>(true);
         if (itemActivationList.Length == 0) itemActivationList = GetComponentsInChildren<ItemActivation>().ToArray();
     }
 
@@ -484,6 +487,7 @@ public class Item : Component
         if (isDestroy) return;
         isDestroy = true;
         if (health is not null) health.isDead.Remove(OnDestroyItem);
+        var carriedAt = handContact?.rigidbody is { IsAlive: true } carrier ? carrier.Velocity : Vector3.Zero;
         bool byPlayer = false;
         foreach (var h in handList.ToArray())
         {
@@ -492,7 +496,13 @@ public class Item : Component
         }
         foreach (var a in itemActivationList) if (a is not null && a.IsAlive) a.Deactivate();
         var velocity = rigidbody is not null && rigidbody.IsAlive ? rigidbody.Velocity : Vector3.Zero;
-        Shatter(velocity);
+        if (meshCutterComp is { IsAlive: true } cutter)
+        {
+            cutter.SceneObject.SetActive(true);
+            if (cutter.CutMesh(cutter.separation, true, rigidbodyMass, isRigidBody ? velocity : carriedAt, null, "Ground", "Untagged",
+                    cutter.minDestroyTimer, cutter.maxDestroyTimer, cutter.scaleDuration) is null) Shatter(velocity);
+        }
+        else Shatter(velocity);
         if (byPlayer) HapticHelper.Warning();
         Tweens.DelayedCall(0.05f, () => HapticHelper.Warning(), true);
         Destroy(SceneObject);

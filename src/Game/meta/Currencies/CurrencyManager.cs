@@ -24,8 +24,7 @@ public class CurrencyManager : SingletonMB<CurrencyManager>
             Log.Error("CurrencyManager: there is no ItemManager in the scene; the currencies stay unloaded.");
             return;
         }
-        if (itemManager.IsInitialized) Initialize();
-        else itemManager.onInitializeSuccess.AddListener(Initialize);
+        itemManager.RunWhenInitialized(Initialize);
     }
 
     void Initialize()

@@ -57,7 +57,7 @@ public class ItemManager : SingletonMB<ItemManager>
             foreach (var pack in packs)
             {
                 if (pack is null) continue;
-                var record = prefs.GetClass<SavedPack>(pack.SaveKey);
+                var record = prefs.GetClass(pack.SaveKey, pack.SavedRecordType) as SavedPack;
                 if (record is not null) pack.LoadFrom(record);
                 pack.onCollectSuccessful -= RelaySuccess;
                 pack.onCollectFailed -= RelayFailed;
@@ -71,6 +71,13 @@ public class ItemManager : SingletonMB<ItemManager>
             IsInitialized = true;
             onInitializeSuccess.Invoke();
         }
+    }
+
+    /// Runs the initialiser of a manager that needs the catalogue: now when it is ready, else once, when it is.
+    public void RunWhenInitialized(Action initialize)
+    {
+        if (IsInitialized) initialize();
+        else onInitializeSuccess.AddListener(initialize);
     }
 
     void RelaySuccess(Pack p) => OnPackCollectSuccessful?.Invoke(p);

@@ -69,3 +69,16 @@ public class SavedPaymentCurrency : SavedPayment
     public override void Write(SaveWriter w) { base.Write(w); w.Int(numberOfPurchaseDone); }
     public override void Read(SaveReader r) { base.Read(r); numberOfPurchaseDone = r.Int(); }
 }
+
+/// A bundle's sales count, under the bundle's id in decimal.
+[SaveTag(22)]
+public class SavedBundle : SavedPack
+{
+    public int currentAmount;
+
+    public SavedBundle() { }
+    public SavedBundle(string id, int currentAmount) { this.id = id; this.currentAmount = currentAmount; }
+
+    public override void Write(SaveWriter w) { base.Write(w); w.Int(currentAmount); }
+    public override void Read(SaveReader r) { base.Read(r); currentAmount = r.Int(); }
+}

@@ -109,7 +109,7 @@ public class Crown : CvComponent
     static Vector3 HeadOf(RagdollController f)
     {
         if (f.GetComponentInChildren<ParentUI>(true) is { } overHead && Alive(overHead)) return overHead.OverHead;
-        var head = f.Head ?? f.Root ?? f.SceneObject;
+        var head = f.HeadOrRoot;
         return head.Transform.Position + Vector3.UnitY * AboveHead * MathF.Max(1f, f.currentBodyScale);
     }
 

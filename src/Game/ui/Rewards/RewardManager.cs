@@ -135,11 +135,13 @@ public class RewardManager : TemplateComponent
         Log.Error("RewardManager: there is no reward manager; the coins cannot fly or be paid.");
     }
 
-    /// A flight of coins the caller has already paid into the wallet and saved (the offline claim): the counter
-    /// shows them arriving and ends at the wallet; the flight credits nothing and the level's coins stay as they are.
-    public static void SpawnPaidUICoins(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback, int amount)
+    /// A flight of coins the caller has already paid into the wallet and saved (the offline claim, a reward module):
+    /// the counter shows them arriving and ends at the wallet; the flight credits nothing and the level's coins stay
+    /// as they are. With forceStartPos the coins pop around startT, else around the middle of their canvas.
+    public static void SpawnPaidUICoins(RectTransform? startT, RectTransform? targetT, RectTransform? parent, Action? callback, int amount,
+        bool forceStartPos = false)
     {
-        if (instance is { } r) { r.StartBatch(startT, targetT, parent, callback, false, true, 0, Math.Max(0, amount)); return; }
+        if (instance is { } r) { r.StartBatch(startT, targetT, parent, callback, forceStartPos, true, 0, Math.Max(0, amount)); return; }
         Log.Error("RewardManager: there is no reward manager; the paid coins cannot fly.");
         callback?.Invoke();
     }
