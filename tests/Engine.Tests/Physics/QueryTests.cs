@@ -122,9 +122,16 @@ public class QueryTests
         Assert.Equal("Ball", found[0].Name);
         // The crates' layer, with more colliders than the list takes, still answers through the tree.
         Assert.Equal(2, Physics.OverlapBoxNonAlloc(new Vector3(-9.5f, 0.5f, 3), new Vector3(0.2f), found, Quaternion.Identity, 1));
+        // A copy joins its layer's list as a new collider does.
+        var copy = SceneObject.Instantiate(ball);
+        copy.Transform.Position = new Vector3(-6, 2, -4);
+        host.RunFrames(1);
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(-6, 2, -4), 0.2f, found, 1 << 8));
+        Assert.Same(copy, found[0].SceneObject);
         ball.Layer = 0;
         Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(6, 2, -4), 0.2f, found, 1 << 8));
         Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(6, 2, -4), 0.2f, found, 1));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(-6, 2, -4), 0.2f, found, 1 << 8));
     }
 
     [Fact]
