@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Internal;
 using LevelController = Corvane.Kerfuzz.GameManager;
 
@@ -15,6 +16,17 @@ public static class GameRoad
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene?.BuildIndex == BootChain.MainIndex, 2000));
         host.RunFrames(2);
         return SceneObject.FindObjectOfType<LevelController>()!;
+    }
+
+    /// Boots into the saved level <paramref name="level"/> and starts play past the new-item card; returns the
+    /// level's game manager.
+    public static LevelController PlayLevel(EngineHost host, int level)
+    {
+        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
+        KeyValueStore.Default.Save();
+        var gm = Boot(host);
+        StartPastNewItem(host, gm);
+        return gm;
     }
 
     /// Starts play from the home screen of a booted game; the new-item card it presents for a weapon the player has

@@ -138,6 +138,38 @@ public static class Primitives
         return b.Build("Cylinder");
     }
 
+    /// A cone cut flat at the top along y, from <paramref name="bottomRadius"/> at −height/2 to
+    /// <paramref name="topRadius"/> at +height/2, with flat caps (a lamp shade, a traffic cone).
+    public static Mesh Frustum(float bottomRadius = 0.5f, float topRadius = 0.25f, float height = 1f, int segments = 24)
+    {
+        var b = new Builder();
+        float hh = height / 2;
+        // The side's normal leans up by as much as the side leans in.
+        float lean = MathF.Atan2(bottomRadius - topRadius, height);
+        b.Grid(segments, 1, (u, v) =>
+        {
+            float th = u * MathF.Tau;
+            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var n = Vector3.Normalize(around * MathF.Cos(lean) + Vector3.UnitY * MathF.Sin(lean));
+            float r = bottomRadius + (topRadius - bottomRadius) * v;
+            return (around * r + new Vector3(0, v * height - hh, 0), n);
+        });
+        foreach (var (y, r) in new[] { (hh, topRadius), (-hh, bottomRadius) })
+        {
+            if (r <= 1e-6f) continue;
+            var n = new Vector3(0, MathF.Sign(y), 0);
+            int c = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            int first = b.V.Count;
+            for (int i = 0; i <= segments; i++)
+            {
+                float th = i / (float)segments * MathF.Tau;
+                b.Add(new Vector3(MathF.Sin(th) * r, y, MathF.Cos(th) * r), n, new Vector2(0.5f + MathF.Sin(th) / 2, 0.5f + MathF.Cos(th) / 2));
+            }
+            for (int i = 0; i < segments; i++) b.Tri(c, first + i, first + i + 1);
+        }
+        return b.Build("Frustum");
+    }
+
     /// A flat rectangle in the xz plane facing up, optionally split into a grid (for fog and vertex colours).
     public static Mesh Plane(float width = 10, float depth = 10, int subdivisions = 1)
     {

@@ -155,7 +155,7 @@ public static class FighterTemplate
         return fighter;
     }
 
-    static Material Outlined(Material m) { m.SetFloat("_OutlineWidth", OutlineWidth); return m; }
+    internal static Material Outlined(Material m) { m.SetFloat("_OutlineWidth", OutlineWidth); return m; }
 
     static void Setup(SceneObject o, float mass, int group)
     {
@@ -166,7 +166,7 @@ public static class FighterTemplate
     }
 
     /// A renderer on its own child so a stretched sphere can stand in for a rounded shape.
-    static MeshRenderer Look(SceneObject part, Mesh mesh, Vector3 scale, Material m)
+    internal static MeshRenderer Look(SceneObject part, Mesh mesh, Vector3 scale, Material m)
     {
         var o = part.CreateChild("Look");
         o.Transform.LocalScale = scale;
@@ -176,7 +176,7 @@ public static class FighterTemplate
         return r;
     }
 
-    static Color Lighter(Color c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
+    internal static Color Lighter(Color c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
 }
 
 /// Collision groups of fighters: one per fighter, so its parts never touch each other.

@@ -22,6 +22,8 @@ public sealed class LevelData
     public List<float[]> KeySpots { get; init; } = new();
     public List<FallZoneData> FallZones { get; init; } = new();
     public List<PropData> Props { get; init; } = new();
+    /// Curves with rows of parts laid along them and templates sown along them.
+    public List<SplineData> Splines { get; init; } = new();
     /// A water level: every fighter created in it wears a swim ring.
     public bool FloatRing { get; init; }
     [JsonIgnore] public string Source { get; set; } = "";
@@ -67,6 +69,8 @@ public sealed class PropData
     public float Yaw { get; init; }
     /// The prop's own numbers (reach, speeds, routes…), read strictly into the settings type its template names.
     public JsonElement? Settings { get; init; }
+    /// An extra of the more-weapons switch: the prop is gone before play when the switch is off.
+    public bool MoreWeapon { get; init; }
 }
 
 /// A prop's settings type may check its values after reading (ranges, lists long enough); each string is a problem.
@@ -183,6 +187,7 @@ public static class LevelFile
             if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
             else foreach (var problem in LevelProps.SettingsProblems(d.Props[i])) p.Add($"props[{i}].settings: {problem}");
         }
+        LevelSplines.Validate(d, p);
         return p;
     }
 
@@ -351,14 +356,23 @@ public static class LevelFile
             box.IsTrigger = true;
             o.AddComponent<LevelFallZone>().box = box;
         }
+        // The level is built during its scene's start: the rows along its curves are built now, so the fighters, the
+        // shadow pass and the path grid find the road; their colliders follow a frame later.
+        if (LevelSplines.Build(root, d) is { } generation && scene.IsRunning) generation.Generate();
         foreach (var prop in d.Props)
         {
             var o = LevelProps.Create(prop.Template, root.Transform);
             o.Transform.Position = ToVector(prop.Position);
             o.Transform.Rotation = Math3D.Euler(0f, prop.Yaw, 0f);
             LevelProps.ApplySettings(prop, o);
-            // An item comes back to where the level put it, under the level root (where the fighters look for items).
-            if (o.GetComponent<Item>() is { } item) item.Init(root.Transform, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
+            // An item comes back to where the level put it, under the level root (where the fighters look for items);
+            // the items inside a prop (a sign on its post, the second stick of nunchucks) under their own parents.
+            foreach (var item in o.GetComponentsInChildren<Item>(true))
+            {
+                var t = item.Transform;
+                item.Init(item.SceneObject == o ? root.Transform : t.Parent, t.Position, t.Rotation, t.LocalScale, false);
+            }
+            if (prop.MoreWeapon) o.AddComponent<DisableIfNotAbtestMoreWeapon>();
         }
         return level;
     }
@@ -390,6 +404,18 @@ public static class LevelProps
         [WeaponTemplates.EnergyGauntlet] = p => GrabbableItem(p, WeaponTemplates.EnergyGauntlet),
         [WeaponTemplates.RocketLauncher] = p => GrabbableItem(p, WeaponTemplates.RocketLauncher),
         [WeaponTemplates.Fan] = p => GrabbableItem(p, WeaponTemplates.Fan),
+        [MeleeTemplates.BigSword] = p => GrabbableItem(p, MeleeTemplates.BigSword),
+        [MeleeTemplates.LightSaber] = p => GrabbableItem(p, MeleeTemplates.LightSaber),
+        [MeleeTemplates.ChainSaw] = p => GrabbableItem(p, MeleeTemplates.ChainSaw),
+        [MeleeTemplates.Glove] = p => GrabbableItem(p, MeleeTemplates.Glove),
+        [MeleeTemplates.Grenade] = p => GrabbableItem(p, MeleeTemplates.Grenade),
+        [MeleeTemplates.HarpoonGun] = p => GrabbableItem(p, MeleeTemplates.HarpoonGun),
+        [SpecialItemTemplates.WaterJetpack] = p => GrabbableItem(p, SpecialItemTemplates.WaterJetpack),
+        [SpecialItemTemplates.WaterJet] = p => GrabbableItem(p, SpecialItemTemplates.WaterJet),
+        [SpecialItemTemplates.Nunchucks] = p => GrabbableItem(p, SpecialItemTemplates.Nunchucks),
+        [SpecialItemTemplates.StreetLamp] = p => GrabbableItem(p, SpecialItemTemplates.StreetLamp),
+        [SpecialItemTemplates.TrafficCone] = p => GrabbableItem(p, SpecialItemTemplates.TrafficCone),
+        [SpecialItemTemplates.HingedSign] = SpecialItemTemplates.CreateHingedSign,
         [WeaponTemplates.Turret] = WeaponTemplates.CreateTurret,
         [WeaponTemplates.Pinata] = WeaponTemplates.CreatePinata,
         ["Tree"] = Tree,
@@ -418,6 +444,7 @@ public static class LevelProps
         CrusherProp.RegisterSettings();
         TrafficProps.Register();
         WaterProps.Register();
+        ShatterProps.Register();
     }
 
     static readonly JsonSerializerOptions SettingsOptions = new()

@@ -15,6 +15,7 @@ public class MeshTests
         { "rounded box", new Vector3(2, 1, 1.5f) },
         { "plane", new Vector3(6, 0, 4) },
         { "cone", new Vector3(1.6f, 2, 1.6f) },
+        { "frustum", new Vector3(1.2f, 1.5f, 1.2f) },
     };
 
     static Mesh Make(string kind) => kind switch
@@ -27,6 +28,7 @@ public class MeshTests
         "rounded box" => Primitives.RoundedBox(new Vector3(2, 1, 1.5f), 0.3f),
         "plane" => Primitives.Plane(6, 4, 3),
         "cone" => Primitives.Cone(0.8f, 2f, 32),
+        "frustum" => Primitives.Frustum(0.6f, 0.2f, 1.5f),
         _ => throw new ArgumentException(kind),
     };
 

@@ -55,7 +55,7 @@ public sealed class LevelListTests : IDisposable
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
         Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Canyon", "Harbour", "Mall", "Building site",
-                "Crusher", "Gallery", "Crossing", "Station", "Highway", "Lagoon" },
+                "Crusher", "Gallery", "Crossing", "Station", "Highway", "Lagoon", "Sky track", "Dojo", "Yard" },
             list.levels.Select(l => ((Level)l).data!.Name));
         Assert.Single(list.bonusLevels);
         var lines = LeftOut();
@@ -72,7 +72,7 @@ public sealed class LevelListTests : IDisposable
     [InlineData("fifo", "named pipe")]
     [InlineData("garbage", "not valid")]
     [InlineData("no levels", "names no main level")]
-    [InlineData("every main level broken", "none of its 17 main levels can be played")]
+    [InlineData("every main level broken", "none of its 20 main levels can be played")]
     public void A_list_that_leaves_nothing_to_play_fails_with_the_reason(string damage, string reason)
     {
         string list = At(LevelList.FileName);
@@ -98,7 +98,7 @@ public sealed class LevelListTests : IDisposable
         Rewrite("list.json", t => t.Replace($"\"{key}\": {from}", $"\"{key}\": {to}"));
         var list = LevelList.Load(_levels);
         Assert.Contains(_log.Messages, m => m.Contains($"list.json: $.{key}: {to} is outside the allowed range") && m.EndsWith(kept));
-        Assert.Equal(17, list.levels.Count);
+        Assert.Equal(20, list.levels.Count);
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public sealed class LevelListTests : IDisposable
             else d["spawns"]![0]!["yaw"] = 100000;
         });
         var list = LevelList.Load(_levels);
-        Assert.Equal(16, list.levels.Count);
+        Assert.Equal(19, list.levels.Count);
         Assert.Contains(LeftOut(), l => l.StartsWith("Level arena.json (") && l.Contains(problem));
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Engine.Storage;
 using Corvane.Internal;
 using Corvane.Kerfuzz.App;
 using MavrinPackages;
@@ -21,11 +20,7 @@ public sealed class WeaponsOnTheRoadTests : IDisposable
     LevelController PlayLevel(int level, bool noBossFight = false)
     {
         LaunchOptions.Current.NoBossFight = noBossFight;
-        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
-        KeyValueStore.Default.Save();
-        var gm = GameRoad.Boot(Host);
-        GameRoad.StartPastNewItem(Host, gm);
-        return gm;
+        return GameRoad.PlayLevel(Host, level);
     }
 
     [Fact]

@@ -404,15 +404,19 @@ public class Item : Component
 
     /// Fighters in range and in the cone ahead of the holder, nearest first (ties keep their order). The list is
     /// the item's own and is refilled by the next call: read it at once.
-    public List<RagdollController> GetNearbyPlayers(HandContact currentHand, float minDistance, float maxAngle)
+    public List<RagdollController> GetNearbyPlayers(HandContact currentHand, float minDistance, float maxAngle) =>
+        GetNearbyPlayers(players, currentHand, minDistance, maxAngle);
+
+    /// The same search over another candidate list (a weapon's own), whose dead fighters it drops.
+    public List<RagdollController> GetNearbyPlayers(List<RagdollController> candidates, HandContact currentHand, float minDistance, float maxAngle)
     {
         var found = _found;
         found.Clear();
         var holder = currentHand.Ragdoll_Player;
-        for (int i = 0; i < players.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var p = players[i];
-            if (p is null || !p.IsAlive || p.isDead) { players.RemoveAt(i); i--; continue; }
+            var p = candidates[i];
+            if (p is null || !p.IsAlive || p.isDead) { candidates.RemoveAt(i); i--; continue; }
             if (p == holder || p.Root is null) continue;
             var to = p.Root.Transform.Position - currentHand.Transform.Position;
             float d = to.Length();
