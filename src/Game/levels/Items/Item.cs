@@ -299,6 +299,9 @@ public class Item : Component
 
     public bool IsHeld => handList.Count > 0;
 
+    // The fighters holding the item when it strikes, refilled at each blow (the damage entry only reads it).
+    [NonSerialized] readonly List<RagdollController> _holders = new(2);
+
     public void CheckOnCollisionEnter(SceneObject other, Contact? contacts, Collider? collider)
     {
         if (isDestroy || !(IsHeld || thrownBySomeone || canDoDamageByItself)) return;
@@ -313,7 +316,8 @@ public class Item : Component
             float s = 1f;
             if (IsHeld)
             {
-                attackers = new List<RagdollController>();
+                attackers = _holders;
+                attackers.Clear();
                 float sum = 0f;
                 foreach (var h in handList) if (h.Ragdoll_Player is { } hf) { attackers.Add(hf); sum += hf.currentBodyScale; }
                 if (attackers.Contains(fighter)) return;
@@ -324,7 +328,7 @@ public class Item : Component
                 if (thrownByThisPlayer is { } t && t.IsAlive)
                 {
                     if (t == fighter) return;
-                    attackers = new List<RagdollController> { t };
+                    attackers = t.AsAttackers;
                     s = t.currentBodyScale;
                 }
             }
@@ -537,7 +541,16 @@ public class Item : Component
     // ---------------------------------------------------------------- helpers
 
     public bool IsPlayerGrabbingThisItem() => handList.Exists(h => h.Ragdoll_Player is { isPlayer: true });
-    public RagdollController[] PlayersGrabbingThisItem() => handList.Select(h => h.Ragdoll_Player).OfType<RagdollController>().ToArray();
+    public RagdollController[] PlayersGrabbingThisItem()
+    {
+        int n = 0;
+        foreach (var h in handList) if (h.Ragdoll_Player is not null) n++;
+        if (n == 0) return Array.Empty<RagdollController>();
+        var a = new RagdollController[n];
+        n = 0;
+        foreach (var h in handList) if (h.Ragdoll_Player is { } f) a[n++] = f;
+        return a;
+    }
     public bool CheckAimAnimation() => attackAnimation == ATTACK_ANIMATION.AIM;
     public bool CheckThrowAnimation() => attackAnimation == ATTACK_ANIMATION.THROW;
 
