@@ -161,6 +161,16 @@ internal sealed class MeshBatcher
     readonly Dictionary<(ECamera, BatchLook), MeshBatch> _batches = new();
     readonly List<MeshBatch> _active = new();
     readonly List<(ECamera, BatchLook)> _stale = new();
+    /// Each renderer's look, worked out again only when its material or block changes: a dozen property look-ups a
+    /// renderer a frame add up on a level of hundreds of static parts.
+    sealed class CachedLook
+    {
+        public Rendering.Material? Material; public int MaterialVersion;
+        public MaterialPropertyBlock? Block; public int BlockVersion;
+        public BatchLook Look; public int Seen;
+    }
+    readonly Dictionary<MeshRenderer, CachedLook> _looks = new();
+    readonly List<MeshRenderer> _unseen = new();
     int _frame;
 
     public IReadOnlyList<MeshBatch> Active => _active;
@@ -169,7 +179,7 @@ internal sealed class MeshBatcher
 
     public void Add(ECamera cam, MeshRenderer r)
     {
-        var key = (cam, LookOf(r));
+        var key = (cam, Look(r));
         if (!_batches.TryGetValue(key, out var b)) _batches[key] = b = new MeshBatch { Look = key.Item2 };
         if (b.LastFrame != _frame) { b.LastFrame = _frame; b.Members.Clear(); _active.Add(b); }
         b.Members.Add(r);
@@ -186,6 +196,23 @@ internal sealed class MeshBatcher
         _stale.Clear();
         foreach (var (k, b) in _batches) if (_frame - b.LastFrame > 120) _stale.Add(k);
         foreach (var k in _stale) { _batches[k].Release(); _batches.Remove(k); }
+        _unseen.Clear();
+        foreach (var (r, c) in _looks) if (_frame - c.Seen > 120) _unseen.Add(r);
+        foreach (var r in _unseen) _looks.Remove(r);
+    }
+
+    BatchLook Look(MeshRenderer r)
+    {
+        var mat = r.SharedMaterial; var block = r.PropertyBlock;
+        int mv = mat?.Version ?? 0, bv = block?.Version ?? 0;
+        if (!_looks.TryGetValue(r, out var c)) _looks[r] = c = new CachedLook { MaterialVersion = -1 };
+        c.Seen = _frame;
+        if (!ReferenceEquals(c.Material, mat) || c.MaterialVersion != mv || !ReferenceEquals(c.Block, block) || c.BlockVersion != bv)
+        {
+            c.Look = LookOf(r);
+            c.Material = mat; c.MaterialVersion = mv; c.Block = block; c.BlockVersion = bv;
+        }
+        return c.Look;
     }
 
     public void Clear()
@@ -193,6 +220,7 @@ internal sealed class MeshBatcher
         foreach (var b in _batches.Values) b.Release();
         _batches.Clear();
         _active.Clear();
+        _looks.Clear();
     }
 
     static BatchLook LookOf(MeshRenderer r)

@@ -26,6 +26,8 @@ public sealed class LowPolyWater : Component
     public Vector2 Size = new(40f, 40f);
     /// Cells along the longer side; the shorter side gets cells of about the same size.
     public int Cells = 32;
+    /// The middle part (width, depth) drawn at those cells; outside it the cells widen towards the edge. Zero: all of it.
+    public Vector2 DetailSize;
     /// Crest height above the rest level (the waves' heights add up to it), wavelength and speed in world units.
     public float WaveHeight = 0.3f, WaveLength = 9f, WaveSpeed = 1.6f;
     public Color BaseColor = new(0.2f, 0.55f, 0.85f), SpecColor = new(0.6f, 0.8f, 1f);
@@ -50,7 +52,7 @@ public sealed class LowPolyWater : Component
     public void Build()
     {
         Renderer ??= GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-        Renderer.Mesh = Grid(Size, Cells);
+        Renderer.Mesh = Grid(Size, Cells, DetailSize);
         Renderer.ReceiveShadows = false;
         Renderer.CastShadows = false;
         ApplyWaves();
@@ -91,23 +93,26 @@ public sealed class LowPolyWater : Component
     /// This surface's lift at a world point, now.
     public float HeightAt(Vector3 world) => Transform.Position.Y + HeightAt(world.X, world.Z, Time.Now, WaveHeight, WaveLength, WaveSpeed);
 
-    /// A flat grid centred on the origin, facing up, with cells of about equal sides.
-    public static Mesh Grid(Vector2 size, int cells)
+    /// A flat grid centred on the origin, facing up, with cells of about equal sides. With a <paramref name="detail"/>
+    /// area smaller than the surface, only that middle part keeps the cells; outside it each row and column of cells is
+    /// half as wide again as the one before, out to the edge (the far water, seen at a slant or not at all, then costs
+    /// a fraction of the vertices).
+    public static Mesh Grid(Vector2 size, int cells, Vector2 detail = default)
     {
         if (!(size.X > 0) || !(size.Y > 0)) throw new ArgumentException("A water surface needs a positive size.", nameof(size));
         cells = Math.Clamp(cells, 1, 200);
         float cell = MathF.Max(size.X, size.Y) / cells;
-        int cx = Math.Max(1, (int)MathF.Round(size.X / cell)), cz = Math.Max(1, (int)MathF.Round(size.Y / cell));
+        var xs = Lines(size.X, cell, detail.X); var zs = Lines(size.Y, cell, detail.Y);
+        int cx = xs.Length - 1, cz = zs.Length - 1;
         var v = new Vector3[(cx + 1) * (cz + 1)];
         var n = new Vector3[v.Length];
         var uv = new Vector2[v.Length];
         for (int j = 0, k = 0; j <= cz; j++)
             for (int i = 0; i <= cx; i++, k++)
             {
-                float u = i / (float)cx, w = j / (float)cz;
-                v[k] = new Vector3((u - 0.5f) * size.X, 0f, (w - 0.5f) * size.Y);
+                v[k] = new Vector3(xs[i], 0f, zs[j]);
                 n[k] = Vector3.UnitY;
-                uv[k] = new Vector2(u, w);
+                uv[k] = new Vector2(xs[i] / size.X + 0.5f, zs[j] / size.Y + 0.5f);
             }
         var t = new int[cx * cz * 6];
         int row = cx + 1, o = 0;
@@ -122,5 +127,34 @@ public sealed class LowPolyWater : Component
         var m = new Mesh { Name = "Low-poly water" };
         m.Set(v, n, uv, t);
         return m;
+    }
+
+    /// The grid lines along one side, from -length/2 to length/2: cells of about <paramref name="cell"/> across the
+    /// detail part (all of it when that is zero or covers the side), growing by half outside it.
+    static float[] Lines(float length, float cell, float detail)
+    {
+        float half = length / 2f;
+        if (!(detail > 0) || detail >= length)
+        {
+            int count = Math.Max(1, (int)MathF.Round(length / cell));
+            var even = new float[count + 1];
+            for (int i = 0; i <= count; i++) even[i] = (i / (float)count - 0.5f) * length;
+            return even;
+        }
+        int inner = Math.Max(1, (int)MathF.Round(detail / cell));
+        float step = detail / inner, edge = detail / 2f;
+        var outer = new List<float>();
+        for (float x = edge, d = step * 1.5f; x < half; d *= 1.5f)
+        {
+            // A last sliver narrower than half a cell joins the one before it.
+            x = half - (x + d) < d * 0.5f ? half : x + d;
+            outer.Add(x);
+        }
+        var lines = new float[inner + 1 + 2 * outer.Count];
+        int o = 0;
+        for (int i = outer.Count - 1; i >= 0; i--) lines[o++] = -outer[i];
+        for (int i = 0; i <= inner; i++) lines[o++] = -edge + i * step;
+        foreach (var x in outer) lines[o++] = x;
+        return lines;
     }
 }

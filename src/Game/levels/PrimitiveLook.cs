@@ -43,8 +43,8 @@ public static class PrimitiveLook
     public static Mesh SharpBox(Vector3 size) => Mesh($"sharp {size}", () => Primitives.Box(size));
     public static Mesh Cylinder(float radius, float height) => Mesh($"cylinder {radius} {height}", () => Primitives.Cylinder(radius, height, 16));
     public static Mesh Sphere() => Mesh("sphere", () => Primitives.Sphere(0.5f, 18, 12));
-    /// A coarse sphere for small things seen from afar (buoys).
-    public static Mesh SmallSphere() => Mesh("small sphere", () => Primitives.Sphere(0.5f, 10, 6));
+    /// A coarse sphere for small things seen from afar (buoys, a few dozen pixels across): 80 triangles.
+    public static Mesh SmallSphere() => Mesh("small sphere", () => Primitives.Sphere(0.5f, 8, 5));
     public static Mesh Cone(float radius, float height, int segments = 14) => Mesh($"cone {radius} {height} {segments}", () => Primitives.Cone(radius, height, segments));
 
     /// The outline colour: the surface colour, much darker.

@@ -25,6 +25,32 @@ public sealed class LowPolyWaterTests
     }
 
     [Fact]
+    public void A_detail_area_keeps_its_cells_and_the_cells_widen_outside_it()
+    {
+        var size = new Vector2(260f, 220f);
+        var even = LowPolyWater.Grid(size, 64);
+        var m = LowPolyWater.Grid(size, 64, new Vector2(124f, 100f));
+        Assert.True(Vector3.Distance(new Vector3(size.X, 0, size.Y), m.Bounds.Size) < 1e-3f);
+        Assert.True(m.TriangleCount < even.TriangleCount / 2, $"{m.TriangleCount} triangles against {even.TriangleCount}");
+        // The columns along the first row: even inside ±62, wider than those outside it, out to the edge.
+        var xs = m.Vertices.Where(v => v.Z == m.Vertices[0].Z).Select(v => v.X).ToArray();
+        Assert.Equal(-size.X / 2, xs[0], 3);
+        Assert.Equal(size.X / 2, xs[^1], 3);
+        float cell = 124f / 31;
+        for (int i = 1; i < xs.Length; i++)
+        {
+            float w = xs[i] - xs[i - 1], mid = (xs[i] + xs[i - 1]) / 2;
+            if (MathF.Abs(mid) < 62f) Assert.Equal(cell, w, 3);
+            else Assert.True(w > cell, $"column at {mid} is {w} wide");
+        }
+        var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            Assert.True(Vector3.Cross(m.Vertices[t[i + 1]] - m.Vertices[t[i]], m.Vertices[t[i + 2]] - m.Vertices[t[i]]).Y > 0, $"triangle {i / 3} faces down");
+        // A detail area as large as the surface is the even grid.
+        Assert.Equal(even.TriangleCount, LowPolyWater.Grid(size, 64, size).TriangleCount);
+    }
+
+    [Fact]
     public void The_waves_stay_within_the_crest_height_and_move_with_time()
     {
         const float height = 0.4f, length = 8f, speed = 1.5f;

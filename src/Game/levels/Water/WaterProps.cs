@@ -147,6 +147,9 @@ public static class WaterProps
         return o;
     }
 
+    /// How far beyond the floating part the water keeps its full facets, in metres.
+    const float DetailMargin = 20f;
+
     /// The surface at the prop's height and, below it, the collider the rings rest on (its middle is where a ring's
     /// bounce pushes away from).
     static void BuildWater(SceneObject o, WaterSettings s)
@@ -160,8 +163,11 @@ public static class WaterProps
         water.WaveHeight = s.waveHeight;
         water.WaveLength = s.waveLength;
         water.WaveSpeed = s.waveSpeed;
-        surface.SetActive(true);
         var area = s.floatArea is { Length: 2 } f ? new Vector2(f[0], f[1]) : new Vector2(s.size[0], s.size[1]);
+        // Full facets over the floating part and as far round it as the camera sees while following a fighter there;
+        // the far water beyond is coarser.
+        if (s.floatArea is not null) water.DetailSize = area + new Vector2(2 * DetailMargin);
+        surface.SetActive(true);
         var body = o.CreateChild("Water body");
         body.Layer = LayersInt.Water;
         body.Transform.LocalPosition = new Vector3(0, -s.thickness / 2f, 0);
@@ -183,7 +189,7 @@ public static class WaterProps
             var b = line.CreateChild("Buoy");
             b.Transform.LocalPosition = new Vector3(x, 0.1f, z);
             PrimitiveLook.Part(b, "Float", PrimitiveLook.SmallSphere(), Vector3.Zero, (i & 1) == 0 ? red : Color.White, new Vector3(0.9f, 0.7f, 0.9f));
-            PrimitiveLook.Part(b, "Top", PrimitiveLook.Cone(0.22f, 0.6f, 8), new Vector3(0, 0.55f, 0), (i & 1) == 0 ? Color.White : red);
+            PrimitiveLook.Part(b, "Top", PrimitiveLook.Cone(0.22f, 0.6f, 6), new Vector3(0, 0.55f, 0), (i & 1) == 0 ? Color.White : red);
         }
         int nx = Math.Max(1, (int)(area.X / spacing)), nz = Math.Max(1, (int)(area.Y / spacing));
         int k = 0;
