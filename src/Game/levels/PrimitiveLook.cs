@@ -41,7 +41,8 @@ public static class PrimitiveLook
     /// A box with bevelled edges (one step round each edge: 108 triangles; the outline doubles what is drawn).
     public static Mesh Box(Vector3 size) => Mesh($"box {size}", () => Primitives.RoundedBox(size, MathF.Min(0.12f, MathF.Min(size.X, MathF.Min(size.Y, size.Z)) * 0.25f), 1));
     public static Mesh SharpBox(Vector3 size) => Mesh($"sharp {size}", () => Primitives.Box(size));
-    public static Mesh Cylinder(float radius, float height) => Mesh($"cylinder {radius} {height}", () => Primitives.Cylinder(radius, height, 16));
+    public static Mesh Cylinder(float radius, float height, int segments = 16) =>
+        Mesh($"cylinder {radius} {height} {segments}", () => Primitives.Cylinder(radius, height, segments));
     public static Mesh Sphere() => Mesh("sphere", () => Primitives.Sphere(0.5f, 18, 12));
     /// A coarse sphere for small things seen from afar (buoys, a few dozen pixels across): 80 triangles.
     public static Mesh SmallSphere() => Mesh("small sphere", () => Primitives.Sphere(0.5f, 8, 5));

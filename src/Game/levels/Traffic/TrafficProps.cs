@@ -224,13 +224,14 @@ public static class TrafficProps
 
     static void Wheels(SceneObject o, float halfTrack, float halfBase, float radius)
     {
-        var wheel = PrimitiveLook.Cylinder(radius, 0.36f);
+        // A car's wheels are mostly under its body and a few pixels high on screen: twelve sides, the hubs eight.
+        var wheel = PrimitiveLook.Cylinder(radius, 0.36f, 12);
         var side = Math3D.Euler(0f, 0f, 90f);
         foreach (float x in new[] { -halfTrack, halfTrack })
             foreach (float z in new[] { -halfBase, halfBase })
             {
                 var w = PrimitiveLook.Part(o, "Wheel", wheel, new Vector3(x, radius, z), Tyre, rotation: side);
-                PrimitiveLook.Part(w, "Hub", PrimitiveLook.Cylinder(radius * 0.45f, 0.4f), Vector3.Zero, new Color(0.85f, 0.87f, 0.92f), outline: 0f);
+                PrimitiveLook.Part(w, "Hub", PrimitiveLook.Cylinder(radius * 0.45f, 0.4f, 8), Vector3.Zero, new Color(0.85f, 0.87f, 0.92f), outline: 0f);
             }
     }
 
