@@ -128,6 +128,8 @@ public sealed class InterfaceTree
     /// The wheel's button on the home screen and its toolkit button.
     public MavrinPackages.Tech.WheelOfFortune.ButtonWOF? wheelButton;
     public Button? wheelButtonClick;
+    /// The daily gift, the timed events, the quests and the success panel's skin progression.
+    public ComebackTree comeback = new();
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

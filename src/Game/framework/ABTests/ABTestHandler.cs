@@ -96,7 +96,7 @@ public class ABTestHandler : ABTestHandlerInterface
     public static bool testingMeta;
     public static bool QUESTS;
     /// Plain flags a scene may set; off unless it does.
-    public bool DAILY_GIFT;
+    public bool DAILY_GIFT = true;
     public bool USE_SOUNDS = true;
     public bool RV_START;
     public GlobalBool? MODE_BEAT_THEM_ALL;

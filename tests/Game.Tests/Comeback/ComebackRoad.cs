@@ -1,0 +1,85 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Storage;
+using Corvane.Engine.UI;
+using Corvane.Internal;
+using MavrinPackages;
+using LevelController = Corvane.Kerfuzz.GameManager;
+
+namespace Corvane.Kerfuzz.Tests.Comeback;
+
+/// The real road for the reasons to come back: a booted game at a chosen level on a fixed local calendar, taps as
+/// the player makes them, and reads of what a killed process would leave on disk.
+public sealed class ComebackRoad : IDisposable
+{
+    public readonly GameTestEnv Env;
+    public DateTime Now = new(2026, 3, 14, 10, 0, 0, DateTimeKind.Local);
+    public DateTime UtcNow = new(2026, 3, 14, 9, 0, 0, DateTimeKind.Utc);
+    public EngineHost Host => Env.Host;
+    public static InterfaceTree Tree => InterfaceTree.Current!;
+    public LevelController Gm = null!;
+
+    public ComebackRoad(string name)
+    {
+        Env = new GameTestEnv(name, dev: true);
+        MetaClock.Override(() => Now);
+        //EVENTS1
+    }
+
+    public void Dispose()
+    {
+        MetaClock.Override(null);
+        //EVENTS2
+        Env.Dispose();
+    }
+
+    public LevelController Boot(int level)
+    {
+        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
+        Gm = GameRoad.Boot(Host);
+        Assert.True(Host.RunUntil(() => Shop.Instance is { IsInitialized: true } && CurrencyManager.Instance?.MainCurrency is not null, 600));
+        CloseNewItem();
+        return Gm;
+    }
+
+    public void CloseNewItem()
+    {
+        if (Tree.newItemController is { IsAlive: true, IsVisible: true }) { Tree.newItemView.Close(); Host.RunSeconds(1); }
+    }
+
+    /// Plays the level to a win and takes the success panel's way on, to the next home screen.
+    public LevelController NextLevel()
+    {
+        InterfaceWiring.RequestStart(Tree);
+        Assert.True(Host.RunUntil(() => Gm.gameHasStarted, 600));
+        Gm = Env.WinAndGoOn(Gm);
+        CloseNewItem();
+        return Gm;
+    }
+
+    static Vector2 ScreenOf(Component c)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)c.Transform).GetWorldCorners(corners);
+        var mid = (corners[0] + corners[2]) * 0.5f;
+        return new Vector2(mid.X, Screen.Height - mid.Y);
+    }
+
+    /// A press and release on the control once it is the top-most thing under the pointer.
+    public void Tap(Component c)
+    {
+        var at = ScreenOf(c);
+        Assert.True(Host.RunUntil(() => UiModule.Current.Raycast(EventSystem.ToUiScreen(at)) is { } hit
+            && (hit.SceneObject == c.SceneObject || hit.Transform.IsChildOf(c.Transform)), 60 * 5), $"nothing to tap at {c.SceneObject.Name}");
+        Host.PointerDown(at);
+        Host.RunFrame();
+        Host.PointerUp();
+        Host.RunFrame();
+    }
+
+    public double Wallet => CurrencyManager.Instance!.MainCurrency!.currentAmount;
+    public double WalletOnDisk => new BinaryPrefs(Env.Dir).GetClass<SavedCurrency>("1")!.value;
+    /// The key-value store as a killed process leaves it.
+    public KeyValueStore StoreOnDisk => new(Env.StorePath);
+    public BinaryPrefs PrefsOnDisk => new(Env.Dir);
+}
