@@ -7,6 +7,7 @@ using MavrinPackages;
 using MavrinPackages.Tech.RVModules;
 
 using static Corvane.Internal.EventBindings;
+using TemporaryEventType = MavrinPackages.TemporaryEventType;
 
 namespace Corvane.Kerfuzz;
 
@@ -18,6 +19,10 @@ public sealed class ComebackTree
     public DailyRewardView? dailyView;
     public Button? dailyClaim;
     public CvGameEvent onDailyRewardReady = new() { Name = "OnDailyRewardReadyEvent" };
+    public TemporaryEventsManager? events;
+    public TemporaryEventsView? eventBanner;
+    public PlayButtonTemporaryEventsHandler? playBadge;
+    public ShopTemporaryEventsHandler? shopBadge;
 }
 
 /// The daily gift window (and the other reasons to come back) over the home screen.
@@ -30,6 +35,7 @@ public static partial class InterfaceLayout
         var c = t.comeback;
         var listener = root.CreateChild("COMEBACK");
         BuildDailyGift(scene, root, listener, t, e, c);
+        BuildTemporaryEvents(scene, root, listener, t, e, c);
         if (LaunchOptions.Current.Dev) listener.AddComponent<ComebackDevKeys>();
     }
 
@@ -68,6 +74,102 @@ public static partial class InterfaceLayout
         // Play starting or a level change closes a window left open.
         Bind(listener, e.gameHasStartedEvent, started => { if (started && view.IsAlive && !view.Claimed) view.Hide(); });
         (c.daily, c.dailyView, c.dailyClaim) = (manager, view, cb);
+    }
+
+    static readonly Color EventGold = new(1f, 0.72f, 0.1f), EventSpeed = new(0.15f, 0.75f, 0.95f), EventSkin = new(0.62f, 0.3f, 0.95f);
+
+    static void BuildTemporaryEvents(Scene scene, SceneObject root, SceneObject listener, InterfaceTree t, InterfaceEvents e, ComebackTree c)
+    {
+        var manager = MetaObject.Current?.GetComponent<TemporaryEventsManager>() ?? TemporaryEventsManager.Instance;
+        if (manager is null) return;
+        var canvas = Canvas(scene, root, "CANVAS TEMPORARY EVENTS", 26);
+
+        // The badges: on the play area (gold, speed) and on the shop's side (the free skin).
+        var play = EventBadge(canvas, "Play Event Badge", Bottom, new Vector2(330, 470), EventGold, out var playDock, out var playTimer);
+        var gold = Ui.Image(playDock, "Gold", "CoinUI", White, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(70, 70));
+        var speed = Ui.Image(playDock, "Speed", "Run", White, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(70, 70));
+        var playBadge = play.SceneObject.AddComponent<PlayButtonTemporaryEventsHandler>();
+        playBadge.TriggeredEvents.AddRange(new[] { TemporaryEventType.GOLD_BONUS, TemporaryEventType.SPEED_BONUS });
+        (playBadge.TimerDock, playBadge.Timer, playBadge.GoldIcon, playBadge.SpeedIcon) = (playDock.SceneObject, playTimer, gold.SceneObject, speed.SceneObject);
+        var shop = EventBadge(canvas, "Shop Event Badge", new Vector2(0f, 0.5f), new Vector2(150, -40), EventSkin, out var shopDock, out var shopTimer);
+        var skinIcon = Ui.Image(shopDock, "Skin", "Mannequin", White, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(64, 76));
+        Ui.Image(shopDock, "Cart", "Cart", White, new Vector2(0.5f, 1f), new Vector2(0, 36), new Vector2(60, 60)).RaycastTarget = false;
+        var shopBadge = shop.SceneObject.AddComponent<ShopTemporaryEventsHandler>();
+        shopBadge.TriggeredEvents.Add(TemporaryEventType.FREE_SKIN);
+        (shopBadge.TimerDock, shopBadge.Timer, shopBadge.SkinIcon) = (shopDock.SceneObject, shopTimer, skinIcon);
+        playBadge.SceneObject.SetActive(true);
+        shopBadge.SceneObject.SetActive(true);
+
+        // The banner under the level title, with the icon that flies to its badge.
+        var dock = Ui.Rect(canvas, "Event Banner", Top, new Vector2(0, -330), new Vector2(760, 150));
+        var bannerBorder = Ui.Image(dock, "Border", "RoundedRect", White, Centre, Vector2.Zero, new Vector2(760, 150));
+        bannerBorder.RaycastTarget = false;
+        var banner = Ui.Image(bannerBorder, "Body", "RoundedRect", EventGold, Centre, Vector2.Zero, new Vector2(740, 130));
+        banner.RaycastTarget = false;
+        var mask = Ui.Image(banner, "Mask", "RoundedRect", new Color(1f, 1f, 1f, 0.25f), Centre, new Vector2(0, 32), new Vector2(720, 52));
+        mask.RaycastTarget = false;
+        var text = Label(banner, "Text", "GOLD X2!", 84, White, Centre, new Vector2(60, 0), new Vector2(560, 120));
+        var bannerIcons = EventIcons(banner, "Icon", new Vector2(-270, 0), 110);
+        var fx = EventIcons(dock, "Flying Icon", Vector2.Zero, 130);
+        var fxGroup = fx.SceneObject.AddComponent<CanvasGroup>();
+        var view = canvas.SceneObject.AddComponent<TemporaryEventsView>();
+        view.VisualParentDock = dock.SceneObject;
+        view.FXItemSelector = fx;
+        view.FXCanvas = fxGroup;
+        view.EventText = text;
+        view.PlayButtonReference = (RectTransform)play.Transform;
+        view.ShopButtonReference = (RectTransform)shop.Transform;
+        view.Banner = banner;
+        view.BannerMask = mask;
+        (view.GoldBannerColor, view.SpeedBannerColor, view.SkinBannerColor) = (EventGold, EventSpeed, EventSkin);
+        var glaze = new Color(1f, 1f, 1f, 0.25f);
+        (view.GoldBannerMaskColor, view.SpeedBannerMaskColor, view.SkinBannerMaskColor) = (glaze, glaze, glaze);
+        view.BannerItemSelector = bannerIcons;
+        dock.SceneObject.SetActive(false);
+
+        manager.waitWhile = () => t.newItemController is { IsAlive: true, IsVisible: true };
+        manager.OnTemporaryEventRefresh.Action += (type, first) =>
+        {
+            if (view.IsAlive) view.OnTemporaryEventRefreshed(type, first);
+            if (t.rewards.IsAlive) t.rewards.OnTemporaryEventsRefreshed((Corvane.Internal.TemporaryEventType)(int)type, first);
+            Shop.Instance?.OnTemporaryEventTriggered(type, first);
+        };
+        view.OnAnimationDone.Action += (type, first) =>
+        {
+            if (playBadge.IsAlive) playBadge.OnTemporaryEventRefreshed(type, first);
+            if (shopBadge.IsAlive) shopBadge.OnTemporaryEventRefreshed(type, first);
+        };
+        Bind(listener, e.onGameManagerStarted, () => { if (manager.IsAlive) manager.RequestRefresh(); });
+        Bind(listener, e.onMainSceneWillBeReload, () => { if (manager.IsAlive) manager.OnSceneReloaded(); if (view.IsAlive) view.CancelAnimation(); });
+        // The badges are the home screen's: play hides them.
+        Bind(listener, e.gameHasStartedEvent, started => canvas.SceneObject.SetActive(!started));
+        (c.events, c.eventBanner, c.playBadge, c.shopBadge) = (manager, view, playBadge, shopBadge);
+    }
+
+    static RectTransform EventBadge(Component parent, string name, Vector2 anchor, Vector2 pos, Color color, out RectTransform dock, out Text timer)
+    {
+        var holder = Ui.Rect(parent, name, anchor, pos, new Vector2(230, 96));
+        holder.SceneObject.SetActive(false);
+        dock = Ui.Rect(holder, "Timer Dock", Centre, Vector2.Zero, new Vector2(230, 96));
+        var pill = Ui.Image(dock, "Pill", "RoundedRect", White, Centre, Vector2.Zero, new Vector2(230, 96));
+        pill.RaycastTarget = false;
+        var body = Ui.Image(pill, "Body", "RoundedRect", color, Centre, Vector2.Zero, new Vector2(216, 82));
+        body.RaycastTarget = false;
+        timer = Label(dock, "Timer", "5:00", 50, White, Centre, new Vector2(36, 0), new Vector2(150, 80));
+        return holder;
+    }
+
+    static TemporaryEventItemSelector EventIcons(Component parent, string name, Vector2 pos, float size)
+    {
+        var rect = Ui.Rect(parent, name, Centre, pos, new Vector2(size, size));
+        var gold = Ui.Image(rect, "Gold", "CoinUI", White, Centre, Vector2.Zero, new Vector2(size, size));
+        var speed = Ui.Image(rect, "Speed", "Run", White, Centre, Vector2.Zero, new Vector2(size, size));
+        var skin = Ui.Image(rect, "Skin Dock", "Cart", White, Centre, Vector2.Zero, new Vector2(size, size));
+        var skinIcon = Ui.Image(skin, "Skin", "Mannequin", White, Centre, Vector2.Zero, new Vector2(size * 0.8f, size));
+        foreach (var i in new[] { gold, speed, skin, skinIcon }) i.RaycastTarget = false;
+        var selector = rect.SceneObject.AddComponent<TemporaryEventItemSelector>();
+        (selector.GoldDock, selector.SpeedDock, selector.SkinDock, selector.SkinIcon) = (gold.SceneObject, speed.SceneObject, skin.SceneObject, skinIcon);
+        return selector;
     }
 
     static DailyRewardUIGift DailyTileTemplate()
@@ -110,13 +212,23 @@ public static partial class InterfaceLayout
 }
 
 /// Developer keys of the reasons to come back (with --dev): D moves the last daily claim one day back, so the next
-/// home screen opens the gift window.
+/// home screen opens the gift window; E starts a timed event now (gold, speed, free skin in turn).
 public sealed class ComebackDevKeys : Component
 {
+    int _nextEvent;
+
     protected override void OnFrame()
     {
         if (!LaunchOptions.Current.Dev) return;
         if (Input.GetKeyDown(Key.D)) MoveDailyClaimBack();
+        else if (Input.GetKeyDown(Key.E)) StartEventNow((TemporaryEventType)(_nextEvent++ % 3));
+    }
+
+    public static void StartEventNow(TemporaryEventType type)
+    {
+        if (TemporaryEventsManager.Instance is not { } m) return;
+        m.StartEvent(type);
+        Log.Info($"Dev: the timed event {type} starts now.");
     }
 
     public static void MoveDailyClaimBack()

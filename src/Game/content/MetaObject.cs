@@ -33,6 +33,8 @@ public static class MetaObject
         o.AddComponent<MavrinPackages.Tech.RVModules.RVWrapper>();
         o.AddComponent<ItemParticlesAnimator>();
         o.AddComponent<PaymentPurchaseDelegateManager>();
+        // The timed events decide once per level and keep their last event across loads.
+        o.AddComponent<TemporaryEventsManager>().ApplySettings(TemporaryEventsSettings.Current);
         // The skin worn is reported at the end of every level, won or lost.
         EventBindings.Bind(o, GameSceneAssets.Current.levelCompleted, shop.OnLevelEnded);
         o.KeepAcrossLoads();

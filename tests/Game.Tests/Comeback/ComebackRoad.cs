@@ -23,13 +23,13 @@ public sealed class ComebackRoad : IDisposable
     {
         Env = new GameTestEnv(name, dev: true);
         MetaClock.Override(() => Now);
-        //EVENTS1
+        TemporaryEventsManager.UtcClock = () => UtcNow;
     }
 
     public void Dispose()
     {
         MetaClock.Override(null);
-        //EVENTS2
+        TemporaryEventsManager.UtcClock = null;
         Env.Dispose();
     }
 

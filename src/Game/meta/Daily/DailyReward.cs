@@ -67,26 +67,27 @@ public sealed class DailyRewardManager : Component
     public const string LAST_DAILY_REWARD_DATE = "Mavrin_Last_Daily_reward_Date";
     public const string CURRENT_DAILY_INDEX = "Mavrin_CurrentDailyIndex";
 
-    static DailyRewardManager? _instance;
     public DailyRewardDatas? RewardsData;
     /// Raised at a home screen when a gift is due (the window's Show).
     public Corvane.Internal.CvGameEvent? OnDailyRewardReadyEvent;
 
+    static ComebackInstances Run => EngineRuntime.Current.GetModule<ComebackInstances>();
+
     public static DailyRewardManager? Instance =>
-        _instance is { IsAlive: true } i ? i : _instance = SceneObject.FindObjectOfType<DailyRewardManager>();
+        Run.daily is { IsAlive: true } i ? i : Run.daily = SceneObject.FindObjectOfType<DailyRewardManager>();
 
     DailyRewardDatas Data => RewardsData ?? DailyRewardDatas.Current;
     static KeyValueStore? Store => KeyValueStore.HasDefault ? KeyValueStore.Default : null;
 
     protected override void OnCreated()
     {
-        if (_instance is { IsAlive: true } other && other != this) Destroy(other.SceneObject);
-        _instance = this;
+        if (Run.daily is { IsAlive: true } other && other != this) Destroy(other.SceneObject);
+        Run.daily = this;
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        if (Run.daily == this) Run.daily = null;
     }
 
     /// The last claim, local time. A first check stores now: a new player's first gift comes at the next midnight.
@@ -204,4 +205,11 @@ public static class SkinGrant
             skin.IsUsed = true;
         }
     }
+}
+
+/// The run's instances of the reasons to come back (one set per engine run, so a new run never sees an old one).
+internal sealed class ComebackInstances : EngineModule
+{
+    public DailyRewardManager? daily;
+    public TemporaryEventsManager? events;
 }
