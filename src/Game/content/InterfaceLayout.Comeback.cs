@@ -23,6 +23,10 @@ public sealed class ComebackTree
     public TemporaryEventsView? eventBanner;
     public PlayButtonTemporaryEventsHandler? playBadge;
     public ShopTemporaryEventsHandler? shopBadge;
+    public Corvane.Lunder.QuestsManager? quests;
+    public Corvane.Lunder.QuestsView? questsView;
+    public Corvane.Lunder.QuestsButton? questsButton;
+    public Button? questsButtonClick, questsClose, globalQuestClaim;
 }
 
 /// The daily gift window (and the other reasons to come back) over the home screen.
@@ -36,6 +40,7 @@ public static partial class InterfaceLayout
         var listener = root.CreateChild("COMEBACK");
         BuildDailyGift(scene, root, listener, t, e, c);
         BuildTemporaryEvents(scene, root, listener, t, e, c);
+        BuildQuests(scene, root, listener, t, e, c);
         if (LaunchOptions.Current.Dev) listener.AddComponent<ComebackDevKeys>();
     }
 
@@ -172,6 +177,127 @@ public static partial class InterfaceLayout
         return selector;
     }
 
+    static void BuildQuests(Scene scene, SceneObject root, SceneObject listener, InterfaceTree t, InterfaceEvents e, ComebackTree c)
+    {
+        var holder = listener.CreateChild("QUESTS");
+        // It removes itself at creation while the quests' switch is off; the button then stays hidden.
+        var manager = holder.AddComponent<Corvane.Lunder.QuestsManager>();
+        manager.OfflineEarningsLevel = () => UpgradeAssets.Current.Find(UpgradeAssets.OfflineName)?.Level ?? 0;
+
+        var canvas = Canvas(scene, root, "CANVAS QUESTS", 56);
+        var viewRoot = Ui.Fill(canvas, "Quests");
+        var group = viewRoot.SceneObject.AddComponent<CanvasGroup>();
+        var dim = Ui.Image(viewRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.8f), Centre, Vector2.Zero, Reference);
+        dim.RectTransform.Stretch(-200, -200, -200, -200);
+        dim.SceneObject.AddComponent<RVScreenBlocker>();
+        var banner = Banner(viewRoot, "QUESTS", Blue, new Vector2(0, -60));
+        banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
+        var rows = Ui.Rect(viewRoot, "Rows", Top, new Vector2(0, -330), new Vector2(1200, 150));
+        var template = QuestRowTemplate();
+
+        // The global quest: its steps, its reward and its claim.
+        var global = Ui.Image(viewRoot, "Global Quest", "RoundedRect", new Color(0.12f, 0.1f, 0.3f, 0.95f), Bottom, new Vector2(0, 190), new Vector2(1200, 230));
+        global.RaycastTarget = false;
+        var globalDesc = Label(global, "Desc", "Complete 5 quests", 48, White, new Vector2(0f, 1f), new Vector2(330, -50), new Vector2(620, 60));
+        var steps = Ui.Rect(global, "Steps", new Vector2(0f, 0.5f), new Vector2(330, -30), new Vector2(560, 80));
+        var step = Ui.Image(steps, "Step", "StarEmpty", White, Centre, Vector2.Zero, new Vector2(70, 70));
+        step.RaycastTarget = false;
+        step.SceneObject.SetActive(false);
+        Ui.Image(global, "Coin", "CoinUI", White, Right, new Vector2(-400, 30), new Vector2(70, 70)).RaycastTarget = false;
+        var globalReward = Label(global, "Reward", "200", 56, Gold, Right, new Vector2(-280, 30), new Vector2(160, 70));
+        var globalDefault = Ui.Rect(global, "Default", Right, new Vector2(-200, -55), new Vector2(340, 80));
+        Label(globalDefault, "Text", "Claim every quest", 34, new Color(1f, 1f, 1f, 0.7f), Centre, Vector2.Zero, new Vector2(340, 80));
+        var globalClaimDock = Ui.Rect(global, "Claim Dock", Right, new Vector2(-200, -55), new Vector2(300, 100));
+        var (gcb, _, _, _) = Button(globalClaimDock, "Claim", "CLAIM", Green, Centre, Vector2.Zero, new Vector2(280, 90), 52);
+        var (close, _, _, _) = Button(viewRoot, "Close", "<sprite name=\"Close\">", Magenta, TopRight, new Vector2(-110, -110), new Vector2(110, 110), 64);
+
+        var view = canvas.SceneObject.AddComponent<Corvane.Lunder.QuestsView>();
+        view.m_Group = group;
+        view.QuestsParent = rows;
+        view.QuestUIElementTemplate = template;
+        view.GlobalQuestDesc = globalDesc;
+        view.GlobalQuestReward = globalReward;
+        view.GlobalQuestDefaultDock = globalDefault.SceneObject;
+        view.GlobalQuestClaimDock = globalClaimDock.SceneObject;
+        view.UndoneSprite = SpriteAtlas.Get("StarEmpty");
+        view.DoneSprite = SpriteAtlas.Get("Star");
+        view.DefaultGlobalQuestToggle = step;
+        view.GlobalQuestToggleParent = steps;
+        view.CoinParent = rows;
+        view.CoinDestination = (RectTransform)t.counter.Transform.GetChild(0);
+        gcb.OnClick.AddListener(view.ClaimGlobalReward);
+        close.OnClick.AddListener(view.Close);
+        manager.ShowReward = view.ShowReward;
+
+        // The button, on the right under the wheel's, with its dot.
+        var bcanvas = Canvas(scene, root, "CANVAS QUESTS BUTTON", 24);
+        var bholder = Ui.Rect(bcanvas, "Button Quests", Right, new Vector2(-150, -150), new Vector2(200, 220));
+        var ring = Ui.Image(bholder, "Ring", "Circle", White, Centre, new Vector2(0, 24), new Vector2(176, 176));
+        var back = Ui.Image(ring, "Back", "Circle", Blue, Centre, Vector2.Zero, new Vector2(158, 158));
+        back.RaycastTarget = false;
+        Ui.Image(back, "Icon", "Trophy", White, Centre, Vector2.Zero, new Vector2(104, 104)).RaycastTarget = false;
+        var tag = Ui.Image(bholder, "Tag", "RoundedRect", Blue, Centre, new Vector2(0, -80), new Vector2(190, 64));
+        tag.RaycastTarget = false;
+        Label(tag, "Text", "QUESTS", 42, White, Centre, Vector2.Zero, new Vector2(190, 64));
+        var dot = Ui.Image(bholder, "Notification", "Circle", new Color(0.95f, 0.2f, 0.25f), Centre, new Vector2(66, 92), new Vector2(50, 50));
+        dot.RaycastTarget = false;
+        var click = bholder.SceneObject.AddComponent<Button>();
+        click.Transition = Transition.Scale;
+        var qb = bholder.SceneObject.AddComponent<Corvane.Lunder.QuestsButton>();
+        qb.gameHasStarted = FrameworkAssets.Current.gameIsStarted;
+        qb.Notification = dot.SceneObject;
+        qb.canvas = bcanvas;
+        qb.button = click;
+        qb.view = view;
+        qb.HideButton();
+        click.OnClick.AddListener(qb.DisplayQuests);
+
+        Bind(listener, e.gameHasStartedEvent, started =>
+        {
+            if (!started) return;
+            if (manager.IsAlive) manager.OnGameStart();
+            qb.HideButton();
+            if (view.IsVisible) view.Close();
+        });
+        Bind(listener, e.levelCompletedEvent, (level, win, score) => { if (manager.IsAlive) manager.OnGameEnded(level, win, score); });
+        Bind(listener, e.onCollectCoin, () => { if (manager.IsAlive) manager.OnCollectCoin(); });
+        Bind(listener, e.onGameManagerStarted, () => { if (qb.IsAlive) qb.ShowButton(); });
+        (c.quests, c.questsView, c.questsButton, c.questsButtonClick, c.questsClose, c.globalQuestClaim) = (manager, view, qb, click, close, gcb);
+    }
+
+    static Corvane.Lunder.QuestUIElement QuestRowTemplate()
+    {
+        var o = SceneObject.CreateTemplate("QUEST ROW", new RectTransform());
+        o.SetActive(false);
+        var rt = (RectTransform)o.Transform;
+        (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.SizeDelta) = (Centre, Centre, Centre, new Vector2(1200, 150));
+        var back = Ui.Image(rt, "Back", "RoundedRect", new Color(1f, 1f, 1f, 0.95f), Centre, Vector2.Zero, new Vector2(1200, 150));
+        back.RaycastTarget = false;
+        var desc = Label(back, "Desc", "Win 3 levels", 46, Ink, new Vector2(0f, 0.5f), new Vector2(330, 28), new Vector2(600, 60), outline: false);
+        desc.Alignment = TextAnchor.MiddleLeft;
+        var barBack = Ui.Image(back, "Progress", "RoundedRectSmall", new Color(0f, 0f, 0f, 0.15f), new Vector2(0f, 0.5f), new Vector2(330, -32), new Vector2(600, 30));
+        barBack.RaycastTarget = false;
+        var fill = Ui.Rect(barBack, "Fill Parent", new Vector2(0f, 0.5f), new Vector2(0, 0), new Vector2(600, 30), pivot: new Vector2(0f, 0.5f));
+        var filler = Ui.Image(fill, "Fill", "RoundedRectSmall", Green, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, 30));
+        filler.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        filler.RaycastTarget = false;
+        Ui.Image(back, "Coin", "CoinUI", White, Right, new Vector2(-470, 0), new Vector2(70, 70)).RaycastTarget = false;
+        var reward = Label(back, "Reward", "30", 52, Gold, Right, new Vector2(-360, 0), new Vector2(140, 70));
+        var claimDock = Ui.Rect(back, "Claim Dock", Right, new Vector2(-150, 0), new Vector2(260, 110));
+        var (cb, _, _, _) = Button(claimDock, "Claim", "CLAIM", Green, Centre, Vector2.Zero, new Vector2(240, 96), 48);
+        var defaultDock = Ui.Rect(back, "Default Dock", Right, new Vector2(-150, 0), new Vector2(260, 110));
+        var (sb, _, _, _) = Button(defaultDock, "Skip", "<sprite name=\"VideoCamera\"> SKIP", Magenta, Centre, Vector2.Zero, new Vector2(240, 96), 44);
+        var row = o.AddComponent<Corvane.Lunder.QuestUIElement>();
+        row.Desc = desc;
+        row.RewardQuantity = reward;
+        row.ProgressFiller = filler.RectTransform;
+        row.ProgressParent = fill;
+        row.ClaimDock = claimDock.SceneObject;
+        row.DefaultDock = defaultDock.SceneObject;
+        (row.claimButton, row.skipButton) = (cb, sb);
+        return row;
+    }
+
     static DailyRewardUIGift DailyTileTemplate()
     {
         var o = SceneObject.CreateTemplate("DAY TILE", new RectTransform());
@@ -212,7 +338,8 @@ public static partial class InterfaceLayout
 }
 
 /// Developer keys of the reasons to come back (with --dev): D moves the last daily claim one day back, so the next
-/// home screen opens the gift window; E starts a timed event now (gold, speed, free skin in turn).
+/// home screen opens the gift window; E starts a timed event now (gold, speed, free skin in turn); Q completes the
+/// active quests.
 public sealed class ComebackDevKeys : Component
 {
     int _nextEvent;
@@ -222,6 +349,7 @@ public sealed class ComebackDevKeys : Component
         if (!LaunchOptions.Current.Dev) return;
         if (Input.GetKeyDown(Key.D)) MoveDailyClaimBack();
         else if (Input.GetKeyDown(Key.E)) StartEventNow((TemporaryEventType)(_nextEvent++ % 3));
+        else if (Input.GetKeyDown(Key.Q)) Corvane.Lunder.QuestsView.Instance?.ValidateQuests();
     }
 
     public static void StartEventNow(TemporaryEventType type)

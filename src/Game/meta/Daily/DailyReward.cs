@@ -212,4 +212,5 @@ internal sealed class ComebackInstances : EngineModule
 {
     public DailyRewardManager? daily;
     public TemporaryEventsManager? events;
+    public Corvane.Lunder.QuestsManager? quests;
 }
