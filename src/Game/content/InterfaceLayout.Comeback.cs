@@ -27,6 +27,9 @@ public sealed class ComebackTree
     public Corvane.Lunder.QuestsView? questsView;
     public Corvane.Lunder.QuestsButton? questsButton;
     public Button? questsButtonClick, questsClose, globalQuestClaim;
+    public SkinProgressionView? progression;
+    public SkinRVUnlockPopup? skinOffer;
+    public Button? skinOfferClaim, skinOfferNoThanks;
 }
 
 /// The daily gift window (and the other reasons to come back) over the home screen.
@@ -41,6 +44,7 @@ public static partial class InterfaceLayout
         BuildDailyGift(scene, root, listener, t, e, c);
         BuildTemporaryEvents(scene, root, listener, t, e, c);
         BuildQuests(scene, root, listener, t, e, c);
+        BuildSkinProgression(scene, root, listener, t, e, c);
         if (LaunchOptions.Current.Dev) listener.AddComponent<ComebackDevKeys>();
     }
 
@@ -51,13 +55,14 @@ public static partial class InterfaceLayout
         var dim = Ui.Image(viewRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.8f), Centre, Vector2.Zero, Reference);
         dim.RectTransform.Stretch(-200, -200, -200, -200);
         dim.SceneObject.AddComponent<RVScreenBlocker>();
-        var banner = Banner(viewRoot, "DAILY GIFT", Magenta, new Vector2(0, -70));
+        var banner = Banner(viewRoot, "DAILY GIFT", Magenta, new Vector2(0, -115));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
-        var grid = Ui.Rect(viewRoot, "Grid", Centre, new Vector2(-170, 10), new Vector2(760, 560));
-        var best = Ui.Rect(viewRoot, "Best Gift", Centre, new Vector2(390, 10), new Vector2(300, 560));
+        var grid = Ui.Rect(viewRoot, "Grid", Centre, new Vector2(-170, 25), new Vector2(760, 560));
+        var best = Ui.Rect(viewRoot, "Best Gift", Centre, new Vector2(400, 25), new Vector2(300, 560));
+        best.LocalScale = new Vector3(1.2f, 1.2f, 1f);
         var template = DailyTileTemplate();
 
-        var (cb, _, _, _) = Button(viewRoot, "Claim", "CLAIM", Green, Bottom, new Vector2(0, 130), new Vector2(420, 130), 66);
+        var (cb, _, _, _) = Button(viewRoot, "Claim", "CLAIM", Green, Bottom, new Vector2(0, 205), new Vector2(420, 130), 66);
         var animator = canvas.SceneObject.AddComponent<DefaultMenuCoinUIAnimator>();
         animator.CoinsOrigin = grid;
         animator.CoinsDestination = (RectTransform)t.counter.Transform.GetChild(0);
@@ -190,13 +195,13 @@ public static partial class InterfaceLayout
         var dim = Ui.Image(viewRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.8f), Centre, Vector2.Zero, Reference);
         dim.RectTransform.Stretch(-200, -200, -200, -200);
         dim.SceneObject.AddComponent<RVScreenBlocker>();
-        var banner = Banner(viewRoot, "QUESTS", Blue, new Vector2(0, -60));
+        var banner = Banner(viewRoot, "QUESTS", Blue, new Vector2(0, -115));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
-        var rows = Ui.Rect(viewRoot, "Rows", Top, new Vector2(0, -330), new Vector2(1200, 150));
+        var rows = Ui.Rect(viewRoot, "Rows", Top, new Vector2(0, -305), new Vector2(1200, 150));
         var template = QuestRowTemplate();
 
         // The global quest: its steps, its reward and its claim.
-        var global = Ui.Image(viewRoot, "Global Quest", "RoundedRect", new Color(0.12f, 0.1f, 0.3f, 0.95f), Bottom, new Vector2(0, 190), new Vector2(1200, 230));
+        var global = Ui.Image(viewRoot, "Global Quest", "RoundedRect", new Color(0.12f, 0.1f, 0.3f, 0.95f), Bottom, new Vector2(0, 230), new Vector2(1200, 220));
         global.RaycastTarget = false;
         var globalDesc = Label(global, "Desc", "Complete 5 quests", 48, White, new Vector2(0f, 1f), new Vector2(330, -50), new Vector2(620, 60));
         var steps = Ui.Rect(global, "Steps", new Vector2(0f, 0.5f), new Vector2(330, -30), new Vector2(560, 80));
@@ -209,7 +214,7 @@ public static partial class InterfaceLayout
         Label(globalDefault, "Text", "Claim every quest", 34, new Color(1f, 1f, 1f, 0.7f), Centre, Vector2.Zero, new Vector2(340, 80));
         var globalClaimDock = Ui.Rect(global, "Claim Dock", Right, new Vector2(-200, -55), new Vector2(300, 100));
         var (gcb, _, _, _) = Button(globalClaimDock, "Claim", "CLAIM", Green, Centre, Vector2.Zero, new Vector2(280, 90), 52);
-        var (close, _, _, _) = Button(viewRoot, "Close", "<sprite name=\"Close\">", Magenta, TopRight, new Vector2(-110, -110), new Vector2(110, 110), 64);
+        var (close, _, _, _) = Button(viewRoot, "Close", "<sprite name=\"Close\">", Magenta, Top, new Vector2(560, -115), new Vector2(110, 110), 64);
 
         var view = canvas.SceneObject.AddComponent<Corvane.Lunder.QuestsView>();
         view.m_Group = group;
@@ -263,6 +268,81 @@ public static partial class InterfaceLayout
         Bind(listener, e.onCollectCoin, () => { if (manager.IsAlive) manager.OnCollectCoin(); });
         Bind(listener, e.onGameManagerStarted, () => { if (qb.IsAlive) qb.ShowButton(); });
         (c.quests, c.questsView, c.questsButton, c.questsButtonClick, c.questsClose, c.globalQuestClaim) = (manager, view, qb, click, close, gcb);
+    }
+
+    /// The bar toward the next skin on the success panel's claim box, and the offer of that skin after the fourth win.
+    static void BuildSkinProgression(Scene scene, SceneObject root, SceneObject listener, InterfaceTree t, InterfaceEvents e, ComebackTree c)
+    {
+        var box = t.claim;
+        if (box.canvasGroup is not { } group) return;
+        var body = (RectTransform)group.Transform;
+        // The claim buttons in one dock, which the fourth win hides.
+        var buttons = Ui.Fill(body, "Buttons Dock");
+        foreach (var b in new Component[] { t.claimButton, t.claimX5Button, t.noThanksButton }) b.Transform.SetParent(buttons.Transform, false);
+
+        var block = Ui.Image(body, "Skin Progression", "RoundedRect", new Color(0.05f, 0.08f, 0.25f, 0.72f), Centre, new Vector2(330, 130), new Vector2(240, 300));
+        block.RaycastTarget = false;
+        var dock = Ui.Rect(block, "Skin Dock", Centre, new Vector2(0, 40), new Vector2(170, 170));
+        var fx = Ui.Image(dock, "FX", "Rays", new Color(1f, 0.9f, 0.4f, 0.8f), Centre, Vector2.Zero, new Vector2(230, 230));
+        fx.RaycastTarget = false;
+        fx.SceneObject.AddComponent<RotateObjectUnscaled>().rotateAxis = Vector3.UnitZ;
+        var skinBack = Ui.Image(dock, "Back", "Circle", new Color(1f, 1f, 1f, 0.18f), Centre, Vector2.Zero, new Vector2(160, 160));
+        skinBack.RaycastTarget = false;
+        var skin = Ui.Image(dock, "Skin", "Mannequin", White, Centre, Vector2.Zero, new Vector2(120, 150));
+        skin.RaycastTarget = false;
+        var barBack = Ui.Image(block, "Bar", "RoundedRectSmall", new Color(0f, 0f, 0f, 0.45f), Centre, new Vector2(0, -82), new Vector2(200, 34));
+        barBack.RaycastTarget = false;
+        var fill = Ui.Image(barBack, "Fill", "White", Gold, Centre, Vector2.Zero, new Vector2(188, 24));
+        (fill.Type, fill.FillMethod, fill.FillAmount, fill.RaycastTarget) = (ImageType.Filled, FillMethod.Horizontal, 0f, false);
+        var percent = Label(block, "Percent", "0%", 44, White, Centre, new Vector2(0, -126), new Vector2(220, 52));
+        var view = box.SceneObject.AddComponent<SkinProgressionView>();
+        view.Root = block.SceneObject;
+        view.ProgressImage = fill;
+        view.SkinImages.Add(skin);
+        view.Text = percent;
+        view.ParentGroup = group;
+        view.FX = fx.SceneObject;
+        view.ButtonsDock = buttons.SceneObject;
+        view.SkinDock = dock;
+        block.SceneObject.SetActive(false);
+
+        var helper = t.success.SceneObject.AddComponent<UIPAnelSuccessABTestHelper>();
+        (helper.DefaultContainer, helper.ABTestContainer, helper.UIPanelSuccess) = (box, box, t.success);
+
+        // The offer, over the success panel.
+        var canvas = Canvas(scene, root, "CANVAS SKIN OFFER", 45);
+        var popupRoot = Ui.Fill(canvas, "Skin Offer");
+        var dim = Ui.Image(popupRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.82f), Centre, Vector2.Zero, Reference);
+        dim.RectTransform.Stretch(-200, -200, -200, -200);
+        dim.SceneObject.AddComponent<RVScreenBlocker>();
+        var banner = Banner(popupRoot, "NEW SKIN!", Magenta, new Vector2(0, -90));
+        banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
+        var skinDock = Ui.Rect(popupRoot, "Skin Dock", Centre, new Vector2(0, 60), new Vector2(520, 520));
+        var rays = Ui.Image(skinDock, "Rays", "Rays", new Color(1f, 0.9f, 0.45f, 0.75f), Centre, Vector2.Zero, new Vector2(620, 620));
+        rays.RaycastTarget = false;
+        var rotation = rays.SceneObject.AddComponent<RotateObject>();
+        rotation.rotateAxis = Vector3.UnitZ;
+        var disc = Ui.Image(skinDock, "Disc", "Circle", new Color(1f, 1f, 1f, 0.2f), Centre, Vector2.Zero, new Vector2(380, 380));
+        disc.RaycastTarget = false;
+        var icon = Ui.Image(skinDock, "Skin", "Mannequin", White, Centre, Vector2.Zero, new Vector2(280, 340));
+        icon.RaycastTarget = false;
+        var (claim, _, _, _) = Button(popupRoot, "Unlock", "<sprite name=\"VideoCamera\"> UNLOCK", Magenta, Bottom, new Vector2(0, 300), new Vector2(520, 140), 64);
+        claim.SceneObject.AddComponent<ButtonScaleAnim>();
+        var noThanks = NoThanksButton(popupRoot, new Vector2(0, -375), new Vector2(360, 70), 44);
+        var popup = canvas.SceneObject.AddComponent<SkinRVUnlockPopup>();
+        popup.iconSkinImage = icon;
+        popup.Root = popupRoot.SceneObject;
+        popup.SkinDock = skinDock.Transform;
+        popup.Rotation = rotation;
+        popup.NoThanksButton = noThanks.SceneObject;
+        popup.onClickedNextLevelButton = e.onClickedNextLevelButton;
+        popupRoot.SceneObject.SetActive(false);
+        claim.OnClick.AddListener(popup.OnClaimClicked);
+        noThanks.OnClick.AddListener(popup.OnNoThanksClicked);
+        view.OnSkinProgressionReadyEvent.Action += s => { if (popup.IsAlive) popup.ShowSkinToBuy(s); };
+        // Each level starts without the block: a level that takes no step (a bonus level) shows none.
+        Bind(listener, e.onGameManagerStarted, () => { if (view.IsAlive) view.Root?.SetActive(false); });
+        (c.progression, c.skinOffer, c.skinOfferClaim, c.skinOfferNoThanks) = (view, popup, claim, noThanks);
     }
 
     static Corvane.Lunder.QuestUIElement QuestRowTemplate()
@@ -342,7 +422,63 @@ public static partial class InterfaceLayout
 /// active quests.
 public sealed class ComebackDevKeys : Component
 {
+    /// With --dev, plays the state of one screenshot: daily, event, quests, progression or offer.
+    public const string ScriptVariable = "KERFUZZ_COMEBACK";
     int _nextEvent;
+
+    protected override void OnSceneStart()
+    {
+        if (LaunchOptions.Current.Dev && Environment.GetEnvironmentVariable(ScriptVariable) is { Length: > 0 } script) StartRoutine(Script(script));
+    }
+
+    static System.Collections.IEnumerator Script(string name)
+    {
+        while (InterfaceTree.Current is not { } tree || Shop.Instance is not { IsInitialized: true } || SceneObject.FindObjectOfType<GameManager>() is null) yield return null;
+        yield return Wait.RealSeconds(1.5f);
+        var t = InterfaceTree.Current!;
+        if (t.newItemController is { IsVisible: true }) { t.newItemView.Close(); yield return Wait.RealSeconds(1f); }
+        var c = t.comeback;
+        switch (name)
+        {
+            case "daily" when c.daily is { } m && c.dailyView is { } view:
+                m.CurrentDailyIndex = 2;
+                m.LastCollectDate = MetaClock.Now.AddDays(-1);
+                view.ShowNow();
+                break;
+            case "event":
+                // Timed so the screenshot catches the icon on its way to the badge.
+                while (!NearTheEnd(1.3f)) yield return null;
+                StartEventNow(TemporaryEventType.GOLD_BONUS);
+                break;
+            case "quests" when c.quests is { CurrentSave: { } save } q && c.questsView is { } qv:
+                q.TriggerEvent(Corvane.Lunder.QuestType.WinXTime, 3);
+                q.TriggerEvent(Corvane.Lunder.QuestType.EndXTime, 2);
+                q.TriggerEvent(Corvane.Lunder.QuestType.GrabXCoins, 12);
+                save.GlobalQuestProgress = 2;
+                qv.Open();
+                break;
+            case "progression":
+            case "offer":
+                SkinProgressionManager._progress = name == "offer" ? 3 : 2;
+                var gm = SceneObject.FindObjectOfType<GameManager>()!;
+                InterfaceWiring.RequestStart(t);
+                while (!gm.gameHasStarted) yield return null;
+                yield return Wait.RealSeconds(0.5f);
+                // The coins a fight would have paid, so the panel shows its claim.
+                RewardManager.ForceCoinsEarned(60);
+                gm.DevWin();
+                break;
+        }
+    }
+
+    /// Whether the run's last frame (--frames) comes within that many seconds, at the recent frame rate.
+    static bool NearTheEnd(float seconds)
+    {
+        int frames = LaunchOptions.Current.Frames;
+        if (frames <= 0) return true;
+        float step = Math.Max(Time.UnscaledDeltaTime, 1f / 240f);
+        return (frames - Time.FrameCount) * step <= seconds;
+    }
 
     protected override void OnFrame()
     {

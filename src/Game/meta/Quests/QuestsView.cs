@@ -17,7 +17,7 @@ public sealed class QuestsView : View<QuestsView>
     public Sprite? UndoneSprite, DoneSprite;
     public Image? DefaultGlobalQuestToggle;
     public RectTransform? GlobalQuestToggleParent, CoinParent, CoinDestination;
-    public float rowStep = 170f;
+    public float rowStep = 160f;
 
     readonly List<QuestUIElement> _UIElements = new();
     readonly List<Image> _globalQuestElements = new();
