@@ -52,9 +52,7 @@ public static partial class InterfaceLayout
     {
         var canvas = Canvas(scene, root, "CANVAS DAILY GIFT", DailyGiftSortingOrder);
         var viewRoot = Ui.Fill(canvas, "Daily Gift");
-        var dim = Ui.Image(viewRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.8f), Centre, Vector2.Zero, Reference);
-        dim.RectTransform.Stretch(-200, -200, -200, -200);
-        dim.SceneObject.AddComponent<RVScreenBlocker>();
+        ModalDim(viewRoot, 0.8f);
         var banner = Banner(viewRoot, "DAILY GIFT", Magenta, new Vector2(0, -115));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
         var grid = Ui.Rect(viewRoot, "Grid", Centre, new Vector2(-170, 25), new Vector2(760, 560));
@@ -84,6 +82,14 @@ public static partial class InterfaceLayout
         // Play starting or a level change closes a window left open.
         Bind(listener, e.gameHasStartedEvent, started => { if (started && view.IsAlive && !view.Claimed) view.Hide(); });
         (c.daily, c.dailyView, c.dailyClaim) = (manager, view, cb);
+    }
+
+    /// A dim over the whole screen that takes every press, so nothing under a window starts play.
+    static void ModalDim(RectTransform parent, float alpha)
+    {
+        var dim = Ui.Image(parent, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, alpha), Centre, Vector2.Zero, Reference);
+        dim.RectTransform.Stretch(-200, -200, -200, -200);
+        dim.SceneObject.AddComponent<RVScreenBlocker>();
     }
 
     static readonly Color EventGold = new(1f, 0.72f, 0.1f), EventSpeed = new(0.15f, 0.75f, 0.95f), EventSkin = new(0.62f, 0.3f, 0.95f);
@@ -192,9 +198,7 @@ public static partial class InterfaceLayout
         var canvas = Canvas(scene, root, "CANVAS QUESTS", 56);
         var viewRoot = Ui.Fill(canvas, "Quests");
         var group = viewRoot.SceneObject.AddComponent<CanvasGroup>();
-        var dim = Ui.Image(viewRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.8f), Centre, Vector2.Zero, Reference);
-        dim.RectTransform.Stretch(-200, -200, -200, -200);
-        dim.SceneObject.AddComponent<RVScreenBlocker>();
+        ModalDim(viewRoot, 0.8f);
         var banner = Banner(viewRoot, "QUESTS", Blue, new Vector2(0, -115));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
         var rows = Ui.Rect(viewRoot, "Rows", Top, new Vector2(0, -305), new Vector2(1200, 150));
@@ -312,9 +316,7 @@ public static partial class InterfaceLayout
         // The offer, over the success panel.
         var canvas = Canvas(scene, root, "CANVAS SKIN OFFER", 45);
         var popupRoot = Ui.Fill(canvas, "Skin Offer");
-        var dim = Ui.Image(popupRoot, "Dim", "White", new Color(0.02f, 0.03f, 0.1f, 0.82f), Centre, Vector2.Zero, Reference);
-        dim.RectTransform.Stretch(-200, -200, -200, -200);
-        dim.SceneObject.AddComponent<RVScreenBlocker>();
+        ModalDim(popupRoot, 0.82f);
         var banner = Banner(popupRoot, "NEW SKIN!", Magenta, new Vector2(0, -90));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
         var skinDock = Ui.Rect(popupRoot, "Skin Dock", Centre, new Vector2(0, 60), new Vector2(520, 520));

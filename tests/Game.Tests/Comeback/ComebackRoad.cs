@@ -57,25 +57,8 @@ public sealed class ComebackRoad : IDisposable
         return Gm;
     }
 
-    static Vector2 ScreenOf(Component c)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)c.Transform).GetWorldCorners(corners);
-        var mid = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(mid.X, Screen.Height - mid.Y);
-    }
-
-    /// A press and release on the control once it is the top-most thing under the pointer.
-    public void Tap(Component c)
-    {
-        var at = ScreenOf(c);
-        Assert.True(Host.RunUntil(() => UiModule.Current.Raycast(EventSystem.ToUiScreen(at)) is { } hit
-            && (hit.SceneObject == c.SceneObject || hit.Transform.IsChildOf(c.Transform)), 60 * 5), $"nothing to tap at {c.SceneObject.Name}");
-        Host.PointerDown(at);
-        Host.RunFrame();
-        Host.PointerUp();
-        Host.RunFrame();
-    }
+    /// A press and release on the control, as the player makes it.
+    public void Tap(Component c) => GameRoad.Tap(Host, c);
 
     public double Wallet => CurrencyManager.Instance!.MainCurrency!.currentAmount;
     public double WalletOnDisk => new BinaryPrefs(Env.Dir).GetClass<SavedCurrency>("1")!.value;

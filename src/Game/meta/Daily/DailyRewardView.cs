@@ -167,9 +167,12 @@ public sealed class DefaultMenuCoinUIAnimator : Component
 {
     public RectTransform? CoinsDestination, CoinsOrigin;
 
-    public void PlayDefaultCoinAnim(int amount, RectTransform? from = null)
+    public void PlayDefaultCoinAnim(int amount, RectTransform? from = null) => Fly(from ?? CoinsOrigin, CoinsDestination, amount);
+
+    /// Ends the running flight, then flies coins already paid from one place to the counter.
+    public static void Fly(RectTransform? from, RectTransform? to, int amount)
     {
         RewardManager.instance?.CancelCurrentAnim();
-        RewardManager.SpawnPaidUICoins(from ?? CoinsOrigin, CoinsDestination, CoinsDestination, null, amount, forceStartPos: true);
+        RewardManager.SpawnPaidUICoins(from, to, to, null, amount, forceStartPos: true);
     }
 }

@@ -75,11 +75,7 @@ public sealed class QuestsView : View<QuestsView>
     }
 
     /// Coins already in the wallet fly from the view to the counter.
-    public void ShowReward(int amount)
-    {
-        RewardManager.instance?.CancelCurrentAnim();
-        RewardManager.SpawnPaidUICoins(CoinParent, CoinDestination, CoinDestination, null, amount, forceStartPos: true);
-    }
+    public void ShowReward(int amount) => DefaultMenuCoinUIAnimator.Fly(CoinParent, CoinDestination, amount);
 
     /// A development shortcut: every active quest is done.
     public void ValidateQuests()
