@@ -25,26 +25,35 @@ public static class FightScenario
         Console.WriteLine($"Fight scenario: level 1 of the game scene, headless, {Seconds} s of game time at 1/60 s, pinned to one core.");
         var r = Scenarios.WithGameData("fight", host => Measure(host, args.Contains("--trace"), walk: !args.Contains("--idle")));
         Console.WriteLine($"  fighters: player + {r.Opponents} opponents ({r.Kind}), {r.ItemCount} items, fake search {r.SearchSeconds:F2} s before play");
+        Print(r);
+        return 0;
+    }
+
+    /// The frame, step and fight lines of a run.
+    internal static void Print(Result r)
+    {
         Console.WriteLine($"  frame:   median {r.FrameMedian:F3} ms ({r.FrameMedian / 2.0:F2} of the 2 ms budget), p95 {r.FrameP95:F3} ms, " +
             $"{r.BytesPerFrame:F0} B allocated/frame ({r.BytesPerFrame / 1024.0:F2} of 1 KB)");
         Console.WriteLine($"  physics: median {r.StepMedian:F3} ms per 1/60 s world step ({r.StepMedian:F2} of the 1 ms budget), p95 {r.StepP95:F3} ms");
         Console.WriteLine($"  fight:   {r.Hurt}/{r.Opponents} opponents hurt, {r.Dead} knocked out, player at {r.PlayerFill:P0}; {r.Outcome}");
-        return 0;
     }
 
-    sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,
+    internal sealed record Result(int Opponents, string Kind, int ItemCount, double SearchSeconds, double FrameMedian, double FrameP95, double BytesPerFrame,
         double StepMedian, double StepP95, int Hurt, int Dead, float PlayerFill, string Outcome);
 
-    static Result Measure(EngineHost host, bool trace, bool walk)
+    /// <paramref name="level"/>: the level number the run plays (the saved current level); items are added up to
+    /// <paramref name="items"/>.
+    internal static Result Measure(EngineHost host, bool trace, bool walk, int level = 1, int items = Items)
     {
         // Marks around the physics world step: one module just before the physics module, one just after it.
         var before = host.Runtime.GetModule<StepStart>();
         var after = host.Runtime.GetModule<StepEnd>();
         after.start = before;
+        if (level != 1) { KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level); KeyValueStore.Default.Save(); }
         var gm = Scenarios.BootToGame(host);
         var scene = gm.SceneObject.Scene!;
         int have = SceneObject.FindObjectsOfType<Item>().Count;
-        for (int i = 0; have < Items; i++, have++)
+        for (int i = 0; have < items; i++, have++)
             ItemTemplates.Create(scene, ItemTemplates.Names[i % ItemTemplates.Names.Length], new Vector3(-6f + 3f * (i % 5), 0f, -1.5f + 3f * (i / 5)));
         // The QA pilot plays the player's side through the joystick's own events; idle, a tap on PLAY starts.
         if (walk) AutoPilot.Create().takeLevelEndChoice = false;

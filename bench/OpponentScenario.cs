@@ -32,7 +32,8 @@ public static class OpponentScenario
         foreach (int n in new[] { 5, 60, 100 })
         {
             var a = Play(n, quick ? 10f : 30f, settle: 5f);
-            Console.WriteLine($"  allocation, player + {n,3} opponents, {(quick ? 10 : 30)} s after 5 s: {a.Bytes:F0} B/frame (median {a.Median:F2} ms, p95 {a.P95:F2} ms), load {RatioScenario.Load()}");
+            Console.WriteLine($"  allocation, player + {n,3} opponents, {(quick ? 10 : 30)} s after 5 s: {a.Bytes:F0} B/frame (median {a.Median:F2} ms, p95 {a.P95:F2} ms), " +
+                              $"{a.Requests / (quick ? 10f : 30f) / n:F2} path requests a second per opponent, load {RatioScenario.Load()}");
         }
 
         if (!quick)
@@ -58,7 +59,7 @@ public static class OpponentScenario
                 {
                     var res = Play(counts[k], 10f, settle: 2f, threads: threads);
                     p95[k].Add(res.P95); med[k].Add(res.Median);
-                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, load {RatioScenario.Load()}");
+                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, processor {res.CpuMs:F2} ms/frame, load {RatioScenario.Load()}");
                 }
             int best = 0;
             bool within = true;
@@ -122,7 +123,7 @@ public static class OpponentScenario
         foreach (var o in opponents) o.ScanIsReady();
     }
 
-    internal static (double Median, double P95, double Bytes, int Requests) Play(int count, float seconds, float settle = 0f, bool threads = false)
+    internal static (double Median, double P95, double Bytes, int Requests, double CpuMs) Play(int count, float seconds, float settle = 0f, bool threads = false)
     {
         using var host = new EngineHost();
         PhysicsWorld.Current.Multithreaded = threads;
@@ -137,6 +138,8 @@ public static class OpponentScenario
         int requests = 0;
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -150,8 +153,10 @@ public static class OpponentScenario
             }
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, requests);
+        return (times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, requests, cpu);
     }
 
     /// Requests between random walkable points of the arena's scanned grid, answered over frames of a scene with
@@ -230,7 +235,7 @@ public static class OpponentAllocationScenario
     }
 }
 
-/// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [--threads]`.
+/// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [settle seconds] [--threads]`.
 public static class OpponentProfileScenario
 {
     [Scenario("opponents-one")]
@@ -238,11 +243,12 @@ public static class OpponentProfileScenario
     {
         int count = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 100;
         float seconds = args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30f;
+        float settle = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var st) ? st : 2f;
         bool threads = args.Contains("--threads");
         if (!threads) Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
-        var r = OpponentScenario.Play(count, seconds, settle: 2f, threads: threads);
-        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame");
+        var r = OpponentScenario.Play(count, seconds, settle: settle, threads: threads);
+        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent, processor {r.CpuMs:F2} ms/frame");
         return 0;
     }
 }

@@ -74,7 +74,7 @@ public static partial class RenderScenario
     }
 
     [GeneratedRegex(@"(?<label>render-\w+): (?<frames>\d+) frames at (?<size>\d+x\d+), median (?<ms>[\d.]+) ms \((?<fps>[\d.]+) fps\),( p95 (?<p95>[\d.]+) ms \([\d.]+ fps\),)? draw calls (?<calls>\d+), triangles (?<tris>\d+), cpu (?<cpu>[\d.]+) ms a frame, (?<msaa>[^,]+), (?<device>.*)")]
-    private static partial Regex Probe();
+    internal static partial Regex Probe();
 
     /// Builds the game and finds its program; a non-null result is the exit code of a failure (already reported).
     internal static int? BuildGame(string scenario, out string root, out string dll)
@@ -99,9 +99,11 @@ public static partial class RenderScenario
         return null;
     }
 
-    internal static int Exec(string file, string args, string dir, out string output, string? scale = null, string? msaa = null, bool probe = false, string? probeMode = null)
+    internal static int Exec(string file, string args, string dir, out string output, string? scale = null, string? msaa = null, bool probe = false, string? probeMode = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (probe || probeMode is not null) psi.Environment["KERFUZZ_FRAME_PROBE"] = probeMode ?? "1";
         if (scale is not null) psi.Environment["KERFUZZ_RENDER_SCALE"] = scale;
         if (msaa is not null) psi.Environment["KERFUZZ_MSAA"] = msaa;

@@ -11,6 +11,8 @@ internal sealed class LitProgram
     public Shader Shader;
     public int MainSt, OverlaySt, LightDir, LightColor, AmbSky, AmbGround, Emission, Spec, Gloss, ViewPos,
         HfogColor, Hfog, DfogColor, Dfog, Outline, SkyTop, SkyBottom;
+    /// The water pass's wave uniforms.
+    public int Waves, WaveHeights, Time;
     /// The camera pass whose uniforms the program holds.
     public int Stamp = -1;
 
@@ -31,6 +33,7 @@ internal sealed class LitProgram
         p.Emission = L("emission"); p.Spec = L("specColor"); p.Gloss = L("gloss"); p.ViewPos = L("viewPos");
         p.HfogColor = L("hfogColor"); p.Hfog = L("hfog"); p.DfogColor = L("dfogColor"); p.Dfog = L("dfog");
         p.Outline = L("outlineWidth"); p.SkyTop = L("skyTop"); p.SkyBottom = L("skyBottom");
+        p.Waves = L("waves"); p.WaveHeights = L("waveHeights"); p.Time = L("time");
         return p;
     }
 
@@ -39,6 +42,7 @@ internal sealed class LitProgram
     public void Vec2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
     public void Vec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
     public void Vec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+    public void Vec4Array(int loc, Vector4[] v) { if (loc >= 0) Raylib.SetShaderValueV(Shader, loc, v, ShaderUniformDataType.Vec4, v.Length); }
     public void Float(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
 }
 
@@ -47,6 +51,7 @@ internal sealed class LitPrograms
 {
     readonly LitProgram[] _lit = new LitProgram[4];
     public LitProgram Outline = null!, Silhouette = null!, Sky = null!;
+    public LitProgram Water = null!;
 
     public void Load()
     {
@@ -54,6 +59,7 @@ internal sealed class LitPrograms
         Outline = LitProgram.Load(Pass.Outline);
         Silhouette = LitProgram.Load(Pass.Silhouette);
         Sky = LitProgram.Load(Pass.Sky);
+        Water = LitProgram.Load(Pass.Water);
     }
 
     public LitProgram Lit(bool mainTex, bool overlay) => _lit[(mainTex ? 1 : 0) | (overlay ? 2 : 0)];
@@ -62,5 +68,6 @@ internal sealed class LitPrograms
     {
         foreach (var p in _lit) p?.Unload();
         Outline?.Unload(); Silhouette?.Unload(); Sky?.Unload();
+        Water?.Unload();
     }
 }

@@ -5,7 +5,7 @@ namespace Corvane.Engine.RaylibBackend;
 /// every pixel, so a texture the draw does not use would still be sampled, and an outline would still be lit.
 internal static class RaylibRenderShaders
 {
-    public enum Pass { Lit, Outline, Silhouette, Sky }
+    public enum Pass { Lit, Outline, Silhouette, Sky, Water }
 
     /// The vertex and fragment source of one program; the lit pass takes the texture switches.
     public static (string Vertex, string Fragment) Sources(Pass pass, bool mainTex = false, bool overlay = false)
@@ -16,6 +16,8 @@ internal static class RaylibRenderShaders
             Pass.Outline => (defines + OutlineVertex, defines + Fog + OutlineFragment),
             Pass.Silhouette => (defines + SilhouetteVertex, defines + SilhouetteFragment),
             Pass.Sky => (defines + SkyVertex, defines + SkyFragment),
+            // The lit shader with the waves: vertices lifted by the summed sines, each triangle shaded flat.
+            Pass.Water => (defines + "#define WATER\n" + LitVertex, defines + "#define WATER\n" + Fog + LitFragment),
             _ => (defines + LitVertex, defines + Fog + LitFragment),
         };
     }
@@ -27,8 +29,17 @@ internal static class RaylibRenderShaders
         #if defined(MAIN_TEX) || defined(OVERLAY)
         out vec2 fragUv;
         #endif
+        #ifdef WATER
+        // Each wave: (direction x, direction z in the engine's world, wave number, angular speed); its height in waveHeights.
+        uniform vec4 waves[3]; uniform vec3 waveHeights; uniform float time;
+        #endif
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+        #ifdef WATER
+            // The world is mirrored in z on the way in: the waves run over the engine's own (x, z).
+            vec2 xz = vec2(wp.x, -wp.z);
+            for (int i = 0; i < 3; i++) wp.y += waveHeights[i] * sin(dot(waves[i].xy, xz) * waves[i].z + time * waves[i].w);
+        #endif
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             fragPos = wp.xyz; fragColor = vertexColor;
         #if defined(MAIN_TEX) || defined(OVERLAY)
@@ -116,6 +127,11 @@ internal static class RaylibRenderShaders
         void main() {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+        #ifdef WATER
+            // Facets: the normal of the triangle itself, from how the position changes across the pixel.
+            n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            if (n.y < 0.0) n = -n;
+        #endif
             vec4 base = colDiffuse * fragColor;
         #ifdef MAIN_TEX
             base *= texture(texture0, fragUv * mainST.xy + mainST.zw);

@@ -26,6 +26,8 @@ internal sealed partial class RaylibScene3D : EngineModule
     RenderTexture2D _sceneTarget;
     readonly List<ECamera> _cameras = new();
     readonly List<MeshRenderer> _opaque = new(), _late = new(), _outlined = new(), _transparent = new();
+    readonly List<MeshRenderer> _water = new();
+    readonly Vector4[] _waves = new Vector4[LowPolyWater.WaveCount];
     readonly RaylibRenderBatches _batches = new();
     readonly MeshBatcher _batcher = new();
     int _frame;
@@ -169,6 +171,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         // 1. Scenery and everything without a silhouette.
         foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
+        foreach (var mr in _water) DrawWater(mr, stats);
         if (cam.ClearFlags == CameraClearFlags.Gradient) DrawSky(s, stats);
         // On a software rasteriser its threads start on the scenery (most of the pixels) while this thread works
         // through the figures' and outlines' vertices: the two overlap instead of following each other.
@@ -255,12 +258,14 @@ internal sealed partial class RaylibScene3D : EngineModule
     void Collect(RenderWorld world, ECamera cam)
     {
         _opaque.Clear(); _late.Clear(); _outlined.Clear(); _transparent.Clear();
+        _water.Clear();
         _batcher.Begin(_frame);
         foreach (var mr in world.Renderers)
         {
             if (mr.Mesh is null || mr.Mesh.IsDestroyed || !mr.IsActiveAndEnabled || !cam.DrawsLayer(mr.SceneObject.Layer)) continue;
             var mat = mr.SharedMaterial;
             if (mat is not null && mat.RenderQueue >= 3000) { _transparent.Add(mr); continue; }
+            if (LowPolyWater.IsWater(mat)) { _water.Add(mr); continue; }
             if (Batchable(mr)) { _batcher.Add(cam, mr); continue; }
             if (mr.ResolveColor("_OccludedColor").A > 0.001f) _late.Add(mr); else _opaque.Add(mr);
             if (mr.ResolveFloat("_OutlineWidth") > 0) _outlined.Add(mr);
@@ -443,6 +448,44 @@ internal sealed partial class RaylibScene3D : EngineModule
             Raylib.DrawMesh(parts[i], _material, model);
             stats.DrawCalls++;
             stats.Triangles += parts[i].TriangleCount;
+        }
+    }
+
+    /// A water surface: the lit shader with its waves lifting the vertices on the engine's clock.
+    void DrawWater(MeshRenderer mr, RenderStats stats)
+    {
+        var parts = RaylibRenderResources.Upload(mr.Mesh!);
+        if (parts.Length == 0) return;
+        var mat = mr.SharedMaterial!;
+        var block = mr.PropertyBlock;
+        var p = Use(_programs.Water);
+        var heights = Vector3.Zero;
+        float h = ResolveF(mat, block, LowPolyWater.WaveHeightProperty), l = ResolveF(mat, block, LowPolyWater.WaveLengthProperty), v = ResolveF(mat, block, LowPolyWater.WaveSpeedProperty);
+        for (int i = 0; i < LowPolyWater.WaveCount; i++)
+        {
+            var (wave, height) = LowPolyWater.Wave(i, h, l, v);
+            _waves[i] = wave;
+            heights[i] = height;
+        }
+        p.Vec4Array(p.Waves, _waves);
+        p.Vec3(p.WaveHeights, heights);
+        p.Float(p.Time, Time.Now);
+        SetFog(p, Resolve(mat, block, "_HeightFogColor"), ResolveF(mat, block, "_HeightFogStart"), ResolveF(mat, block, "_HeightFogEnd"), RenderWorld.Current.Settings);
+        p.Vec3(p.Emission, Vector3.Zero);
+        p.Vec3(p.Spec, Rgb(Resolve(mat, block, "_SpecColor")));
+        p.Float(p.Gloss, ResolveF(mat, block, "_Glossiness"));
+        unsafe
+        {
+            _material.Maps[0].Texture = _batches.White;
+            _material.Maps[1].Texture = default;
+            _material.Maps[0].Color = ToRl(Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor"));
+        }
+        var model = Matrix4x4.Transpose(mr.Transform.LocalToWorld * Mirror);
+        foreach (var part in parts)
+        {
+            Raylib.DrawMesh(part, _material, model);
+            stats.DrawCalls++;
+            stats.Triangles += part.TriangleCount;
         }
     }
 

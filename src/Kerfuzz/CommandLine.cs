@@ -20,6 +20,7 @@ public static class CommandLine
           --old-device       take the old-device path (lower render scale)
           --scene NAME       start a named developer scene instead of the boot road
           --autoplay         the player's fighter plays by itself (walks at the nearest opponent, takes the level-end choice)
+          --world-map        after each won level show the world map of level groups (PLAY goes on)
           --no-boss-fight    bonus levels without the boss fight (the pinata levels)
           --help             show this text
         """;
@@ -46,6 +47,7 @@ public static class CommandLine
                 case "--no-video": o.NoVideo = true; break;
                 case "--old-device": o.OldDevice = true; break;
                 case "--autoplay": o.AutoPlay = true; break;
+                case "--world-map": o.WorldMap = true; break;
                 case "--no-boss-fight": o.NoBossFight = true; break;
                 case "--data-dir":
                     o.DataDir = Value();

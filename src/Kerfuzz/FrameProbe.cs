@@ -16,15 +16,19 @@ public sealed class FrameProbe : EngineModule
 
     readonly bool _quitAtHome;
     readonly bool _window;
+    /// KERFUZZ_FRAME_PROBE=shop counts the frames while the shop screen is open instead, with their allocation.
+    readonly bool _shop;
+    long _allocated, _lastAllocated;
     readonly FrameTimes _times = new();
     long _last;
     int _frames, _playFrames;
     bool _home;
 
-    public FrameProbe(bool quitAtHome, bool window)
+    public FrameProbe(bool quitAtHome, bool window, bool shop = false)
     {
         _quitAtHome = quitAtHome;
         _window = window;
+        _shop = shop;
     }
 
     /// After the frame was presented: the end of one frame to the end of the next is one frame's real time.
@@ -34,7 +38,7 @@ public sealed class FrameProbe : EngineModule
     {
         var v = Environment.GetEnvironmentVariable("KERFUZZ_FRAME_PROBE");
         if (string.IsNullOrEmpty(v) || v == "0") return;
-        rt.AddModule(new FrameProbe(v == "startup", window));
+        rt.AddModule(new FrameProbe(v == "startup", window, v == "shop"));
     }
 
     public override void EndOfFrame()
@@ -49,9 +53,15 @@ public sealed class FrameProbe : EngineModule
                 $"startup: home screen drawn {sinceLaunch:F0} ms after launch ({(_window ? "window" : "headless")}), frame {_frames}, game clock {Time.UnscaledTime:F2} s"));
             if (_quitAtHome) Application.Quit();
         }
-        bool playing = IGameManager.instance is { gameHasStarted: true };
-        if (playing && _last != 0 && ++_playFrames > Warmup) _times.Add(now - _last);
+        bool playing = _shop ? MavrinPackages.ShopView.Current is { IsVisible: true, InTransition: false } : IGameManager.instance is { gameHasStarted: true };
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (playing && _last != 0 && ++_playFrames > Warmup)
+        {
+            _times.Add(now - _last);
+            _allocated += allocated - _lastAllocated;
+        }
         _last = now;
+        _lastAllocated = allocated;
     }
 
     public override void Shutdown()
@@ -61,6 +71,7 @@ public sealed class FrameProbe : EngineModule
         if (Environment.GetEnvironmentVariable("KERFUZZ_FRAME_PROBE_DUMP") is { Length: > 0 } dump)
             try { File.WriteAllLines(dump, _times.Milliseconds.Select(x => x.ToString("F2", CultureInfo.InvariantCulture))); }
             catch (IOException e) { Log.Warning($"Could not write the frame times to {dump}: {e.Message}"); }
-        Log.Info(_times.Report("render-game", withP95: true));
+        Log.Info(_times.Report(_shop ? "render-shop" : "render-game", withP95: true));
+        if (_shop) Log.Info(string.Create(CultureInfo.InvariantCulture, $"shop: {_allocated / (double)_times.Count:F0} B allocated a frame over {_times.Count} frames"));
     }
 }

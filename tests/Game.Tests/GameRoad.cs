@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Storage;
 using Corvane.Internal;
 using LevelController = Corvane.Kerfuzz.GameManager;
 
@@ -36,6 +37,27 @@ public static class GameRoad
         host.RunFrame();
         host.PointerUp();
         host.RunFrame();
+    }
+
+    /// Boots into the saved level <paramref name="level"/> and starts play past the new-item card; returns the
+    /// level's game manager.
+    public static LevelController PlayLevel(EngineHost host, int level)
+    {
+        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
+        KeyValueStore.Default.Save();
+        var gm = Boot(host);
+        StartPastNewItem(host, gm);
+        return gm;
+    }
+
+    /// Starts play from the home screen of a booted game; the new-item card it presents for a weapon the player has
+    /// not met yet (a run saved at a later level) is closed first.
+    public static void StartPastNewItem(EngineHost host, LevelController gm)
+    {
+        var tree = InterfaceTree.Current!;
+        if (tree.newItemController.IsVisible) tree.newItemView.Close();
+        InterfaceWiring.RequestStart(tree);
+        Assert.True(host.RunUntil(() => gm.gameHasStarted, 600));
     }
 
     /// Boots, waits for the game scene and starts play; returns the level's game manager.

@@ -11,7 +11,10 @@ namespace Corvane.Engine;
 /// Deep clone of an object tree. Components get fresh instances with their fields copied; references to objects and
 /// components inside the cloned tree point at the clones; anything outside (assets, other objects) is shared.
 /// Lists and arrays are copied element by element, and [Serializable] plain classes by value.
-/// Delegates and [NonSerialized] fields are not copied: a clone starts with no listeners.
+/// Delegates, listener lists and [NonSerialized] fields are not copied: a clone starts with no listeners.
+/// A list of listeners (a control's events): never copied into a clone, which starts with its own empty list.
+public interface IListenerList { }
+
 internal static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
@@ -112,6 +115,8 @@ internal static class Cloner
             {
                 if ((f.Attributes & FieldAttributes.NotSerialized) != 0) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                // A control's listener list is its own: the clone keeps the fresh one its constructor made.
+                if (typeof(IListenerList).IsAssignableFrom(f.FieldType)) continue;
                 list.Add(f);
             }
         return list.ToArray();

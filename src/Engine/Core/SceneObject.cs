@@ -206,10 +206,18 @@ public sealed class SceneObject : EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// Fills <paramref name="results"/> (cleared first) instead of making a list: for code that looks again and again.
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
         foreach (var scene in EngineRuntime.Current.Scenes.RunningScenes())
             foreach (var root in scene.Roots)
-                root.GetComponentsInChildren(list, includeInactive);
-        return list;
+                root.GetComponentsInChildren(results, includeInactive);
     }
 
     public static SceneObject? Find(string name, bool includeInactive = false)

@@ -22,8 +22,8 @@ public sealed class PathResult
         Callback = callback;
     }
 
-    public Vector3 Start { get; }
-    public Vector3 End { get; }
+    public Vector3 Start { get; private set; }
+    public Vector3 End { get; private set; }
     internal Action<PathResult>? Callback { get; private set; }
 
     /// The graph searched; modifiers check lines of sight against it.
@@ -55,6 +55,10 @@ public sealed class PathResult
     public int SearchedNodes { get; internal set; }
     /// The frame the request was made in; it is answered in a later one.
     public int RequestFrame { get; internal set; }
+    /// The grid nodes the search ran between and the grid's scan it ran on (−1 until a search began).
+    public int StartNode { get; internal set; } = -1;
+    public int GoalNode { get; internal set; } = -1;
+    public int ScanVersion { get; internal set; } = -1;
 
     public int ClaimCount => (_firstClaim is null ? 0 : 1) + (_moreClaims?.Count ?? 0);
 
@@ -93,6 +97,19 @@ public sealed class PathResult
         for (int i = 0; _moreClaims is not null && i < _moreClaims.Count; i++)
             if (ReferenceEquals(_moreClaims[i], owner)) return i;
         return -1;
+    }
+
+    internal bool IsFrom(PathfindingModule module) => ReferenceEquals(_module, module);
+
+    /// A recycled result made ready for a new request, as if new (its keeper vouches nobody else reads it).
+    internal void Reuse(Vector3 start, Vector3 end, Action<PathResult>? callback)
+    {
+        Start = start; End = end; Callback = callback;
+        Graph = null;
+        Error = false; ErrorText = null;
+        IsDone = IsPending = IsRecycled = false;
+        SearchedNodes = 0; RequestFrame = 0;
+        StartNode = GoalNode = ScanVersion = -1;
     }
 
     internal bool HasList => _waypoints is not null;

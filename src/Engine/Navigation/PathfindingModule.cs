@@ -125,6 +125,18 @@ public sealed class PathfindingModule : EngineModule
         return p;
     }
 
+    /// <see cref="RequestPath(Vector3, Vector3, Action{PathResult})"/> in <paramref name="recycled"/> instead of a new
+    /// result when it is one of this module's and has been recycled: for a caller that keeps the only reference to
+    /// its old results (a fighter asking again and again), so steady requests allocate nothing. Anything else is
+    /// left alone and a new result made.
+    public PathResult RequestPath(Vector3 from, Vector3 to, Action<PathResult> callback, PathResult? recycled)
+    {
+        if (recycled is not { IsRecycled: true } r || !r.IsFrom(this)) return RequestPath(from, to, callback);
+        r.Reuse(from, to, callback);
+        StartPath(r);
+        return r;
+    }
+
     /// A request not yet queued (see <see cref="StartPath"/>).
     public PathResult CreatePath(Vector3 from, Vector3 to, Action<PathResult>? callback) => new(this, from, to, callback);
 
@@ -197,19 +209,41 @@ public sealed class PathfindingModule : EngineModule
         // A request put back after a rescan keeps its list.
         if (p.HasList) p.Waypoints.Clear(); else p.AttachList(RentList());
         if (graph is null || !graph.IsScanned) { p.Fail("The grid has not been scanned."); return false; }
-        int start = graph.NearestWalkableNode(p.Start, graph.MaxNearestNodeDistance);
+        var (start, goal) = EndNodes(graph, p.Start, p.End);
         if (start < 0) { p.Fail("No walkable node near the start."); return false; }
-        // A goal on walkable ground stays where it is (if that ground cannot be reached, the answer says so); a goal
-        // on blocked ground goes to the nearest node the start can reach, else to the nearest node at all.
-        int goal = graph.NearestWalkableNode(p.End, 0f);
-        if (goal < 0) goal = graph.NearestWalkableNode(p.End, graph.MaxNearestNodeDistance, graph.Area(start));
-        if (goal < 0) goal = graph.NearestWalkableNode(p.End, graph.MaxNearestNodeDistance);
         if (goal < 0) { p.Fail("The goal is blocked: no walkable node near it."); return false; }
+        p.StartNode = start; p.GoalNode = goal; p.ScanVersion = graph.ScanVersion;
         if (graph.Area(start) != graph.Area(goal)) { p.Fail("The goal cannot be reached from the start."); return false; }
         if (start == goal) { p.Waypoints.Add(graph.NodePosition(start)); return false; }
         _search.Begin(graph, start, goal);
         _currentVersion = graph.ScanVersion;
         return true;
+    }
+
+    /// The nodes a search from <paramref name="from"/> to <paramref name="to"/> runs between (−1 for none). A goal on
+    /// walkable ground stays where it is (if that ground cannot be reached, the answer says so); a goal on blocked
+    /// ground goes to the nearest node the start can reach, else to the nearest node at all.
+    static (int Start, int Goal) EndNodes(GridGraph graph, Vector3 from, Vector3 to)
+    {
+        int start = graph.NearestWalkableNode(from, graph.MaxNearestNodeDistance);
+        if (start < 0) return (-1, -1);
+        int goal = graph.NearestWalkableNode(to, 0f);
+        if (goal < 0) goal = graph.NearestWalkableNode(to, graph.MaxNearestNodeDistance, graph.Area(start));
+        if (goal < 0) goal = graph.NearestWalkableNode(to, graph.MaxNearestNodeDistance);
+        return (start, goal);
+    }
+
+    /// Whether a request from <paramref name="from"/> to <paramref name="to"/> would search exactly what
+    /// <paramref name="held"/> answered: the same scan of the same grid, the same start and goal nodes. Its answer
+    /// would be the same path, so asking again brings nothing new. False for an error, a recycled path, or a grid
+    /// scanned since.
+    public bool RepeatsPath(PathResult? held, Vector3 from, Vector3 to)
+    {
+        if (held is null || held.IsRecycled || !held.IsDone || held.Error || held.StartNode < 0) return false;
+        var graph = Graph;
+        if (graph is null || held.Graph != graph || !graph.IsScanned || held.ScanVersion != graph.ScanVersion || IsScanning) return false;
+        var (start, goal) = EndNodes(graph, from, to);
+        return start == held.StartNode && goal == held.GoalNode;
     }
 
     void Finish(PathResult p)

@@ -23,7 +23,11 @@ public abstract class Collider : Component
     /// A static collider's own Jitter2 body.
     [NonSerialized] internal RigidBody? StaticBody;
     [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new(1);
+    /// The shape last built for a moving body while its body is rebuilt: posed again when its geometry still fits.
+    [NonSerialized] internal ColliderShape? Spare;
     [NonSerialized] internal bool Registered, Dirty;
+    /// Its place in the world's list of registered colliders on its layer (-1: none).
+    [NonSerialized] internal int LayerSlot = -1;
     [NonSerialized] internal int SyncedVersion = int.MinValue;
     /// The colliders this one is told to ignore (both sides keep the other), so destruction can drop the pairs.
     [NonSerialized] internal List<Collider>? IgnoredWith;
@@ -82,6 +86,18 @@ public abstract class Collider : Component
     /// Adds this collider's shapes, posed relative to a body frame given in world space (scale baked in).
     internal abstract void CreateShapes(List<RigidBodyShape> into, Vector3 framePosition, Quaternion frameRotation, bool onDynamicBody);
 
+    /// Adds the spare shape posed anew when its geometry is still what <see cref="CreateShapes"/> would make (a hand
+    /// that grabs an item rebuilds its body: its own sphere need not be made again); false when new shapes are needed.
+    internal virtual bool TryReuseShapes(List<RigidBodyShape> into, Vector3 framePosition, Quaternion frameRotation) => false;
+
+    /// The spare shape when it is detached from every body, taken (at most once).
+    protected private ColliderShape? TakeSpare()
+    {
+        var s = Spare;
+        Spare = null;
+        return s is { RigidBody: null } ? s : null;
+    }
+
     /// The collider's centre and rotation relative to a body frame, and the world scale to bake into its size.
     protected void RelativePose(Vector3 localCenter, Vector3 framePosition, Quaternion frameRotation, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
@@ -103,6 +119,8 @@ internal interface IColliderShape
     /// whether it is a trigger, and its body's collision group (0: none).
     bool IsTrigger { get; set; }
     int Group { get; set; }
+    /// The bit of its collider's layer, kept in step when the object changes layer (queries test it first).
+    int LayerBit { get; set; }
 }
 
 /// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.
@@ -111,13 +129,23 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public Collider Owner { get; }
     public bool IsTrigger { get; set; }
     public int Group { get; set; }
-    public readonly Vector3 Offset;
-    public readonly Quaternion LocalRotation;
+    public int LayerBit { get; set; }
+    public Vector3 Offset { get; private set; }
+    public Quaternion LocalRotation { get; private set; }
 
     public ColliderShape(RigidBodyShape inner, Vector3 offset, Quaternion rotation, Collider owner)
         : base(inner, offset.ToJ(), rotation.ToJMatrix())
     {
         Owner = owner; Offset = offset; LocalRotation = rotation;
+    }
+
+    /// Places the shape anew in its body's frame, as a new one made there would be (the body shifts it to its
+    /// centre of mass afterwards).
+    public void Pose(Vector3 offset, Quaternion rotation)
+    {
+        Offset = offset; LocalRotation = rotation;
+        Translation = offset.ToJ();
+        Transformation = rotation.ToJMatrix();
     }
 }
 
@@ -126,6 +154,7 @@ internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider ow
     public Collider Owner { get; } = owner;
     public bool IsTrigger { get; set; }
     public int Group { get; set; }
+    public int LayerBit { get; set; }
 }
 
 public sealed class BoxCollider : Collider
@@ -140,6 +169,17 @@ public sealed class BoxCollider : Collider
         var size = Vector3.Max(Vector3.Abs(_size * s), new Vector3(1e-3f));
         into.Add(Wrap(new BoxShape(size.ToJ()), p, r, this));
     }
+
+    internal override bool TryReuseShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr)
+    {
+        if (TakeSpare() is not { OriginalShape: BoxShape box } spare) return false;
+        RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        var size = Vector3.Max(Vector3.Abs(_size * s), new Vector3(1e-3f));
+        if (box.Size.ToN() != size) return false;
+        spare.Pose(p, r);
+        into.Add(spare);
+        return true;
+    }
 }
 
 public sealed class SphereCollider : Collider
@@ -153,6 +193,17 @@ public sealed class SphereCollider : Collider
         RelativePose(_center, fp, fr, out var p, out var r, out var s);
         float radius = MathF.Max(MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-3f);
         into.Add(Wrap(new SphereShape(radius), p, r, this));
+    }
+
+    internal override bool TryReuseShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr)
+    {
+        if (TakeSpare() is not { OriginalShape: SphereShape sphere } spare) return false;
+        RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        float radius = MathF.Max(MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-3f);
+        if (sphere.Radius != radius) return false;
+        spare.Pose(p, r);
+        into.Add(spare);
+        return true;
     }
 }
 
@@ -170,18 +221,35 @@ public sealed class CapsuleCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr, bool onDynamicBody)
     {
         RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        Size(s, out float radius, out float length);
+        into.Add(Wrap(new CapsuleShape(radius, length), p, Quaternion.Normalize(r * ToAxis()), this));
+    }
+
+    void Size(Vector3 s, out float radius, out float length)
+    {
         float along = _axis switch { CapsuleAxis.X => s.X, CapsuleAxis.Z => s.Z, _ => s.Y };
         float across = _axis switch { CapsuleAxis.X => MathF.Max(s.Y, s.Z), CapsuleAxis.Z => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
-        float radius = MathF.Max(MathF.Abs(_radius) * across, 1e-3f);
-        float length = MathF.Max(MathF.Abs(_height) * along - 2 * radius, 0f);
-        // Jitter2's capsule runs along its local y axis.
-        var toAxis = _axis switch
-        {
-            CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
-            CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
-            _ => Quaternion.Identity,
-        };
-        into.Add(Wrap(new CapsuleShape(radius, length), p, Quaternion.Normalize(r * toAxis), this));
+        radius = MathF.Max(MathF.Abs(_radius) * across, 1e-3f);
+        length = MathF.Max(MathF.Abs(_height) * along - 2 * radius, 0f);
+    }
+
+    // Jitter2's capsule runs along its local y axis.
+    Quaternion ToAxis() => _axis switch
+    {
+        CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+        CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        _ => Quaternion.Identity,
+    };
+
+    internal override bool TryReuseShapes(List<RigidBodyShape> into, Vector3 fp, Quaternion fr)
+    {
+        if (TakeSpare() is not { OriginalShape: CapsuleShape capsule } spare) return false;
+        RelativePose(_center, fp, fr, out var p, out var r, out var s);
+        Size(s, out float radius, out float length);
+        if (capsule.Radius != radius || capsule.Length != length) return false;
+        spare.Pose(p, Quaternion.Normalize(r * ToAxis()));
+        into.Add(spare);
+        return true;
     }
 }
 

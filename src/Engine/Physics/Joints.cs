@@ -30,6 +30,10 @@ public abstract class Joint : Component
     Rigidbody? _connected;
     // The world's bookkeeping of this joint is its own: a clone builds its own constraints.
     [NonSerialized] internal readonly List<Constraint> Parts = new(4);
+    // The constraints of the last build, switched off while a rebuild between the same bodies is pending: the
+    // rebuild initialises them again in place instead of making new ones (a fighter re-anchoring its joints on
+    // every respawn and growth step made sixty constraint objects each time).
+    [NonSerialized] readonly List<Constraint> _spare = new(4);
     [NonSerialized] internal Rigidbody? OwnBody, BuiltConnected;
     [NonSerialized] internal bool Registered, Pending, Built;
     [NonSerialized] bool _ignorePairAdded;
@@ -99,7 +103,7 @@ public abstract class Joint : Component
     {
         if (!Registered) return;
         var w = PhysicsWorld.Current;
-        w.DestroyJoint(this);
+        if (Built) Release(w);
         w.QueueJoint(this);
     }
 
@@ -114,16 +118,42 @@ public abstract class Joint : Component
         var axisWorld = Vector3.Normalize(t.TransformDirection(Axis.LengthSquared() > 1e-12f ? Axis : Vector3.UnitX));
         OwnBody = own; BuiltConnected = connected;
         Create(world, b1, b2, anchor, axisWorld);
+        RemoveSpare(world);
         foreach (var c in Parts) c.Tag = this;
         Built = true;
         if (!EnableCollision && connected is not null) { pw.IgnoreBodyPair(own, connected, true); _ignorePairAdded = true; }
     }
+
+    internal bool HasSpare => _spare.Count > 0;
 
     internal void Destroy(PhysicsWorld pw)
     {
         foreach (var c in Parts)
             if (c.IsValid) pw.World.Remove(c);
         Parts.Clear();
+        RemoveSpare(pw.World);
+        TearDown(pw);
+    }
+
+    /// Unbuilds the joint for a rebuild, keeping its constraints (off) for the next build to take up again.
+    void Release(PhysicsWorld pw)
+    {
+        foreach (var c in Parts)
+            if (c.IsValid) { c.IsEnabled = false; _spare.Add(c); }
+        Parts.Clear();
+        ForgetParts();
+        TearDown(pw);
+    }
+
+    void RemoveSpare(World world)
+    {
+        foreach (var c in _spare)
+            if (c.IsValid && c.Body1.World == world) world.Remove(c);
+        _spare.Clear();
+    }
+
+    void TearDown(PhysicsWorld pw)
+    {
         if (_ignorePairAdded && OwnBody is not null && BuiltConnected is not null) pw.IgnoreBodyPair(OwnBody, BuiltConnected, false);
         _ignorePairAdded = false;
         Built = false;
@@ -132,8 +162,22 @@ public abstract class Joint : Component
 
     protected abstract void Create(World world, RigidBody body1, RigidBody body2, Vector3 anchor, Vector3 axis);
 
+    /// Drops the references to the built constraints (kept aside for a rebuild), as after a destroy: settings
+    /// written meanwhile reach the rebuilt ones only.
+    protected abstract void ForgetParts();
+
     internal T Add<T>(World w, RigidBody b1, RigidBody b2) where T : Constraint, new()
     {
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            if (_spare[i] is not T kept || !kept.IsValid || kept.Body1 != b1 || kept.Body2 != b2) continue;
+            _spare.RemoveAt(i);
+            // As a new one: no impulses carried over from the old anchors.
+            kept.ResetWarmStart();
+            kept.IsEnabled = true;
+            Parts.Add(kept);
+            return kept;
+        }
         var c = w.CreateConstraint<T>(b1, b2);
         Parts.Add(c);
         return c;
@@ -162,6 +206,8 @@ public sealed class FixedJoint : Joint
 {
     BallSocket? _socket; FixedAngle? _angle;
 
+    protected override void ForgetParts() { _socket = null; _angle = null; }
+
     protected override void Create(World w, RigidBody b1, RigidBody b2, Vector3 anchor, Vector3 axis)
     {
         _socket = Add<BallSocket>(w, b1, b2); _socket.Initialize(anchor.ToJ());
@@ -179,6 +225,8 @@ public sealed class FixedJoint : Joint
 public sealed class HingeJoint : Joint
 {
     BallSocket? _socket; HingeAngle? _angle; TwistServo? _servo;
+
+    protected override void ForgetParts() { _socket = null; _angle = null; _servo = null; }
     JointDrive _spring;
     float _target;
 
@@ -232,6 +280,8 @@ public sealed class HingeJoint : Joint
 public sealed class SpringJoint : Joint
 {
     DistanceLimit? _limit;
+
+    protected override void ForgetParts() { _limit = null; }
     public Vector3 ConnectedAnchor { get; set; }
     float _spring = 10f, _damper = 0.2f;
     /// Strength and damping; a change reaches a joint already made at once (a pull that grows as a body comes near).
@@ -281,6 +331,8 @@ public sealed class SpringJoint : Joint
 public sealed class ConfigurableJoint : Joint
 {
     BallSocket? _socket; ConeLimit? _cone; TwistAngle? _twist; AngularServo? _servo;
+
+    protected override void ForgetParts() { _socket = null; _cone = null; _twist = null; _servo = null; }
     JointDrive _drive;
     Quaternion _target = Quaternion.Identity, _rest = Quaternion.Identity;
     bool _targetWritten;

@@ -151,7 +151,10 @@ internal sealed class PhysicsQueries
         _sweepPre = Accept;
     }
 
-    bool Accept(IDynamicTreeProxy proxy) => _w.TryGetCollider(proxy, out var c) && Accept(c);
+    // The shape's own layer bit first: rays and casts through a crowd pass many parts on layers not asked for.
+    bool Accept(IDynamicTreeProxy proxy) =>
+        (proxy is ColliderShape s ? (s.LayerBit & _mask) != 0 : proxy is not ColliderTriangle t || (t.LayerBit & _mask) != 0)
+        && _w.TryGetCollider(proxy, out var c) && Accept(c);
 
     // The layer mask first: in a crowd most proxies a query meets are on layers it does not ask for.
     bool Accept(Collider c)
@@ -275,9 +278,10 @@ internal sealed class PhysicsQueries
     public int OverlapSphere(Vector3 center, float radius, Collider[] results, int mask, QueryTriggerInteraction q)
     {
         if (results.Length == 0 || !Begin(mask, q)) return 0;
-        var support = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        float r = MathF.Max(radius, 1e-4f);
+        var support = SupportPrimitives.CreateSphere(r);
         var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
-        return Overlap(support, JQuaternion.Identity, center.ToJ(), box, results);
+        return Overlap(support, JQuaternion.Identity, center.ToJ(), box, results, new Primitive(false, default, r, center, Quaternion.Identity));
     }
 
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, Collider[] results, int mask, QueryTriggerInteraction q)
@@ -293,13 +297,27 @@ internal sealed class PhysicsQueries
             MathF.Abs(m.M12) * he.X + MathF.Abs(m.M22) * he.Y + MathF.Abs(m.M32) * he.Z,
             MathF.Abs(m.M13) * he.X + MathF.Abs(m.M23) * he.Y + MathF.Abs(m.M33) * he.Z);
         var box = new JBoundingBox((center - ext).ToJ(), (center + ext).ToJ());
-        return Overlap(support, ori.ToJ(), center.ToJ(), box, results);
+        return Overlap(support, ori.ToJ(), center.ToJ(), box, results, new Primitive(true, he, 0f, center, ori));
     }
 
-    int Overlap<T>(T support, JQuaternion orientation, JVector position, JBoundingBox box, Collider[] results) where T : ISupportMappable
+    static bool Narrow<T>(T support, RigidBodyShape shape, JQuaternion orientation, Jitter2.Dynamics.RigidBody body, JVector position) where T : ISupportMappable
+    {
+        var bo = body.Orientation; var bp = body.Position;
+        return NarrowPhase.Overlap(support, shape, orientation, bo, position, bp);
+    }
+
+    /// The query's own shape for the closed-form tests: a box's half extents or a sphere's radius, where it stands.
+    readonly record struct Primitive(bool IsBox, Vector3 Half, float Radius, Vector3 Centre, Quaternion Rotation);
+
+    int Overlap<T>(T support, JQuaternion orientation, JVector position, JBoundingBox box, Collider[] results, Primitive q) where T : ISupportMappable
     {
         _proxies.Clear();
-        _w.World.DynamicTree.Query(_proxies, box);
+        if (_w.FewOnLayers(_mask)) _w.ShapesOnLayers(_mask, _hitTriggers, box, _proxies);
+        else
+        {
+            var sink = new LayerSink(_proxies, _mask, _hitTriggers);
+            _w.World.DynamicTree.Query(ref sink, box);
+        }
         int n = 0;
         foreach (var p in _proxies)
         {
@@ -308,8 +326,9 @@ internal sealed class PhysicsQueries
             bool seen = false;
             for (int i = 0; i < n; i++) if (results[i] == c) { seen = true; break; }
             if (seen) continue;
-            var bo = body.Orientation; var bp = body.Position;
-            if (NarrowPhase.Overlap(support, shape, orientation, bo, position, bp)) results[n++] = c;
+            bool overlaps = ClosedFormOverlap.QueryAgainst(q.IsBox, q.Half, q.Radius, q.Centre, q.Rotation, shape, body)
+                ?? Narrow(support, shape, orientation, body, position);
+            if (overlaps) results[n++] = c;
         }
         return n;
     }

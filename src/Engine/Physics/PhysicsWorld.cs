@@ -276,7 +276,75 @@ public sealed partial class PhysicsWorld : EngineModule
     internal void LayerChanged(SceneObject o, int from, int to)
     {
         foreach (var comp in o.Components)
-            if (comp is Collider { Registered: true, Home: not null }) { CountMoving(from, -1); CountMoving(to, +1); }
+        {
+            if (comp is not Collider { Registered: true } c) continue;
+            if (c.Home is not null) { CountMoving(from, -1); CountMoving(to, +1); }
+            foreach (var shape in c.Shapes) ((IColliderShape)shape).LayerBit = 1 << to;
+            LeaveLayer(c, from);
+            JoinLayer(c, to);
+        }
+    }
+
+    // ---- registered colliders per layer, for overlap queries on layers that hold few ----
+    readonly List<Collider>?[] _onLayer = new List<Collider>?[32];
+    readonly int[] _meshesOnLayer = new int[32];
+    /// At most this many colliders on a query's layers (and a small share of all) are tested one by one: a front
+    /// box in a crowd asks for the few triggers and items among hundreds of limbs, and walking the broad-phase
+    /// tree past those limbs cost more than the list.
+    const int LayerListLimit = 256;
+
+    void JoinLayer(Collider c, int layer)
+    {
+        if (c.LayerSlot >= 0) return;
+        var list = _onLayer[layer] ??= new List<Collider>();
+        c.LayerSlot = list.Count;
+        list.Add(c);
+        if (c is MeshCollider) _meshesOnLayer[layer]++;
+    }
+
+    void LeaveLayer(Collider c, int layer)
+    {
+        if (c.LayerSlot < 0 || _onLayer[layer] is not { } list || c.LayerSlot >= list.Count || list[c.LayerSlot] != c) return;
+        var last = list[^1];
+        list[c.LayerSlot] = last;
+        last.LayerSlot = c.LayerSlot;
+        list.RemoveAt(list.Count - 1);
+        c.LayerSlot = -1;
+        if (c is MeshCollider) _meshesOnLayer[layer]--;
+    }
+
+    /// Whether the mask's layers hold few enough colliders (and no triangle meshes) to be tested one by one.
+    internal bool FewOnLayers(int mask)
+    {
+        int n = 0;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0 || _onLayer[layer] is not { } list) continue;
+            if (_meshesOnLayer[layer] > 0) return false;
+            n += list.Count;
+        }
+        return n <= LayerListLimit && n * 4 <= _colliders.Count;
+    }
+
+    /// The shapes of the colliders on the mask's layers whose bounding boxes touch the box (triggers only when asked).
+    internal void ShapesOnLayers(int mask, bool triggers, in JBoundingBox box, List<IDynamicTreeProxy> into)
+    {
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0 || _onLayer[layer] is not { } list) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsTrigger && !triggers) continue;
+                var shapes = c.Shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var shape = shapes[k];
+                    var b = shape.WorldBoundingBox;
+                    if (!JBoundingBox.Disjoint(in b, in box)) into.Add(shape);
+                }
+            }
+        }
     }
 
     /// The static colliders, when every layer of the mask holds static colliders only and they are few: a ray
@@ -408,6 +476,8 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var j in _jointScratch) { DestroyJoint(j); QueueJoint(j); }
         foreach (var c in rb.Attached)
         {
+            // Its shape may serve the body it joins next (an item taken into a hand), once this body lets it go.
+            if (c.Shapes is [ColliderShape one]) c.Spare = one;
             ForgetShapes(c);
             SetHome(c, null);
             if (c.Registered) MarkDirty(c);
@@ -430,6 +500,7 @@ public sealed partial class PhysicsWorld : EngineModule
         if (!c.Linked) { c.Linked = true; Link(c.Transform); }
         c.Registered = true;
         _colliders.Add(c);
+        JoinLayer(c, c.SceneObject.Layer);
         if (c is MeshCollider m) _meshColliders.Add(m);
         MarkDirty(c);
     }
@@ -441,6 +512,7 @@ public sealed partial class PhysicsWorld : EngineModule
         c.Registered = false;
         if (c.Linked) { c.Linked = false; Unlink(c.Transform); }
         _colliders.Remove(c);
+        LeaveLayer(c, c.SceneObject.Layer);
         _triggers.Remove(c);
         if (c is MeshCollider m) _meshColliders.Remove(m);
     }
@@ -509,6 +581,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             home.Attached.Remove(c);
             if (home.Registered) MarkDirty(home);
+            if (c.Shapes is [ColliderShape one]) c.Spare = one;
             ForgetShapes(c);
             SetHome(c, null);
         }
@@ -563,7 +636,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             c.Shapes.Add(s);
             var cs = (IColliderShape)s;
-            cs.IsTrigger = c.IsTrigger; cs.Group = 0;
+            cs.IsTrigger = c.IsTrigger; cs.Group = 0; cs.LayerBit = 1 << c.SceneObject.Layer;
             _shapeById[s.ShapeId] = cs;
         }
     }
@@ -571,7 +644,12 @@ public sealed partial class PhysicsWorld : EngineModule
     void BuildBody(Rigidbody rb)
     {
         var body = rb.Body!;
-        foreach (var c in rb.Attached) ForgetShapes(c);
+        foreach (var c in rb.Attached)
+        {
+            // A collider with one primitive shape may get it back, posed anew (see TryReuseShapes).
+            if (c.Shapes is [ColliderShape one]) c.Spare = one;
+            ForgetShapes(c);
+        }
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         var t = rb.Transform;
         var fp = t.Position; var fr = t.Rotation;
@@ -580,13 +658,14 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var c in rb.Attached)
         {
             int start = _shapeScratch.Count;
-            c.CreateShapes(_shapeScratch, fp, fr, onDynamicBody: true);
+            if (!c.TryReuseShapes(_shapeScratch, fp, fr)) c.CreateShapes(_shapeScratch, fp, fr, onDynamicBody: true);
+            c.Spare = null;
             c.BuiltScale = c.Transform.LossyScale;
             for (int i = start; i < _shapeScratch.Count; i++)
             {
                 c.Shapes.Add(_shapeScratch[i]);
                 var cs = (IColliderShape)_shapeScratch[i];
-                cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup;
+                cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup; cs.LayerBit = 1 << c.SceneObject.Layer;
                 _shapeById[_shapeScratch[i].ShapeId] = cs;
             }
             if (!c.IsTrigger) material ??= c.EffectiveMaterial;
@@ -792,7 +871,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     internal void DestroyJoint(Joint j)
     {
-        if (j.Built) j.Destroy(this);
+        if (j.Built || j.HasSpare) j.Destroy(this);
     }
 
     void BuildPendingJoints()
@@ -928,12 +1007,18 @@ public sealed partial class PhysicsWorld : EngineModule
         if (_triggers.Count == 0 && _overlaps.Count == 0) return;
         var tree = World.DynamicTree;
         bool quietTriggers = false;
+        _quietShapes.Clear();
         foreach (var t in _triggers)
         {
             if (!t.Registered) continue;
             // A trigger without listeners of its own pairs only with colliders that listen: those are swept from
             // their side below (a hand's small box meets a few triggers; a torso's big front box meets a crowd).
-            if (!ListensForOverlaps(t)) { quietTriggers = true; continue; }
+            if (!ListensForOverlaps(t))
+            {
+                quietTriggers = true;
+                foreach (var ts in t.Shapes) if (ts.RigidBody is not null) _quietShapes.Add(ts);
+                continue;
+            }
             foreach (var ts in t.Shapes)
             {
                 var tb = ts.RigidBody;
@@ -961,9 +1046,23 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var k in _gone) _overlaps.Remove(k);
     }
 
+    // The shapes of this step's triggers without listeners, and their bounding boxes side by side.
+    readonly List<RigidBodyShape> _quietShapes = new();
+    JBoundingBox[] _quietBoxes = new JBoundingBox[64];
+    /// Up to this many quiet trigger shapes, each listening shape tests their boxes one by one: the fighters' front
+    /// triggers are a few among hundreds of limbs, and a tree walk from every hand passed those limbs.
+    const int QuietListLimit = 256;
+
     /// Pairs of the triggers that do not listen themselves, found from each listening collider's shapes.
     void SweepFromListeners(DynamicTree tree)
     {
+        int quiet = _quietShapes.Count;
+        bool list = quiet <= QuietListLimit;
+        if (list)
+        {
+            if (_quietBoxes.Length < quiet) _quietBoxes = new JBoundingBox[Math.Max(quiet, _quietBoxes.Length * 2)];
+            for (int k = 0; k < quiet; k++) _quietBoxes[k] = _quietShapes[k].WorldBoundingBox;
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -971,6 +1070,20 @@ public sealed partial class PhysicsWorld : EngineModule
             foreach (var ls in c.Shapes)
             {
                 if (ls.RigidBody is null) continue;
+                if (list)
+                {
+                    var lb = ls.WorldBoundingBox;
+                    for (int k = 0; k < quiet; k++)
+                    {
+                        if (JBoundingBox.Disjoint(in lb, in _quietBoxes[k])) continue;
+                        var ts = _quietShapes[k];
+                        var t = OwnerOf(ts)!;
+                        if (t.Home is null && c.Home is null) continue;
+                        if (!PairAllowed(t, c)) continue;
+                        TryOverlap(t, ts, ts.RigidBody!, c, ls);
+                    }
+                    continue;
+                }
                 _proxyScratch.Clear();
                 tree.Query(_proxyScratch, ls.WorldBoundingBox);
                 foreach (var proxy in _proxyScratch)
@@ -1018,14 +1131,9 @@ public sealed partial class PhysicsWorld : EngineModule
 
     static bool SphereInBox(ColliderShape sphere, RigidBody sphereBody, ColliderShape box, RigidBody boxBody)
     {
-        float r = ((SphereShape)sphere.OriginalShape).Radius;
-        var half = ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f;
-        var centre = sphereBody.Position.ToN() + Vector3.Transform(sphere.Translation.ToN(), sphereBody.Orientation.ToN());
-        var boxRotation = boxBody.Orientation.ToN();
-        var boxCentre = boxBody.Position.ToN() + Vector3.Transform(box.Translation.ToN(), boxRotation);
-        var local = Vector3.Transform(centre - boxCentre, Quaternion.Conjugate(Quaternion.Normalize(boxRotation * box.LocalRotation)));
-        var nearest = Vector3.Clamp(local, -half, half);
-        return Vector3.DistanceSquared(local, nearest) <= r * r;
+        ClosedFormOverlap.Pose(sphere, sphereBody, out var centre, out _);
+        ClosedFormOverlap.Pose(box, boxBody, out var boxCentre, out var boxRotation);
+        return ClosedFormOverlap.SphereBox(centre, ((SphereShape)sphere.OriginalShape).Radius, boxCentre, boxRotation, ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f);
     }
 
     /// Whether a collider's components (or its body's) want overlap hooks, looked up once per step: a trigger in a

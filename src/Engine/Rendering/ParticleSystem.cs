@@ -5,6 +5,12 @@ namespace Corvane.Engine.Rendering;
 public enum ParticleSpace { Local, World }
 public enum ParticleShape { Point, Sphere, Hemisphere, Cone, Box }
 public enum ParticleSprite { SoftCircle, Circle, Square, Glow }
+/// What a particle does when its path meets a collider.
+public enum ParticleCollisionResponse { Die, Bounce }
+
+/// One particle meeting a collider: the collider, its object, where, the surface normal there and the particle's
+/// world velocity just before.
+public readonly record struct ParticleCollision(ParticleSystem System, Collider Collider, SceneObject SceneObject, Vector3 Point, Vector3 Normal, Vector3 Velocity);
 
 /// A burst of particles at a time in the cycle; repeated <see cref="Cycles"/> times (0 = every interval forever).
 public sealed class ParticleBurst
@@ -29,6 +35,8 @@ public struct Particle
     public float StartSize, Size;
     public Color StartColor, Color;
     public float Rotation, AngularVelocity;
+    /// World position where the particle's path was last tested for collisions.
+    public Vector3 TestedFrom;
     /// 0 at birth, 1 at death.
     public readonly float NormalizedAge => Lifetime > 0 ? Age / Lifetime : 1f;
 }
@@ -84,6 +92,23 @@ public sealed class ParticleSystem : Component
     public ParticleSprite Sprite = ParticleSprite.SoftCircle;
     public bool Additive;
 
+    // ---- collision ----
+    /// Each simulation step, the path every particle covered is tested against the colliders of
+    /// <see cref="CollisionMask"/> (a ray, or a sphere of <see cref="CollisionRadius"/> swept along it).
+    public bool Collision;
+    public int CollisionMask = LayerMask.DefaultRaycastLayers;
+    /// 0 tests a ray; above, a sphere of this radius.
+    public float CollisionRadius;
+    public bool CollideWithTriggers;
+    public ParticleCollisionResponse CollisionResponse = ParticleCollisionResponse.Die;
+    /// Share of its speed a bouncing particle keeps (reflected off the surface).
+    public float Bounciness = 0.5f;
+    /// The most path tests in one step, over all the particles; the others wait their turn, and their next test
+    /// covers the whole path since their last one.
+    public int MaxCollisionTestsPerStep = 128;
+    /// Raised once for each particle hit, after the step (a handler may emit or change the system).
+    public event Action<ParticleCollision>? Collided;
+
     Particle[] _particles = Array.Empty<Particle>();
     int _count;
     float _time, _emitCarry;
@@ -91,6 +116,8 @@ public sealed class ParticleSystem : Component
     bool _playing, _emitting;
     Random _random = new(1);
     bool _randomReady;
+    int _collisionCursor;
+    [NonSerialized] readonly List<ParticleCollision> _hits = new();
 
     public int ParticleCount => _count;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
@@ -184,6 +211,7 @@ public sealed class ParticleSystem : Component
         if (dt <= 0) return;
         if (_emitting) RunEmission(dt);
         Step(dt);
+        if (Collision && _count > 0) Collide();
     }
 
     void RunEmission(float dt)
@@ -254,6 +282,7 @@ public sealed class ParticleSystem : Component
             p.Velocity = Transform.TransformDirection(p.Velocity);
         }
         if (worldStart is { } at) p.Position = SimulationSpace == ParticleSpace.World ? at : Transform.InverseTransformPoint(at);
+        p.TestedFrom = WorldPosition(p);
         _particles[_count++] = p;
     }
 
@@ -314,6 +343,64 @@ public sealed class ParticleSystem : Component
             _particles[w++] = p;
         }
         _count = w;
+    }
+
+    /// Tests the paths of up to <see cref="MaxCollisionTestsPerStep"/> particles, taking turns round the list;
+    /// hits are answered (die or bounce), then reported.
+    void Collide()
+    {
+        if (EngineRuntime.Current.FindModule<PhysicsWorld>() is null) return;
+        var triggers = CollideWithTriggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+        int tests = System.Math.Min(_count, System.Math.Max(0, MaxCollisionTestsPerStep));
+        int start = _collisionCursor % _count;
+        bool died = false;
+        for (int k = 0; k < tests; k++)
+        {
+            int i = (start + k) % _count;
+            ref var p = ref _particles[i];
+            var to = WorldPosition(p);
+            var path = to - p.TestedFrom;
+            float length = path.Length();
+            if (length < 1e-6f) continue;
+            var dir = path / length;
+            bool hitSomething = CollisionRadius > 0f
+                ? Physics.SphereCast(p.TestedFrom, CollisionRadius, dir, out var hit, length, CollisionMask, triggers)
+                : Physics.Raycast(p.TestedFrom, dir, out hit, length, CollisionMask, triggers);
+            if (!hitSomething || hit.Collider is not { } c || c.OwnerOrNull is not { } owner)
+            {
+                p.TestedFrom = to;
+                continue;
+            }
+            var velocity = WorldVelocity(p);
+            _hits.Add(new ParticleCollision(this, c, owner, hit.Point, hit.Normal, velocity));
+            if (CollisionResponse == ParticleCollisionResponse.Die)
+            {
+                p.Age = p.Lifetime;
+                died = true;
+                continue;
+            }
+            // Off the surface, reflected: the next path starts outside what it met.
+            var n = hit.Normal.LengthSquared() > 1e-10f ? Vector3.Normalize(hit.Normal) : -dir;
+            var bounced = (velocity - 2f * Vector3.Dot(velocity, n) * n) * Bounciness;
+            var at = hit.Point + n * (CollisionRadius + 0.01f);
+            p.Position = SimulationSpace == ParticleSpace.World ? at : Transform.InverseTransformPoint(at);
+            p.Velocity = SimulationSpace == ParticleSpace.World ? bounced : Transform.InverseTransformDirection(bounced);
+            p.TestedFrom = at;
+        }
+        _collisionCursor = start + tests;
+        if (died)
+        {
+            int w = 0;
+            for (int i = 0; i < _count; i++) if (_particles[i].Age < _particles[i].Lifetime) _particles[w++] = _particles[i];
+            _count = w;
+        }
+        if (_hits.Count == 0) return;
+        try
+        {
+            var handler = Collided;
+            if (handler is not null) foreach (var h in _hits) handler(h);
+        }
+        finally { _hits.Clear(); }
     }
 
     /// A particle's position in world space.

@@ -138,6 +138,38 @@ public static class Primitives
         return b.Build("Cylinder");
     }
 
+    /// A cone cut flat at the top along y, from <paramref name="bottomRadius"/> at −height/2 to
+    /// <paramref name="topRadius"/> at +height/2, with flat caps (a lamp shade, a traffic cone).
+    public static Mesh Frustum(float bottomRadius = 0.5f, float topRadius = 0.25f, float height = 1f, int segments = 24)
+    {
+        var b = new Builder();
+        float hh = height / 2;
+        // The side's normal leans up by as much as the side leans in.
+        float lean = MathF.Atan2(bottomRadius - topRadius, height);
+        b.Grid(segments, 1, (u, v) =>
+        {
+            float th = u * MathF.Tau;
+            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var n = Vector3.Normalize(around * MathF.Cos(lean) + Vector3.UnitY * MathF.Sin(lean));
+            float r = bottomRadius + (topRadius - bottomRadius) * v;
+            return (around * r + new Vector3(0, v * height - hh, 0), n);
+        });
+        foreach (var (y, r) in new[] { (hh, topRadius), (-hh, bottomRadius) })
+        {
+            if (r <= 1e-6f) continue;
+            var n = new Vector3(0, MathF.Sign(y), 0);
+            int c = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            int first = b.V.Count;
+            for (int i = 0; i <= segments; i++)
+            {
+                float th = i / (float)segments * MathF.Tau;
+                b.Add(new Vector3(MathF.Sin(th) * r, y, MathF.Cos(th) * r), n, new Vector2(0.5f + MathF.Sin(th) / 2, 0.5f + MathF.Cos(th) / 2));
+            }
+            for (int i = 0; i < segments; i++) b.Tri(c, first + i, first + i + 1);
+        }
+        return b.Build("Frustum");
+    }
+
     /// A flat rectangle in the xz plane facing up, optionally split into a grid (for fog and vertex colours).
     public static Mesh Plane(float width = 10, float depth = 10, int subdivisions = 1)
     {
@@ -204,6 +236,31 @@ public static class Primitives
             uvAt: (tu, tv) => new Vector2((Axis(tu, hu, iu) / hu + 1) / 2, (Axis(tv, hv, iv) / hv + 1) / 2));
         }
         return b.Build("RoundedBox");
+    }
+
+    /// A ring lying in the xz plane around y: <paramref name="radius"/> from the centre to the middle of the tube,
+    /// <paramref name="tube"/> the tube's radius; <paramref name="segments"/> around the ring, <paramref name="sides"/>
+    /// around the tube.
+    public static Mesh Torus(float radius = 0.5f, float tube = 0.15f, int segments = 32, int sides = 12)
+    {
+        if (segments < 3 || sides < 3) throw new ArgumentException("A torus needs at least 3 segments and 3 sides.");
+        if (!(tube > 0) || !(radius > tube)) throw new ArgumentException("A torus needs 0 < tube < radius.");
+        var b = new Builder();
+        b.Grid(segments, sides, (u, v) =>
+        {
+            float th = u * MathF.Tau, ph = v * MathF.Tau;
+            var around = new Vector3(MathF.Sin(th), 0, MathF.Cos(th));
+            var n = around * MathF.Cos(ph) + new Vector3(0, MathF.Sin(ph), 0);
+            return (around * radius + n * tube, n);
+        });
+        return b.Build("Torus");
+    }
+
+    /// A cone along y: a flat base of <paramref name="radius"/> at −height/2 and its tip at +height/2.
+    public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24)
+    {
+        if (segments < 3) throw new ArgumentException("A cone needs at least 3 segments.");
+        return Lathe([new Vector2(radius, -height / 2), new Vector2(0f, height / 2)], segments);
     }
 
     /// An L-shaped block filling the corner of a box of the given size centred on the origin: a foot along the bottom

@@ -6,7 +6,7 @@ namespace Corvane.Engine.UI;
 /// An ordered list of listeners: invoked in the order they were added; removing during an invoke is safe.
 /// A cloned control gets its own empty list, so listeners added to a copy never reach the original.
 [Serializable]
-public sealed class UiEvent
+public sealed class UiEvent : IListenerList
 {
     readonly List<Action> _listeners = new();
     public int ListenerCount => _listeners.Count;
@@ -26,7 +26,7 @@ public sealed class UiEvent
 }
 
 [Serializable]
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : IListenerList
 {
     readonly List<Action<T>> _listeners = new();
     public int ListenerCount => _listeners.Count;

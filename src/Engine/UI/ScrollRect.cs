@@ -6,7 +6,8 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 
 /// A scroll view: drag the content inside the viewport, with inertia after release and an elastic or clamped edge.
 /// A drag across the only axis it scrolls is handed to the scroll view above it (a horizontal strip in a vertical list).
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+/// Open to extension: a subclass (a pager) overrides the drag handlers and calls these for the plain behaviour.
+public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? Content;
     public RectTransform? Viewport;
@@ -93,9 +94,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     ScrollRect? ParentScroll => Transform.Parent?.SceneObject.GetComponentInParent<ScrollRect>();
 
-    public void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
+    public virtual void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData e)
+    public virtual void OnBeginDrag(PointerEventData e)
     {
         if (Content is null) return;
         var d = e.Position - e.PressPosition;
@@ -113,7 +114,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (!_dragging || Content is null) return;
         if (!UiModule.ScreenToLocal(ViewRect, e.Position, out var local)) return;
@@ -129,7 +130,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContentPosition(pos);
     }
 
-    public void OnEndDrag(PointerEventData e) => _dragging = false;
+    public virtual void OnEndDrag(PointerEventData e) => _dragging = false;
 
     public void OnScroll(PointerEventData e)
     {

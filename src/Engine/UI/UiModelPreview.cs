@@ -63,6 +63,9 @@ public sealed class UiModelPreview : Component
 
     protected internal override void OnActivated()
     {
+        // A preview made before its tree was kept across loads keeps its stage with it.
+        if (_stage is { IsAlive: true } && SceneObject.Root.Scene == SceneManager.PersistentScene && _stage.Scene != SceneManager.PersistentScene)
+            _stage.KeepAcrossLoads();
         if (_camera is not null && _camera.IsAlive) _camera.Enabled = true;
     }
 

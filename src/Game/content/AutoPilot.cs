@@ -35,7 +35,12 @@ public sealed class AutoPilot : Component
     protected override void OnFrame()
     {
         var gm = GameManager.instance;
-        if (gm is null || !Alive(gm) || gm.joystick is not { } stick) { _touching = false; return; }
+        if (gm is null || !Alive(gm) || gm.joystick is not { } stick)
+        {
+            _touching = false;
+            if (takeLevelEndChoice && !ClosesNewItemPopup(Time.UnscaledTime)) PressWorldMapPlay(Time.UnscaledTime);
+            return;
+        }
         // The level number moves on as soon as a level is won: remember the one being played.
         if (_seen != gm) (_seen, _level) = (gm, gm.currentLevel);
         float now = Time.UnscaledTime;
@@ -160,6 +165,21 @@ public sealed class AutoPilot : Component
     }
 
     float _popupSeenAt = -1f;
+    float _mapSeenAt = -1f;
+
+    /// On the world map (between levels, with it on), PLAY once the map has been seen and no sponsor card covers it.
+    void PressWorldMapPlay(float now)
+    {
+        if (SceneManager.ActiveScene?.BuildIndex != Corvane.Internal.BootChain.WorldMapIndex
+            || SceneObject.FindObjectOfType<Corvane.Internal.IWorldLevelManager>() is not { Enabled: true } map
+            || SceneObject.FindObjectOfType<MavrinPackages.SponsorPresenter>() is { IsCardOpen: true })
+        {
+            _mapSeenAt = -1f;
+            return;
+        }
+        if (_mapSeenAt < 0f) _mapSeenAt = now;
+        if (now - _mapSeenAt >= 1.5f) map.OnClickedButtonPlay();
+    }
 
     /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
     void TakeLevelEndChoice(float now)

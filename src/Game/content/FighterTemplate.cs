@@ -36,6 +36,9 @@ public static class FighterTemplate
         fighter.ragdollSettings = settings;
         fighter.onRagdollControllerSkinUpdate = FighterAssets.Current.onRagdollControllerSkinUpdate;
         fighter.onRagdollControllerCreated = FighterAssets.Current.onRagdollControllerCreated;
+        fighter.onRagdollControllerDied = FighterAssets.Current.onRagdollControllerDied;
+        // The ring a water level gives it (made once a run, shared by every fighter as their template).
+        fighter.floatRingTemplate = WaterAssets.Current.FloatRingTemplate();
         var comp = obj.CreateChild("COMP");
         fighter.COMP = comp.Transform;
 
@@ -152,7 +155,7 @@ public static class FighterTemplate
         return fighter;
     }
 
-    static Material Outlined(Material m) { m.SetFloat("_OutlineWidth", OutlineWidth); return m; }
+    internal static Material Outlined(Material m) { m.SetFloat("_OutlineWidth", OutlineWidth); return m; }
 
     static void Setup(SceneObject o, float mass, int group)
     {
@@ -163,7 +166,7 @@ public static class FighterTemplate
     }
 
     /// A renderer on its own child so a stretched sphere can stand in for a rounded shape.
-    static MeshRenderer Look(SceneObject part, Mesh mesh, Vector3 scale, Material m)
+    internal static MeshRenderer Look(SceneObject part, Mesh mesh, Vector3 scale, Material m)
     {
         var o = part.CreateChild("Look");
         o.Transform.LocalScale = scale;
@@ -173,7 +176,7 @@ public static class FighterTemplate
         return r;
     }
 
-    static Color Lighter(Color c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
+    internal static Color Lighter(Color c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
 }
 
 /// Collision groups of fighters: one per fighter, so its parts never touch each other.

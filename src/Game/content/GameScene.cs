@@ -125,6 +125,7 @@ public static class GameScene
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
         InterfaceWiring.PresentNewItems(gmObject, gm, tree);
+        ShopScript.Attach(gmObject, tree);
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
         gm.onCollectCoinEvent = tree.events.onCollectCoin;

@@ -18,7 +18,8 @@ public sealed class GameSceneAssets : EngineModule
     public readonly GlobalInt score = new() { Name = "score" };
     public readonly GlobalInt bestScore = new() { Name = "bestScore" };
     public readonly GlobalVector3 textScorePosition = new() { Name = "textScorePosition" };
-    public readonly GlobalBool useWorldMap = new() { Name = "useWorldMap" };
+    /// A won level goes on to the world map: the shipped setting, or the run's --world-map.
+    public readonly GlobalBool useWorldMap = new(WorldMap.WorldMapAssets.Current.UseWorldMap(LaunchOptions.Current)) { Name = "useWorldMap" };
     public readonly GlobalBool isShowingHandUpgradeTuto = new() { Name = "isShowingHandUpgradeTuto" };
     public readonly GlobalBool isOldDevice = new() { Name = "isOldDevice" };
     public readonly CvGameEventBool bonusBandeau = new() { Name = "DOShowUIBonusBandeauEvent" };

@@ -270,7 +270,9 @@ public static partial class InterfaceLayout
         });
         Bind(listener, e.levelCompletedEvent, (level, win, score) => { if (manager.IsAlive) manager.OnGameEnded(level, win, score); });
         Bind(listener, e.onCollectCoin, () => { if (manager.IsAlive) manager.OnCollectCoin(); });
-        Bind(listener, e.onGameManagerStarted, () => { if (qb.IsAlive) qb.ShowButton(); });
+        // Under the meta buttons' logic when it is there (from level 2, none once play starts).
+        if (t.metaButtons is { IsAlive: true } meta) meta._questsButton = qb;
+        else Bind(listener, e.onGameManagerStarted, () => { if (qb.IsAlive) qb.ShowButton(); });
         (c.quests, c.questsView, c.questsButton, c.questsButtonClick, c.questsClose, c.globalQuestClaim) = (manager, view, qb, click, close, gcb);
     }
 

@@ -54,6 +54,8 @@ public static partial class InterfaceLayout
         BuildOfflineEarnings(scene, root, t, e);
         BuildSettingsGrid(scene, root, t, e);
         BuildRewardModules(scene, root, t, e);
+        BuildShop(scene, root, t, e);
+        BuildMetaButtons(scene, root, t, e);
         BuildComeback(scene, root, t, e);
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
@@ -425,7 +427,15 @@ public static partial class InterfaceLayout
     static void BuildConfetti(Scene scene, SceneObject root, InterfaceTree t, InterfaceEvents e)
     {
         var canvas = Canvas(scene, root, "CANVAS CONFETTI", 45);
-        var holder = Ui.Fill(canvas, "UI Confettis");
+        t.confetti = ConfettiBursts(canvas, "UI Confettis");
+        // The interface manager shows it on a won level and hides it at the next home screen.
+    }
+
+    /// Confetti over the whole of its parent: bursts from the bottom corners, then from the sides. Made at once, its
+    /// creation puts it away until it is shown.
+    static UIConfettis ConfettiBursts(Component parent, string name)
+    {
+        var holder = Ui.Fill(parent, name);
         holder.SceneObject.SetActive(false);
         var emitters = new UiConfettiEmitter[4];
         for (int i = 0; i < 4; i++)
@@ -434,8 +444,7 @@ public static partial class InterfaceLayout
         (c.bottomLeftParticleParent, c.bottomRightParticleParent, c.leftParticleParent, c.rightParticleParent) = (emitters[0], emitters[1], emitters[2], emitters[3]);
         c.spawnLeftRight = true;
         holder.SceneObject.SetActive(true);
-        t.confetti = c;
-        // The interface manager shows it on a won level and hides it at the next home screen.
+        return c;
     }
 
     static SceneObject Dim(RectTransform content, float alpha = 0.55f)

@@ -128,6 +128,18 @@ public sealed class InterfaceTree
     /// The wheel's button on the home screen and its toolkit button.
     public MavrinPackages.Tech.WheelOfFortune.ButtonWOF? wheelButton;
     public Button? wheelButtonClick;
+    /// The skin shop's screen and its controls: buy, the video bonus, the video page's button, close, tabs, pager.
+    public MavrinPackages.ShopView? shopView;
+    public Button? shopBuy, shopClose;
+    public MavrinPackages.RVButton? shopRV;
+    public MavrinPackages.RVOnlyButton? shopRVOnly;
+    public MavrinPackages.ShopCategoryScrolling? shopTabs;
+    public MavrinPackages.ScrollRectSwipe? shopPager;
+    public readonly List<Button> shopTabClicks = new();
+    /// The home screen's shop button and the component that shows the meta buttons by level and play.
+    public MavrinPackages.ShopButton? shopButton;
+    public Button? shopButtonClick;
+    public MavrinPackages.MavrinTuneButtonsVisibility? metaButtons;
     /// The daily gift, the timed events, the quests and the success panel's skin progression.
     public ComebackTree comeback = new();
 

@@ -12,8 +12,9 @@ public static class ItemTemplates
     public const string Club = "Club", Bat = "Bat", Chair = "Chair", Box = "Box", Ball = "Ball", Crate = "Crate";
     public static readonly string[] Names = { Club, Bat, Chair, Box, Ball, Crate };
 
-    /// Whether <see cref="Create"/> builds the named item (the first levels' items and the hand-held weapons).
-    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0 || Array.IndexOf(WeaponTemplates.HandHeld, name) >= 0;
+    /// Whether <see cref="Create"/> builds the named item (the first levels' items, the weapons and the special items).
+    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0 || Array.IndexOf(WeaponTemplates.HandHeld, name) >= 0
+        || MeleeTemplates.IsKnown(name) || SpecialItemTemplates.IsKnown(name);
 
     /// Builds the named item standing on the ground at <paramref name="ground"/> (null for an unknown name).
     public static Item? Create(Scene scene, string name, Vector3 ground, float yawDegrees = 0f) => name switch
@@ -24,7 +25,8 @@ public static class ItemTemplates
         Box => CreateBox(scene, ground, yawDegrees),
         Ball => CreateBall(scene, ground),
         Crate => CreateCrate(scene, ground, yawDegrees),
-        _ => WeaponTemplates.Create(scene, name, ground, yawDegrees),
+        _ => WeaponTemplates.Create(scene, name, ground, yawDegrees) ?? MeleeTemplates.Create(scene, name, ground, yawDegrees)
+            ?? SpecialItemTemplates.Create(scene, name, ground, yawDegrees),
     };
 
     /// A heavy wooden club: struck against others, harder than a fist.

@@ -6,7 +6,7 @@ using MavrinPackages.Tool.MavrinTuneHelper;
 namespace Corvane.Kerfuzz;
 
 /// The "META" object of the run: the meta scene singletons (analytics, time, shop, item catalogue, currencies, skins,
-/// the reward modules' host and the reward-icon bursts)
+/// the shop's purchase flow, the reward modules' host and the reward-icon bursts)
 /// on one object kept across loads and made once, so the catalogue is loaded and the coin wallet exists before the
 /// first level's claim, on the real road and in the labs alike. Every later meta singleton joins this object.
 public static class MetaObject
@@ -28,7 +28,8 @@ public static class MetaObject
         o.AddComponent<ItemManager>();
         o.AddComponent<CurrencyManager>();
         o.AddComponent<SkinManager>();
-        o.AddComponent<ShopView>();
+        // The purchase flow; the shop screen itself lives on the interface.
+        o.AddComponent<ShopPurchaseHelper>();
         // The reward modules' host and icon bursts; the interface hands them their screen.
         o.AddComponent<MavrinPackages.Tech.RVModules.RVWrapper>();
         o.AddComponent<ItemParticlesAnimator>();

@@ -167,7 +167,9 @@ public static class WeaponTemplates
             bolt.trailRenderer = Trail(t, Color.White, 0.35f, 0.12f);
             return t;
         }).GetComponent<CrossBowBolt>();
-        return Finish(o, 1.2f);
+        var item = Finish(o, 1.2f);
+        SpecialItemTemplates.SightLine(o, item, new Vector3(0, 0.25f, 0.82f));
+        return item;
     }
 
     // ------------------------------------------------------------------ food launcher
@@ -442,7 +444,7 @@ public static class WeaponTemplates
     public const float HandHeldScale = 1.5f;
 
     /// The item's root lying on the ground: <paramref name="lift"/> is the height of its centre at scale 1.
-    static SceneObject Root(Scene scene, string name, Vector3 ground, float lift, float yaw)
+    internal static SceneObject Root(Scene scene, string name, Vector3 ground, float lift, float yaw)
     {
         var o = scene.Create(name, ItemTemplates.ItemLayer, HandContact.GrabTag);
         o.Transform.SetPositionAndRotation(ground + new Vector3(0, lift * HandHeldScale, 0), Math3D.Euler(0f, yaw, 0f));
@@ -451,7 +453,7 @@ public static class WeaponTemplates
     }
 
     /// A visible piece of a weapon (on its root's layer, tagged for grabbing as the root is).
-    static SceneObject Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 at, Vector3? euler = null, Vector3? scale = null,
+    internal static SceneObject Part(SceneObject parent, string name, Mesh mesh, Color color, Vector3 at, Vector3? euler = null, Vector3? scale = null,
         int? layer = null, bool outline = true)
     {
         var p = parent.CreateChild(name);
@@ -466,21 +468,21 @@ public static class WeaponTemplates
         return p;
     }
 
-    static void Look(SceneObject o, Mesh mesh, Material m)
+    internal static void Look(SceneObject o, Mesh mesh, Material m)
     {
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = m;
     }
 
-    static void Collider(SceneObject o, Vector3 size, Vector3 centre)
+    internal static void Collider(SceneObject o, Vector3 size, Vector3 centre)
     {
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
         box.Center = centre;
     }
 
-    static Transform Marker(SceneObject parent, string name, Vector3 at, Vector3? euler = null)
+    internal static Transform Marker(SceneObject parent, string name, Vector3 at, Vector3? euler = null)
     {
         var m = parent.CreateChild(name);
         m.Transform.LocalPosition = at;
@@ -489,18 +491,18 @@ public static class WeaponTemplates
     }
 
     /// The grab point under the grip; the item takes it up when it is finished.
-    static void GrabAt(SceneObject o, Vector3 at) => ItemTemplates.GrabPoint(o, at).SceneObject.Name = GrabPointName;
+    internal static void GrabAt(SceneObject o, Vector3 at) => ItemTemplates.GrabPoint(o, at).SceneObject.Name = GrabPointName;
 
     const string GrabPointName = "Grab point";
 
-    static SceneObject ProjectileRoot(string name)
+    internal static SceneObject ProjectileRoot(string name)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Layer = LayersInt.Bullet;
         return o;
     }
 
-    static Rigidbody Body(SceneObject o, float mass, bool gravity)
+    internal static Rigidbody Body(SceneObject o, float mass, bool gravity)
     {
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
@@ -510,7 +512,7 @@ public static class WeaponTemplates
         return rb;
     }
 
-    static TrailRenderer Trail(SceneObject o, Color color, float seconds, float width)
+    internal static TrailRenderer Trail(SceneObject o, Color color, float seconds, float width)
     {
         var t = o.AddComponent<TrailRenderer>();
         t.Time = seconds;
@@ -522,20 +524,20 @@ public static class WeaponTemplates
         return t;
     }
 
-    /// Every hand-held weapon aims while held (its muzzles turn toward a fighter ahead).
-    static Item Finish(SceneObject o, float mass)
+    /// Every hand-held weapon aims while held (its muzzles turn toward a fighter ahead); melee weapons are struck.
+    internal static Item Finish(SceneObject o, float mass, ATTACK_ANIMATION style = ATTACK_ANIMATION.AIM)
     {
-        var item = ItemTemplates.Finish(o, mass, ATTACK_ANIMATION.AIM);
+        var item = ItemTemplates.Finish(o, mass, style);
         item.collisionDamage = 15f;
         item.grabPositions = o.Transform.Children.Where(c => c.SceneObject.Name == GrabPointName).ToArray();
         return item;
     }
 
-    static Mesh Box(Vector3 s) => A.Mesh("box " + Key(s), () => Primitives.Box(s));
-    static Mesh RoundedBox(Vector3 s, float r) => A.Mesh($"rbox {Key(s)} {r}", () => Primitives.RoundedBox(s, r, 2));
-    static Mesh Sphere(float r, int segments = 18, int rings = 12) => A.Mesh($"sphere {r} {segments}", () => Primitives.Sphere(r, segments, rings));
-    static Mesh Cylinder(float r, float h) => A.Mesh($"cyl {r} {h}", () => Primitives.Cylinder(r, h, 18));
-    static Mesh Capsule(float r, float h) => A.Mesh($"cap {r} {h}", () => Primitives.Capsule(r, h, 12, 4));
+    internal static Mesh Box(Vector3 s) => A.Mesh("box " + Key(s), () => Primitives.Box(s));
+    internal static Mesh RoundedBox(Vector3 s, float r) => A.Mesh($"rbox {Key(s)} {r}", () => Primitives.RoundedBox(s, r, 2));
+    internal static Mesh Sphere(float r, int segments = 18, int rings = 12) => A.Mesh($"sphere {r} {segments}", () => Primitives.Sphere(r, segments, rings));
+    internal static Mesh Cylinder(float r, float h) => A.Mesh($"cyl {r} {h}", () => Primitives.Cylinder(r, h, 18));
+    internal static Mesh Capsule(float r, float h) => A.Mesh($"cap {r} {h}", () => Primitives.Capsule(r, h, 12, 4));
     static string Key(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X},{v.Y},{v.Z}");
 }
 

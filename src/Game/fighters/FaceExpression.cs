@@ -18,7 +18,9 @@ public class FaceExpression : Component
     public MeshRenderer? renderer;
     public Texture2D[] normalFaces = Array.Empty<Texture2D>(), happyFaces = Array.Empty<Texture2D>(), angryFaces = Array.Empty<Texture2D>(),
         ouchFaces = Array.Empty<Texture2D>(), SadFaces = Array.Empty<Texture2D>();
-    public Tween? _tween, _tweenTo, scaleTween;
+    // Held by handle: a finished tween goes back to the pool and is handed out again, and a kill through an old
+    // reference would stop whatever now uses it (another fighter's face, a pinata's next part).
+    public TweenHandle _tween, _tweenTo, scaleTween;
     public bool hideFaces;
     public Vector2 scaleVector, offsetVector;
     public float tweenDuration = 0.25f;
@@ -50,8 +52,8 @@ public class FaceExpression : Component
     /// A skin change destroys the face: its pending calls and tweens must not touch the old material afterwards.
     protected override void OnDestroyed()
     {
-        _tween?.Kill(); _tweenTo?.Kill(); scaleTween?.Kill();
-        _tween = _tweenTo = scaleTween = null;
+        _tween.Kill(); _tweenTo.Kill(); scaleTween.Kill();
+        _tween = _tweenTo = scaleTween = default;
     }
 
     public void ONFaceEvent(FACES face)
@@ -72,7 +74,7 @@ public class FaceExpression : Component
     {
         if (hideFaces || isPlaying) return;
         isPlaying = true;
-        _tween?.Kill();
+        _tween.Kill();
         if (textures.Length > 0 && FaceMaterial is { } m) m.SetTexture(OverlaySlot, textures[CvRandom.RandomRange(0, textures.Length)]);
         if (returnToNormal)
             _tween = Tweens.DelayedCall(CvRandom.RandomRange(1.5f, 3f), () =>
@@ -102,7 +104,7 @@ public class FaceExpression : Component
     /// The pop: the picture grows from 0.75 to 1.25 of the head's slot, then slides back to centre.
     public void TweenFace()
     {
-        scaleTween?.Kill(); _tweenTo?.Kill();
+        scaleTween.Kill(); _tweenTo.Kill();
         scaleVector = new Vector2(0.75f); offsetVector = new Vector2(0.125f);
         Write();
         scaleTween = Tweens.To(() => scaleVector, v => { scaleVector = v; isPlaying = true; Write(); }, new Vector2(1.25f), tweenDuration)

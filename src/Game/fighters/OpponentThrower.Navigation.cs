@@ -8,6 +8,10 @@ namespace Corvane.Kerfuzz;
 public partial class OpponentThrower
 {
     Action<PathResult>? _onPathDone;
+    // This fighter's own request in flight, whether the held path is one of its own, and a recycled one of its own
+    // to carry the next request (nobody else keeps them, so they are reused rather than made anew).
+    PathResult? _asked, _sparePath;
+    bool _holdsOwnPath;
 
     /// The level's grid has been scanned: paths may be asked for from now on.
     public void ScanIsReady()
@@ -34,13 +38,13 @@ public partial class OpponentThrower
                     nextScanTimer = now + scanEveryNSeconds;
                     break;
                 case OPPONENT_STATE.ATTACK:
-                    if (attackTarget is not null && attackTarget.IsAlive) { RequestPath(root.Position, attackTarget.Position); asked = true; }
+                    if (attackTarget is not null && attackTarget.IsAlive) asked = RequestPath(root.Position, attackTarget.Position);
                     break;
                 case OPPONENT_STATE.ESCAPE:
-                    RequestPath(root.Position, escapeTarget); asked = true;
+                    asked = RequestPath(root.Position, escapeTarget);
                     break;
                 case OPPONENT_STATE.SEARCH_ITEM:
-                    if (itemTarget is not null && itemTarget.IsAlive) { RequestPath(root.Position, itemTarget.Position); asked = true; }
+                    if (itemTarget is not null && itemTarget.IsAlive) asked = RequestPath(root.Position, itemTarget.Position);
                     break;
             }
             if (asked)
@@ -90,17 +94,30 @@ public partial class OpponentThrower
         moveDirection = PlayerThrower.SlerpVector(moveDirection, w, Math.Clamp(6f * Time.DeltaTime, 0f, 1f));
     }
 
-    void RequestPath(Vector3 from, Vector3 to)
+    /// Asks for a path unless the held one already answers it (the same start and goal nodes on the same scan):
+    /// a fighter at its path's end next to its target would otherwise ask on every due frame and get the same
+    /// path back. Not asking leaves the request due, so a change of node is answered at once.
+    bool RequestPath(Vector3 from, Vector3 to)
     {
+        var nav = PathfindingModule.Current;
+        if (nav.RepeatsPath(playerPath, from, to)) return false;
         _onPathDone ??= OnPathSearched;
-        PathfindingModule.Current.RequestPath(from, to, _onPathDone);
+        _asked = nav.RequestPath(from, to, _onPathDone, _sparePath);
+        _sparePath = null;
+        return true;
     }
 
     /// The completion callback of every request: a failed search only allows the next request.
     public void OnPathSearched(PathResult path)
     {
+        bool own = path == _asked;
+        if (own) _asked = null;
+        var held = playerPath;
         if (path.Error) OnPathFailed(path);
         else OnPathComplete(path);
+        if (playerPath == path && held != path) _holdsOwnPath = own;
+        // Not taken: the module recycles it after this call, ready for the next request.
+        else if (own && playerPath != path) _sparePath = path;
     }
 
     public void OnPathFailed(PathResult path) => canSearchNewPath = true;
@@ -113,7 +130,12 @@ public partial class OpponentThrower
         if (!Alive(this) || Root is null || !Root.IsAlive || path is null || path.IsRecycled || path.Waypoints.Count == 0) return;
         path.Claim(this);
         if (path.Error) { path.Release(this); return; }
-        if (playerPath is { } old && old != path && !old.IsRecycled) old.Release(this);
+        if (playerPath is { } old && old != path && !old.IsRecycled)
+        {
+            old.Release(this);
+            if (_holdsOwnPath && old.IsRecycled) _sparePath = old;
+            _holdsOwnPath = false;
+        }
         playerPath = path;
         var w = path.Waypoints;
         if (w.Count == 1) w.Add(w[0]);

@@ -256,6 +256,10 @@ public partial class RagdollController
 
     static readonly Collider[] s_punchHits = new Collider[64];
     readonly List<RagdollController> _punched = new();
+    [NonSerialized] List<RagdollController>? _asAttackers;
+
+    /// This fighter as the one attacker of a blow: made once, since the damage entry only reads the list.
+    internal List<RagdollController> AsAttackers => _asAttackers ??= new List<RagdollController>(1) { this };
 
     /// The strike's hit test: fighters in the sphere at the punching hand and in front of this one, each once.
     public virtual void CheckPunch(bool leftPunch)
@@ -283,7 +287,7 @@ public partial class RagdollController
             if (Vector3.Dot(Vector3.Normalize(d), myRoot.Forward) > 0.1f) _punched.Add(x);
         }
         if (_punched.Count > 0) { if (leftPunch) punchingLeft = false; else punchingRight = false; }
-        var attackers = new List<RagdollController> { this };
+        var attackers = AsAttackers;
         if (FighterSwitches.Current.SNOWBALL)
         {
             foreach (var x in _punched)

@@ -66,8 +66,10 @@ public sealed class FighterAssets : EngineModule
 
     /// Raised by a fighter with itself once its body is rebuilt for a new skin (the identity labels follow it).
     public readonly RagdollControllerKfzEvent onRagdollControllerSkinUpdate = new() { Name = "onRagdollControllerSkinUpdate" };
-    /// Raised by a fighter with itself once it is set up (crushers tie their springs to it).
+    /// Raised by a fighter with itself once it is set up (crushers tie their springs to it, the swim-ring level gives
+    /// it a ring) and when it dies (its ring stops floating).
     public readonly RagdollControllerKfzEvent onRagdollControllerCreated = new() { Name = "onRagdollControllerCreated" };
+    public readonly RagdollControllerKfzEvent onRagdollControllerDied = new() { Name = "onRagdollControllerDied" };
 
     RagdollSettings? _player, _opponent;
     public RagdollSettings Player => _player ??= Register(RagdollSettings.Load(RagdollSettings.PlayerFile));

@@ -45,17 +45,7 @@ public static class SkinHelper
             root.Layer = layer;
             if (group.Key == SkinAnchor.Head) fighter.PlaceHeadPieces(root.Transform);
             made.Add(root);
-            foreach (var p in group)
-            {
-                var o = root.CreateChild(p.Name);
-                o.Layer = layer;
-                o.Transform.LocalPosition = p.Position;
-                o.Transform.LocalRotation = Math3D.Euler(p.Euler);
-                o.Transform.LocalScale = p.Scale;
-                var r = o.AddComponent<MeshRenderer>();
-                r.Mesh = p.Mesh();
-                r.SharedMaterial = new Material(p.Color);
-            }
+            foreach (var p in group) AddPiece(root, p).Layer = layer;
         }
         if (skin is not null) fighter.currentSkin = skin;
         // The fighter's colours go on again (a tint of the last look must not stay), then this look's tints.
@@ -63,6 +53,19 @@ public static class SkinHelper
         // A fighter dressed while hidden (the opponent search) stays hidden until it is revealed.
         if (fighter.renderersHidden) fighter.HideRenderers();
         return made;
+    }
+
+    /// One piece of a look under its part: placed, turned and scaled as the look says, with a material of its own.
+    public static SceneObject AddPiece(SceneObject part, SkinPiece p)
+    {
+        var o = part.CreateChild(p.Name);
+        o.Transform.LocalPosition = p.Position;
+        o.Transform.LocalRotation = Math3D.Euler(p.Euler);
+        o.Transform.LocalScale = p.Scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = p.Mesh();
+        r.SharedMaterial = new Material(p.Color);
+        return o;
     }
 
     /// Puts the look's own head and hand tints (when it has them) over the fighter's colours, places the face

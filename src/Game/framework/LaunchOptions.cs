@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public string? Scene;
     /// QA: the player plays by itself (see AutoPilot).
     public bool AutoPlay;
+    /// A won level goes on to the world map, whatever the shipped setting says.
+    public bool WorldMap;
     /// Bonus levels without the boss fight: the boss-fight switch is filed as cancelled for this run.
     public bool NoBossFight;
 

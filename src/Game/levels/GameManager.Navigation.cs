@@ -86,6 +86,8 @@ public partial class GameManager
 
     IEnumerator ScanGraphs()
     {
+        // The colliders of the level's spline rows come a frame after their meshes: the grid waits to see them.
+        while (level is not null && SplineMeshGeneration.CollidersPending(level.SceneObject)) yield return Wait.Frame;
         foreach (var _ in pathfinder!.ScanAsync()) yield return Wait.Frame;
         aStarScanIsReady.Raise();
     }

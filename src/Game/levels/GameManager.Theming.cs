@@ -131,6 +131,8 @@ public partial class GameManager
         s.DistanceFogStart = distanceFogStart;
         s.DistanceFogEnd = distanceFogEnd;
 
+        PaintWater(level, fo, Palette("background_color"));
+
         // Items: the level's physical props.
         var props = level.SceneObject.GetComponentsInChildren<LevelProp>();
         if (itemMaterials.Count > 0)
@@ -159,6 +161,25 @@ public partial class GameManager
         if (tuning.changeColorItem.value)
             foreach (var c in newItemMaterials) { c.Color = it; c.SetTexture("_MainTex", null); }
         foreach (var c in newItemMaterials) Fog(c, fo, level.fogStartPos, level.fogEndPos);
+    }
+
+    /// Every water surface of the level: the fog's hue, a little more saturated and much darker; its glint the
+    /// palette's background colour.
+    public static void PaintWater(Level level, Color fog, Color background)
+    {
+        var waterColor = WaterColor(fog);
+        foreach (var water in level.SceneObject.GetComponentsInChildren<LowPolyWater>(includeInactive: true))
+        {
+            water.Material.SetColor("_BaseColor", waterColor);
+            water.Material.SetColor("_SpecColor", background);
+        }
+    }
+
+    /// The water's colour for a fog colour: hue H, saturation min(1, S + 0.25), value max(0, V − 0.5), opaque.
+    public static Color WaterColor(Color fog)
+    {
+        Color.ToHsv(fog, out float h, out float sat, out float v);
+        return Color.FromHsv(h, MathF.Min(1f, sat + 0.25f), MathF.Max(0f, v - 0.5f), 1f);
     }
 
     static void Fog(Material c, Color fog, float start, float end)

@@ -14,12 +14,29 @@ public static class LayersInt
     public const int PlayerTrigger = 17, OpponentTrigger = 18, Bullet = 19, Cape = 20, Respawner = 21, Pinata = 22, KEY3D = 23;
     /// The checkerboard ending's cubes.
     public const int END = 24;
+    /// The pieces of a shattered structure.
+    public const int ObstacleExploded = 25;
 
-    /// Names the layers the level code looks up by name.
+    /// Names the layers the level code looks up by name, and sets the collision rows of the layers that need them.
     public static void EnsureNames()
     {
-        foreach (var (n, name) in new[] { (Player_1, "Player_1"), (Opponent, "Opponent"), (Background, "Background"), (Ground, "Ground"), (Item, "Item"), (Walls, "Walls"), (KEY3D, "KEY3D"), (END, "END") })
+        foreach (var (n, name) in new[] { (Player_1, "Player_1"), (Opponent, "Opponent"), (Background, "Background"), (Ground, "Ground"), (Item, "Item"), (Walls, "Walls"), (KEY3D, "KEY3D"), (END, "END"), (ObstacleExploded, "ObstacleExploded") })
             if (Corvane.Engine.Layers.NameToLayer(name) < 0) Corvane.Engine.Layers.SetName(n, name);
+        // Shattered pieces land on the level and nothing else: a hundred tumbling triangles that met each other and
+        // the fighters would cost the physics step more than they show.
+        for (int other = 0; other < 32; other++)
+        {
+            bool ignore = other is not (Background or Ground or Walls);
+            if (Corvane.Engine.Physics.GetIgnoreLayerCollision(ObstacleExploded, other) != ignore)
+                Corvane.Engine.Physics.IgnoreLayerCollision(ObstacleExploded, other, ignore);
+        }
+    }
+
+    /// The water layer's rows of the collision matrix: water touches only water, so the swim rings rest on the
+    /// water's collider while fighters, items and pieces sink through it to the fall zone below.
+    public static void EnsureWaterRows()
+    {
+        for (int l = 0; l < 32; l++) Corvane.Engine.Physics.IgnoreLayerCollision(Water, l, l != Water);
     }
 }
 

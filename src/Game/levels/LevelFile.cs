@@ -22,6 +22,10 @@ public sealed class LevelData
     public List<float[]> KeySpots { get; init; } = new();
     public List<FallZoneData> FallZones { get; init; } = new();
     public List<PropData> Props { get; init; } = new();
+    /// Curves with rows of parts laid along them and templates sown along them.
+    public List<SplineData> Splines { get; init; } = new();
+    /// A water level: every fighter created in it wears a swim ring.
+    public bool FloatRing { get; init; }
     [JsonIgnore] public string Source { get; set; } = "";
 }
 
@@ -41,6 +45,8 @@ public sealed class BlockData
     public bool Visible { get; init; } = true;
     /// "#RRGGBB": the authored colour, kept where the palette does not repaint.
     public string? Color { get; init; }
+    /// Floating ground: a body held in place that tilts under its load and springs back (a box collider on layer 14).
+    public bool Floating { get; init; }
 }
 
 public sealed class SpawnData
@@ -63,6 +69,8 @@ public sealed class PropData
     public float Yaw { get; init; }
     /// The prop's own numbers (reach, speeds, routes…), read strictly into the settings type its template names.
     public JsonElement? Settings { get; init; }
+    /// An extra of the more-weapons switch: the prop is gone before play when the switch is off.
+    public bool MoreWeapon { get; init; }
 }
 
 /// A prop's settings type may check its values after reading (ranges, lists long enough); each string is a problem.
@@ -154,6 +162,7 @@ public static class LevelFile
             if (!LevelLayers.Contains(b.Layer)) p.Add($"{w}.layer {b.Layer} is not 13, 14, 15 or 16");
             Vec(b.Position, $"{w}.position"); Vec(b.Size, $"{w}.size", true); Vec(b.Rotation, $"{w}.rotation", bound: MaxDegrees);
             if (b.Color is not null && !TryHex(b.Color, out _)) p.Add($"{w}.color \"{b.Color}\" is not #RRGGBB");
+            if (b.Floating && (b.Layer != LayersInt.Ground || !b.Collider || !b.Visible || b.Shape is not ("box" or "roundedBox"))) p.Add($"{w}: floating ground needs a visible box or roundedBox with a collider on layer 14");
         }
         var ground = d.Blocks.Where(b => b.Layer == LayersInt.Ground && b.Collider && b.Shape is "box" or "roundedBox").ToList();
         if (ground.Count == 0) p.Add("no solid ground block on layer 14");
@@ -178,6 +187,7 @@ public static class LevelFile
             if (!LevelProps.IsKnown(d.Props[i].Template)) p.Add($"props[{i}].template \"{d.Props[i].Template}\" is unknown (known: {string.Join(", ", LevelProps.Names)})");
             else foreach (var problem in LevelProps.SettingsProblems(d.Props[i])) p.Add($"props[{i}].settings: {problem}");
         }
+        LevelSplines.Validate(d, p);
         return p;
     }
 
@@ -221,6 +231,21 @@ public static class LevelFile
 
     public static Vector3 ToVector(float[] v) => new(v[0], v[1], v[2]);
 
+    /// Mass of floating ground per cubic metre: an island of 12 × 2 × 10 weighs about ten fighters.
+    public const float FloatingDensity = 1.2f;
+
+    /// A body that cannot move but may tilt; its floating keeps it springing back to the rest rotation.
+    static void FloatingBlock(SceneObject o, Vector3 size)
+    {
+        var body = o.AddComponent<Rigidbody>();
+        body.Mass = MathF.Max(10f, FloatingDensity * size.X * size.Y * size.Z);
+        body.UseGravity = false;
+        body.AngularDrag = 3f;
+        body.CanSleep = false;
+        body.Constraints = RigidbodyConstraints.FreezePosition;
+        o.AddComponent<FloatingGround>();
+    }
+
     public static bool TryHex(string s, out Color c)
     {
         c = Color.White;
@@ -242,6 +267,7 @@ public static class LevelFile
     public static Level Build(Scene scene, LevelData d)
     {
         LayersInt.EnsureNames();
+        LayersInt.EnsureWaterRows();
         var root = scene.Create("LEVEL " + d.Name);
         var level = root.AddComponent<Level>();
         level.data = d;
@@ -249,6 +275,8 @@ public static class LevelFile
         level.fogStartPos = d.FogStart;
         level.fogEndPos = d.FogEnd;
         if (d.Bonus) root.AddComponent<BonusLevel>();
+        if (d.FloatRing) root.AddComponent<FloatRingLevel>();
+        root.AddComponent<LevelItemBounds>().box = LevelItemBounds.Around(d);
 
         var materials = new Dictionary<(int, string), Material>();
         for (int i = 0; i < d.Blocks.Count; i++)
@@ -293,6 +321,7 @@ public static class LevelFile
                     break;
             }
             o.AddComponent<BackgroundObject>();
+            if (b.Floating) FloatingBlock(o, size);
         }
 
         // The spots cast rays at the ground as they wake: the blocks' shapes must be in the world by then.
@@ -327,14 +356,23 @@ public static class LevelFile
             box.IsTrigger = true;
             o.AddComponent<LevelFallZone>().box = box;
         }
+        // The level is built during its scene's start: the rows along its curves are built now, so the fighters, the
+        // shadow pass and the path grid find the road; their colliders follow a frame later.
+        if (LevelSplines.Build(root, d) is { } generation && scene.IsRunning) generation.Generate();
         foreach (var prop in d.Props)
         {
             var o = LevelProps.Create(prop.Template, root.Transform);
             o.Transform.Position = ToVector(prop.Position);
             o.Transform.Rotation = Math3D.Euler(0f, prop.Yaw, 0f);
             LevelProps.ApplySettings(prop, o);
-            // An item comes back to where the level put it, under the level root (where the fighters look for items).
-            if (o.GetComponent<Item>() is { } item) item.Init(root.Transform, o.Transform.Position, o.Transform.Rotation, o.Transform.LocalScale, false);
+            // An item comes back to where the level put it, under the level root (where the fighters look for items);
+            // the items inside a prop (a sign on its post, the second stick of nunchucks) under their own parents.
+            foreach (var item in o.GetComponentsInChildren<Item>(true))
+            {
+                var t = item.Transform;
+                item.Init(item.SceneObject == o ? root.Transform : t.Parent, t.Position, t.Rotation, t.LocalScale, false);
+            }
+            if (prop.MoreWeapon) o.AddComponent<DisableIfNotAbtestMoreWeapon>();
         }
         return level;
     }
@@ -366,6 +404,18 @@ public static class LevelProps
         [WeaponTemplates.EnergyGauntlet] = p => GrabbableItem(p, WeaponTemplates.EnergyGauntlet),
         [WeaponTemplates.RocketLauncher] = p => GrabbableItem(p, WeaponTemplates.RocketLauncher),
         [WeaponTemplates.Fan] = p => GrabbableItem(p, WeaponTemplates.Fan),
+        [MeleeTemplates.BigSword] = p => GrabbableItem(p, MeleeTemplates.BigSword),
+        [MeleeTemplates.LightSaber] = p => GrabbableItem(p, MeleeTemplates.LightSaber),
+        [MeleeTemplates.ChainSaw] = p => GrabbableItem(p, MeleeTemplates.ChainSaw),
+        [MeleeTemplates.Glove] = p => GrabbableItem(p, MeleeTemplates.Glove),
+        [MeleeTemplates.Grenade] = p => GrabbableItem(p, MeleeTemplates.Grenade),
+        [MeleeTemplates.HarpoonGun] = p => GrabbableItem(p, MeleeTemplates.HarpoonGun),
+        [SpecialItemTemplates.WaterJetpack] = p => GrabbableItem(p, SpecialItemTemplates.WaterJetpack),
+        [SpecialItemTemplates.WaterJet] = p => GrabbableItem(p, SpecialItemTemplates.WaterJet),
+        [SpecialItemTemplates.Nunchucks] = p => GrabbableItem(p, SpecialItemTemplates.Nunchucks),
+        [SpecialItemTemplates.StreetLamp] = p => GrabbableItem(p, SpecialItemTemplates.StreetLamp),
+        [SpecialItemTemplates.TrafficCone] = p => GrabbableItem(p, SpecialItemTemplates.TrafficCone),
+        [SpecialItemTemplates.HingedSign] = SpecialItemTemplates.CreateHingedSign,
         [WeaponTemplates.Turret] = WeaponTemplates.CreateTurret,
         [WeaponTemplates.Pinata] = WeaponTemplates.CreatePinata,
         ["Tree"] = Tree,
@@ -387,10 +437,14 @@ public static class LevelProps
     // The moving and reacting props (bridges, ship, escalator, ball pit…), added once the tables above exist.
     static readonly bool s_propTemplates = PropTemplates.Register();
 
+    // Templates of the other parts of the game, with their settings types.
     static LevelProps()
     {
         BreakableProps.RegisterSettings();
         CrusherProp.RegisterSettings();
+        TrafficProps.Register();
+        WaterProps.Register();
+        ShatterProps.Register();
     }
 
     static readonly JsonSerializerOptions SettingsOptions = new()

@@ -52,6 +52,8 @@ public static class MetaLab
         var canvas = Ui.Canvas(scene, "Canvas", new Vector2(1920, 1080), 0.5f);
         var lab = scene.Create("Meta Lab").AddComponent<MetaLabState>();
         lab.Dispenser = lab.SceneObject.AddComponent<PackDispenser>();
+        // The shop's demonstration listener: it logs each skin bought and holds a purchase's reveal 1.5 s.
+        lab.SceneObject.AddComponent<ShopDemoScript>();
         lab.Dispenser.moduleName = ModuleName;
 
         // ---- the wallet and the calendar, top left

@@ -129,6 +129,10 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a", "a1", "b" }, root.GetComponentsInChildren<Recorder>(true).Select(r => r.Label));
         Assert.Equal("a", root.Find("A/A1")!.GetComponentInParent<Recorder>() is { } p && p.Label == "a1" ? "a" : "wrong");
         Assert.Equal(2, SceneObject.FindObjectsOfType<Recorder>().Count);
+        // Into a list of the caller's, emptied first.
+        var found = SceneObject.FindObjectsOfType<Recorder>();
+        SceneObject.FindObjectsOfType(found, includeInactive: true);
+        Assert.Equal(new[] { "a", "a1", "b" }, found.Select(r => r.Label));
     }
 
     [Fact]

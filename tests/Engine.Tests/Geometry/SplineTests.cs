@@ -69,3 +69,96 @@ public sealed class SplineTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), s.GetLocationAtDistance(0));
     }
 }
+
+public sealed class SplineSampleTests : IDisposable
+{
+    readonly EngineHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    static Spline Make(params SplineNode[] nodes)
+    {
+        var s = SceneObject.CreateTemplate("Spline").AddComponent<Spline>();
+        foreach (var n in nodes) s.AddNode(n);
+        return s;
+    }
+
+    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2.5f)]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    public void A_straight_spline_samples_its_line_facing_along_it(float d)
+    {
+        var s = Make(new SplineNode(Vector3.Zero, new Vector3(3, 0, 0)), new SplineNode(new Vector3(10, 0, 0), new Vector3(13, 0, 0)));
+        Assert.Equal(10f, s.Length, 3);
+        var sample = s.GetSampleAtDistance(d);
+        Near(new Vector3(d, 0, 0), sample.Location);
+        Near(Vector3.UnitX, sample.Tangent);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, sample.Rotation));
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, sample.Rotation));
+        Assert.Equal(d, sample.Distance, 3);
+    }
+
+    [Fact]
+    public void A_straight_piece_made_from_points_still_has_a_direction_at_its_ends()
+    {
+        var s = SceneObject.CreateTemplate("Spline").AddComponent<Spline>();
+        s.SetPoints(new[] { Vector3.Zero, new Vector3(0, 0, 4) }, smooth: false);
+        Near(Vector3.UnitZ, s.GetSampleAtDistance(0).Tangent);
+        Near(Vector3.UnitZ, s.GetSampleAtDistance(s.Length).Tangent);
+    }
+
+    [Fact]
+    public void A_sample_turns_with_the_tangent_and_rolls_with_the_node_ups()
+    {
+        // A quarter circle of radius 10 from +z heading to +x heading, its up rolled a quarter turn on the way.
+        const float k = 0.5523f * 10f;
+        var s = Make(new SplineNode(Vector3.Zero, new Vector3(0, 0, k), Vector3.UnitY, Vector2.One),
+                     new SplineNode(new Vector3(10, 0, 10), new Vector3(10 + k, 0, 10), -Vector3.UnitZ, new Vector2(2, 3)));
+        Assert.Equal(MathF.PI * 5f, s.Length, 1);
+
+        var start = s.GetSampleAtDistance(0);
+        Near(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, start.Rotation));
+        var end = s.GetSampleAtDistance(s.Length);
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, end.Rotation));
+        Near(-Vector3.UnitZ, Vector3.Transform(Vector3.UnitY, end.Rotation), 0.02f);
+        Assert.Equal(new Vector2(2, 3), end.Scale);
+
+        var mid = s.GetSampleAtDistance(s.Length / 2);
+        var forward = Vector3.Transform(Vector3.UnitZ, mid.Rotation);
+        Near(Vector3.Normalize(new Vector3(1, 0, 1)), forward, 0.02f);
+        // Up stays square to the way the curve goes, halfway between its two node ups.
+        var up = Vector3.Transform(Vector3.UnitY, mid.Rotation);
+        Assert.Equal(0f, Vector3.Dot(up, forward), 3);
+        Assert.True(up.Y is > 0.5f and < 0.9f && up.Z < -0.2f, $"up {up}");
+        Assert.True(Vector2.Distance(new Vector2(1.5f, 2f), mid.Scale) < 0.02f, $"scale {mid.Scale}");
+    }
+
+    [Fact]
+    public void Node_list_and_curve_notices_go_out_when_the_nodes_change()
+    {
+        var s = Make(new SplineNode(Vector3.Zero, Vector3.UnitX), new SplineNode(new Vector3(4, 0, 0), new Vector3(5, 0, 0)));
+        int lists = 0;
+        s.NodeListChanged += _ => lists++;
+        s.AddNode(new SplineNode(new Vector3(8, 0, 0), new Vector3(9, 0, 0)));
+        Assert.Equal(1, lists);
+        Assert.Equal(2, s.Curves.Count);
+
+        var moved = new List<int>();
+        foreach (var c in s.Curves) c.Changed += curve => moved.Add(curve.Index);
+        int version = s.Version;
+        s.nodes[2].Position = new Vector3(8, 2, 0);
+        s.Refresh();
+        Assert.Equal(new[] { 1 }, moved);
+        Assert.True(s.Version > version);
+        Assert.Equal(1, lists);
+
+        var copy = SceneObject.CreateTemplate("Copy").AddComponent<Spline>();
+        copy.CopyShapeFrom(s);
+        Assert.Equal(s.Length, copy.Length, 4);
+        Assert.NotSame(s.nodes[0], copy.nodes[0]);
+    }
+}

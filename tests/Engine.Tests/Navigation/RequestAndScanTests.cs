@@ -239,4 +239,56 @@ public class RequestAndScanTests
         Assert.Null(Pathfinder.Active);
         Assert.Null(PathfindingModule.Current.Graph);
     }
+
+    [Fact]
+    public void A_request_repeats_a_held_path_only_with_the_same_start_and_goal_nodes_on_the_same_scan()
+    {
+        using var w = new NavWorld(Open).Scanned();
+        var held = w.Find((0, 0), (9, 4));
+        var inStart = NavWorld.At(0, 0) + new Vector3(0.3f, 0, -0.3f);
+        var inGoal = NavWorld.At(9, 4) + new Vector3(-0.2f, 0, 0.4f);
+
+        Assert.True(w.Nav.RepeatsPath(held, inStart, inGoal), "other points of the same two nodes");
+        Assert.False(w.Nav.RepeatsPath(held, NavWorld.At(1, 0), NavWorld.At(9, 4)), "another start node");
+        Assert.False(w.Nav.RepeatsPath(held, NavWorld.At(0, 0), NavWorld.At(8, 4)), "another goal node");
+        Assert.False(w.Nav.RepeatsPath(null, inStart, inGoal));
+
+        var failed = w.Find(NavWorld.At(0, 0), new Vector3(500, 0, 500));
+        Assert.True(failed.Error);
+        Assert.False(w.Nav.RepeatsPath(failed, NavWorld.At(0, 0), new Vector3(500, 0, 500)), "a failed search is asked again");
+
+        w.Nav.Scan();
+        Assert.False(w.Nav.RepeatsPath(held, inStart, inGoal), "the grid was scanned since");
+        held.Release(w);
+        Assert.False(w.Nav.RepeatsPath(held, inStart, inGoal), "a recycled path holds nothing");
+    }
+
+    [Fact]
+    public void A_recycled_result_carries_a_new_request_and_one_still_held_is_left_alone()
+    {
+        using var w = new NavWorld(Open).Scanned();
+        var first = w.Find((0, 0), (9, 4));
+        var expected = first.Waypoints.ToList();
+        PathResult? answered = null;
+
+        // Still claimed: a new result is made and the held one keeps its way-points.
+        var other = w.Nav.RequestPath(NavWorld.At(0, 4), NavWorld.At(9, 0), p => answered = p, first);
+        Assert.NotSame(first, other);
+        w.Host.RunFrame();
+        Assert.Same(other, answered);
+        Assert.Equal(expected, first.Waypoints);
+
+        first.Release(w);
+        Assert.True(first.IsRecycled);
+        answered = null;
+        var again = w.Nav.RequestPath(NavWorld.At(0, 0), NavWorld.At(9, 4), p => { answered = p; p.Claim(w); }, first);
+        Assert.Same(first, again);
+        Assert.False(again.IsRecycled);
+        Assert.True(again.IsPending);
+        w.Host.RunFrame();
+        Assert.Same(first, answered);
+        Assert.True(again.IsDone);
+        Assert.False(again.Error);
+        Assert.Equal(expected, again.Waypoints);
+    }
 }

@@ -277,6 +277,47 @@ public class JointPoseTests
         Assert.InRange(Kit.AngleDegrees(rb.Rotation), turned - 2f, turned + 2f);
         Assert.True(Kit.AngleDegrees(j.CurrentRotation) < 2f);
     }
+
+    [Fact]
+    public void Re_anchoring_takes_up_the_same_constraints_and_a_new_partner_or_removal_leaves_none_behind()
+    {
+        using var host = new EngineHost();
+        Rigidbody? a = null, b = null, c = null; ConfigurableJoint? j = null;
+        host.LoadScene(s =>
+        {
+            a = Kit.Box(s, "A", new Vector3(0, 2, 0)); a.IsKinematic = true;
+            c = Kit.Box(s, "C", new Vector3(3, 2, 0)); c.IsKinematic = true;
+            b = Kit.Box(s, "B", new Vector3(0, 1, 0));
+            j = b.SceneObject.AddComponent<ConfigurableJoint>();
+            j.SwingLimit = 45f; j.TwistMin = -30f; j.TwistMax = 30f;
+            j.ConnectedBody = a;
+            j.Drive = new JointDrive(200, 10);
+        });
+        host.RunFrames(2);
+        var first = j!.Parts.ToArray();
+        Assert.Equal(4, first.Length);
+        j.ResetAnchors();
+        host.RunFrames(1);
+        Assert.Equal(first, j.Parts);
+        Assert.All(first, p => Assert.True(p.IsValid && p.IsEnabled));
+
+        j.ConnectedBody = c;
+        host.RunFrames(1);
+        Assert.All(first, p => Assert.False(p.IsValid));
+        var second = j.Parts.ToArray();
+        Assert.Equal(4, second.Length);
+        Assert.All(second, p => Assert.Same(c!.Body, p.Body1));
+
+        // Removed while a rebuild is pending: the constraints kept aside go too.
+        j.ResetAnchors();
+        j.Enabled = false;
+        host.RunFrames(1);
+        Assert.All(second, p => Assert.False(p.IsValid));
+        // The body hangs free and falls.
+        float y = b!.Position.Y;
+        host.RunSeconds(0.5);
+        Assert.True(b.Position.Y < y - 0.5f, $"{b.Position.Y}");
+    }
 }
 
 public class StackTests

@@ -97,6 +97,43 @@ public class QueryTests
         Assert.Same(ball, hit.Rigidbody);
     }
 
+    // Twenty crates on the default layer and one ball on layer 8: an overlap asking for layer 8 only tests the
+    // few colliders there one by one, and must see the ball where game code has just put it.
+    [Fact]
+    public void An_overlap_on_a_sparse_layer_sees_a_body_where_game_code_put_it()
+    {
+        using var host = new EngineHost();
+        SceneObject? ball = null;
+        host.LoadScene(s =>
+        {
+            Kit.Floor(s);
+            for (int i = 0; i < 20; i++) Kit.Box(s, $"Crate {i}", new Vector3(i - 10, 0.5f, 3));
+            ball = s.Create("Ball", layer: 8);
+            ball.Transform.Position = new Vector3(0, 2, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        host.RunFrames(2);
+        var found = new Collider[4];
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(0, 2, 0), 0.2f, found, 1 << 8));
+        ball!.Transform.Position = new Vector3(6, 2, -4);
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(0, 2, 0), 0.2f, found, 1 << 8));
+        Assert.Equal(1, Physics.OverlapBoxNonAlloc(new Vector3(6, 2.4f, -4), new Vector3(0.2f), found, Quaternion.Identity, 1 << 8));
+        Assert.Equal("Ball", found[0].Name);
+        // The crates' layer, with more colliders than the list takes, still answers through the tree.
+        Assert.Equal(2, Physics.OverlapBoxNonAlloc(new Vector3(-9.5f, 0.5f, 3), new Vector3(0.2f), found, Quaternion.Identity, 1));
+        // A copy joins its layer's list as a new collider does.
+        var copy = SceneObject.Instantiate(ball);
+        copy.Transform.Position = new Vector3(-6, 2, -4);
+        host.RunFrames(1);
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(-6, 2, -4), 0.2f, found, 1 << 8));
+        Assert.Same(copy, found[0].SceneObject);
+        ball.Layer = 0;
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(6, 2, -4), 0.2f, found, 1 << 8));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(6, 2, -4), 0.2f, found, 1));
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(-6, 2, -4), 0.2f, found, 1 << 8));
+    }
+
     [Fact]
     public void Picking_under_a_screen_point_casts_the_camera_ray()
     {

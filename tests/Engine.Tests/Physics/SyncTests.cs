@@ -62,6 +62,55 @@ public class SyncTests
     }
 
     [Fact]
+    public void An_item_taken_into_a_hand_joins_its_body_where_it_is_held_and_leaves_it_with_a_body_of_its_own()
+    {
+        using var host = new EngineHost();
+        SceneObject hand = null!, item = null!;
+        host.LoadScene(s =>
+        {
+            hand = s.Create("Hand");
+            hand.Transform.Position = new Vector3(0, 3, 0);
+            hand.AddComponent<SphereCollider>().Radius = 0.25f;
+            hand.AddComponent<Rigidbody>().IsKinematic = true;
+            item = s.Create("Item");
+            item.Transform.Position = new Vector3(5, 0, 0);
+            item.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 0.5f);
+            item.AddComponent<Rigidbody>().IsKinematic = true;
+        });
+        host.RunFrames(1);
+        var handShape = hand.GetComponent<SphereCollider>()!.Shapes[0];
+        var box = item.GetComponent<BoxCollider>()!;
+        var itemShape = box.Shapes[0];
+        var handBody = hand.GetComponent<Rigidbody>()!;
+
+        // Taken: its body goes, it hangs two units to the hand's side and joins the hand's body there.
+        EngineObject.DestroyImmediate(item.GetComponent<Rigidbody>()!);
+        item.Transform.SetParent(hand.Transform, false);
+        item.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Assert.True(HitAt(new Vector3(2, 5, 0), "Item"));
+        Assert.False(HitAt(new Vector3(5, 5, 0), "Item"));
+        Assert.True(HitAt(new Vector3(0, 5, 0), "Hand"));
+        Assert.Same(handBody, box.AttachedRigidbody);
+        // The shapes whose size did not change were posed again rather than made anew.
+        Assert.Same(handShape, hand.GetComponent<SphereCollider>()!.Shapes[0]);
+        Assert.Same(itemShape, box.Shapes[0]);
+
+        // A new size is a new shape.
+        box.Size = new Vector3(2, 0.5f, 0.5f);
+        Assert.True(HitAt(new Vector3(2.8f, 5, 0), "Item"));
+        Assert.NotSame(itemShape, box.Shapes[0]);
+
+        // Let go with a body of its own: it falls by itself and the hand keeps only its sphere.
+        item.Transform.SetParent(null, true);
+        item.AddComponent<Rigidbody>();
+        host.RunSeconds(0.5f);
+        Assert.True(item.Transform.Position.Y < 2f, $"fell: {item.Transform.Position}");
+        Assert.NotSame(handBody, box.AttachedRigidbody);
+        Assert.True(HitAt(new Vector3(0, 5, 0), "Hand"));
+        Assert.Equal(new Vector3(0, 3, 0), hand.Transform.Position);
+    }
+
+    [Fact]
     public void A_static_collider_moved_twice_between_queries_is_where_it_was_put_last()
     {
         using var host = new EngineHost();

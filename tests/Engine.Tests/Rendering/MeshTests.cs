@@ -14,6 +14,8 @@ public class MeshTests
         { "wedge", new Vector3(2, 1, 3) },
         { "rounded box", new Vector3(2, 1, 1.5f) },
         { "plane", new Vector3(6, 0, 4) },
+        { "cone", new Vector3(1.6f, 2, 1.6f) },
+        { "frustum", new Vector3(1.2f, 1.5f, 1.2f) },
     };
 
     static Mesh Make(string kind) => kind switch
@@ -25,6 +27,8 @@ public class MeshTests
         "wedge" => Primitives.Wedge(new Vector3(2, 1, 3)),
         "rounded box" => Primitives.RoundedBox(new Vector3(2, 1, 1.5f), 0.3f),
         "plane" => Primitives.Plane(6, 4, 3),
+        "cone" => Primitives.Cone(0.8f, 2f, 32),
+        "frustum" => Primitives.Frustum(0.6f, 0.2f, 1.5f),
         _ => throw new ArgumentException(kind),
     };
 
@@ -62,6 +66,30 @@ public class MeshTests
         var b = m.Bounds;
         Assert.True(Vector3.Distance(size, b.Size) < 1e-4f, $"{kind}: size {b.Size}, expected {size}");
         Assert.True(b.Center.Length() < 1e-4f, $"{kind}: centre {b.Center}");
+    }
+
+    [Fact]
+    public void A_torus_lies_round_y_with_normals_out_of_its_tube_and_front_faces_outside()
+    {
+        const float radius = 1.2f, tube = 0.3f;
+        var m = Primitives.Torus(radius, tube, 24, 12);   // both divisible by 4: the extremes are vertices
+        for (int i = 0; i < m.Vertices.Length; i++)
+        {
+            var v = m.Vertices[i];
+            // The tube's middle line is the circle of the radius in the xz plane.
+            var around = new Vector3(v.X, 0, v.Z);
+            var centre = Vector3.Normalize(around) * radius;
+            Assert.Equal(tube, Vector3.Distance(v, centre), 3);
+            Assert.True(Vector3.Dot(m.Normals[i], Vector3.Normalize(v - centre)) > 0.999f, $"normal {i}");
+        }
+        var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(m.Vertices[t[i + 1]] - m.Vertices[t[i]], m.Vertices[t[i + 2]] - m.Vertices[t[i]]);
+            Assert.True(Vector3.Dot(face, m.Normals[t[i]] + m.Normals[t[i + 1]] + m.Normals[t[i + 2]]) > 0, $"triangle {i / 3} faces inwards");
+        }
+        Assert.True(Vector3.Distance(new Vector3(2 * (radius + tube), 2 * tube, 2 * (radius + tube)), m.Bounds.Size) < 1e-3f);
+        Assert.Throws<ArgumentException>(() => Primitives.Torus(0.2f, 0.3f));
     }
 
     [Fact]

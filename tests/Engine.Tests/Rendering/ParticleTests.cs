@@ -188,3 +188,78 @@ public class ParticleTests
         Assert.InRange(real.ParticleCount, 18, 21);
     }
 }
+
+public class ParticleCollisionTests
+{
+    /// A system at the origin shooting particles along +z at a wall of layer 3 at z = 5 (a box 1 thick).
+    static (ParticleSystem Ps, List<ParticleCollision> Hits) Range(EngineHost host, Action<ParticleSystem> setup, int wallLayer = 3)
+    {
+        ParticleSystem ps = null!;
+        var hits = new List<ParticleCollision>();
+        host.LoadScene(s =>
+        {
+            var wall = s.Create("Wall", wallLayer);
+            wall.Transform.Position = new Vector3(0, 0, 5.5f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(10, 10, 1);
+            var o = s.Create("Fx");
+            o.SetActive(false);
+            ps = o.AddComponent<ParticleSystem>();
+            ps.Seed = 5; ps.RateOverTime = 0; ps.Looping = false; ps.PlayOnEnable = false;
+            ps.Shape = ParticleShape.Point; ps.SimulationSpace = ParticleSpace.World;
+            ps.StartLifetime = 3f; ps.StartSpeed = 10f;
+            ps.Collision = true; ps.CollisionMask = 1 << 3;
+            setup(ps);
+            ps.Collided += hits.Add;
+            o.SetActive(true);
+        });
+        host.RunFrame();
+        return (ps, hits);
+    }
+
+    [Theory]
+    [InlineData(ParticleCollisionResponse.Die, 0)]
+    [InlineData(ParticleCollisionResponse.Bounce, 20)]
+    public void Each_particle_reports_its_hit_once_with_the_collider_its_object_and_the_point(ParticleCollisionResponse response, int alive)
+    {
+        using var host = new EngineHost();
+        var (ps, hits) = Range(host, p => { p.CollisionResponse = response; p.Shape = ParticleShape.Cone; p.ShapeAngle = 0f; p.ShapeRadius = 0f; });
+        ps.Emit(20);
+        host.RunSeconds(1.5);
+        Assert.Equal(20, hits.Count);
+        Assert.All(hits, h =>
+        {
+            Assert.Equal("Wall", h.SceneObject.Name);
+            Assert.Same(h.SceneObject, h.Collider.SceneObject);
+            Assert.Equal(5f, h.Point.Z, 2);
+            Assert.True(h.Velocity.Z > 9f);
+        });
+        Assert.Equal(alive, ps.ParticleCount);
+        if (response == ParticleCollisionResponse.Bounce)
+            foreach (var p in ps.Particles) Assert.True(p.Velocity.Z < -4f && p.Position.Z < 5f, $"bounced back: {p.Position} {p.Velocity}");
+    }
+
+    [Fact]
+    public void Layers_outside_the_mask_are_flown_through()
+    {
+        using var host = new EngineHost();
+        var (ps, hits) = Range(host, p => { p.Shape = ParticleShape.Cone; p.ShapeAngle = 0f; p.ShapeRadius = 0f; }, wallLayer: 4);
+        ps.Emit(5);
+        host.RunSeconds(1);
+        Assert.Empty(hits);
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Position.Z > 6f));
+    }
+
+    [Fact]
+    public void Over_the_cap_particles_take_turns_and_every_one_is_still_caught_at_the_wall()
+    {
+        using var host = new EngineHost();
+        var (ps, hits) = Range(host, p => { p.Shape = ParticleShape.Cone; p.ShapeAngle = 0f; p.ShapeRadius = 0f; p.MaxCollisionTestsPerStep = 7; p.StartSpeed = 4f; });
+        ps.Emit(40);
+        host.RunSeconds(3);
+        Assert.Equal(40, hits.Count);
+        Assert.Equal(0, ps.ParticleCount);
+        // A particle waiting its turn went past the wall's face, but its later test covered the whole path.
+        Assert.All(hits, h => Assert.Equal(5f, h.Point.Z, 2));
+    }
+}

@@ -16,6 +16,20 @@ public sealed class ControlsTests : UiTestBase
     }
 
     [Fact]
+    public void A_cloned_control_starts_with_listeners_of_its_own()
+    {
+        var log = new List<string>();
+        var original = MakeToggle("Cell", null, log);
+        var clone = SceneObject.Instantiate(original);
+        Assert.NotSame(original.OnValueChanged, clone.OnValueChanged);
+        Assert.Equal(0, clone.OnValueChanged.ListenerCount);
+        clone.OnValueChanged.AddListener(v => log.Add($"Clone={v}"));
+        clone.IsOn = true;
+        original.IsOn = true;
+        Assert.Equal(new[] { "Clone=True", "Cell=True" }, log);
+    }
+
+    [Fact]
     public void A_toggle_notifies_only_on_a_real_change()
     {
         var log = new List<string>();
@@ -182,11 +196,14 @@ public sealed class LayoutTests : UiTestBase
 
 public sealed class ScrollTests : UiTestBase
 {
-    ScrollRect MakeList(MovementType movement, int rows = 10)
+    /// A scroll view subclass that changes nothing: extending the view must not change how it scrolls.
+    sealed class PlainSubclass : ScrollRect { }
+
+    ScrollRect MakeList(MovementType movement, int rows = 10, bool subclass = false)
     {
         MakeCanvas(new Vector2(1280, 720));
         var view = Ui.Image(Canvas, "View", null, Color.White, new Vector2(0.5f), Vector2.Zero, new Vector2(300, 400));
-        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        ScrollRect scroll = subclass ? view.SceneObject.AddComponent<PlainSubclass>() : view.SceneObject.AddComponent<ScrollRect>();
         scroll.Horizontal = false;
         scroll.MovementType = movement;
         var content = Ui.Rect(view, "Content", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 100), new Vector2(0.5f, 1));
@@ -221,10 +238,12 @@ public sealed class ScrollTests : UiTestBase
         Assert.Equal(0f, s.VerticalNormalizedPosition, 3);
     }
 
-    [Fact]
-    public void Elastic_content_overshoots_then_springs_back_and_inertia_decays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Elastic_content_overshoots_then_springs_back_and_inertia_decays(bool subclass)
     {
-        var s = MakeList(MovementType.Elastic);
+        var s = MakeList(MovementType.Elastic, subclass: subclass);
         Press(new Vector2(640, 400));
         MoveTo(new Vector2(640, 300));
         MoveTo(new Vector2(640, 250));

@@ -12,14 +12,14 @@ public class CommandLineTests
         var r = CommandLine.Parse(new[]
         {
             "--data-dir", "/tmp/x", "--frames", "120", "--screenshot", "out.png", "--dev", "--cohort", "B", "--offline",
-            "--no-video", "--language", "fr", "--old-device", "--scene", "ui-lab", "--autoplay",
+            "--no-video", "--language", "fr", "--old-device", "--scene", "ui-lab", "--autoplay", "--world-map",
         }, Scenes);
         var o = r.Options!;
         Assert.Null(r.Error);
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(120, o.Frames);
         Assert.Equal("out.png", o.ScreenshotPath);
-        Assert.True(o.Dev && o.Offline && o.NoVideo && o.OldDevice && o.AutoPlay);
+        Assert.True(o.Dev && o.Offline && o.NoVideo && o.OldDevice && o.AutoPlay && o.WorldMap);
         Assert.Equal("B", o.Cohort);
         Assert.Equal("fr", o.Language);
         Assert.Equal("ui-lab", o.Scene);

@@ -40,8 +40,8 @@ public sealed class CommandTests : IDisposable
         Assert.All(skins, s => Assert.True(s.isCollected));
         MavrinPackages.Shop.Instance!.UseSkin(skins.Single(s => s.itemName == "Wizard"));
         p.OnLockAllSkinsClicked();
-        // The shop's pages are locked again; skins no page sells stay owned.
-        Assert.Equal(new[] { "Classic", "Zombie", "Santa", "Punk" }, skins.Where(s => s.isCollected).Select(s => s.itemName));
+        // The shop's pages are locked again (the video page's too); skins no page sells stay owned.
+        Assert.Equal(new[] { "Classic", "Santa" }, skins.Where(s => s.isCollected).Select(s => s.itemName));
         Assert.Equal("Classic", CreativeKit.Manager.player!.currentSkin!.itemName);
     }
 

@@ -60,6 +60,19 @@ public sealed class FaceTests : IDisposable
     }
 
     [Fact]
+    public void A_new_expression_leaves_the_delayed_calls_that_reuse_its_finished_one_running()
+    {
+        var (_, face) = Fighter();
+        // The face's short hold has finished: its delayed call went back to the pool for others to use.
+        _host.RunSeconds(0.3f);
+        int fired = 0;
+        for (int i = 0; i < 8; i++) Corvane.Engine.Tweening.Tweens.DelayedCall(0.2f, () => fired++);
+        face.ONFaceEvent(FACES.ANGRY);
+        _host.RunSeconds(0.3f);
+        Assert.Equal(8, fired);
+    }
+
+    [Fact]
     public void Every_face_picture_has_ink_in_the_middle_and_is_clear_at_the_back()
     {
         foreach (var f in new[] { FACES.NORMAL, FACES.HAPPY, FACES.ANGRY, FACES.OUCH, FACES.SAD })

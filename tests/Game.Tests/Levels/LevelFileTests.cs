@@ -195,6 +195,12 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "speed": -1 } }""", "speed must not be negative")]
     [InlineData("""{ "template": "Test spinner", "position": [0,0,0], "settings": { "route": [[0,0,0]] } }""", "at least 2 points")]
     [InlineData("""{ "template": "Crate", "position": [0,0,0], "settings": { "speed": 3 } }""", "takes no settings")]
+    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "size": [3, 2, 0.1], "cells": [6, 4], "color": "#CFEFFF" } }""", null)]
+    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "color": "#C77DFF", "scale": 1.2 } }""", null)]
+    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "size": [3, 2, 0], "cells": [6, 4] } }""", "size must be 3 numbers")]
+    [InlineData("""{ "template": "Fracture", "position": [0,0,0], "settings": { "cells": [60, 4] } }""", "cells must be 2 whole numbers")]
+    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "scale": 9 } }""", "scale must lie from 0.2 to 5")]
+    [InlineData("""{ "template": "Structure", "position": [0,0,0], "settings": { "color": "purple" } }""", "is not #RRGGBB")]
     public void A_props_settings_are_read_strictly_into_its_templates_type(string prop, string? problem)
     {
         RegisterSpinner();
@@ -206,6 +212,37 @@ public sealed class LevelFileTests : IDisposable
         // A level with a bad prop setting is refused as a whole, naming the prop and what is wrong.
         var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(WithProp(prop), "props"));
         Assert.Contains("props[0].settings: ", e.Problem);
+        Assert.Contains(problem, e.Problem);
+    }
+
+    static string WithSpline(string spline) => Good.TrimEnd().TrimEnd('}') + ", \"splines\": [ " + spline + " ] }";
+
+    const string Curve = """
+        { "name": "C", "nodes": [ { "position": [0,0,0], "direction": [2,0,0] }, { "position": [8,1,0], "direction": [10,1,0] } ],
+          "meshes": [ { "templates": ["road"], "mode": "ORDER", "stretch": true, "colliderLayers": [14] } ],
+          "sow": [ { "template": "bollard", "spacing": 2 } ] }
+        """;
+
+    [Theory]
+    [InlineData("", "", null)]
+    [InlineData(", { \"position\": [8,1,0], \"direction\": [10,1,0] } ]", " ]", "splines[0].nodes: a curve needs 2")]
+    [InlineData("[\"road\"]", "[\"ramp\"]", "\"ramp\" is unknown")]
+    [InlineData("\"ORDER\"", "\"ZIGZAG\"", "mode \"ZIGZAG\"")]
+    [InlineData("[14]", "[22]", "colliderLayers: 22")]
+    [InlineData("\"spacing\": 2", "\"spacing\": 0.1", "spacing")]
+    [InlineData("\"template\": \"bollard\"", "\"template\": \"lamp\"", "\"lamp\" is unknown")]
+    [InlineData("[2,0,0] }", "[2,0,0], \"up\": [0,0,0] }", "up must not be zero")]
+    [InlineData("\"stretch\": true", "\"stretch\": true, \"scale\": [1,0,1]", "scale must be 3 numbers above 0")]
+    public void A_level_s_curves_are_checked_at_load_naming_the_field(string from, string to, string? problem)
+    {
+        var text = WithSpline(from.Length == 0 ? Curve : Curve.Replace(from, to));
+        if (problem is null)
+        {
+            var d = LevelFile.Parse(text, "curves");
+            Assert.Equal(2, d.Splines[0].Nodes.Count);
+            return;
+        }
+        var e = Assert.Throws<LevelFileException>(() => LevelFile.Parse(text, "curves.json"));
         Assert.Contains(problem, e.Problem);
     }
 

@@ -6,7 +6,7 @@ namespace Corvane.Kerfuzz.Tests.Meta;
 public class CatalogueTests
 {
     [Fact]
-    public void The_shipped_catalogue_has_twenty_skins_of_their_own_looks_and_the_shop_of_three_pages()
+    public void The_shipped_catalogue_has_twenty_skins_of_their_own_looks_and_the_shop_of_four_pages()
     {
         using var env = new MetaTestEnv();
         var (shop, items, skins, _) = ShopKit.Start(env.Launch());
@@ -28,7 +28,8 @@ public class CatalogueTests
         Assert.Equal("SKINS", main.title);
         Assert.NotNull(main.colorsData);
         var pages = main.SkinPages.ToList();
-        Assert.Equal(new[] { ("STARTER", 6), ("LEGENDS", 6), ("CHEST ROOM", 5) }, pages.Select(p => (p.title, p.skins.Count)));
+        Assert.Equal(new[] { ("STARTER", 6), ("LEGENDS", 6), ("CHEST ROOM", 5), ("VIDEO", 2) }, pages.Select(p => (p.title, p.skins.Count)));
+        Assert.IsType<PaymentRV>(pages[3].payment);
         Assert.Equal("Classic", pages[0].skins[0].itemName);
         var starter = Assert.IsType<PaymentCurrency>(pages[0].payment);
         Assert.Equal(new[] { 250f, 375f, 500f }, new[] { 0, 1, 2 }.Select(starter.GetPrice));

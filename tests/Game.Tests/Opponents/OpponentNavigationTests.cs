@@ -119,6 +119,26 @@ public sealed class OpponentNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_walking_fighter_carries_its_new_requests_in_the_paths_it_let_go()
+    {
+        var (me, _, _) = WalledFloor();
+        me.scanEveryNSeconds = 0.25f;
+        var seen = new HashSet<PathResult>();
+        int changes = 0;
+        PathResult? last = null;
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            Host.RunFrames(1);
+            if (me.playerPath is { } p && p != last) { changes++; seen.Add(p); last = p; }
+        }
+        // Walking around the wall it takes many paths, but they live in two or three results in turn.
+        Assert.True(changes >= 5, $"{changes} paths taken");
+        Assert.True(seen.Count <= 3, $"{seen.Count} results for {changes} paths");
+        Assert.Equal(1, me.playerPath!.ClaimCount);
+        Assert.False(me.playerPath.IsRecycled);
+    }
+
+    [Fact]
     public void Requests_are_spaced_by_the_fighters_own_interval_and_never_overlap()
     {
         var (me, _, _) = WalledFloor();
@@ -134,6 +154,33 @@ public sealed class OpponentNavigationTests : IDisposable
             wasPending = !me.canSearchNewPath;
         }
         Assert.Equal(3, requests);
+    }
+
+    [Fact]
+    public void A_fighter_by_its_standing_target_asks_for_no_path_until_the_target_moves_to_another_node()
+    {
+        var (me, target, _) = WalledFloor();
+        // The target at the fighter's own spot: the path's end is reached at once and stays reached.
+        target.Position = me.Root!.Transform.Position;
+        Assert.True(Host.RunUntil(() => me.playerPath is not null, 60));
+        Host.RunSeconds(1f);
+        int requests = 0;
+        bool wasPending = false;
+        void Count()
+        {
+            if (!me.canSearchNewPath && !wasPending) requests++;
+            wasPending = !me.canSearchNewPath;
+        }
+        for (int f = 0; f < 120; f++) { Host.RunFrames(1); Count(); }
+        // Asking on every due frame gave one request every other frame here; a fighter that drifts into the next
+        // node may ask again once or twice.
+        Assert.True(requests <= 3, $"{requests} requests in 2 s with nothing new to ask");
+        Assert.True(me.playerPath!.ClaimCount == 1, "the held path is still held");
+
+        // The target steps three nodes away: asked at the next due frame.
+        target.Position = me.Root!.Transform.Position + new Vector3(2.5f, 0, 0);
+        var held = me.playerPath;
+        Assert.True(Host.RunUntil(() => me.playerPath != held, 10), "asked again as soon as the goal moved");
     }
 
     [Fact]

@@ -45,14 +45,16 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
         (int Load, RuntimeCensus Census)? early = null;
         RuntimeCensus? late = null;
         int lateLoad = 0;
-        for (int load = 1; load <= 90 && late is null; load++)
+        for (int load = 1; load <= 120 && late is null; load++)
         {
             var template = list.Pick(gm.currentLevel);
-            // The first loads fill the pools and the tween pool up to what the levels need; counting starts after them.
-            if (load >= 25)
+            // The first loads fill the pools and the tween pool up to what the levels need, and until about load 37 two
+            // more tweens are running at the count (out of the pool) than later: counting starts after a lap and a
+            // half of the list (26 level numbers a lap).
+            if (load >= 40)
             {
                 var c = Count();
-                if (load >= 75 && seen.TryGetValue(template, out var first)) { early = first; late = c; lateLoad = load; }
+                if (load >= 90 && seen.TryGetValue(template, out var first)) { early = first; late = c; lateLoad = load; }
                 else seen.TryAdd(template, (load, c));
             }
             if (late is null) gm = WinAndGoOn(gm);

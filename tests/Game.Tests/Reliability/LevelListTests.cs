@@ -30,6 +30,9 @@ public sealed class LevelListTests : IDisposable
 
     string At(string name) => Path.Combine(_levels, name);
 
+    /// The shipped list's main level files, in order.
+    static List<string?> ShippedMain => LevelList.Read(LevelFile.ShippedFolder).Levels;
+
     void Rewrite(string name, Func<string, string> edit) => File.WriteAllText(At(name), edit(File.ReadAllText(At(name))));
 
     void Edit(string name, Action<JsonNode> edit)
@@ -51,7 +54,8 @@ public sealed class LevelListTests : IDisposable
 
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
-        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Canyon", "Harbour", "Mall", "Building site", "Crusher", "Gallery" },
+        Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Canyon", "Harbour", "Mall", "Building site",
+                "Crusher", "Gallery", "Crossing", "Station", "Highway", "Lagoon", "Sky track", "Dojo", "Yard" },
             list.levels.Select(l => ((Level)l).data!.Name));
         Assert.Single(list.bonusLevels);
         var lines = LeftOut();
@@ -68,7 +72,7 @@ public sealed class LevelListTests : IDisposable
     [InlineData("fifo", "named pipe")]
     [InlineData("garbage", "not valid")]
     [InlineData("no levels", "names no main level")]
-    [InlineData("every main level broken", "none of its 13 main levels can be played")]
+    [InlineData("every main level broken", "none of its 20 main levels can be played")]
     public void A_list_that_leaves_nothing_to_play_fails_with_the_reason(string damage, string reason)
     {
         string list = At(LevelList.FileName);
@@ -78,7 +82,7 @@ public sealed class LevelListTests : IDisposable
             case "directory" or "fifo": HostileFiles.Obstruct(list, damage); break;
             case "garbage": File.WriteAllText(list, "levels: arena.json"); break;
             case "no levels": File.WriteAllText(list, "{ \"name\": \"L\", \"levels\": [], \"bonusLevels\": [\"boss.json\"] }"); break;
-            default: foreach (var f in new[] { "arena", "platforms", "steps", "island", "bridge", "ring", "fort", "canyon", "harbour", "mall", "site", "crusher", "gallery" }) File.WriteAllText(At(f + ".json"), "{}"); break;
+            default: foreach (var f in ShippedMain) File.WriteAllText(At(f!), "{}"); break;
         }
         var e = HostileFiles.Bounded(() => Record.Exception(() => LevelList.Load(_levels)));
         var failure = Assert.IsType<LevelListException>(e);
@@ -94,7 +98,7 @@ public sealed class LevelListTests : IDisposable
         Rewrite("list.json", t => t.Replace($"\"{key}\": {from}", $"\"{key}\": {to}"));
         var list = LevelList.Load(_levels);
         Assert.Contains(_log.Messages, m => m.Contains($"list.json: $.{key}: {to} is outside the allowed range") && m.EndsWith(kept));
-        Assert.Equal(13, list.levels.Count);
+        Assert.Equal(20, list.levels.Count);
     }
 
     [Theory]
@@ -110,7 +114,7 @@ public sealed class LevelListTests : IDisposable
             else d["spawns"]![0]!["yaw"] = 100000;
         });
         var list = LevelList.Load(_levels);
-        Assert.Equal(12, list.levels.Count);
+        Assert.Equal(19, list.levels.Count);
         Assert.Contains(LeftOut(), l => l.StartsWith("Level arena.json (") && l.Contains(problem));
     }
 

@@ -43,12 +43,12 @@ public sealed class LevelOverrideTests : IDisposable
     [InlineData("+3")]
     [InlineData("2147483648")]
     [InlineData("99999")]
-    [InlineData("18")]   // one past the highest level the shipped list can reach (17)
+    [InlineData("27")]   // one past the highest level the shipped list can reach (26)
     public void A_value_that_is_no_reachable_level_is_refused_with_a_line_and_the_saved_level_plays(string value)
     {
         var gm = Start(saved: 5, value);
         Assert.Equal(5, gm.currentLevel);
-        Assert.Single(_log.Messages, m => m.StartsWith($"KERFUZZ_LEVEL={value} is ignored: it must be a level number from 1 to 17"));
+        Assert.Single(_log.Messages, m => m.StartsWith($"KERFUZZ_LEVEL={value} is ignored: it must be a level number from 1 to 26"));
         Assert.Equal(5, Saved());
     }
 
@@ -86,8 +86,8 @@ public sealed class LevelOverrideTests : IDisposable
     public void The_highest_level_is_where_every_entry_of_the_list_has_been_reached()
     {
         var list = LevelList.Load();
-        Assert.Equal(17, LevelOverride.HighestLevel(list));   // 13 main levels with a bonus level every 4th slot
+        Assert.Equal(26, LevelOverride.HighestLevel(list));   // 20 main levels with a bonus level every 4th slot
         list.noBonusLevel = true;
-        Assert.Equal(13, LevelOverride.HighestLevel(list));
+        Assert.Equal(20, LevelOverride.HighestLevel(list));
     }
 }

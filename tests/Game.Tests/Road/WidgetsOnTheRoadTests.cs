@@ -31,10 +31,7 @@ public sealed class WidgetsOnTheRoadTests : IDisposable
         var gm = GameRoad.Boot(Host);
         Assert.Equal(level, gm.currentLevel);
         EventBindings.Bind(gm.SceneObject, gm.levelCompletedEvent!, (l, won, s) => _results.Add(won));
-        var tree = InterfaceTree.Current!;
-        if (tree.newItemController.IsVisible) tree.newItemView.Close();
-        InterfaceWiring.RequestStart(tree);
-        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
+        GameRoad.StartPastNewItem(Host, gm);
         foreach (var o in gm.thinkingOpponents) o.isAnimating = true;
         return gm;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Corvane.Engine;
-using Corvane.Engine.Storage;
 using Corvane.Internal;
 using Corvane.Kerfuzz.App;
 using MavrinPackages;
@@ -21,15 +20,7 @@ public sealed class WeaponsOnTheRoadTests : IDisposable
     LevelController PlayLevel(int level, bool noBossFight = false)
     {
         LaunchOptions.Current.NoBossFight = noBossFight;
-        KeyValueStore.Default.SetInt("GlobalPlayerPrefsInt_CurrentLevel", level);
-        KeyValueStore.Default.Save();
-        var gm = GameRoad.Boot(Host);
-        // The home screen presents a weapon the player has not met yet; closed, a press starts the level.
-        var tree = InterfaceTree.Current!;
-        if (tree.newItemController.IsVisible) tree.newItemView.Close();
-        InterfaceWiring.RequestStart(tree);
-        Assert.True(Host.RunUntil(() => gm.gameHasStarted, 600));
-        return gm;
+        return GameRoad.PlayLevel(Host, level);
     }
 
     [Fact]

@@ -70,18 +70,20 @@ public sealed class FrameworkAssets
     }
 }
 
-/// The road from launch to the main scene: boot (0), service (1), forwarding (2), main (3).
+/// The road from launch to the main scene: boot (0), service (1), forwarding (2), main (3); the world map (4) comes
+/// after a won level when it is on, and leads back through the forwarding scene.
 public static class BootChain
 {
-    public const int BootIndex = 0, ServiceIndex = 1, ForwardingIndex = 2, MainIndex = 3;
+    public const int BootIndex = 0, ServiceIndex = 1, ForwardingIndex = 2, MainIndex = 3, WorldMapIndex = 4;
 
-    /// Registers the boot chain's scenes and the game's main scene.
-    public static void Register(Action<Scene> buildMainScene)
+    /// Registers the boot chain's scenes, the game's main scene and, when given, the world map.
+    public static void Register(Action<Scene> buildMainScene, Action<Scene>? buildWorldMap = null)
     {
         SceneCatalog.Register(BootIndex, "Boot", BuildBootScene);
         SceneCatalog.Register(ServiceIndex, "Service", BuildServiceScene);
         SceneCatalog.Register(ForwardingIndex, "Forwarding", BuildForwardingScene);
         SceneCatalog.Register(MainIndex, "Main", buildMainScene);
+        if (buildWorldMap is not null) SceneCatalog.Register(WorldMapIndex, "WorldMap", buildWorldMap);
     }
 
     /// Builds the boot scene's objects; the interface dresses the loading page and presents the SDK's cards.
@@ -225,9 +227,11 @@ public static class BootChain
         NicknameManager.Create(scene);
     }
 
-    /// The forwarding scene: one component that moves on to the main scene.
+    /// The forwarding scene: one component that moves on to the main scene. The forwarder outlives its scene, so a
+    /// later visit (from the world map) finds it there and it moves on again; a second one would stay for good.
     public static void BuildForwardingScene(Scene scene)
     {
+        if (SceneObject.FindObjectOfType<StartupForwarder>(includeInactive: true) is not null) return;
         var o = scene.Create("STARTUP FORWARDER");
         o.AddComponent<StartupForwarder>().settings = FrameworkAssets.Current.cvZorbelSettings;
     }

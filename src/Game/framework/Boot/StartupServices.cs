@@ -142,9 +142,31 @@ public sealed class StartupForwarder : Component
     public const int FramesBeforeForwarding = 9;
     public CvZorbelSettings? settings;
 
-    protected override void OnCreated() => SceneObject.KeepAcrossLoads();
+    // The scene it forwards from; each later load of a scene of that index is forwarded again.
+    [NonSerialized] Scene? _home;
+    [NonSerialized] Action<Scene>? _onLoaded;
+
+    protected override void OnCreated()
+    {
+        _home = SceneManager.ActiveScene;
+        SceneObject.KeepAcrossLoads();
+        _onLoaded = OnSceneLoaded;
+        SceneManager.SceneLoaded += _onLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onLoaded is not null) SceneManager.SceneLoaded -= _onLoaded;
+    }
 
     protected override void OnSceneStart() => StartRoutine(Forward());
+
+    void OnSceneLoaded(Scene scene)
+    {
+        if (_home is null || scene == _home || scene.BuildIndex != _home.BuildIndex) return;
+        _home = scene;
+        StartRoutine(Forward());
+    }
 
     IEnumerator Forward()
     {

@@ -106,6 +106,10 @@ public static class MavrinSdk
         });
     }
 
+    /// The report that a rewarded-video button was put on screen, with the kind of its video.
+    public static void RewardedButtonShown(string type) =>
+        AnalyticsFile.Write("mavrin", "rewardedButtonShown", new KeyValuePair<string, object?>[] { new("type", type) });
+
     /// Shows an interstitial card when the SDK is ready; onDone runs in every case.
     public static void ShowInterstitial(string placement, Action? onDone = null)
     {

@@ -299,6 +299,9 @@ public class Item : Component
 
     public bool IsHeld => handList.Count > 0;
 
+    // The fighters holding the item when it strikes, refilled at each blow (the damage entry only reads it).
+    [NonSerialized] readonly List<RagdollController> _holders = new(2);
+
     public void CheckOnCollisionEnter(SceneObject other, Contact? contacts, Collider? collider)
     {
         if (isDestroy || !(IsHeld || thrownBySomeone || canDoDamageByItself)) return;
@@ -313,7 +316,8 @@ public class Item : Component
             float s = 1f;
             if (IsHeld)
             {
-                attackers = new List<RagdollController>();
+                attackers = _holders;
+                attackers.Clear();
                 float sum = 0f;
                 foreach (var h in handList) if (h.Ragdoll_Player is { } hf) { attackers.Add(hf); sum += hf.currentBodyScale; }
                 if (attackers.Contains(fighter)) return;
@@ -324,7 +328,7 @@ public class Item : Component
                 if (thrownByThisPlayer is { } t && t.IsAlive)
                 {
                     if (t == fighter) return;
-                    attackers = new List<RagdollController> { t };
+                    attackers = t.AsAttackers;
                     s = t.currentBodyScale;
                 }
             }
@@ -400,15 +404,19 @@ public class Item : Component
 
     /// Fighters in range and in the cone ahead of the holder, nearest first (ties keep their order). The list is
     /// the item's own and is refilled by the next call: read it at once.
-    public List<RagdollController> GetNearbyPlayers(HandContact currentHand, float minDistance, float maxAngle)
+    public List<RagdollController> GetNearbyPlayers(HandContact currentHand, float minDistance, float maxAngle) =>
+        GetNearbyPlayers(players, currentHand, minDistance, maxAngle);
+
+    /// The same search over another candidate list (a weapon's own), whose dead fighters it drops.
+    public List<RagdollController> GetNearbyPlayers(List<RagdollController> candidates, HandContact currentHand, float minDistance, float maxAngle)
     {
         var found = _found;
         found.Clear();
         var holder = currentHand.Ragdoll_Player;
-        for (int i = 0; i < players.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var p = players[i];
-            if (p is null || !p.IsAlive || p.isDead) { players.RemoveAt(i); i--; continue; }
+            var p = candidates[i];
+            if (p is null || !p.IsAlive || p.isDead) { candidates.RemoveAt(i); i--; continue; }
             if (p == holder || p.Root is null) continue;
             var to = p.Root.Transform.Position - currentHand.Transform.Position;
             float d = to.Length();
@@ -533,7 +541,16 @@ public class Item : Component
     // ---------------------------------------------------------------- helpers
 
     public bool IsPlayerGrabbingThisItem() => handList.Exists(h => h.Ragdoll_Player is { isPlayer: true });
-    public RagdollController[] PlayersGrabbingThisItem() => handList.Select(h => h.Ragdoll_Player).OfType<RagdollController>().ToArray();
+    public RagdollController[] PlayersGrabbingThisItem()
+    {
+        int n = 0;
+        foreach (var h in handList) if (h.Ragdoll_Player is not null) n++;
+        if (n == 0) return Array.Empty<RagdollController>();
+        var a = new RagdollController[n];
+        n = 0;
+        foreach (var h in handList) if (h.Ragdoll_Player is { } f) a[n++] = f;
+        return a;
+    }
     public bool CheckAimAnimation() => attackAnimation == ATTACK_ANIMATION.AIM;
     public bool CheckThrowAnimation() => attackAnimation == ATTACK_ANIMATION.THROW;
 

@@ -85,13 +85,10 @@ public class RocketLauncher : ShootingActivation
 }
 
 /// The rocket: a visual child of its launcher until it is fired, when it gets its own body. Its first touch
-/// explodes it: every collider within <see cref="explosionRadius"/> (all layers) is visited once, bodies are
-/// pushed from 2 below the rocket and fighters hurt once per collider of theirs in the sphere.
+/// explodes it (<see cref="Blast"/>): bodies within <see cref="explosionRadius"/> are pushed from 2 below the
+/// rocket and fighters hurt once per collider of theirs in the sphere.
 public class RocketBullet : Projectile
 {
-    public const float BlastDepth = 2f;
-    const int MaxVisited = 256;
-
     public float bulletLife = 10f;
     public float explosionDamage = 20f;
     public float explosionForce = 100f;
@@ -104,8 +101,6 @@ public class RocketBullet : Projectile
     public RagdollController? playerGrabbingThiItem;
     public bool isFire;
     public bool isDestroy;
-
-    static readonly Collider[] s_inBlast = new Collider[MaxVisited];
 
     public void FireBullet(Vector3 direction, float speed, RagdollController? player)
     {
@@ -136,16 +131,7 @@ public class RocketBullet : Projectile
     public void Explosion()
     {
         var at = Transform.Position;
-        var blast = at - Vector3.UnitY * BlastDepth;
-        int n = Physics.OverlapSphereNonAlloc(at, explosionRadius, s_inBlast, LayerMask.Everything, QueryTriggerInteraction.Collide);
-        for (int i = 0; i < n; i++)
-        {
-            var c = s_inBlast[i];
-            s_inBlast[i] = null!;
-            if (c is null || !c.IsAlive || c == collider) continue;
-            c.SceneObject.GetComponent<Rigidbody>()?.AddExplosionForce(explosionForce, blast, explosionRadius);
-            FighterOf(c.SceneObject)?.ReceiveDamage(at, Vector3.UnitY, explosionDamage, 1f, Attackers(playerGrabbingThiItem), false, null);
-        }
+        Blast.Explode(at, explosionRadius, explosionForce, explosionDamage, playerGrabbingThiItem, collider);
         if (explosionTemplate is not null) Effects.Play(explosionTemplate, at, particleScale);
     }
 }

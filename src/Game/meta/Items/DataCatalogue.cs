@@ -3,7 +3,8 @@ using Corvane.Engine;
 namespace MavrinPackages;
 
 /// The shipped catalogue, read from assets/Data/catalogue.json and registered under the resources path "Data", in
-/// file order: currencies (the coin currency first), skins, packs (rewards, reward pages, bundles), payments and the
+/// file order: currencies (the coin currency first), skins, packs (rewards, reward pages, bundles), payments (currency, chest room,
+/// coming soon, video) and the
 /// shop catalogue. Entries refer to each other by id; an entry whose own id is missing or taken, or that names
 /// something the file does not hold, is reported and left out, and the rest still loads.
 public static class DataCatalogue
@@ -21,6 +22,7 @@ public static class DataCatalogue
         public List<PaymentCurrency> currencyPayments = new();
         public List<PaymentChestRoom> chestRoomPayments = new();
         public List<PaymentComingSoon> comingSoonPayments = new();
+        public List<PaymentRV> rvPayments = new();
         public ShopEntry? shop;
     }
 
@@ -175,6 +177,7 @@ public static class DataCatalogue
             }
             foreach (var p in file.chestRoomPayments) One(p);
             foreach (var p in file.comingSoonPayments) One(p);
+            foreach (var p in file.rvPayments) One(p);
         }
 
         void RegisterShop(ShopEntry entry, File file, Dictionary<int, Bundle> bundles)

@@ -144,7 +144,7 @@ public sealed class QuestUIElement : Component
 }
 
 /// The home screen's quests button with its dot while a quest waits to be claimed.
-public sealed class QuestsButton : Component
+public sealed class QuestsButton : Component, IMetaMenuButton
 {
     public GlobalBool? gameHasStarted;
     public SceneObject? Notification;

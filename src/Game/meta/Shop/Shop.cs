@@ -32,6 +32,7 @@ public class Shop : SingletonMB<Shop>
     public ItemManager? itemManager;
     public SkinManager? skinManager;
     public CurrencyManager? currencyManager;
+    public ShopPurchaseHelper? shopPurchaseHelper;
 
     Skin? freeSkin;
     public Skin? FreeSkin => freeSkin;
@@ -80,6 +81,9 @@ public class Shop : SingletonMB<Shop>
         shopView = ShopView.Instance;
         skinManager = SkinManager.Instance;
         currencyManager = CurrencyManager.Instance;
+        shopPurchaseHelper = ShopPurchaseHelper.Instance;
+        // The start skins are owned before the screen's rules look at what is owned and worn.
+        skinManager?.EnsureInitialized();
         // Purchase counts come back before anything shows or asks a price.
         foreach (var page in Pages()) page.LoadPayment();
         shopView?.CreateVisualShop(shopData);
@@ -109,6 +113,7 @@ public class Shop : SingletonMB<Shop>
             skinManager.OnSkinSelected += OnSkinSelected;
         }
         if (currencyManager is not null) currencyManager.OnCurrencyChanged += OnCurrencyChanged;
+        if (shopPurchaseHelper is not null) shopPurchaseHelper.OnSkinAcquired += OnSkinAcquiredInvoker;
         _subscribed = true;
     }
 
@@ -121,6 +126,7 @@ public class Shop : SingletonMB<Shop>
             skinManager.OnSkinSelected -= OnSkinSelected;
         }
         if (currencyManager is not null) currencyManager.OnCurrencyChanged -= OnCurrencyChanged;
+        if (shopPurchaseHelper is not null) shopPurchaseHelper.OnSkinAcquired -= OnSkinAcquiredInvoker;
         _subscribed = false;
     }
 

@@ -7,6 +7,8 @@ namespace MavrinPackages;
 public class ShopData : Asset
 {
     public int id = Guid.NewGuid().GetHashCode();
+    /// The cell of one skin on a page grid (the shop screen's own when the catalogue sets none).
+    public SkinVisual? skinVisualTemplate;
     /// The cell template of one bundle on a bundle page; nothing reads it.
     public BundleVisual? bundleVisualTemplate;
     /// Sprite name of an item's placeholder, its tint and an item's background; nothing reads them.
@@ -45,7 +47,21 @@ public class CategoryData : Asset
     public string title = "";
     public CategoryColorsData? colorsData;
     public Color backgroundColor = Color.White;
+    /// The view of the category (the shop screen's own when the catalogue sets none).
+    public CategoryVisual? categoryTemplate;
     public List<SubCategoryData> subCategories = new();
+
+    /// Makes the category's view under the pager, named after the category, with its pages and dots.
+    public CategoryVisual? AddShopCategory(ScrollRectSwipe? scrollView, Transform? dotsParent)
+    {
+        if (categoryTemplate is null || scrollView is null) return null;
+        var parent = scrollView.Viewport ?? (Corvane.Engine.UI.RectTransform)scrollView.Transform;
+        var view = SceneObject.Instantiate(categoryTemplate, parent);
+        view.SceneObject.Name = Name;
+        view.SceneObject.SetActive(true);
+        view.Initialize(this, dotsParent, scrollView);
+        return view;
+    }
 
     public void DoOnAllItems(Action<InventoryItem>? action)
     {

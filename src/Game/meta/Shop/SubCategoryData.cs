@@ -10,6 +10,8 @@ public abstract class SubCategoryData : Asset
     public Payment? payment;
     /// Rows and columns of this page; 0 takes the shop's.
     public uint line, column;
+    /// The view of the page (the shop screen's own when the catalogue sets none).
+    public SubCategoryVisual? template;
 
     public uint Lines(ShopData shop) => line != 0 ? line : shop.line;
     public uint Columns(ShopData shop) => column != 0 ? column : shop.column;
@@ -22,6 +24,17 @@ public abstract class SubCategoryData : Asset
     }
 
     public abstract void DoOnAllItems(Action<InventoryItem> action);
+
+    /// Makes the page's view under its category view.
+    public SubCategoryVisual? AddSubCategory(Transform parent, Color background)
+    {
+        if (template is null) return null;
+        var view = SceneObject.Instantiate(template, parent);
+        view.SceneObject.Name = Name;
+        view.SceneObject.SetActive(true);
+        view.Initialize(this, parent, background);
+        return view;
+    }
 
     /// Restores the payment's saved state (a currency payment's purchase count) before its price is shown.
     public void LoadPayment()

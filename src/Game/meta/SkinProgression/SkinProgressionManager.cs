@@ -34,22 +34,9 @@ public static class SkinProgressionManager
     {
         if (Corvane.Internal.ABTestHandler.instance is not { PROGRESSION_SKIN_END: true }) return null;
         if (Shop.Instance is not { } shop) return null;
-        return Choose(shop.GetSkinsToUnlockInCategory(typeof(PaymentChestRoom)), LockedVideoSkins(shop));
+        return Choose(shop.GetSkinsToUnlockInCategory(typeof(PaymentChestRoom)), shop.GetSkinsToUnlockInCategory(typeof(PaymentRV)));
     }
 
-    /// The video payment kind comes with the shop screen's video pages; it is found by its name so the rule needs no
-    /// more of it than that.
-    public const string VideoPaymentKind = "PaymentRV";
-
-    static List<Skin> LockedVideoSkins(Shop shop)
-    {
-        var list = new List<Skin>();
-        if (shop.shopData?.MainCategory is not { } main) return list;
-        foreach (var page in main.SkinPages)
-            if (page.payment?.GetType().Name == VideoPaymentKind)
-                list.AddRange(page.skins.Where(s => s is not null && !s.isCollected));
-        return list;
-    }
 
     /// The rule on the two lists of locked skins, in catalogue order.
     public static Skin? Choose(IReadOnlyList<Skin> chestRoom, IReadOnlyList<Skin> video)

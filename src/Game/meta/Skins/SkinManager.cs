@@ -24,6 +24,14 @@ public class SkinManager : SingletonMB<SkinManager>
         itemManager.RunWhenInitialized(Initialize);
     }
 
+    /// Lists the skins and grants the start skins now when the catalogue is ready (the shop asks before it builds its
+    /// screen, whose rules need the start skins owned); later calls do nothing.
+    public void EnsureInitialized()
+    {
+        itemManager ??= ItemManager.Instance;
+        if (itemManager is { IsInitialized: true }) Initialize();
+    }
+
     void Initialize()
     {
         itemManager?.onInitializeSuccess.RemoveListener(Initialize);
