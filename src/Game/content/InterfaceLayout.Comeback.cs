@@ -426,7 +426,8 @@ public static partial class InterfaceLayout
 /// active quests.
 public sealed class ComebackDevKeys : Component
 {
-    /// With --dev, plays the state of one screenshot: daily, event, quests, progression or offer.
+    /// With --dev, plays the state of one screenshot: daily, event (event-badge a little later), quests, progression or
+    /// offer.
     public const string ScriptVariable = "KERFUZZ_COMEBACK";
     int _nextEvent;
 
@@ -450,8 +451,9 @@ public sealed class ComebackDevKeys : Component
                 view.ShowNow();
                 break;
             case "event":
-                // Timed so the screenshot catches the icon on its way to the badge.
-                while (!NearTheEnd(1.3f)) yield return null;
+            case "event-badge":
+                // Timed so the screenshot catches the icon on its way to the badge, or the badge counting down.
+                while (!NearTheEnd(name == "event" ? 1.3f : 3f)) yield return null;
                 StartEventNow(TemporaryEventType.GOLD_BONUS);
                 break;
             case "quests" when c.quests is { CurrentSave: { } save } q && c.questsView is { } qv:

@@ -72,6 +72,12 @@ public sealed class DailyGiftTests
         // Claimed today: the next home screen the same day offers nothing.
         road.NextLevel();
         Assert.False(view.IsOpen);
+
+        // The developer key moves the claim a day back: the next home screen offers day 2.
+        road.Host.TapKey(Corvane.Engine.Input.Key.D);
+        road.NextLevel();
+        Assert.True(road.Host.RunUntil(() => view.IsOpen, 60 * 3));
+        Assert.Equal(1, view.CurrentGift!.DayIndex);
     }
 
     [Fact]
