@@ -5,7 +5,7 @@ namespace Corvane.Kerfuzz;
 
 /// A QA driver for real play without a hand on the mouse (`--autoplay`): it feeds the joystick's own events,
 /// walking the player at the nearest living opponent, lifting the finger now and then (which throws what is held),
-/// and takes the level-end choice (claim, next level, retry) so runs chain level after level. On a pinata level
+/// and takes the level-end choice (claim, next level, retry, the chest room's chests) so runs chain level after level. On a pinata level
 /// (no opponents) it fetches the nearest free item and then walks at the part to break; an aiming weapon is kept
 /// (no lift) and fired from a few steps away.
 public sealed class AutoPilot : Component
@@ -181,11 +181,29 @@ public sealed class AutoPilot : Component
         if (now - _mapSeenAt >= 1.5f) map.OnClickedButtonPlay();
     }
 
+    float _roomTapAt = -1f;
+
+    /// In the chest room (three keys after the claim): a closed chest a second, the claim of a won skin, the video
+    /// for new keys, and CONTINUE once every chest is open.
+    bool PlaysChestRoom(InterfaceTree tree, float now)
+    {
+        if (tree.chestRoom is not { } room || !room.IsAlive || !room.SceneObject.ActiveInHierarchy) { _roomTapAt = -1f; return false; }
+        if (_roomTapAt < 0f) _roomTapAt = now + 1f;
+        if (now < _roomTapAt) return true;
+        _roomTapAt = now + 1f;
+        if (tree.itemClaimer is { visuals: { ActiveSelf: true } } && tree.itemClaim is { } claim) claim.OnTouchClick();
+        else if (tree.chestRoomContinue is { } go && go.SceneObject.ActiveInHierarchy) go.OnTouchClick();
+        else if (tree.chestRoomVideo is { } video && video.SceneObject.ActiveInHierarchy) video.OnTouchClick();
+        else if (room.canUse && room.chestArea?.chests.Find(c => !c.isOpen) is { } chest) chest.OnClick();
+        return true;
+    }
+
     /// Clicks what a player would: the claim box or the next-level button after a win, the retry after a loss.
     void TakeLevelEndChoice(float now)
     {
         var tree = InterfaceTree.Current;
         if (tree is null) return;
+        if (PlaysChestRoom(tree, now)) return;
         bool success = tree.success.container?.IsShown == true, over = tree.gameOver.container?.IsShown == true;
         if (!success && !over) { _choiceAt = -1f; return; }
         if (_choiceAt < 0f) { _choiceAt = now + 1.5f; return; } // let the panel be seen first

@@ -125,6 +125,8 @@ public static class GameScene
         // The home screen, the level-end panels and the coin claim drive the start and the reload.
         var tree = InterfaceWiring.Attach(scene, gmObject, gm, handler);
         InterfaceWiring.PresentNewItems(gmObject, gm, tree);
+        // The start video's grant: the level starts with the player grown one step.
+        Bind(gmObject, tree.onStartRVTaken, () => GrowPlayer(gm, true));
         ShopScript.Attach(gmObject, tree);
         gm.reloadAfterEnd = false;
         // Coins picked up in the level and flown to the player on a win count toward the level's claim.
@@ -141,6 +143,15 @@ public static class GameScene
 
         BuildHud(scene, gm);
         scene.Create("Launch Counter").AddComponent<LaunchCounter>();
+    }
+
+    /// One growth step of the player ("SIZE UP!" when it grows): the growth mode's own step, outside it the step
+    /// taken directly.
+    public static void GrowPlayer(GameManager gm, bool up)
+    {
+        if (gm.player is not { } p || !EngineObject.Alive(p)) return;
+        if (FighterSwitches.Current.SNOWBALL) p.IncreaseBodyScale(up);
+        else if (p.StepBodyScale(up) && up && p is PlayerThrower t) t.ShowSizeUp();
     }
 
     /// The player's blows and walk follow the saved FORCE and SPEED levels.
@@ -164,7 +175,7 @@ public static class GameScene
         var canvas = Ui.Canvas(scene, "CANVAS HUD", new Vector2(1920, 1080), 0.5f, 10);
         // Bottom left, above the sponsor banner: clear of the energy grid and the gear (top left), the timer (top
         // centre), the coin counter (top right) and the upgrade row (bottom centre).
-        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(270, 160), new Vector2(500, 80), TextAnchor.LowerLeft);
+        var hint = Ui.Label(canvas, "Hint", "W WIN  ·  L LOSE  ·  P PUSH  ·  F FACE\nK SKIN  ·  G SIZE UP  ·  N NAV  ·  O +1 HOUR\nC +3 CHEST KEYS", 24, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0f), new Vector2(270, 175), new Vector2(500, 110), TextAnchor.LowerLeft);
         hint.SceneObject.AddComponent<Outline>().EffectColor = new Color(0, 0, 0, 0.35f);
         PersistentServices.BuildQaButtons(canvas, GameSceneAssets.Current);
     }
@@ -172,7 +183,7 @@ public static class GameScene
 
 /// Dev keys (with --dev): W wins, L loses, P pushes the opponent nearest the player, F cycles the faces,
 /// G grows the player one step and H shrinks it one, N shows the opponents' navigation, O moves the saved
-/// last-open moment one hour back (offline earnings).
+/// last-open moment one hour back (offline earnings), C grants three chest-room keys.
 public sealed class GameSceneKeys : Component
 {
     public GameManager? gameManager;
@@ -194,6 +205,7 @@ public sealed class GameSceneKeys : Component
         }
         else if (Input.GetKeyDown(Key.G) || Input.GetKeyDown(Key.H)) DevGrow(Input.GetKeyDown(Key.G));
         else if (Input.GetKeyDown(Key.O)) UICollectOfflineEarningsContainer.Add1Hour();
+        else if (Input.GetKeyDown(Key.C)) ChestRoomKeysManager.Instance?.GrantKeys(3);
         else if (Input.GetKeyDown(Key.P) && gameManager.player?.Root is { } me)
         {
             var near = gameManager.opponents.Where(o => Alive(o) && o.Root != null)
@@ -206,12 +218,9 @@ public sealed class GameSceneKeys : Component
         }
     }
 
-    /// The growth step of the growth mode; outside it the step is taken directly.
     void DevGrow(bool up)
     {
-        if (gameManager?.player is not { } p || !Alive(p)) return;
-        if (FighterSwitches.Current.SNOWBALL) p.IncreaseBodyScale(up);
-        else if (p.StepBodyScale(up) && up && p is PlayerThrower t) t.ShowSizeUp();
+        if (gameManager is not null) GameScene.GrowPlayer(gameManager, up);
     }
 
     protected override void OnPhysicsStep()

@@ -351,9 +351,11 @@ public static partial class InterfaceLayout
         var visibility = listener.AddComponent<MavrinTuneButtonsVisibility>();
         visibility._shopButton = button;
         visibility._buttonWOF = t.wheelButton;
+        visibility._freeChestButton = t.freeChestButton;
         var handler = listener.AddComponent<ButtonMetasVisibilityHandler>();
         handler.shopButton = holder.SceneObject;
         handler.buttonWOF = t.wheelButton?.SceneObject;
+        handler.freeChestButton = t.freeChestButton?.SceneObject;
         handler.visibility = visibility;
         listener.SetActive(true);
         (t.shopButton, t.shopButtonClick, t.metaButtons) = (button, click, visibility);

@@ -51,6 +51,7 @@ public static partial class InterfaceLayout
 
         host.canvas = canvas.SceneObject;
         host.rvModules.Add(wheel);
+        BuildModulesOfThisBuild(root, canvas, host, t, e, claimer);
         host.CoinParent = wheel.animationSource;
         host.CoinDestination = wheel.animationDestination;
         host.objectToToggle.Clear();
@@ -360,15 +361,29 @@ public static partial class InterfaceLayout
     }
 
     /// The wheel's button on the right of the home screen: a small turning wheel over "SPIN".
+    /// A round button of the home screen's sides: a white ring round a coloured disc over a label tag. The button sits
+    /// on the root of the picture, so hiding it hides all of it; the ring takes the presses.
+    static (Button Click, Image Ring, Image Back) HomeRoundButton(RectTransform holder, Color back, string label, Color tagColor)
+    {
+        var clickRoot = Ui.Rect(holder, "Button", Centre, Vector2.Zero, new Vector2(220, 270));
+        var ring = Ui.Image(clickRoot, "Ring", "Circle", White, Centre, new Vector2(0, 30), new Vector2(196, 196));
+        var disc = Ui.Image(ring, "Back", "Circle", back, Centre, Vector2.Zero, new Vector2(178, 178));
+        disc.RaycastTarget = false;
+        var tag = Ui.Image(clickRoot, "Tag", "RoundedRect", tagColor, Centre, new Vector2(0, -92), new Vector2(170, 70));
+        tag.RaycastTarget = false;
+        Label(tag, "Text", label, label.Length > 5 ? 42 : 50, White, Centre, Vector2.Zero, new Vector2(170, 70));
+        var click = clickRoot.SceneObject.AddComponent<Button>();
+        click.Transition = Transition.None;
+        clickRoot.SceneObject.AddComponent<ButtonScaleAnim>();
+        return (click, ring, disc);
+    }
+
     static ButtonWOF BuildWheelButton(Scene scene, SceneObject root, InterfaceTree t, WheelContent content, int index)
     {
         var canvas = Canvas(scene, root, "CANVAS WHEEL BUTTON", 24);
         var holder = Ui.Rect(canvas, "Button WOF", Right, new Vector2(-150, 150), new Vector2(220, 270));
         holder.SceneObject.SetActive(false);
-        var clickRoot = Ui.Rect(holder, "Button", Centre, Vector2.Zero, new Vector2(220, 270));
-        var ring = Ui.Image(clickRoot, "Ring", "Circle", White, Centre, new Vector2(0, 30), new Vector2(196, 196));
-        var back = Ui.Image(ring, "Back", "Circle", WheelNight, Centre, Vector2.Zero, new Vector2(178, 178));
-        back.RaycastTarget = false;
+        var (click, ring, back) = HomeRoundButton(holder, WheelNight, "SPIN", Magenta);
         var mini = Ui.Rect(back, "Mini Wheel", Centre, Vector2.Zero, new Vector2(150, 150));
         var colours = content.Visual.sliceColor;
         for (int i = 0; i < 8; i++)
@@ -385,13 +400,6 @@ public static partial class InterfaceLayout
         pointer.RectTransform.Pivot = new Vector2(32f / 256f, 0.5f);
         pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
         pointer.RaycastTarget = false;
-        var tag = Ui.Image(clickRoot, "Tag", "RoundedRect", Magenta, Centre, new Vector2(0, -92), new Vector2(170, 70));
-        tag.RaycastTarget = false;
-        Label(tag, "Text", "SPIN", 50, White, Centre, Vector2.Zero, new Vector2(170, 70));
-        // On the root of the picture, so hiding the button hides all of it; the ring takes the presses.
-        var click = clickRoot.SceneObject.AddComponent<Button>();
-        click.Transition = Transition.None;
-        clickRoot.SceneObject.AddComponent<ButtonScaleAnim>();
 
         var button = holder.SceneObject.AddComponent<ButtonWOF>();
         button.gameHasStarted = FrameworkAssets.Current.gameIsStarted;

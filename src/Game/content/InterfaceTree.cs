@@ -64,7 +64,7 @@ public sealed class InterfaceEvents
 }
 
 /// Handles on the built interface, for the scene that wires it and for tests.
-public sealed class InterfaceTree
+public sealed partial class InterfaceTree
 {
     public SceneObject root = null!;
     public InterfaceEvents events = null!;

@@ -44,8 +44,11 @@ public static class PersistentServices
             o.KeepAcrossLoads();
             o.SetActive(true);
         }
+        var pool = CvPoolManager.instance ?? SceneObject.FindObjectOfType<CvPoolManager>(includeInactive: true);
         if (ICvPoolManager.Current == null && SceneObject.FindObjectOfType<ICvPoolManager>(includeInactive: true) == null)
-            CvPoolManager.Create(scene, a.gameHasStarted, UpgradeAssets.Current.onUpgradeCompetence);
+            pool = CvPoolManager.Create(scene, a.gameHasStarted, UpgradeAssets.Current.onUpgradeCompetence);
+        // The game's pool makes the chest-room keys its levels ask for.
+        if (pool is { keyCollectableTemplate: null }) pool.keyCollectableTemplate = MavrinPackages.KeyCollectable.CreateTemplate();
     }
 
     /// With --dev: the hidden tap area at the top left, beside the settings gear, and its cohort chooser.

@@ -51,9 +51,11 @@ public class Level : LevelInterface
     /// The file this level was built from (null for levels made in code).
     public LevelData? data;
 
-    /// Whether the chest room wants a key in this level (saved level − 1 → answer); none places no key.
+    /// Whether the chest room wants a key in this level (saved level − 1 → answer); unset, the run's key manager
+    /// answers (none: no key).
     public static Func<int, bool>? shouldSpawnKey;
-    /// Places a key under the given parent at the given world position and returns it.
+    /// Places a key under the given parent at the given world position and returns it; unset, the run's pool
+    /// manager makes it.
     public static Func<Transform, Vector3, SceneObject?>? spawnKey;
 
     public SceneObject? key;
@@ -90,13 +92,15 @@ public class Level : LevelInterface
     void PlaceKey()
     {
         int level = CurrentLevel.instance?.currentLevel ?? 1;
-        if (shouldSpawnKey is null || !shouldSpawnKey(level - 1)) return;
+        var should = shouldSpawnKey ?? (static l => ChestRoomKeysManager.Instance?.ShouldSpawnKey(l) ?? false);
+        if (!should(level - 1)) return;
+        var spawn = spawnKey ?? (static (parent, at) => CvPoolManager.instance?.SpawnKeyCollectable(parent, at)?.SceneObject);
         var spots = SceneObject.FindObjectsOfType<KeyChestRoomPositionInLevel>();
         CvRandom.Shuffle(spots);
         foreach (var s in spots)
         {
             if (!s.GetPosition()) continue;
-            key = spawnKey?.Invoke(Transform, s.pos);
+            key = spawn(Transform, s.pos);
             if (key is not null) key.Transform.LocalScale *= 3f;
             return;
         }

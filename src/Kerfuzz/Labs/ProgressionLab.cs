@@ -21,18 +21,11 @@ public static class ProgressionLab
     [DevScene("progression-lab")]
     public static void Build(Scene scene)
     {
-        BootChain.Register(BuildLevel);
         string? shot = Environment.GetEnvironmentVariable("KERFUZZ_LAB_SHOT");
         // The continue offer begins on level 2, the bat on level 3.
         if (shot == "continue") FrameworkAssets.Current.currentLevel.currentLevel = 2;
         else if (shot == "new-item") FrameworkAssets.Current.currentLevel.currentLevel = 3;
-        // The boot road first: the interface is built once per run and must see the boot's settings.
-        scene.Create("TO THE BOOT ROAD").AddComponent<LoadBootScene>();
-    }
-
-    sealed class LoadBootScene : Component
-    {
-        protected override void OnSceneStart() => SceneManager.Load(BootChain.BootIndex);
+        LabRoad.Start(scene, BuildLevel);
     }
 
     static void BuildLevel(Scene scene)

@@ -23,22 +23,11 @@ public static class WheelLab
     public const string ScriptVariable = "KERFUZZ_WHEEL_LAB";
 
     [DevScene("wheel-lab")]
-    public static void Build(Scene scene)
-    {
-        BootChain.Register(BuildLevel);
-        // The boot road first: the interface is built once per run and must see the boot's settings.
-        scene.Create("TO THE BOOT ROAD").AddComponent<LoadBootScene>();
-    }
-
-    sealed class LoadBootScene : Component
-    {
-        protected override void OnSceneStart() => SceneManager.Load(BootChain.BootIndex);
-    }
+    public static void Build(Scene scene) => LabRoad.Start(scene, BuildLevel);
 
     static void BuildLevel(Scene scene)
     {
-        var level = FrameworkAssets.Current.currentLevel;
-        if (level.overrideLevel is null && level.currentLevel < WheelContent.Current.Module.fromLevel) level.overrideLevel = WheelContent.Current.Module.fromLevel;
+        LabRoad.AtLeastLevel(WheelContent.Current.Module.fromLevel);
         GameScene.Build(scene);
         var o = scene.Create("WHEEL LAB");
         var keys = o.AddComponent<WheelLabKeys>();

@@ -41,13 +41,15 @@ public sealed class AgeingTests(ITestOutputHelper output) : IDisposable
         _env.Host.RunFrames(30);
         var gm = SceneObject.FindObjectOfType<LevelController>()!;
         var list = LevelManagerInterface.instance!;
-        var seen = new Dictionary<(bool, int), (int Load, RuntimeCensus Census)>();
+        // A level is compared with an earlier load of the same level file that showed the same home screen: the start
+        // video is offered except where an interstitial is due (every fourth interstitial count).
+        var seen = new Dictionary<((bool, int), int), (int Load, RuntimeCensus Census)>();
         (int Load, RuntimeCensus Census)? early = null;
         RuntimeCensus? late = null;
         int lateLoad = 0;
         for (int load = 1; load <= 120 && late is null; load++)
         {
-            var template = list.Pick(gm.currentLevel);
+            var template = (list.Pick(gm.currentLevel), FrameworkAssets.Current.fsInterstitialCount.value % 4 == 3 ? 1 : 0);
             // The first loads fill the pools and the tween pool up to what the levels need, and until about load 37 two
             // more tweens are running at the count (out of the pool) than later: counting starts after a lap and a
             // half of the list (26 level numbers a lap).

@@ -95,7 +95,8 @@ public class ABTestHandler : ABTestHandlerInterface
     public bool KEY_CHESTTOOM_FREQ;
     public GlobalBool? _ONE_OPPONENT_ONLY;
     public CvZorbelSettings? _cvZorbelSettings;
-    public static bool testingMeta;
+    /// The meta test (the home screen's free chest) is validated: on in this build.
+    public static bool testingMeta = true;
     /// The quests' switch: the validated quests flag of the holder in use.
     public static bool QUESTS => instance?._ABT_130_QUESTS is { value: true };
     /// Plain flags a scene may set; off unless it does.

@@ -123,6 +123,8 @@ public static class BootChain
         holder.keep_texture = a.keepTexture;
         holder.Change_Color_Item = a.changeColorItem;
         holder.BindFromResources();
+        // The start video before play is on in this build.
+        holder.RV_START = true;
 
         var sdk = scene.Create("MavrinZorbel");
         sdk.SetActive(false);

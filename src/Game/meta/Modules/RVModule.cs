@@ -157,6 +157,14 @@ public abstract class RVModule : AnalyticsComponent, IRVModule, IMetaCollectorAn
 
     public void DisplayRVButton() => buttonHub?.Show(HubVideoState);
 
+    /// Whether the last hand-out gave a currency (a video may then give it again).
+    public bool GaveCurrency()
+    {
+        foreach (var c in receivedContents)
+            if (itemManager?.GetItem(c.id) is Currency) return true;
+        return false;
+    }
+
     // ------------------------------------------------------------------ picking
 
     /// Picks count rewards; the picking exceptions of the current show and pick counts force or exclude rewards.

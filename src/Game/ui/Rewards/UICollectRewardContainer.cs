@@ -9,15 +9,6 @@ using Ease = Corvane.Engine.Tweening.Ease;
 
 namespace Corvane.Internal;
 
-/// The chest room's keys. The chest room itself comes later; until then it never opens.
-public class ChestRoomKeysManager : CvComponent
-{
-    public static ChestRoomKeysManager? instance => SceneObject.FindObjectOfType<ChestRoomKeysManager>();
-
-    /// True when the chest room took over the end of the level.
-    public virtual bool TryOpenChestRoom() => false;
-}
-
 /// The coin claim of the success panel: a plain claim, or five times after a rewarded video.
 public class UICollectRewardContainer : UIPanelContainer
 {
