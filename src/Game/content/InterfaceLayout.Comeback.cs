@@ -100,16 +100,15 @@ public static partial class InterfaceLayout
         if (manager is null) return;
         var canvas = Canvas(scene, root, "CANVAS TEMPORARY EVENTS", 26);
 
-        // The badges: on the play area (gold, speed) and on the shop's side (the free skin).
+        // The badges: on the play area (gold, speed) and beside the shop's button (the free skin).
         var play = EventBadge(canvas, "Play Event Badge", Bottom, new Vector2(330, 470), EventGold, out var playDock, out var playTimer);
         var gold = Ui.Image(playDock, "Gold", "CoinUI", White, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(70, 70));
         var speed = Ui.Image(playDock, "Speed", "Run", White, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(70, 70));
         var playBadge = play.SceneObject.AddComponent<PlayButtonTemporaryEventsHandler>();
         playBadge.TriggeredEvents.AddRange(new[] { TemporaryEventType.GOLD_BONUS, TemporaryEventType.SPEED_BONUS });
         (playBadge.TimerDock, playBadge.Timer, playBadge.GoldIcon, playBadge.SpeedIcon) = (playDock.SceneObject, playTimer, gold.SceneObject, speed.SceneObject);
-        var shop = EventBadge(canvas, "Shop Event Badge", new Vector2(0f, 0.5f), new Vector2(150, -40), EventSkin, out var shopDock, out var shopTimer);
+        var shop = EventBadge(canvas, "Shop Event Badge", new Vector2(0f, 0.5f), new Vector2(370, 190), EventSkin, out var shopDock, out var shopTimer);
         var skinIcon = Ui.Image(shopDock, "Skin", "Mannequin", White, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(64, 76));
-        Ui.Image(shopDock, "Cart", "Cart", White, new Vector2(0.5f, 1f), new Vector2(0, 36), new Vector2(60, 60)).RaycastTarget = false;
         var shopBadge = shop.SceneObject.AddComponent<ShopTemporaryEventsHandler>();
         shopBadge.TriggeredEvents.Add(TemporaryEventType.FREE_SKIN);
         (shopBadge.TimerDock, shopBadge.Timer, shopBadge.SkinIcon) = (shopDock.SceneObject, shopTimer, skinIcon);
@@ -124,7 +123,7 @@ public static partial class InterfaceLayout
         banner.RaycastTarget = false;
         var mask = Ui.Image(banner, "Mask", "RoundedRect", new Color(1f, 1f, 1f, 0.25f), Centre, new Vector2(0, 32), new Vector2(720, 52));
         mask.RaycastTarget = false;
-        var text = Label(banner, "Text", "GOLD X2!", 84, White, Centre, new Vector2(60, 0), new Vector2(560, 120));
+        var text = Label(banner, "Text", "GOLD X2!", 72, White, Centre, new Vector2(60, 0), new Vector2(600, 120));
         var bannerIcons = EventIcons(banner, "Icon", new Vector2(-270, 0), 110);
         var fx = EventIcons(dock, "Flying Icon", Vector2.Zero, 130);
         var fxGroup = fx.SceneObject.AddComponent<CanvasGroup>();
@@ -180,7 +179,7 @@ public static partial class InterfaceLayout
         var rect = Ui.Rect(parent, name, Centre, pos, new Vector2(size, size));
         var gold = Ui.Image(rect, "Gold", "CoinUI", White, Centre, Vector2.Zero, new Vector2(size, size));
         var speed = Ui.Image(rect, "Speed", "Run", White, Centre, Vector2.Zero, new Vector2(size, size));
-        var skin = Ui.Image(rect, "Skin Dock", "Cart", White, Centre, Vector2.Zero, new Vector2(size, size));
+        var skin = Ui.Image(rect, "Skin Dock", "Circle", new Color(1f, 1f, 1f, 0.35f), Centre, Vector2.Zero, new Vector2(size, size));
         var skinIcon = Ui.Image(skin, "Skin", "Mannequin", White, Centre, Vector2.Zero, new Vector2(size * 0.8f, size));
         foreach (var i in new[] { gold, speed, skin, skinIcon }) i.RaycastTarget = false;
         var selector = rect.SceneObject.AddComponent<TemporaryEventItemSelector>();
@@ -238,9 +237,9 @@ public static partial class InterfaceLayout
         close.OnClick.AddListener(view.Close);
         manager.ShowReward = view.ShowReward;
 
-        // The button, on the right under the wheel's, with its dot.
+        // The button, on the right beside the free chest's, with its dot.
         var bcanvas = Canvas(scene, root, "CANVAS QUESTS BUTTON", 24);
-        var bholder = Ui.Rect(bcanvas, "Button Quests", Right, new Vector2(-150, -150), new Vector2(200, 220));
+        var bholder = Ui.Rect(bcanvas, "Button Quests", Right, new Vector2(-380, -140), new Vector2(200, 220));
         var ring = Ui.Image(bholder, "Ring", "Circle", White, Centre, new Vector2(0, 24), new Vector2(176, 176));
         var back = Ui.Image(ring, "Back", "Circle", Blue, Centre, Vector2.Zero, new Vector2(158, 158));
         back.RaycastTarget = false;
@@ -426,8 +425,8 @@ public static partial class InterfaceLayout
 /// active quests.
 public sealed class ComebackDevKeys : Component
 {
-    /// With --dev, plays the state of one screenshot: daily, event (event-badge a little later), quests, progression or
-    /// offer.
+    /// With --dev, plays the state of one screenshot: daily, event (event-badge a little later, event-skin the free skin),
+    /// quests, progression or offer.
     public const string ScriptVariable = "KERFUZZ_COMEBACK";
     int _nextEvent;
 
@@ -452,9 +451,10 @@ public sealed class ComebackDevKeys : Component
                 break;
             case "event":
             case "event-badge":
+            case "event-skin":
                 // Timed so the screenshot catches the icon on its way to the badge, or the badge counting down.
                 while (!NearTheEnd(name == "event" ? 1.3f : 3f)) yield return null;
-                StartEventNow(TemporaryEventType.GOLD_BONUS);
+                StartEventNow(name == "event-skin" ? TemporaryEventType.FREE_SKIN : TemporaryEventType.GOLD_BONUS);
                 break;
             case "quests" when c.quests is { CurrentSave: { } save } q && c.questsView is { } qv:
                 q.TriggerEvent(Corvane.Lunder.QuestType.WinXTime, 3);

@@ -144,5 +144,17 @@ public sealed class SkinProgressionTests
         road.Tap(c.skinOfferNoThanks!);
         Assert.True(road.Host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 6));
         Assert.False(skin.isCollected);
+        road.Gm = SceneObject.FindObjectOfType<LevelController>()!;
+        road.CloseNewItem();
+
+        // With three keys held the offer's way on is the chest room.
+        SkinProgressionManager._progress = 3;
+        ChestRoomKeysManager.instance!.GrantKeys(3);
+        while (wins.WinWithCoins(10)) wins.ClaimAndGoOn();
+        Assert.True(road.Host.RunUntil(() => offer.IsShown && offer.NoThanksButton!.ActiveSelf, 60 * 6));
+        road.Tap(c.skinOfferNoThanks!);
+        var host = MavrinPackages.Tech.RVModules.RVWrapper.Instance!;
+        Assert.True(road.Host.RunUntil(() => host.IsShowing, 60 * 3));
+        Assert.IsType<MavrinPackages.Tech.ChestRoom.ChestRoom>(host.rvModuleAuthorized);
     }
 }
