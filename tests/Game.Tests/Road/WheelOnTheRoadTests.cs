@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
@@ -66,6 +67,8 @@ public sealed class WheelOnTheRoadTests : IDisposable
         Assert.True(WheelButtonShown);
         Tap(Tree.wheelButtonClick!);
         Assert.True(Modules.IsShowing);
+        // The level shows through the wheel's dim, so it is still drawn.
+        Assert.False(RenderWorld.Current.ScreenCovered);
         Assert.Same(Wheel, Modules.rvModuleAuthorized);
         Assert.Equal(RVModuleState.Idle, Wheel.State);
         Tap(Tree.wheelSpin!);
