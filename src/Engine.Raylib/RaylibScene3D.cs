@@ -75,16 +75,30 @@ internal sealed partial class RaylibScene3D : EngineModule
                 Raylib.BeginTextureMode(target);
                 RaylibFrameProfile.Section("rt-begin", tb);
                 DrawCamera(cam, world, rt.Width, rt.Height);
+                world.Stats.TextureCameraPasses++;
                 tb = RaylibFrameProfile.Now;
                 Raylib.EndTextureMode();
                 RaylibFrameProfile.Section("rt-end", tb);
             }
 
-        if (scaled) Raylib.BeginTextureMode(_sceneTarget);
-        int tw = scaled ? _sceneTarget.Texture.Width : sw, th = scaled ? _sceneTarget.Texture.Height : sh;
-        foreach (var cam in _cameras)
-            if (cam.IsActiveAndEnabled && cam.TargetTexture is null)
-                DrawCamera(cam, world, tw, th);
+        // An opaque screen over the whole view hides the world: clear the window and draw none of it.
+        bool covered = world.ScreenCovered;
+        if (covered)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            scaled = false;
+        }
+        else
+        {
+            if (scaled) Raylib.BeginTextureMode(_sceneTarget);
+            int tw = scaled ? _sceneTarget.Texture.Width : sw, th = scaled ? _sceneTarget.Texture.Height : sh;
+            foreach (var cam in _cameras)
+                if (cam.IsActiveAndEnabled && cam.TargetTexture is null)
+                {
+                    DrawCamera(cam, world, tw, th);
+                    world.Stats.ScreenCameraPasses++;
+                }
+        }
         if (scaled)
         {
             Raylib.EndTextureMode();

@@ -18,6 +18,27 @@ public static class GameRoad
         return SceneObject.FindObjectOfType<LevelController>()!;
     }
 
+    /// The screen point (top-left origin) at the middle of an interface control.
+    public static System.Numerics.Vector2 ScreenOf(Component c)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((Corvane.Engine.UI.RectTransform)c.Transform).GetWorldCorners(corners);
+        var mid = (corners[0] + corners[2]) * 0.5f;
+        return new System.Numerics.Vector2(mid.X, Screen.Height - mid.Y);
+    }
+
+    /// A press and release on the control once it is the top-most thing under the pointer, as the player makes it.
+    public static void Tap(EngineHost host, Component c)
+    {
+        var at = ScreenOf(c);
+        Assert.True(host.RunUntil(() => Corvane.Engine.UI.UiModule.Current.Raycast(Corvane.Engine.UI.EventSystem.ToUiScreen(at)) is { } hit
+            && (hit.SceneObject == c.SceneObject || hit.Transform.IsChildOf(c.Transform)), 60 * 5), $"nothing to tap at {c.SceneObject.Name}");
+        host.PointerDown(at);
+        host.RunFrame();
+        host.PointerUp();
+        host.RunFrame();
+    }
+
     /// Boots into the saved level <paramref name="level"/> and starts play past the new-item card; returns the
     /// level's game manager.
     public static LevelController PlayLevel(EngineHost host, int level)

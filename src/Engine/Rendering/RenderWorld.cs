@@ -16,6 +16,8 @@ public sealed class RenderWorld : EngineModule
     public readonly List<BlobShadow> Shadows = new();
     public readonly List<ScreenTexture> ScreenTextures = new();
     public readonly List<SpriteRenderer> Sprites = new();
+    /// Opaque screens that may hide the whole view (see <see cref="ScreenCovered"/>).
+    public readonly List<IScreenCover> ScreenCovers = new();
 
     /// Meshes and textures destroyed since the backend last looked; it frees their GPU copies.
     public readonly List<Mesh> ReleasedMeshes = new();
@@ -24,6 +26,18 @@ public sealed class RenderWorld : EngineModule
     public readonly RenderSettings Settings = new();
     /// Filled by the backend each frame.
     public readonly RenderStats Stats = new();
+
+    /// True while an opaque screen hides the whole view: the backend then skips the cameras that draw to the screen
+    /// (cameras into textures, such as model previews, still draw). The cameras stay enabled, so everything that reads
+    /// them (the main camera, projections, layout) is unchanged, and the world is drawn again the frame the cover lifts.
+    public bool ScreenCovered
+    {
+        get
+        {
+            foreach (var c in ScreenCovers) if (c.CoversScreen) return true;
+            return false;
+        }
+    }
 
     /// Highest top of a shadow-receiving renderer under the point (y of the ground a blob shadow lands on).
     /// Renderers under <paramref name="ignore"/> (the caster itself) do not count.
@@ -43,6 +57,13 @@ public sealed class RenderWorld : EngineModule
         }
         return found;
     }
+}
+
+/// Something drawn over the whole screen that may hide everything behind it; asked at drawing time.
+public interface IScreenCover
+{
+    /// Whether it hides the whole view now (fully opaque and on screen).
+    bool CoversScreen { get; }
 }
 
 /// The scene's light, ambient, fog and background, and the resolution scale.
@@ -85,7 +106,10 @@ public sealed class RenderStats
     public int DrawCalls;
     public int Triangles;
     public int Particles;
+    /// Camera passes drawn this frame: to the screen, and into textures.
+    public int ScreenCameraPasses;
+    public int TextureCameraPasses;
 
     /// Clears the per-frame counts (the device name stays).
-    public void Reset() { DrawCalls = 0; Triangles = 0; Particles = 0; }
+    public void Reset() { DrawCalls = 0; Triangles = 0; Particles = 0; ScreenCameraPasses = 0; TextureCameraPasses = 0; }
 }

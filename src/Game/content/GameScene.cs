@@ -160,7 +160,8 @@ public static class GameScene
         if (gm.player is not PlayerThrower p || !EngineObject.Alive(p)) return;
         var u = UpgradeAssets.Current;
         p.blowDamageFactor = u.BlowDamageFactor;
-        p.walkSpeedFactor = u.WalkSpeedFactor;
+        // The speed event doubles the walk while it runs.
+        p.walkSpeedFactor = TemporaryEventsManager.WalkSpeedFactor(u.WalkSpeedFactor);
     }
 
     static bool PressOnControl() => Input.GetPointer()

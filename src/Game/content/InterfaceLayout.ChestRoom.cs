@@ -139,6 +139,8 @@ public static partial class InterfaceLayout
         backdrop.RaycastTarget = false;
         var shade = backdrop.SceneObject.AddComponent<Gradient>();
         (shade.Top, shade.Bottom) = (top, bottom);
+        // The opaque backdrop fills the window: the level behind the module is not drawn while it shows.
+        o.AddComponent<OpaqueScreenCover>();
         var banner = Banner(screen, title, titleColor, new Vector2(0, -70));
         banner.SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
         if (banner.text is not null) banner.text.FontSize = 80;

@@ -27,6 +27,8 @@ public static partial class InterfaceLayout
         var viewRoot = Ui.Fill(canvas, "SHOP VIEW");
         viewRoot.SceneObject.SetActive(false);
         var group = viewRoot.SceneObject.AddComponent<CanvasGroup>();
+        // The screen's backdrop fills the window: once faded in, the level behind it is not drawn.
+        viewRoot.SceneObject.AddComponent<OpaqueScreenCover>();
 
         var background = Ui.Image(viewRoot, "Background", "White", new Color(0.11f, 0.21f, 0.34f), Centre, Vector2.Zero, Reference);
         background.RectTransform.Stretch(-200, -200, -200, -200);

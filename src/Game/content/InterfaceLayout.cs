@@ -58,6 +58,7 @@ public static partial class InterfaceLayout
         BuildMetaButtons(scene, root, t, e);
         BuildKeyPopUp(scene, root, t);
         BuildVideoButtons(scene, root, t, e);
+        BuildComeback(scene, root, t, e);
         // The interface manager holds the panels it routes to: the in-game panel's progression, the confetti of a
         // won level and the game-over panel's continue gate.
         t.menu.uiPanelInGame = t.inGame.SceneObject;

@@ -140,6 +140,8 @@ public sealed partial class InterfaceTree
     public MavrinPackages.ShopButton? shopButton;
     public Button? shopButtonClick;
     public MavrinPackages.MavrinTuneButtonsVisibility? metaButtons;
+    /// The daily gift, the timed events, the quests and the success panel's skin progression.
+    public ComebackTree comeback = new();
 
     /// The live tree of this run, if one was built.
     public static InterfaceTree? Current => EngineRuntime.Current.GetModule<InterfaceTreeModule>().tree;

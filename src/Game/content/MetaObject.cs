@@ -36,6 +36,8 @@ public static class MetaObject
         o.AddComponent<PaymentPurchaseDelegateManager>();
         // The chest room's keys: where they lie, how many are held.
         o.AddComponent<ChestRoomKeysManager>();
+        // The timed events decide once per level and keep their last event across loads.
+        o.AddComponent<TemporaryEventsManager>().ApplySettings(TemporaryEventsSettings.Current);
         // The skin worn is reported at the end of every level, won or lost.
         EventBindings.Bind(o, GameSceneAssets.Current.levelCompleted, shop.OnLevelEnded);
         o.KeepAcrossLoads();

@@ -7,7 +7,7 @@ namespace Corvane.Kerfuzz;
 /// With --dev, KERFUZZ_SHOP plays a few steps of the shop on the real road, for screenshots and checks by hand:
 /// "coins=N" sets the wallet at the first home screen, "open" presses the shop button a second later, "page=N" turns
 /// the pages to N through the tabs, "buy" presses the buy button, "video" the video bonus, "videoskin" the video page's
-/// button; each step a second after the one before.
+/// button, "close" the close button; each step a second after the one before.
 public sealed class ShopScript : Component
 {
     public const string EnvironmentVariable = "KERFUZZ_SHOP";
@@ -98,6 +98,7 @@ public sealed class ShopScript : Component
             case "buy": tree.shopBuy?.OnClick.Invoke(); break;
             case "video": tree.shopRV?.ShowRewardedVideo(); break;
             case "videoskin": tree.shopRVOnly?.ShowRewardedVideo(); break;
+            case "close": tree.shopClose?.OnClick.Invoke(); break;
             case "swipe": _swiping = true; break;
             default: Log.Warning($"{EnvironmentVariable}: unknown step '{step}'"); break;
         }

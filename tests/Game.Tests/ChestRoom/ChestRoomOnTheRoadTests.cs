@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.Input;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Storage;
 using Corvane.Internal;
 using MavrinPackages;
@@ -180,6 +181,8 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
         var host = Tree.rewardModules!;
         var room = Tree.chestRoom!;
         Assert.True(Host.RunUntil(() => host.IsShowing && room.SceneObject.ActiveInHierarchy, 60 * 10), "the claim did not open the chest room");
+        // The room's opaque backdrop hides the level, so the level is not drawn behind it.
+        Assert.True(RenderWorld.Current.ScreenCovered);
         Assert.Equal(0, StoredKeys(_folder.StorePath));
         Assert.Equal(9, room.chestArea!.chests.Count);
         Assert.Equal(3, room.keyArea!.EnabledKeys);
@@ -227,6 +230,7 @@ public sealed class ChestRoomOnTheRoadTests : IDisposable
         double balance = Wallet.currentAmount;
         Tree.chestRoomContinue.OnTouchClick();
         Assert.False(host.IsShowing);
+        Assert.False(RenderWorld.Current.ScreenCovered);
         Assert.Empty(room.chestArea.chests);
         Assert.True(Host.RunUntil(() => SceneObject.FindObjectOfType<LevelController>() is { } g && g != gm, 60 * 20), "CONTINUE did not start the next level");
         Assert.Equal(3, FrameworkAssets.Current.currentLevel.currentLevel);

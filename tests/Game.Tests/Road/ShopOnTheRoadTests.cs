@@ -1,4 +1,6 @@
+using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
@@ -123,6 +125,58 @@ public sealed class ShopOnTheRoadTests : IDisposable
         Tap(Tree.shopClose!);
         Assert.True(Host.RunUntil(() => !View.IsVisible && !View.InTransition, 120));
         Assert.False(button.Notification.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_open_shop_stops_the_world_pass_and_closing_it_brings_the_world_back_with_play_untouched()
+    {
+        var gm = Launch(coins: 100);
+        var world = RenderWorld.Current;
+        var main = Camera.Main!;
+        var head = gm.player!.Head!.Transform;
+        float headY = head.Position.Y;
+        var cameraAt = main.Transform.Position;
+        int bodies = PhysicsWorld.Current.BodyCount;
+        int renderers = world.Renderers.Count(r => r.IsActiveAndEnabled);
+        Assert.False(world.ScreenCovered);
+
+        // While it fades in the world still shows through; once it is opaque the world is not drawn.
+        Tap(Tree.shopButtonClick!);
+        Assert.True(View.InTransition);
+        Assert.False(world.ScreenCovered);
+        Assert.True(Host.RunUntil(() => View.IsVisible && !View.InTransition, 120));
+        Assert.True(world.ScreenCovered);
+        Host.RunSeconds(2);
+        Assert.True(world.ScreenCovered);
+
+        // Nothing but the drawing stops: the camera (still following the fighter), the level's renderers and bodies, the fighter, the wallet.
+        Assert.Same(main, Camera.Main);
+        Assert.True(main.IsActiveAndEnabled);
+        Assert.InRange(Vector3.Distance(cameraAt, main.Transform.Position), 0f, 0.5f);
+        Assert.Equal(renderers, world.Renderers.Count(r => r.IsActiveAndEnabled));
+        Assert.Equal(bodies, PhysicsWorld.Current.BodyCount);
+        Assert.InRange(head.Position.Y, headY - 0.3f, headY + 0.3f);
+        Assert.Equal(100, Wallet.currentAmount);
+        // The preview draws into its own texture, so it is still drawn.
+        var preview = View.previewPlaceholder3D!.PreviewCamera!;
+        Assert.True(preview.IsActiveAndEnabled);
+        Assert.NotNull(preview.TargetTexture);
+
+        // From the first frame the fading shop lets the level show through, the world is drawn again.
+        Tap(Tree.shopClose!);
+        Assert.False(View.IsVisible);
+        Host.RunFrame();
+        Assert.InRange(View.canvasGroup!.Alpha, 0.5f, 0.999f);
+        Assert.False(world.ScreenCovered);
+        Assert.True(Host.RunUntil(() => !View.InTransition, 120));
+        Assert.False(world.ScreenCovered);
+        Assert.Same(main, Camera.Main);
+        Assert.InRange(head.Position.Y, headY - 0.3f, headY + 0.3f);
+        Assert.Equal(2, KeyValueStore.Default.GetInt("GlobalPlayerPrefsInt_CurrentLevel", 0));
+
+        // Opening it again covers again.
+        OpenShop();
+        Assert.True(world.ScreenCovered);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.Rendering;
 using Corvane.Engine.Storage;
 using Corvane.Engine.UI;
 using Corvane.Internal;
@@ -52,25 +53,8 @@ public sealed class WheelOnTheRoadTests : IDisposable
         Wheel.overrides = forced;
     }
 
-    static Vector2 ScreenOf(Component c)
-    {
-        var corners = new Vector3[4];
-        ((RectTransform)c.Transform).GetWorldCorners(corners);
-        var mid = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(mid.X, Screen.Height - mid.Y);
-    }
-
     /// A press and release on the control once it is the top-most thing under the pointer, as the player makes it.
-    void Tap(Component c)
-    {
-        var at = ScreenOf(c);
-        Assert.True(Host.RunUntil(() => UiModule.Current.Raycast(EventSystem.ToUiScreen(at)) is { } hit
-            && (hit.SceneObject == c.SceneObject || hit.Transform.IsChildOf(c.Transform)), 60 * 5), $"nothing to tap at {c.SceneObject.Name}");
-        Host.PointerDown(at);
-        Host.RunFrame();
-        Host.PointerUp();
-        Host.RunFrame();
-    }
+    void Tap(Component c) => GameRoad.Tap(Host, c);
 
     static bool WheelButtonShown => Tree.wheelButton is { IsAlive: true } b && b.SceneObject.ActiveInHierarchy && Tree.wheelButtonClick!.SceneObject.ActiveInHierarchy;
 
@@ -83,6 +67,8 @@ public sealed class WheelOnTheRoadTests : IDisposable
         Assert.True(WheelButtonShown);
         Tap(Tree.wheelButtonClick!);
         Assert.True(Modules.IsShowing);
+        // The level shows through the wheel's dim, so it is still drawn.
+        Assert.False(RenderWorld.Current.ScreenCovered);
         Assert.Same(Wheel, Modules.rvModuleAuthorized);
         Assert.Equal(RVModuleState.Idle, Wheel.State);
         Tap(Tree.wheelSpin!);

@@ -90,14 +90,17 @@ public class ABTestHandler : ABTestHandlerInterface
     public GlobalBool? _ABT_125_INCREMENTAL;
     public GlobalBool? _ABT_125_BAR_ICON;
     public GlobalBool? _ABT_125_GRIDS;
+    /// The quests' flag, read through QUESTS.
+    public GlobalBool? _ABT_130_QUESTS;
     public bool KEY_CHESTTOOM_FREQ;
     public GlobalBool? _ONE_OPPONENT_ONLY;
     public CvZorbelSettings? _cvZorbelSettings;
     /// The meta test (the home screen's free chest) is validated: on in this build.
     public static bool testingMeta = true;
-    public static bool QUESTS;
+    /// The quests' switch: the validated quests flag of the holder in use.
+    public static bool QUESTS => instance?._ABT_130_QUESTS is { value: true };
     /// Plain flags a scene may set; off unless it does.
-    public bool DAILY_GIFT;
+    public bool DAILY_GIFT = true;
     public bool USE_SOUNDS = true;
     public bool RV_START;
     public GlobalBool? MODE_BEAT_THEM_ALL;

@@ -30,12 +30,6 @@ public class PanelGameOverSettings : SOSingleton<PanelGameOverSettings>
     static readonly PanelGameOverSettings Default = new();
 }
 
-/// The skin progression of the success panel. It comes later; until then it has nothing to show.
-public class SkinProgressionView : Component
-{
-    public virtual void Refresh() { }
-}
-
 /// Base of the success and game-over panels: the same pop-in, the next-level button, and a reset
 /// before every new level (the panels live on the persistent menu and would stay open otherwise).
 public abstract class UIPanelLevelEndInterface : UIPanelInterface
