@@ -143,10 +143,9 @@ public static class RaylibApp
         public override void Render()
         {
             RaylibFrameProfile.At(RaylibFrameProfile.Mark.RenderStart);
+            // The scene clears the window (see RaylibScene3D): often its first camera fills it anyway, and a clear
+            // here would be a second pass over every pixel on a software rasteriser.
             Raylib.BeginDrawing();
-            var cam = Camera.Main;
-            var c = cam?.BackgroundColor ?? new Engine.Color(0.12f, 0.14f, 0.2f);
-            Raylib.ClearBackground(RaylibScene3D.ToRl(c));
         }
     }
 

@@ -31,6 +31,8 @@ internal sealed class MeshBatch
         public RlMesh[] Chunks = Array.Empty<RlMesh>();
         public int[] ChunkEnds = Array.Empty<int>();
         public int Structure = int.MinValue, Values = int.MinValue;
+        /// Some vertex colour is not fully opaque (a member fading out): the batch is drawn with blending.
+        public bool Translucent;
     }
     readonly Copy[] _copies = { new(), new() };
     Copy _current;
@@ -38,6 +40,7 @@ internal sealed class MeshBatch
     public MeshBatch() => _current = _copies[0];
 
     public RlMesh[] Chunks => _current.Chunks;
+    public bool Translucent => _current.Translucent;
 
     public void Refresh(int frame)
     {
@@ -106,6 +109,7 @@ internal sealed class MeshBatch
     unsafe void Rewrite(Copy copy, bool upload)
     {
         int member = 0;
+        bool translucent = false;
         for (int c = 0; c < copy.Chunks.Length; c++)
         {
             var g = copy.Chunks[c];
@@ -132,6 +136,7 @@ internal sealed class MeshBatch
                     tan[w] = new Vector4(sn.LengthSquared() > 1e-12f ? Vector3.Normalize(sn) : nor[w], 1);
                     if (!upload) uv[w] = us[i];
                     col[w] = hasColors ? RaylibScene3D.ToRl(tint * m.Colors[i]) : tintRl;
+                    translucent |= col[w].A < 255;
                 }
             }
             if (upload)
@@ -143,6 +148,7 @@ internal sealed class MeshBatch
                 Raylib.UpdateMeshBuffer(g, 4, g.Tangents, n * 16, 0);
             }
         }
+        copy.Translucent = translucent;
     }
 
     static void Release(Copy c)

@@ -15,8 +15,8 @@ namespace Corvane.Engine.RaylibBackend;
 /// (a camera's render target in the shop preview) without knowing how they were made.
 public static class RaylibRenderResources
 {
-    sealed class GpuMesh { public RlMesh[] Parts = Array.Empty<RlMesh>(); public int Version = -1; public int LastUsed; }
-    sealed class GpuTexture { public RlTexture Texture; public int Version = -1; public int LastUsed; }
+    sealed class GpuMesh { public RlMesh[] Parts = Array.Empty<RlMesh>(); public int Version = -1; public int LastUsed; public bool Translucent; }
+    sealed class GpuTexture { public RlTexture Texture; public int Version = -1; public int LastUsed; public bool Translucent; }
     sealed class GpuTarget { public RenderTexture2D Target; public int LastUsed; }
 
     static readonly Dictionary<EMesh, GpuMesh> Meshes = new(ReferenceEqualityComparer.Instance);
@@ -26,6 +26,9 @@ public static class RaylibRenderResources
 
     /// Set when the GL device is a software rasteriser (the scene then hands work over in two parts, see RaylibScene3D).
     internal static bool SoftwareGl;
+
+    /// Alpha from which a colour counts as opaque (what rounds to 255).
+    internal const float OpaqueAlpha = 254.5f / 255f;
 
     /// Frames a GPU copy may go unused before it is dropped (it is uploaded again if it comes back).
     const int IdleFrames = 900;
@@ -44,6 +47,14 @@ public static class RaylibRenderResources
             default: return false;
         }
     }
+
+    /// Whether drawing with the texture may need blending: a render target, or an image with a pixel that is not
+    /// fully opaque. Call after <see cref="TryGetTexture"/>.
+    internal static bool MayBeTranslucent(ETexture? texture) =>
+        texture is not ETexture2D t || !Textures.TryGetValue(t, out var g) || g.Translucent;
+
+    /// Whether the mesh's vertex colours are not all opaque. Call after <see cref="Upload(EMesh)"/>.
+    internal static bool HasTranslucentColours(EMesh m) => Meshes.TryGetValue(m, out var g) && g.Translucent;
 
     internal static void BeginFrame(RenderWorld world)
     {
@@ -87,6 +98,8 @@ public static class RaylibRenderResources
             return g.Parts;
         }
         var smooth = WeldedNormals(m);
+        g.Translucent = false;
+        foreach (var c in m.Colors) g.Translucent |= c.A < OpaqueAlpha;
         var parts = new List<RlMesh>();
         for (int s = 0; s < m.SubMeshCount; s++)
         {
@@ -156,11 +169,14 @@ public static class RaylibRenderResources
         g.LastUsed = _frame;
         if (g.Version == t.Version && g.Texture.Id != 0) return g.Texture;
         var bytes = new byte[t.Width * t.Height * 4];
+        bool translucent = false;
         for (int i = 0; i < t.Pixels.Length; i++)
         {
             var c = RaylibScene3D.ToRl(t.Pixels[i]);
             bytes[i * 4] = c.R; bytes[i * 4 + 1] = c.G; bytes[i * 4 + 2] = c.B; bytes[i * 4 + 3] = c.A;
+            translucent |= c.A < 255;
         }
+        g.Translucent = translucent;
         if (g.Texture.Id != 0 && g.Texture.Width == t.Width && g.Texture.Height == t.Height)
         {
             fixed (byte* p = bytes) Raylib.UpdateTexture(g.Texture, p);
@@ -211,7 +227,7 @@ public static class RaylibRenderResources
 internal static class Gl
 {
     public const int Less = 0x0201, Greater = 0x0204, LessEqual = 0x0203;
-    public const int DepthBufferBit = 0x0100;
+    public const int DepthBufferBit = 0x0100, StencilBufferBit = 0x0400, ColorBufferBit = 0x4000;
 
     [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")] static extern void glDepthFunc(int func);
     [DllImport("libGL.so.1", EntryPoint = "glClear")] static extern void glClear(int mask);
@@ -257,10 +273,15 @@ internal static class Gl
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _broken = true; return false; }
     }
 
-    public static void ClearDepth()
+    public static void ClearDepth() => Clear(false);
+
+    /// Clears depth and stencil together, and the colour when asked (to the colour set with rlClearColor). The
+    /// stencil goes with the depth although nothing uses it: they share one buffer, and clearing the depth alone
+    /// makes the rasteriser keep each pixel's stencil bits (a read, mask and write of every pixel instead of a fill).
+    public static void Clear(bool colour)
     {
         if (_broken) return;
-        try { glClear(DepthBufferBit); }
+        try { glClear(DepthBufferBit | StencilBufferBit | (colour ? ColorBufferBit : 0)); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _broken = true; }
     }
 }

@@ -25,6 +25,7 @@ internal static class RaylibRenderShaders
     const string LitVertex = """
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 matView; uniform mat4 matProjection;
+        uniform vec4 colDiffuse;
         out vec3 fragPos; out vec3 fragNormal; out vec4 fragColor;
         #if defined(MAIN_TEX) || defined(OVERLAY)
         out vec2 fragUv;
@@ -41,7 +42,8 @@ internal static class RaylibRenderShaders
             for (int i = 0; i < 3; i++) wp.y += waveHeights[i] * sin(dot(waves[i].xy, xz) * waves[i].z + time * waves[i].w);
         #endif
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragPos = wp.xyz; fragColor = vertexColor;
+            // The material's colour times the vertex's: the same product at every pixel, so made once a vertex.
+            fragPos = wp.xyz; fragColor = colDiffuse * vertexColor;
         #if defined(MAIN_TEX) || defined(OVERLAY)
             fragUv = vertexTexCoord;
         #endif
@@ -83,14 +85,15 @@ internal static class RaylibRenderShaders
         void main() { finalColor = mix(skyBottom, skyTop, skyT); }
         """;
 
+    /// Height fog and distance fog. Each ramp comes as a scale and an offset (set once a draw, see SetFog), so a
+    /// pixel pays a multiply-add instead of a division; the caller passes the distance to the eye it already has.
     const string Fog = """
         uniform vec3 viewPos;
         uniform vec4 hfogColor; uniform vec2 hfog; uniform vec4 dfogColor; uniform vec2 dfog;
-        vec3 fog(vec3 c, vec3 p) {
-            float hf = clamp((hfog.x - p.y) / max(hfog.x - hfog.y, 0.001), 0.0, 1.0) * hfogColor.a;
+        vec3 fog(vec3 c, vec3 p, float d) {
+            float hf = clamp(p.y * hfog.x + hfog.y, 0.0, 1.0) * hfogColor.a;
             c = mix(c, hfogColor.rgb, hf);
-            float d = length(viewPos - p);
-            float df = clamp((d - dfog.x) / max(dfog.y - dfog.x, 0.001), 0.0, 1.0) * dfogColor.a;
+            float df = clamp(d * dfog.x + dfog.y, 0.0, 1.0) * dfogColor.a;
             return mix(c, dfogColor.rgb, df * df * (3.0 - 2.0 * df));
         }
 
@@ -100,7 +103,7 @@ internal static class RaylibRenderShaders
         in vec3 fragPos;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
-        void main() { finalColor = vec4(fog(colDiffuse.rgb, fragPos), colDiffuse.a); }
+        void main() { finalColor = vec4(fog(colDiffuse.rgb, fragPos, length(viewPos - fragPos)), colDiffuse.a); }
         """;
 
     const string SilhouetteFragment = """
@@ -114,7 +117,6 @@ internal static class RaylibRenderShaders
         #if defined(MAIN_TEX) || defined(OVERLAY)
         in vec2 fragUv;
         #endif
-        uniform vec4 colDiffuse;
         #ifdef MAIN_TEX
         uniform sampler2D texture0; uniform vec4 mainST;
         #endif
@@ -132,7 +134,7 @@ internal static class RaylibRenderShaders
             n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             if (n.y < 0.0) n = -n;
         #endif
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = fragColor;
         #ifdef MAIN_TEX
             base *= texture(texture0, fragUv * mainST.xy + mainST.zw);
         #endif
@@ -142,10 +144,14 @@ internal static class RaylibRenderShaders
         #endif
             float ndl = dot(n, lightDir);
             // Wrapped lambert: the shadow side keeps some shape instead of going flat.
-            float diff = clamp((ndl + 0.25) / 1.25, 0.0, 1.0);
+            float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
             vec3 amb = mix(ambGround, ambSky, n.y * 0.5 + 0.5);
             vec3 col = base.rgb * (amb + lightColor * diff);
-            vec3 v = normalize(viewPos - fragPos);
+            // One inverse square root gives both the view direction and the distance the fog needs.
+            vec3 toEye = viewPos - fragPos;
+            float eye2 = dot(toEye, toEye);
+            float invEye = inversesqrt(eye2);
+            vec3 v = toEye * invEye;
             vec3 h = normalize(lightDir + v);
             // Powers by squaring: cheaper than pow() on a software rasteriser.
             float x = max(dot(n, h), 0.0); x *= x; x *= x; x *= x;
@@ -157,7 +163,7 @@ internal static class RaylibRenderShaders
             float rim = r * r * 0.12 * max(0.0, 1.0 - n.y);
             col += rim * ambSky;
             col += emission;
-            finalColor = vec4(fog(col, fragPos), base.a);
+            finalColor = vec4(fog(col, fragPos, eye2 * invEye), base.a);
         }
         """;
 }

@@ -85,11 +85,14 @@ internal sealed partial class RaylibScene3D : EngineModule
         bool covered = world.ScreenCovered;
         if (covered)
         {
-            Raylib.ClearBackground(RlColor.Black);
+            ClearColour(RlColor.Black);
             scaled = false;
         }
         else
         {
+            // The window is cleared once: by its first camera when that one fills it, else here.
+            if (scaled || !FirstScreenCameraFills(sw, sh))
+                ClearColour(ToRl(ECamera.Main?.BackgroundColor ?? new EColor(0.12f, 0.14f, 0.2f)));
             if (scaled) Raylib.BeginTextureMode(_sceneTarget);
             int tw = scaled ? _sceneTarget.Texture.Width : sw, th = scaled ? _sceneTarget.Texture.Height : sh;
             foreach (var cam in _cameras)
@@ -118,11 +121,34 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        Blend(true);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.Viewport(0, 0, sw, sh);
         _batches.EndFrame();
         RaylibFrameProfile.Section("tail", ts);
         RaylibFrameProfile.At(RaylibFrameProfile.Mark.SceneDone);
+    }
+
+    /// Clears colour, depth and stencil of the bound target.
+    static void ClearColour(RlColor c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Gl.Clear(colour: true);
+    }
+
+    /// Whether the first camera drawn to the window covers all of it and clears or paints every pixel itself.
+    bool FirstScreenCameraFills(int sw, int sh)
+    {
+        foreach (var cam in _cameras)
+        {
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null) continue;
+            var r = cam.Rect;
+            bool full = (int)MathF.Round(r.X * sw) == 0 && (int)MathF.Round(r.Y * sh) == 0 &&
+                        (int)MathF.Round(r.Width * sw) >= sw && (int)MathF.Round(r.Height * sh) >= sh;
+            return full && cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Gradient;
+        }
+        return false;
     }
 
     void EnsureSceneTarget(int w, int h)
@@ -148,15 +174,13 @@ internal sealed partial class RaylibScene3D : EngineModule
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+                ClearColour(ToRl(cam.BackgroundColor));
                 break;
             case CameraClearFlags.Gradient:
-                // The gradient itself is drawn after the opaque scene, behind it (see DrawSky).
-                Raylib.ClearBackground(ToRl(s.GradientBottom));
-                break;
+                // The gradient is drawn after the opaque scene into every pixel nothing covers (see DrawSky), so
+                // the colour needs no clear.
             case CameraClearFlags.DepthOnly:
-                Rlgl.DrawRenderBatchActive();
-                Gl.ClearDepth();
+                Gl.Clear(colour: false);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -182,6 +206,9 @@ internal sealed partial class RaylibScene3D : EngineModule
         RaylibFrameProfile.Section("collect", t0); t0 = RaylibFrameProfile.Now;
         var stats = world.Stats;
 
+        // Opaque passes write their colour straight: blending reads and mixes every covered pixel for nothing,
+        // a good share of a software rasteriser's shading. Draws that may not be opaque turn it on (see Blend).
+        Blend(false);
         // 1. Scenery and everything without a silhouette.
         foreach (var b in _batcher.Active) if (b.Look.OccludedColor.A <= 0.001f) DrawBatch(b, 0, stats);
         foreach (var mr in _opaque) DrawRenderer(mr, mode: 0, stats);
@@ -192,9 +219,11 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (RaylibRenderResources.SoftwareGl) { Rlgl.DrawRenderBatchActive(); Gl.Flush(); }
         RaylibFrameProfile.Section("opaque", t0); t0 = RaylibFrameProfile.Now;
         // 2. Blob shadows lie on what was just drawn.
+        Blend(true);
         _batches.DrawShadows(world, cam, stats);
         RaylibFrameProfile.Section("shadows", t0); t0 = RaylibFrameProfile.Now;
         // 3. Silhouettes where scenery hides a figure, then the figures themselves.
+        Blend(false);
         bool anyLate = false;
         foreach (var b in _batcher.Active) anyLate |= b.Look.OccludedColor.A > 0.001f;
         if (anyLate || _late.Count > 0)
@@ -220,6 +249,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         foreach (var mr in _outlined) DrawRenderer(mr, mode: 1, stats, colorOverride: mr.ResolveColor("_OutlineColor"), outline: mr.ResolveFloat("_OutlineWidth"));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        Blend(true);
         RaylibFrameProfile.Section("outlines", t0); t0 = RaylibFrameProfile.Now;
         // 5. Transparent meshes back to front, then ribbons, particles and text.
         if (_transparent.Count > 0)
@@ -227,7 +257,9 @@ internal sealed partial class RaylibScene3D : EngineModule
             var camPos = ct.Position;
             _transparent.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, camPos)));
             Rlgl.DisableDepthMask();
+            _blendAlways = true;
             foreach (var mr in _transparent) DrawRenderer(mr, mode: 0, stats);
+            _blendAlways = false;
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -257,6 +289,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Blend(s.GradientTop.A < RaylibRenderResources.OpaqueAlpha || s.GradientBottom.A < RaylibRenderResources.OpaqueAlpha);
         var p = _programs.Sky;
         p.Vec4(p.SkyTop, s.GradientTop.ToVector4());
         p.Vec4(p.SkyBottom, s.GradientBottom.ToVector4());
@@ -268,6 +301,20 @@ internal sealed partial class RaylibScene3D : EngineModule
     }
 
     RlMesh _skyQuad;
+    bool _blending = true, _blendAlways;
+
+    /// Colour blending on or off for the draws that follow (the transparent pass keeps it on).
+    void Blend(bool on)
+    {
+        on |= _blendAlways;
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        _blending = on;
+    }
+
+    /// Whether a draw in an opaque pass still needs blending: a colour or texture that is not fully opaque.
+    static bool MayBlend(EColor color, bool translucentTexture) => translucentTexture || color.A < RaylibRenderResources.OpaqueAlpha;
 
     void Collect(RenderWorld world, ECamera cam)
     {
@@ -371,6 +418,8 @@ internal sealed partial class RaylibScene3D : EngineModule
             var color = mode switch { 1 => look.OutlineColor, 2 => look.OccludedColor, _ => EColor.White };
             _material.Maps[0].Color = ToRl(color);
         }
+        var drawColor = mode switch { 1 => look.OutlineColor, 2 => look.OccludedColor, _ => EColor.White };
+        Blend(MayBlend(drawColor, mode == 0 && (b.Translucent || (useMain && RaylibRenderResources.MayBeTranslucent(look.MainTex)))));
         var p = Use(mode switch { 1 => _programs.Outline, 2 => _programs.Silhouette, _ => _programs.Lit(useMain, useOverlay) });
         if (mode == 1) p.Float(p.Outline, look.OutlineWidth);
         SetFog(p, look.FogColor, look.FogStart, look.FogEnd, s);
@@ -397,13 +446,28 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (fogColor.A > 0.001f)
         {
             p.Vec4(p.HfogColor, fogColor.ToVector4());
-            p.Vec2(p.Hfog, new Vector2(start, end));
+            p.Vec2(p.Hfog, HeightRamp(start, end));
         }
         else
         {
             p.Vec4(p.HfogColor, s.HeightFogStart > s.HeightFogEnd ? s.HeightFogColor.ToVector4() : Vector4.Zero);
-            p.Vec2(p.Hfog, new Vector2(s.HeightFogStart, s.HeightFogEnd));
+            p.Vec2(p.Hfog, HeightRamp(s.HeightFogStart, s.HeightFogEnd));
         }
+    }
+
+    /// Height fog as scale and offset of the height: 0 at <paramref name="start"/>, 1 at <paramref name="end"/>
+    /// below it.
+    internal static Vector2 HeightRamp(float start, float end)
+    {
+        float k = 1f / MathF.Max(start - end, 0.001f);
+        return new Vector2(-k, start * k);
+    }
+
+    /// Distance fog as scale and offset of the distance: 0 at <paramref name="start"/>, 1 at <paramref name="end"/>.
+    internal static Vector2 DistanceRamp(float start, float end)
+    {
+        float k = 1f / MathF.Max(end - start, 0.001f);
+        return new Vector2(k, -start * k);
     }
 
     static void SetFrameUniforms(LitProgram p, RenderSettings s, Vector3 camPosGl)
@@ -415,7 +479,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         p.Vec3(p.AmbGround, Rgb(s.AmbientGround));
         p.Vec3(p.ViewPos, camPosGl);
         p.Vec4(p.DfogColor, s.DistanceFogStart < s.DistanceFogEnd ? s.DistanceFogColor.ToVector4() : Vector4.Zero);
-        p.Vec2(p.Dfog, new Vector2(s.DistanceFogStart, s.DistanceFogEnd));
+        p.Vec2(p.Dfog, DistanceRamp(s.DistanceFogStart, s.DistanceFogEnd));
     }
 
     void DrawRenderer(MeshRenderer mr, int mode, RenderStats stats, EColor? colorOverride = null, float outline = 0)
@@ -431,7 +495,7 @@ internal sealed partial class RaylibScene3D : EngineModule
             EColor color;
             if (colorOverride is { } co) color = co;
             else color = Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor");
-            bool useMain = false, useOverlay = false;
+            bool useMain = false, useOverlay = false, translucentMain = false;
             unsafe
             {
                 _material.Maps[0].Texture = default;
@@ -439,12 +503,17 @@ internal sealed partial class RaylibScene3D : EngineModule
                 if (mode == 0)
                 {
                     var main = mr.ResolveTexture("_MainTex", i);
-                    if (RaylibRenderResources.TryGetTexture(main, out var mt)) { _material.Maps[0].Texture = mt; useMain = true; }
+                    if (RaylibRenderResources.TryGetTexture(main, out var mt))
+                    {
+                        _material.Maps[0].Texture = mt; useMain = true;
+                        translucentMain = RaylibRenderResources.MayBeTranslucent(main);
+                    }
                     var over = mr.ResolveTexture("_Overlay", i);
                     if (RaylibRenderResources.TryGetTexture(over, out var ot)) { _material.Maps[1].Texture = ot; useOverlay = true; }
                 }
                 _material.Maps[0].Color = ToRl(color);
             }
+            Blend(MayBlend(color, translucentMain || (mode == 0 && RaylibRenderResources.HasTranslucentColours(mr.Mesh!))));
             var p = Use(mode switch { 1 => _programs.Outline, 2 => _programs.Silhouette, _ => _programs.Lit(useMain, useOverlay) });
             if (mode == 1) p.Float(p.Outline, outline);
             // Fog: the material's own when it sets a colour, else the scene's.
@@ -488,11 +557,13 @@ internal sealed partial class RaylibScene3D : EngineModule
         p.Vec3(p.Emission, Vector3.Zero);
         p.Vec3(p.Spec, Rgb(Resolve(mat, block, "_SpecColor")));
         p.Float(p.Gloss, ResolveF(mat, block, "_Glossiness"));
+        var color = Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor");
+        Blend(MayBlend(color, RaylibRenderResources.HasTranslucentColours(mr.Mesh!)));
         unsafe
         {
             _material.Maps[0].Texture = _batches.White;
             _material.Maps[1].Texture = default;
-            _material.Maps[0].Color = ToRl(Resolve(mat, block, "_Color") * Resolve(mat, block, "_BaseColor"));
+            _material.Maps[0].Color = ToRl(color);
         }
         var model = Matrix4x4.Transpose(mr.Transform.LocalToWorld * Mirror);
         foreach (var part in parts)
