@@ -127,8 +127,8 @@ internal static class RaylibRenderShaders
         uniform vec3 emission; uniform vec3 specColor; uniform float gloss;
         out vec4 finalColor;
         void main() {
+            // Lit draws cull their back faces, so every pixel is on a front face and its normal needs no flip.
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
         #ifdef WATER
             // Facets: the normal of the triangle itself, from how the position changes across the pixel.
             n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));

@@ -91,7 +91,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         else
         {
             // The window is cleared once: by its first camera when that one fills it, else here.
-            if (scaled || !FirstScreenCameraFills(sw, sh))
+            if (scaled || !ECamera.FirstScreenCameraFills(_cameras, sw, sh))
                 ClearColour(ToRl(ECamera.Main?.BackgroundColor ?? new EColor(0.12f, 0.14f, 0.2f)));
             if (scaled) Raylib.BeginTextureMode(_sceneTarget);
             int tw = scaled ? _sceneTarget.Texture.Width : sw, th = scaled ? _sceneTarget.Texture.Height : sh;
@@ -135,20 +135,6 @@ internal sealed partial class RaylibScene3D : EngineModule
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Gl.Clear(colour: true);
-    }
-
-    /// Whether the first camera drawn to the window covers all of it and clears or paints every pixel itself.
-    bool FirstScreenCameraFills(int sw, int sh)
-    {
-        foreach (var cam in _cameras)
-        {
-            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null) continue;
-            var r = cam.Rect;
-            bool full = (int)MathF.Round(r.X * sw) == 0 && (int)MathF.Round(r.Y * sh) == 0 &&
-                        (int)MathF.Round(r.Width * sw) >= sw && (int)MathF.Round(r.Height * sh) >= sh;
-            return full && cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Gradient;
-        }
-        return false;
     }
 
     void EnsureSceneTarget(int w, int h)

@@ -63,6 +63,23 @@ public class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => RenderWorld.Current.Cameras;
 
+    /// Whether the first active camera drawn to a screen of this size (in <paramref name="byDepth"/>, sorted by
+    /// depth) covers all of it and clears or paints every pixel itself (a colour or the gradient). When it does, the
+    /// window needs no clear of its own before the cameras draw: on a software rasteriser that is a pass over
+    /// every pixel saved.
+    public static bool FirstScreenCameraFills(IReadOnlyList<Camera> byDepth, int width, int height)
+    {
+        foreach (var cam in byDepth)
+        {
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null) continue;
+            var r = cam.Rect;
+            bool full = (int)MathF.Round(r.X * width) <= 0 && (int)MathF.Round(r.Y * height) <= 0 &&
+                        (int)MathF.Round((r.X + r.Width) * width) >= width && (int)MathF.Round((r.Y + r.Height) * height) >= height;
+            return full && cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Gradient;
+        }
+        return false;
+    }
+
     public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     protected internal override void OnActivated()

@@ -57,7 +57,7 @@ public static class FighterTemplate
         var root = model.CreateChild("Root");
         Setup(root, 4.5f, group);
         root.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.5f, 0.55f);
-        if (visuals) renderers.Add(Look(root, Primitives.Sphere(0.5f, 16, 10), new Vector3(0.95f, 0.62f, 0.62f), body!));
+        if (visuals) renderers.Add(Look(root, Primitives.Sphere(0.5f, 12, 8), new Vector3(0.95f, 0.62f, 0.62f), body!));
         var balance = root.AddComponent<ConfigurableJoint>();
         balance.ConnectedBody = null;
         balance.LockLinear = false;
@@ -81,19 +81,19 @@ public static class FighterTemplate
 
         var torso = Part("Body", new(0, 0.72f, 0), 4.5f, rootRb, new(0, 0.25f, 0), up, 90, 45);
         torso.AddComponent<BoxCollider>().Size = new Vector3(1.0f, 0.95f, 0.62f);
-        if (visuals) renderers.Add(Look(torso, Primitives.Sphere(0.5f, 20, 14), new Vector3(1.08f, 1.12f, 0.72f), body!));
+        if (visuals) renderers.Add(Look(torso, Primitives.Sphere(0.5f, 16, 12), new Vector3(1.08f, 1.12f, 0.72f), body!));
         var torsoRb = torso.GetComponent<Rigidbody>()!;
 
         var head = Part("Head", new(0, 1.68f, 0), 2f, torsoRb, new(0, 1.2f, 0), up, 50, 60);
         head.AddComponent<SphereCollider>().Radius = 0.46f;
-        var headRenderer = visuals ? Look(head, Primitives.Sphere(0.46f, 20, 14), Vector3.One, Outlined(new Material(color))) : null;
+        var headRenderer = visuals ? Look(head, Primitives.Sphere(0.46f, 18, 12), Vector3.One, Outlined(new Material(color))) : null;
 
         SceneObject Limb(string partName, Vector3 centre, float mass, Rigidbody parent, Vector3 anchor, float radius, float length, float swing, float twist, Material? m)
         {
             var o = Part(partName, centre, mass, parent, anchor, down, swing, twist);
             var c = o.AddComponent<CapsuleCollider>();
             c.Axis = CapsuleAxis.Y; c.Radius = radius; c.Height = length;
-            if (visuals) renderers.Add(Look(o, Primitives.Sphere(0.5f, 12, 10), new Vector3(radius * 2, length, radius * 2), m!));
+            if (visuals) renderers.Add(Look(o, Primitives.Sphere(0.5f, 10, 8), new Vector3(radius * 2, length, radius * 2), m!));
             return o;
         }
 
@@ -123,7 +123,7 @@ public static class FighterTemplate
         {
             var o = Part(partName, new(x, -0.12f, 0), 0.5f, forearm, new(x, 0.03f, 0), down, 60, 30);
             o.AddComponent<SphereCollider>().Radius = 0.2f;
-            look = visuals ? Look(o, Primitives.Sphere(0.2f, 12, 8), new Vector3(1f, 1.1f, 0.85f), mitten!) : null;
+            look = visuals ? Look(o, Primitives.Sphere(0.2f, 10, 6), new Vector3(1f, 1.1f, 0.85f), mitten!) : null;
             var grab = o.AddComponent<HandContact>();
             grab.Ragdoll_Player = fighter;
             grab.Left = x < 0f;

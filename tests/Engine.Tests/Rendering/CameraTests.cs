@@ -116,4 +116,50 @@ public class CameraTests
         Assert.False(cam.DrawsLayer(5));
         Assert.True(cam.DrawsLayer(0));
     }
+
+    public static TheoryData<string, bool> FirstCameraCases => new()
+    {
+        // (what draws first to the screen, whether it paints every pixel itself)
+        { "none", false },
+        { "gradient, full screen", true },
+        { "colour, full screen", true },
+        { "depth only, full screen", false },
+        { "gradient, left half", false },
+        { "preview camera first, then a full-screen gradient", true },
+        { "a disabled full-screen camera before a left-half one", false },
+    };
+
+    [Theory, MemberData(nameof(FirstCameraCases))]
+    public void The_window_is_left_to_its_first_camera_only_when_that_one_paints_all_of_it(string setup, bool fills)
+    {
+        using var host = new EngineHost(screenWidth: 1280, screenHeight: 720);
+        host.LoadScene(s =>
+        {
+            Camera Add(string name, float depth, CameraClearFlags flags, ViewRect rect)
+            {
+                var c = s.Create(name).AddComponent<Camera>();
+                c.Depth = depth; c.ClearFlags = flags; c.Rect = rect;
+                return c;
+            }
+            switch (setup)
+            {
+                case "gradient, full screen": Add("Main", 0, CameraClearFlags.Gradient, ViewRect.Full); break;
+                case "colour, full screen": Add("Main", 0, CameraClearFlags.SolidColor, ViewRect.Full); break;
+                case "depth only, full screen": Add("Main", 0, CameraClearFlags.DepthOnly, ViewRect.Full); break;
+                case "gradient, left half":
+                    Add("Left", 0, CameraClearFlags.Gradient, new ViewRect(0, 0, 0.5f, 1));
+                    Add("Right", 1, CameraClearFlags.Gradient, new ViewRect(0.5f, 0, 0.5f, 1));
+                    break;
+                case "preview camera first, then a full-screen gradient":
+                    Add("Preview", -5, CameraClearFlags.DepthOnly, ViewRect.Full).TargetTexture = new RenderTexture(64, 64);
+                    Add("Main", 0, CameraClearFlags.Gradient, ViewRect.Full);
+                    break;
+                case "a disabled full-screen camera before a left-half one":
+                    Add("Off", -1, CameraClearFlags.SolidColor, ViewRect.Full).Enabled = false;
+                    Add("Left", 0, CameraClearFlags.SolidColor, new ViewRect(0, 0, 0.5f, 1));
+                    break;
+            }
+        });
+        Assert.Equal(fills, Camera.FirstScreenCameraFills(Camera.AllCameras, 1280, 720));
+    }
 }
