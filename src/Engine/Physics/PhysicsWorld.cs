@@ -112,6 +112,10 @@ public sealed partial class PhysicsWorld : EngineModule
     /// Whether the world step runs on Jitter2's worker threads (off by default: see docs/decisions.md).
     public bool Multithreaded { get; set; }
 
+    /// Whether sphere and capsule pairs (and spheres on boxes) get their contacts in closed form instead of from
+    /// Jitter2's general test (on by default; off only to compare the two).
+    public bool ClosedFormContacts { get; set; } = true;
+
     internal float StepSeconds => Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 1f / 60f;
 
     public int BodyCount => _bodies.Count;
@@ -737,7 +741,9 @@ public sealed partial class PhysicsWorld : EngineModule
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
-            return w.ShouldCollide(ca, cb);
+            if (!w.ShouldCollide(ca, cb)) return false;
+            // A pair answered in closed form has its contact registered already: Jitter2 skips its own test.
+            return !(w.ClosedFormContacts && a is ColliderShape sa && b is ColliderShape sb && ClosedFormContact.TryCollide(w.World, sa, sb));
         }
     }
 
