@@ -47,10 +47,11 @@ public sealed partial class PhysicsWorld
             var rb = _bodies[i];
             var body = rb.Body;
             if (body is null) continue;
-            if (IsSane(body))
+            ref var d = ref body.Data;
+            if (IsSane(d.Position, d.Orientation, d.Velocity, d.AngularVelocity))
             {
-                rb.LastGoodPosition = body.Position;
-                rb.LastGoodOrientation = body.Orientation;
+                rb.LastGoodPosition = d.Position;
+                rb.LastGoodOrientation = d.Orientation;
                 rb.HasLastGood = true;
                 continue;
             }
@@ -60,11 +61,13 @@ public sealed partial class PhysicsWorld
         _brokenScratch.Clear();
     }
 
-    bool IsSane(RigidBody b)
+    /// Read from the body's data in place: every body is checked twice a step.
+    bool IsSane(in JVector p, in JQuaternion q, in JVector v, in JVector w)
     {
-        JVector p = b.Position, v = b.Velocity, w = b.AngularVelocity;
-        JQuaternion q = b.Orientation;
-        if (!Finite(p) || !Finite(v) || !Finite(w) || !float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W))
+        // A NaN or an infinity in any number makes the sum one too: one test for the common, sane case.
+        float sum = p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z + q.X + q.Y + q.Z + q.W;
+        if (!float.IsFinite(sum)
+            && (!Finite(p) || !Finite(v) || !Finite(w) || !float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W)))
             return false;
         float qq = q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W;
         return MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate

@@ -112,6 +112,10 @@ public sealed partial class PhysicsWorld : EngineModule
     /// Whether the world step runs on Jitter2's worker threads (off by default: see docs/decisions.md).
     public bool Multithreaded { get; set; }
 
+    /// Whether sphere and capsule pairs (and spheres on boxes) get their contacts in closed form instead of from
+    /// Jitter2's general test (on by default; off only to compare the two).
+    public bool ClosedFormContacts { get; set; } = true;
+
     internal float StepSeconds => Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 1f / 60f;
 
     public int BodyCount => _bodies.Count;
@@ -722,14 +726,22 @@ public sealed partial class PhysicsWorld : EngineModule
     /// fixed while the shapes exist: a collider that changes either has its shapes rebuilt.
     static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
-        // Read from the shapes themselves: the tree calls this for every new overlap of moving shapes.
+        // Read from the shapes themselves: the tree calls this for every new overlap of moving shapes. Our own
+        // rejections (triggers, one fighter's parts: most of a crowd's overlaps) come before Jitter2's filter, whose
+        // type tests cost more.
         if (a is not ColliderShape sa)
-            return a is not ColliderTriangle ta || b is not IColliderShape ob || (!ta.IsTrigger && !ob.IsTrigger);
+        {
+            if (a is ColliderTriangle ta && b is IColliderShape ob && (ta.IsTrigger || ob.IsTrigger)) return false;
+            return World.DefaultDynamicTreeFilter(a, b);
+        }
         if (b is not ColliderShape sb)
-            return b is not ColliderTriangle tb || (!sa.IsTrigger && !tb.IsTrigger);
+        {
+            if (b is ColliderTriangle tb && (sa.IsTrigger || tb.IsTrigger)) return false;
+            return World.DefaultDynamicTreeFilter(a, b);
+        }
         if (sa.IsTrigger || sb.IsTrigger) return false;
-        return sa.Group == 0 || sa.Group != sb.Group;
+        if (sa.Group != 0 && sa.Group == sb.Group) return false;
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
@@ -737,7 +749,9 @@ public sealed partial class PhysicsWorld : EngineModule
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
-            return w.ShouldCollide(ca, cb);
+            if (!w.ShouldCollide(ca, cb)) return false;
+            // A pair answered in closed form has its contact registered already: Jitter2 skips its own test.
+            return !(w.ClosedFormContacts && a is ColliderShape sa && b is ColliderShape sb && ClosedFormContact.TryCollide(w.World, sa, sb));
         }
     }
 
@@ -765,12 +779,25 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             if (ra == rb) return false;
             if (ra.CollisionGroup != 0 && ra.CollisionGroup == rb.CollisionGroup) return false;
-            if (_ignoredBodies.Count > 0 && _ignoredBodies.ContainsKey(Key(ra.Id, rb.Id))) return false;
+            if (ra.IgnoredBodies is { Count: > 0 } ia && rb.IgnoredBodies is { Count: > 0 } ib
+                && (ia.Count <= ib.Count ? Holds(ia, rb) : Holds(ib, ra))) return false;
         }
         int la = a.SceneObject.Layer, lb = b.SceneObject.Layer;
         if ((_layerCollides[la] & (1u << lb)) == 0) return false;
-        if (_ignoredColliders.Count > 0 && _ignoredColliders.Contains(Key(a.Id, b.Id))) return false;
+        // Both colliders keep their ignore partners: only a pair where both have some is looked up, in the shorter
+        // list while it is short.
+        if (a.IgnoredWith is { Count: > 0 } ca && b.IgnoredWith is { Count: > 0 } cb)
+        {
+            var (list, other) = ca.Count <= cb.Count ? (ca, b) : (cb, a);
+            if (list.Count <= 8 ? Holds(list, other) : _ignoredColliders.Contains(Key(a.Id, b.Id))) return false;
+        }
         return true;
+    }
+
+    static bool Holds<T>(List<T> list, T item) where T : class
+    {
+        foreach (var x in list) if (ReferenceEquals(x, item)) return true;
+        return false;
     }
 
     static ulong Key(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
@@ -810,11 +837,15 @@ public sealed partial class PhysicsWorld : EngineModule
         if (ignore)
         {
             _ignoredBodies[k] = _ignoredBodies.GetValueOrDefault(k) + 1;
+            (a.IgnoredBodies ??= new List<Rigidbody>(2)).Add(b);
+            (b.IgnoredBodies ??= new List<Rigidbody>(2)).Add(a);
             PurgeContacts(a);
         }
         else if (_ignoredBodies.TryGetValue(k, out var n))
         {
             if (n <= 1) _ignoredBodies.Remove(k); else _ignoredBodies[k] = n - 1;
+            a.IgnoredBodies?.Remove(b);
+            b.IgnoredBodies?.Remove(a);
         }
     }
 

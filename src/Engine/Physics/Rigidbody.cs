@@ -42,6 +42,9 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal readonly int Id = ++_nextId;
     static int _nextId;
     [NonSerialized] internal RigidBody? Body;
+    /// The bodies this one is ignored with, once per ignore (a joint's two bodies, mostly): a pair check scans the
+    /// shorter of the two lists, a few references, where a hash lookup per pair per step cost more.
+    [NonSerialized] internal List<Rigidbody>? IgnoredBodies;
     [NonSerialized] internal readonly List<Collider> Attached = new();
     [NonSerialized] internal readonly List<Joint> Joints = new();
     [NonSerialized] internal bool Dirty, Registered;

@@ -33,8 +33,9 @@ public abstract class Projectile : Component
         ProjectileCount.Current.Born();
     }
 
-    /// The speed the projectile hit with: the contacts of a step come after the step has slowed it.
-    public float ImpactSpeed => MathF.Max(_speedBeforeStep, rigidbody is { IsAlive: true } rb ? rb.Velocity.Length() : 0f);
+    /// The speed the projectile hit with: its own speed before the step. The contacts of a step come after the step
+    /// has changed it, slowed by what it hit or flung back by a body moving into it, which is not how fast it flew.
+    public float ImpactSpeed => _speedBeforeStep;
 
     protected override void OnPhysicsStep()
     {
