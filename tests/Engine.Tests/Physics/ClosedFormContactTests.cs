@@ -10,8 +10,7 @@ namespace Corvane.Engine.Tests.Simulation;
 
 public class ClosedFormContactTests
 {
-    static Quaternion RandomRotation(Random r) =>
-        Quaternion.Normalize(new Quaternion((float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1));
+    static Quaternion RandomRotation(Random r) => ClosedFormOverlapTests.RandomRotation(r);
 
     static Vector3 RandomVector(Random r, float span) =>
         new(((float)r.NextDouble() * 2 - 1) * span, ((float)r.NextDouble() * 2 - 1) * span, ((float)r.NextDouble() * 2 - 1) * span);

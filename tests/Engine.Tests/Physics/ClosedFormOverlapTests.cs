@@ -7,7 +7,7 @@ namespace Corvane.Engine.Tests.Simulation;
 
 public class ClosedFormOverlapTests
 {
-    static Quaternion RandomRotation(Random r) =>
+    internal static Quaternion RandomRotation(Random r) =>
         Quaternion.Normalize(new Quaternion((float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1, (float)r.NextDouble() * 2 - 1));
 
     static Vector3 RandomHalf(Random r) => new(0.1f + (float)r.NextDouble(), 0.1f + (float)r.NextDouble(), 0.1f + (float)r.NextDouble());
