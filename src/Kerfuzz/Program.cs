@@ -34,6 +34,8 @@ public static class Program
         }
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
+        // The game scene's first frames are mostly first-time compiling: done ahead while the loading page shows.
+        CodeWarmup.Start(typeof(Corvane.Kerfuzz.GameManager).Assembly, typeof(EngineRuntime).Assembly, typeof(RaylibApp).Assembly);
 
         try
         {

@@ -1,0 +1,75 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Corvane.Engine;
+
+/// Compiles the methods of the given assemblies on a low-priority worker thread while the game boots. The first
+/// frames of a scene otherwise spend most of their time compiling code that runs for the first time (the game
+/// scene's first two frames took 0.6 s each, nearly all of it that); compiled ahead while the loading page shows,
+/// they are ready when the scene comes.
+/// Only with the runtime's tiered compilation on: the first tier compiles without running any class's static
+/// initialiser, so nothing runs early or on the worker thread. With tiering off a method is compiled fully
+/// optimised, which may initialise classes as it goes, and the warm-up stays out.
+public static class CodeWarmup
+{
+    /// Starts the warm-up; returns the thread (null when it does not run). Failures of single methods are skipped.
+    public static Thread? Start(params Assembly[] assemblies)
+    {
+        if (!TieredCompilationOn()) return null;
+        var t = new Thread(() => Compile(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
+        t.Start();
+        return t;
+    }
+
+    /// Compiles every non-generic method and constructor with a body; returns how many were compiled.
+    public static int Compile(IEnumerable<Assembly> assemblies)
+    {
+        int compiled = 0;
+        foreach (var a in assemblies)
+        {
+            Type?[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            compiled += Compile(types);
+        }
+        return compiled;
+    }
+
+    internal static int Compile(IEnumerable<Type?> types)
+    {
+        const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        int compiled = 0;
+        foreach (var t in types)
+        {
+            if (t is null || t.ContainsGenericParameters) continue;
+            foreach (var m in t.GetMethods(All))
+                if (Eligible(m) && Prepare(m.MethodHandle)) compiled++;
+            // Constructors only: a type's static initialiser is its own to run.
+            foreach (var c in t.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                if (Eligible(c) && Prepare(c.MethodHandle)) compiled++;
+        }
+        return compiled;
+    }
+
+    // Native entry points would bind their library from the worker thread; abstract and open generic methods have
+    // no code of their own.
+    static bool Eligible(MethodBase m) =>
+        !m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
+    static bool Prepare(RuntimeMethodHandle h)
+    {
+        // A method that cannot be compiled ahead is compiled when first called, as without the warm-up.
+        try { RuntimeHelpers.PrepareMethod(h); return true; }
+        catch (Exception) { return false; }
+    }
+
+    /// Tiering is on unless the runtime configuration or the environment turns it off.
+    internal static bool TieredCompilationOn()
+    {
+        if (AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) && !on) return false;
+        foreach (var name in new[] { "DOTNET_TieredCompilation", "COMPlus_TieredCompilation" })
+            if (Environment.GetEnvironmentVariable(name) is { } v && v.Trim() == "0") return false;
+        return true;
+    }
+}
