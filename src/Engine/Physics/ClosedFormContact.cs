@@ -48,21 +48,16 @@ internal static class ClosedFormContact
     {
         pA = pB = normal = default;
         handled = true;
-        if (a.OriginalShape is BoxShape boxA)
+        bool boxIsA = a.OriginalShape is BoxShape;
+        if (boxIsA || b.OriginalShape is BoxShape)
         {
-            ClosedFormOverlap.Pose(a, ba, out var c, out var q);
-            ClosedFormOverlap.Pose(b, bb, out var s, out _);
-            if (!SphereBox(s, ((SphereShape)b.OriginalShape).Radius, c, q, boxA.Size.ToN() * 0.5f, out var onSphere, out var onBox, out var outward, out handled)) return false;
-            // A is the box: the normal runs from the box toward the sphere.
-            pA = onBox; pB = onSphere; normal = outward;
-            return true;
-        }
-        if (b.OriginalShape is BoxShape boxB)
-        {
-            ClosedFormOverlap.Pose(b, bb, out var c, out var q);
-            ClosedFormOverlap.Pose(a, ba, out var s, out _);
-            if (!SphereBox(s, ((SphereShape)a.OriginalShape).Radius, c, q, boxB.Size.ToN() * 0.5f, out var onSphere, out var onBox, out var outward, out handled)) return false;
-            pA = onSphere; pB = onBox; normal = -outward;
+            var (box, boxBody, ball, ballBody) = boxIsA ? (a, ba, b, bb) : (b, bb, a, ba);
+            ClosedFormOverlap.Pose(box, boxBody, out var c, out var q);
+            ClosedFormOverlap.Pose(ball, ballBody, out var s, out _);
+            if (!SphereBox(s, ((SphereShape)ball.OriginalShape).Radius, c, q, ((BoxShape)box.OriginalShape).Size.ToN() * 0.5f,
+                    out var onSphere, out var onBox, out var outward)) return false;
+            // The normal runs out of the box toward the sphere; from A toward B it turns when the sphere is A.
+            (pA, pB, normal) = boxIsA ? (onBox, onSphere, outward) : (onSphere, onBox, -outward);
             return true;
         }
 
@@ -125,10 +120,9 @@ internal static class ClosedFormContact
     /// A sphere against an oriented box: the sphere's deepest point, the box's, and the unit normal out of the box
     /// toward the sphere. A centre inside the box leaves through the nearest face.
     static bool SphereBox(Vector3 centre, float radius, Vector3 boxCentre, Quaternion boxRotation, Vector3 half,
-        out Vector3 onSphere, out Vector3 onBox, out Vector3 outward, out bool handled)
+        out Vector3 onSphere, out Vector3 onBox, out Vector3 outward)
     {
         onSphere = onBox = outward = default;
-        handled = true;
         var local = Vector3.Transform(centre - boxCentre, Quaternion.Conjugate(boxRotation));
         var nearest = Vector3.Clamp(local, -half, half);
         var gap = local - nearest;
