@@ -110,12 +110,21 @@ internal sealed class RaylibUi : EngineModule
         return gpu;
     }
 
-    static Texture2D Create(UiTexture t)
+    static unsafe Texture2D Create(UiTexture t)
     {
-        var img = Raylib.GenImageColor(t.Width, t.Height, new Raylib_cs.Color(0, 0, 0, 0));
-        var gpu = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        if (t.Pixels is not null) Raylib.UpdateTexture(gpu, t.Pixels);
+        Texture2D gpu;
+        if (t.Pixels is { } pixels)
+        {
+            // Uploaded straight from the pixels: a blank image first would clear and send the texture twice.
+            fixed (byte* p = pixels)
+                gpu = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+        else
+        {
+            var img = Raylib.GenImageColor(t.Width, t.Height, new Raylib_cs.Color(0, 0, 0, 0));
+            gpu = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
         if (t.UseMipmaps)
         {
             Raylib.GenTextureMipmaps(ref gpu);

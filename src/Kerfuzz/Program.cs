@@ -35,7 +35,14 @@ public static class Program
         LaunchOptions.Current = o;
         Log.DebugEnabled = o.Dev;
         // The game scene's first frames are mostly first-time compiling: done ahead while the loading page shows.
-        CodeWarmup.Start(typeof(Corvane.Kerfuzz.GameManager).Assembly, typeof(EngineRuntime).Assembly, typeof(RaylibApp).Assembly);
+        // The engine and drawing code first: the loading page's first frame needs them within half a second.
+        CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(RaylibApp).Assembly, typeof(Corvane.Kerfuzz.GameManager).Assembly,
+            typeof(Jitter2.World).Assembly);
+        // Pure work of the boot and the game scene, done on worker threads while the window opens and the loading page
+        // shows: the interface's sprites, the synthesised sounds, the level files.
+        Corvane.Engine.UI.SpriteAtlas.Prepare();
+        Corvane.Engine.Audio.SoundTable.Prepare();
+        LevelList.Prepare();
 
         try
         {

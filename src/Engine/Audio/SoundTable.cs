@@ -58,12 +58,35 @@ public static class SoundTable
         return synth.Build(name);
     }
 
+    static Task<AudioClip[]>? _prepared;
+
+    /// Starts synthesising every clip at the default rate on a worker thread, for the next <see cref="BuildAll"/>:
+    /// a start-up can make its window meanwhile. Clips never change, so the prepared ones serve every later call.
+    public static void Prepare()
+    {
+        if (Volatile.Read(ref _prepared) is null)
+            Interlocked.CompareExchange(ref _prepared, Task.Run(() => BuildEach(DefaultSampleRate)), null);
+    }
+
     /// One clip per name.
     public static IReadOnlyDictionary<string, AudioClip> BuildAll(int sampleRate = DefaultSampleRate)
     {
+        AudioClip[]? clips = null;
+        // A failed preparation is made again here, where its error reaches the caller.
+        if (sampleRate == DefaultSampleRate && Volatile.Read(ref _prepared) is { } prepared)
+            try { clips = prepared.GetAwaiter().GetResult(); }
+            catch (Exception) { Interlocked.CompareExchange(ref _prepared, null, prepared); }
+        clips ??= BuildEach(sampleRate);
         var all = new Dictionary<string, AudioClip>(AllNames.Length, StringComparer.Ordinal);
-        foreach (var name in AllNames) all[name] = Build(name, sampleRate);
+        for (int i = 0; i < AllNames.Length; i++) all[AllNames[i]] = clips[i];
         return all;
+    }
+
+    static AudioClip[] BuildEach(int sampleRate)
+    {
+        var clips = new AudioClip[AllNames.Length];
+        for (int i = 0; i < clips.Length; i++) clips[i] = Build(AllNames[i], sampleRate);
+        return clips;
     }
 
     // Equal-tempered pitches (Hz).

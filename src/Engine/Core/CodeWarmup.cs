@@ -42,6 +42,8 @@ public static class CodeWarmup
         foreach (var t in types)
         {
             if (t is null || t.ContainsGenericParameters) continue;
+            // Which hooks a component type has is worked out by reflection at its first creation: done here too.
+            if (!t.IsAbstract && t.IsSubclassOf(typeof(Component))) HookFlagsCache.For(t);
             foreach (var m in t.GetMethods(All))
                 if (Eligible(m) && Prepare(m.MethodHandle)) compiled++;
             // Constructors only: a type's static initialiser is its own to run.
@@ -52,10 +54,11 @@ public static class CodeWarmup
     }
 
     // Native entry points would bind their library from the worker thread; abstract and open generic methods have
-    // no code of their own.
+    // no code of their own. A method marked for aggressive optimisation skips the first tier and is left to its
+    // first call: only the first tier is known to compile without initialising classes.
     static bool Eligible(MethodBase m) =>
         !m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
-        && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+        && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.AggressiveOptimization)) == 0;
 
     static bool Prepare(RuntimeMethodHandle h)
     {

@@ -106,25 +106,25 @@ internal static class HookFlagsCache
 
     static HookFlags Compute(Type t)
     {
+        // One pass over the type's methods: the overrides of the base class's hooks.
         var f = HookFlags.None;
-        if (Overrides(t, nameof(Component.OnFrame))) f |= HookFlags.Frame;
-        if (Overrides(t, nameof(Component.OnPhysicsStep))) f |= HookFlags.Physics;
-        if (Overrides(t, nameof(Component.OnLateFrame))) f |= HookFlags.Late;
-        if (Overrides(t, nameof(Component.OnAppPause))) f |= HookFlags.Pause;
-        if (Overrides(t, nameof(Component.OnAppFocus))) f |= HookFlags.Focus;
-        if (Overrides(t, nameof(Component.OnAppQuit))) f |= HookFlags.Quit;
-        if (Overrides(t, nameof(Component.OnContactEnter)) || Overrides(t, nameof(Component.OnContactStay)) || Overrides(t, nameof(Component.OnContactExit)))
-            f |= HookFlags.Contact;
-        if (Overrides(t, nameof(Component.OnOverlapEnter)) || Overrides(t, nameof(Component.OnOverlapStay)) || Overrides(t, nameof(Component.OnOverlapExit)))
-            f |= HookFlags.Overlap;
-        return f;
-    }
-
-    static bool Overrides(Type t, string name)
-    {
         foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
-                return true;
-        return false;
+        {
+            if (m.DeclaringType == typeof(Component) || !m.IsVirtual) continue;
+            var flag = m.Name switch
+            {
+                nameof(Component.OnFrame) => HookFlags.Frame,
+                nameof(Component.OnPhysicsStep) => HookFlags.Physics,
+                nameof(Component.OnLateFrame) => HookFlags.Late,
+                nameof(Component.OnAppPause) => HookFlags.Pause,
+                nameof(Component.OnAppFocus) => HookFlags.Focus,
+                nameof(Component.OnAppQuit) => HookFlags.Quit,
+                nameof(Component.OnContactEnter) or nameof(Component.OnContactStay) or nameof(Component.OnContactExit) => HookFlags.Contact,
+                nameof(Component.OnOverlapEnter) or nameof(Component.OnOverlapStay) or nameof(Component.OnOverlapExit) => HookFlags.Overlap,
+                _ => HookFlags.None,
+            };
+            if (flag != HookFlags.None && m.GetBaseDefinition().DeclaringType == typeof(Component)) f |= flag;
+        }
+        return f;
     }
 }

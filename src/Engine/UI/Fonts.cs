@@ -140,7 +140,9 @@ public static class Fonts
     public static TrueTypeFace Cjk => _cjk ??= Load("DroidSansFallbackFull.ttf");
     /// Droid Sans Fallback has no Hangul; Nanum Square Round (bold, rounded) covers Korean.
     public static TrueTypeFace Hangul => _hangul ??= Load("NanumSquareRoundB.ttf");
-    public static TrueTypeFace Icons => _icons ??= Load("MaterialDesignIcons.ttf");
+    public static TrueTypeFace Icons => _icons ??= LoadIcons();
+    /// A new face of the icon font, apart from the shared one.
+    public static TrueTypeFace LoadIcons() => Load("MaterialDesignIcons.ttf");
 
     /// Quicksand Bold, then Droid Sans Fallback (Japanese, Chinese), Nanum Square Round (Korean), then the icon font.
     public static Font Default => _default ??= new Font("Quicksand Bold", Display, Cjk, Hangul, Icons).Embolden(Cjk).Embolden(Hangul);

@@ -157,12 +157,41 @@ public static class SpriteAtlas
     /// Adds a sprite from elsewhere (a game texture) under a name.
     public static void Register(Sprite sprite) { Ensure(); ByName[sprite.Name] = sprite; }
 
+    static readonly object Gate = new();
+    static volatile bool _painted;
+
+    /// Paints the atlas on a worker thread, for a start-up that has other work meanwhile; the first use waits for it.
+    public static void Prepare()
+    {
+        if (_painted) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            // The first use paints again and reports the error where it can be seen.
+            try { Ensure(); } catch (Exception) { }
+        }, null);
+    }
+
     static void Ensure()
     {
-        if (_texture is not null) return;
-        _texture = new UiTexture("Sprite atlas", Size, Size) { UseMipmaps = true };
-        Paint();
-        _texture.MarkChanged();
+        if (_painted) return;
+        lock (Gate)
+        {
+            if (_painted) return;
+            try
+            {
+                _texture = new UiTexture("Sprite atlas", Size, Size) { UseMipmaps = true };
+                Paint();
+                _texture.MarkChanged();
+            }
+            catch
+            {
+                _texture = null;
+                ByName.Clear();
+                _x = _y = _rowH = 0;
+                throw;
+            }
+            _painted = true;
+        }
     }
 
     static Painter Cell(string name, int w, int h, Vector4 border = default)
@@ -186,7 +215,8 @@ public static class SpriteAtlas
         ByName["White"] = new Sprite("White", _texture!, block.X + 12, block.Y + 12, 8, 8);
 
         TrueTypeFace? icons = null;
-        try { icons = Fonts.Icons; }
+        // A face of its own: the shared face's glyph lookups are not safe from two threads at once.
+        try { icons = Fonts.LoadIcons(); }
         catch (Exception e) { Log.Error($"Sprite atlas: the icon font could not be read ({e.Message}); icon sprites are blank."); }
         void Icon(string name, int cp, Color c)
         {

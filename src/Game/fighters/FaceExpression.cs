@@ -149,7 +149,7 @@ public sealed class FacePictures : EngineModule
         // Face space: x across the front (±1 ≈ a quarter turn), y up from the equator.
         float x = (u - 0.5f) * 3.2f, y = (v - 0.5f) * 3.2f;
         float eyeY = 0.45f, eyeX = 0.32f;
-        foreach (float side in new[] { -1f, 1f })
+        for (float side = -1f; side <= 1f; side += 2f)
         {
             float ex = x - side * eyeX, ey = y - eyeY;
             bool eye = face switch

@@ -635,19 +635,60 @@ public static class LevelList
         catch (JsonException e) { throw new LevelListException($"{path}: the level list is not valid ({e.Message})"); }
     }
 
+    // Level files read and checked ahead on a worker thread, by path, each handed out once.
+    sealed record ReadAhead(string Folder, Dictionary<string, (LevelData? Data, LevelFileException? Error)> Files);
+    static Task<ReadAhead>? _ahead;
+
+    /// Starts reading and checking the list's level files on a worker thread, for the next <see cref="Load"/> of
+    /// that folder: a start-up has them ready when its game scene is built. What the worker cannot finish, the load
+    /// does itself, with the same messages.
+    public static void Prepare(string? folder = null)
+    {
+        string f = folder ?? Folder!;
+        // The checks' tables are filled by class initialisers: run on this thread, in the game's order, not the worker's.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LevelProps).TypeHandle);
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(LevelFile).TypeHandle);
+        Interlocked.Exchange(ref _ahead, Task.Run(() => ReadFilesAhead(f)));
+    }
+
+    static ReadAhead ReadFilesAhead(string folder)
+    {
+        var files = new Dictionary<string, (LevelData?, LevelFileException?)>(StringComparer.Ordinal);
+        ListData list;
+        try { list = Read(folder); }
+        catch (LevelListException) { return new(folder, files); }
+        foreach (var name in list.Levels.Concat(list.BonusLevels))
+        {
+            if (string.IsNullOrWhiteSpace(name)) continue;
+            var path = Path.Combine(folder, name);
+            if (files.ContainsKey(path)) continue;
+            try { files[path] = (LevelFile.Load(path), null); }
+            catch (LevelFileException e) { files[path] = (null, e); }
+        }
+        return new(folder, files);
+    }
+
+    static Dictionary<string, (LevelData? Data, LevelFileException? Error)>? TakeAhead(string folder)
+    {
+        if (Interlocked.Exchange(ref _ahead, null) is not { } task) return null;
+        try { return task.GetAwaiter().GetResult() is { } r && r.Folder == folder ? r.Files : null; }
+        catch (Exception) { return null; }
+    }
+
     /// The level list with one template per level that loads. Throws <see cref="LevelListException"/> when the list
     /// is unreadable or none of its main levels loads.
     public static LevelManager Load(string? folder = null)
     {
         folder ??= Folder!;
+        var ahead = TakeAhead(folder);
         var listPath = Path.Combine(folder, FileName);
         var list = Read(folder);
         int frequency = InRange(listPath, "levelBonusFrequency", list.LevelBonusFrequency, -MaxBonusFrequency, MaxBonusFrequency, 0);
         int restart = InRange(listPath, "restartListAtLevel", list.RestartListAtLevel, -1, MaxRestartLevel, -1);
         var manager = new LevelManager { Name = list.Name, listName = list.Name, restartListAtLevel = restart };
         manager.levelBonusFrequency.value = frequency;
-        AddAll(folder, listPath, "levels", list.Levels, manager.levels);
-        AddAll(folder, listPath, "bonusLevels", list.BonusLevels, manager.bonusLevels);
+        AddAll(folder, listPath, "levels", list.Levels, manager.levels, ahead);
+        AddAll(folder, listPath, "bonusLevels", list.BonusLevels, manager.bonusLevels, ahead);
         if (manager.levels.Count == 0)
             throw new LevelListException(list.Levels.Count == 0
                 ? $"{listPath}: the level list names no main level"
@@ -674,7 +715,8 @@ public static class LevelList
         return fallback;
     }
 
-    static void AddAll(string folder, string listPath, string key, List<string?> names, List<LevelInterface> into)
+    static void AddAll(string folder, string listPath, string key, List<string?> names, List<LevelInterface> into,
+        Dictionary<string, (LevelData? Data, LevelFileException? Error)>? ahead)
     {
         for (int i = 0; i < names.Count; i++)
         {
@@ -685,7 +727,7 @@ public static class LevelList
                 continue;
             }
             var path = Path.Combine(folder, name);
-            try { into.Add(Template(path)); }
+            try { into.Add(Template(path, ahead)); }
             catch (LevelFileException e)
             {
                 Log.Error($"Level {name} ({path}) is left out: {e.Problem}");
@@ -693,9 +735,11 @@ public static class LevelList
         }
     }
 
-    static Level Template(string path)
+    static Level Template(string path, Dictionary<string, (LevelData? Data, LevelFileException? Error)>? ahead)
     {
-        var d = LevelFile.Load(path);
+        LevelData d;
+        if (ahead is not null && ahead.Remove(path, out var read)) d = read.Data ?? throw read.Error!;
+        else d = LevelFile.Load(path);
         var t = SceneObject.CreateTemplate("LEVEL " + d.Name);
         var level = t.AddComponent<Level>();
         level.data = d;

@@ -103,6 +103,17 @@ public class SoundTableTests
     public void The_same_name_always_synthesises_the_same_clip() =>
         Assert.True(SoundTable.Build(SoundTable.ClapAndCheers).Samples.SequenceEqual(Clips[SoundTable.ClapAndCheers].Samples));
 
+    // What the start-up synthesises ahead on a worker thread is the table every later call gets.
+    [Fact]
+    public void Clips_prepared_ahead_are_the_ones_synthesised_on_the_spot()
+    {
+        SoundTable.Prepare();
+        var prepared = SoundTable.BuildAll();
+        Assert.Equal(SoundTable.Names.Count, prepared.Count);
+        foreach (var name in SoundTable.Names)
+            Assert.True(SoundTable.Build(name).Samples.SequenceEqual(prepared[name].Samples), name);
+    }
+
     [Fact]
     public void Hits_are_short_and_low_while_the_coin_is_bright()
     {

@@ -44,14 +44,18 @@ public sealed class LevelListTests : IDisposable
 
     List<string> LeftOut() => _log.Messages.Where(m => m.Contains("is left out")).ToList();
 
-    [Fact]
-    public void Broken_missing_and_unreadable_levels_are_left_out_with_one_line_each_and_the_rest_plays()
+    // Read ahead: the files are read and checked on a worker thread first, as the executable does at launch.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Broken_missing_and_unreadable_levels_are_left_out_with_one_line_each_and_the_rest_plays(bool readAhead)
     {
         File.WriteAllText(At("garden.json"), "{ \"name\": \"Garden\", \"blocks\": [");          // cut short: a bonus level
         Edit("steps.json", d => d["blocks"]![0]!["layer"] = 3);                                    // a main level that breaks a rule
         HostileFiles.Obstruct(At("ring.json"), "fifo");                                          // a pipe where a level was
         Rewrite("list.json", t => t.Replace("\"ring.json\"", "\"ring.json\", \"gone.json\""));   // and one that does not exist
 
+        if (readAhead) LevelList.Prepare(_levels);
         var list = HostileFiles.Bounded(() => LevelList.Load(_levels));
 
         Assert.Equal(new[] { "Walled arena", "Sky platforms", "Island", "Narrow bridge", "Fort", "Canyon", "Harbour", "Mall", "Building site",
