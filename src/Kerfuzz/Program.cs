@@ -11,7 +11,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var parsed = CommandLine.Parse(args, DevScenes.All.Keys.ToArray());
+        // The developer scenes are found by reflection: only looked for when one is asked for.
+        var parsed = CommandLine.Parse(args, args.Contains("--scene") ? DevScenes.All.Keys.ToArray() : null);
         if (parsed.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (parsed.Options is null)
         {

@@ -16,7 +16,12 @@ public static class CodeWarmup
     public static Thread? Start(params Assembly[] assemblies)
     {
         if (!TieredCompilationOn()) return null;
-        var t = new Thread(() => Compile(assemblies)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
+        var t = new Thread(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int n = Compile(assemblies);
+            Log.Debug($"Code warm-up: {n} methods compiled in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
         t.Start();
         return t;
     }

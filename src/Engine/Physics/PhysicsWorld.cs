@@ -741,7 +741,8 @@ public sealed partial class PhysicsWorld : EngineModule
         }
         if (sa.IsTrigger || sb.IsTrigger) return false;
         if (sa.Group != 0 && sa.Group == sb.Group) return false;
-        return World.DefaultDynamicTreeFilter(a, b);
+        // What Jitter2's own filter answers for two body shapes, without its type tests: shapes of one body never pair.
+        return sa.RigidBody != sb.RigidBody;
     }
 
     sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
