@@ -236,6 +236,7 @@ public static class OpponentAllocationScenario
 }
 
 /// One arena run for a profiler: `dotnet run --project bench -c Release -- opponents-one [opponents] [seconds] [settle seconds] [--threads]`.
+/// KERFUZZ_JITTER_THREADS=N sets the number of threads of Jitter2's pool (the calling one included) for --threads.
 public static class OpponentProfileScenario
 {
     [Scenario("opponents-one")]
@@ -246,6 +247,8 @@ public static class OpponentProfileScenario
         float settle = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var st) ? st : 2f;
         bool threads = args.Contains("--threads");
         if (!threads) Scenarios.PinToOneCore();
+        if (Environment.GetEnvironmentVariable("KERFUZZ_JITTER_THREADS") is { } jt && int.TryParse(jt, out int n))
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
         Log.ConsoleEnabled = false;
         var r = OpponentScenario.Play(count, seconds, settle: settle, threads: threads);
         Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent, processor {r.CpuMs:F2} ms/frame");
