@@ -247,7 +247,7 @@ public static class OpponentProfileScenario
         float settle = args.Length > 2 && float.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var st) ? st : 2f;
         bool threads = args.Contains("--threads");
         if (!threads) Scenarios.PinToOneCore();
-        if (Environment.GetEnvironmentVariable("KERFUZZ_JITTER_THREADS") is { } jt && int.TryParse(jt, out int n))
+        if (Environment.GetEnvironmentVariable("KERFUZZ_JITTER_THREADS") is { } jt && int.TryParse(jt, out int n) && n >= 1)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
         Log.ConsoleEnabled = false;
         var r = OpponentScenario.Play(count, seconds, settle: settle, threads: threads);
