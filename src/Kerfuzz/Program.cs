@@ -38,7 +38,7 @@ public static class Program
         // The game scene's first frames are mostly first-time compiling: done ahead while the loading page shows.
         // The engine and drawing code first: the loading page's first frame needs them within half a second.
         CodeWarmup.Start(typeof(EngineRuntime).Assembly, typeof(RaylibApp).Assembly, typeof(Corvane.Kerfuzz.GameManager).Assembly,
-            typeof(Jitter2.World).Assembly);
+            PhysicsWorld.LibraryAssembly);
         // Pure work of the boot and the game scene, done on worker threads while the window opens and the loading page
         // shows: the interface's sprites, the synthesised sounds, the level files.
         Corvane.Engine.UI.SpriteAtlas.Prepare();

@@ -112,6 +112,9 @@ public sealed partial class PhysicsWorld : EngineModule
     /// Whether the world step runs on Jitter2's worker threads (off by default: see docs/decisions.md).
     public bool Multithreaded { get; set; }
 
+    /// The physics library's assembly, for a start-up that compiles code ahead.
+    public static System.Reflection.Assembly LibraryAssembly => typeof(World).Assembly;
+
     /// Whether sphere and capsule pairs (and spheres on boxes) get their contacts in closed form instead of from
     /// Jitter2's general test (on by default; off only to compare the two).
     public bool ClosedFormContacts { get; set; } = true;
