@@ -26,34 +26,63 @@ public static class CodeWarmup
         return t;
     }
 
-    /// Compiles every non-generic method and constructor with a body; returns how many were compiled.
+    const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+    const BindingFlags Constructors = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    /// Compiles every non-generic method and constructor with a body, assembly by assembly in the order given, then
+    /// the generic types those types hold in their fields closed over value types; returns how many were compiled.
     public static int Compile(IEnumerable<Assembly> assemblies)
     {
         int compiled = 0;
+        var closed = new HashSet<Type>();
         foreach (var a in assemblies)
         {
             Type?[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }
-            compiled += Compile(types);
+            compiled += Compile(types, closed);
         }
-        return compiled;
+        return compiled + CompileClosed(closed);
     }
 
     internal static int Compile(IEnumerable<Type?> types)
     {
-        const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var closed = new HashSet<Type>();
+        return Compile(types, closed) + CompileClosed(closed);
+    }
+
+    static int Compile(IEnumerable<Type?> types, HashSet<Type> closed)
+    {
         int compiled = 0;
         foreach (var t in types)
         {
             if (t is null || t.ContainsGenericParameters) continue;
+            // A generic type closed over a value type has code of its own, which nothing compiles ahead by itself
+            // (a physics world's buffers of body data, lists of vectors): those held in fields are compiled last.
+            foreach (var f in t.GetFields(All))
+                if (f.FieldType is { IsConstructedGenericType: true, ContainsGenericParameters: false } ft
+                    && Array.Exists(ft.GetGenericArguments(), a => a.IsValueType)) closed.Add(ft);
             // Which hooks a component type has is worked out by reflection at its first creation: done here too.
             if (!t.IsAbstract && t.IsSubclassOf(typeof(Component))) HookFlagsCache.For(t);
             foreach (var m in t.GetMethods(All))
                 if (Eligible(m) && Prepare(m.MethodHandle)) compiled++;
             // Constructors only: a type's static initialiser is its own to run.
-            foreach (var c in t.GetConstructors(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (var c in t.GetConstructors(Constructors))
                 if (Eligible(c) && Prepare(c.MethodHandle)) compiled++;
+        }
+        return compiled;
+    }
+
+    static int CompileClosed(HashSet<Type> closed)
+    {
+        int compiled = 0;
+        foreach (var t in closed)
+        {
+            var instantiation = Array.ConvertAll(t.GetGenericArguments(), a => a.TypeHandle);
+            foreach (var m in t.GetMethods(All))
+                if (Eligible(m) && Prepare(m.MethodHandle, instantiation)) compiled++;
+            foreach (var c in t.GetConstructors(Constructors))
+                if (Eligible(c) && Prepare(c.MethodHandle, instantiation)) compiled++;
         }
         return compiled;
     }
@@ -65,10 +94,15 @@ public static class CodeWarmup
         !m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
         && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.AggressiveOptimization)) == 0;
 
-    static bool Prepare(RuntimeMethodHandle h)
+    static bool Prepare(RuntimeMethodHandle h, RuntimeTypeHandle[]? instantiation = null)
     {
         // A method that cannot be compiled ahead is compiled when first called, as without the warm-up.
-        try { RuntimeHelpers.PrepareMethod(h); return true; }
+        try
+        {
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(h);
+            else RuntimeHelpers.PrepareMethod(h, instantiation);
+            return true;
+        }
         catch (Exception) { return false; }
     }
 

@@ -6,7 +6,21 @@ public class CodeWarmupTests
 {
     static class Seen
     {
-        public static int Initialised, FieldsOnly;
+        public static int Initialised, FieldsOnly, Generic;
+    }
+
+    // Closed over a value type in a field below: compiled ahead as its own code, its static state left alone.
+    sealed class Slot<T> where T : struct
+    {
+        public static readonly int Made = ++Seen.Generic;
+        public T Value { get; set; }
+        public T Read() => Value;
+    }
+
+    sealed class HoldsSlot
+    {
+        public Slot<int> Held = new();
+        public int Read() => Held.Read() + Slot<int>.Made;
     }
 
     // No static constructor of its own: the runtime may initialise it at any time before its first field read.
@@ -37,11 +51,17 @@ public class CodeWarmupTests
         if (!CodeWarmup.TieredCompilationOn()) return;
         int compiled = CodeWarmup.Compile(new[] { typeof(WithStaticState), typeof(ReadsOtherState), typeof(FieldsOnlyState) });
         Assert.True(compiled >= 4, $"{compiled} compiled");
+        int withHolder = CodeWarmup.Compile(new[] { typeof(HoldsSlot) });
+        // The holder's method and constructor, and the closed slot's method and constructor.
+        Assert.True(withHolder >= 4, $"{withHolder} compiled with the holder");
+        Assert.Equal(0, Seen.Generic);
         Assert.Equal(0, Seen.Initialised);
         Assert.Equal(0, Seen.FieldsOnly);
         Assert.Equal(2, WithStaticState.Read());
         Assert.Equal(1, Seen.Initialised);
         Assert.Equal(11, FieldsOnlyState.Read());
+        Assert.Equal(1, new HoldsSlot().Read());
+        Assert.Equal(1, Seen.Generic);
     }
 
     [Fact]
