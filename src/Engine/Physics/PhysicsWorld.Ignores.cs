@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// Ignored collider pairs and ignored body pairs held now (the run's census counts them).
-    public int IgnoredPairCount => _ignoredColliders.Count + _ignoredBodies.Count;
+    public int IgnoredPairCount => _ignoredColliders.Count + _ignoredBodyPairs;
 }
 
 /// Hashing of the pair keys (two 32-bit ids in one 64-bit number). The default hash of a ulong folds its halves

@@ -21,7 +21,8 @@ public sealed partial class PhysicsWorld : EngineModule
     Vector3 _gravity = new(0, -9.81f, 0);
     readonly uint[] _layerCollides = CreateMatrix();
     readonly HashSet<ulong> _ignoredColliders = new(PairKeys.Comparer);
-    readonly Dictionary<ulong, int> _ignoredBodies = new(PairKeys.Comparer);
+    /// Body pairs with at least one ignore (the partners themselves live on the bodies).
+    int _ignoredBodyPairs;
 
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _colliders = new();
@@ -835,21 +836,22 @@ public sealed partial class PhysicsWorld : EngineModule
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2) => (_layerCollides[layer1] & (1u << layer2)) == 0;
 
+    /// Each ignore adds the two bodies to each other's partner list once (two joints between them: twice); the pair is
+    /// ignored while any entry is left.
     internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
     {
-        var k = Key(a.Id, b.Id);
         if (ignore)
         {
-            _ignoredBodies[k] = _ignoredBodies.GetValueOrDefault(k) + 1;
-            (a.IgnoredBodies ??= new List<Rigidbody>(2)).Add(b);
+            var partners = a.IgnoredBodies ??= new List<Rigidbody>(2);
+            if (!partners.Contains(b)) _ignoredBodyPairs++;
+            partners.Add(b);
             (b.IgnoredBodies ??= new List<Rigidbody>(2)).Add(a);
             PurgeContacts(a);
         }
-        else if (_ignoredBodies.TryGetValue(k, out var n))
+        else if (a.IgnoredBodies is { } partners && partners.Remove(b))
         {
-            if (n <= 1) _ignoredBodies.Remove(k); else _ignoredBodies[k] = n - 1;
-            a.IgnoredBodies?.Remove(b);
-            b.IgnoredBodies?.Remove(a);
+            b.IgnoredBodies!.Remove(a);
+            if (!partners.Contains(b)) _ignoredBodyPairs--;
         }
     }
 
