@@ -121,6 +121,27 @@ internal interface IColliderShape
     int Group { get; set; }
     /// The bit of its collider's layer, kept in step when the object changes layer (queries test it first).
     int LayerBit { get; set; }
+    /// What the step's pair filter reads of its collider and body (see <see cref="PairFilterKey"/>).
+    ref PairFilterKey Filter { get; }
+}
+
+/// A copy of what decides whether a shape may touch another: the collider's body, layer, group, whether it can
+/// touch anything at all, and a 64-bit summary of the bodies and colliders it ignores. The step's pair filter reads
+/// it from the two shapes, which the tree's box test has just brought into cache, instead of reaching through
+/// collider, body and object for every pair. It is only trusted while <see cref="Epoch"/> is the world's: every
+/// change of ignores, groups, layers, homes or collision switches moves the world's epoch on.
+internal struct PairFilterKey
+{
+    public int Epoch;
+    public Rigidbody? Home;
+    public int Group, Layer;
+    /// A trigger, or its body detects no collisions: it touches nothing.
+    public bool Blocked;
+    /// One bit for its body (its collider) and the bits of every body (collider) it ignores: two shapes whose bits
+    /// do not meet ignore nothing of each other; when they meet, the lists themselves decide.
+    public ulong BodyBit, BodyPartners, ColliderBit, ColliderPartners;
+
+    public static ulong Bit(int id) => 1UL << (int)((uint)id * 2654435769u >> 26);
 }
 
 /// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.
@@ -130,6 +151,8 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     public bool IsTrigger { get; set; }
     public int Group { get; set; }
     public int LayerBit { get; set; }
+    PairFilterKey _filter;
+    public ref PairFilterKey Filter => ref _filter;
     public Vector3 Offset { get; private set; }
     public Quaternion LocalRotation { get; private set; }
 
@@ -155,6 +178,8 @@ internal sealed class ColliderTriangle(TriangleMesh mesh, int index, Collider ow
     public bool IsTrigger { get; set; }
     public int Group { get; set; }
     public int LayerBit { get; set; }
+    PairFilterKey _filter;
+    public ref PairFilterKey Filter => ref _filter;
 }
 
 public sealed class BoxCollider : Collider

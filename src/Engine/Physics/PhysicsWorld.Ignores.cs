@@ -9,6 +9,7 @@ public sealed partial class PhysicsWorld
     void RememberIgnore(Collider a, Collider b, bool ignore)
     {
         if (a == b) return;
+        _filterEpoch++;
         if (ignore)
         {
             a.IgnoredWith ??= new List<Collider>(4);
@@ -27,6 +28,7 @@ public sealed partial class PhysicsWorld
     internal void ForgetIgnores(Collider c)
     {
         if (c.IgnoredWith is not { } partners) return;
+        _filterEpoch++;
         foreach (var other in partners)
         {
             _ignoredColliders.Remove(Key(c.Id, other.Id));

@@ -22,9 +22,10 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> _brokenScratch = new();
     int _stepFailures;
 
-    void StepRecoveringBrokenBodies(float step)
+    /// The step itself; broken bodies are looked for by the passes over every body just before it (see PreStep) and
+    /// just after it (see PostStep), which read the same body data anyway.
+    void StepCatchingArithmetic(float step)
     {
-        RecoverBrokenBodies("before the step");
         try
         {
             World.Step(step, multiThread: Multithreaded);
@@ -35,28 +36,27 @@ public sealed partial class PhysicsWorld
             if (IsPowerOfTen(_stepFailures))
                 Log.Error($"Physics: the world step failed ({e.Message}); broken bodies go back to their last good state (failure {_stepFailures.ToString(CultureInfo.InvariantCulture)})");
         }
-        RecoverBrokenBodies("in the step");
     }
 
-    /// Puts back every broken body and remembers the pose of every sane one.
-    void RecoverBrokenBodies(string when)
+    /// Remembers a sane body's pose as its last good one; a broken one waits in the scratch list for
+    /// <see cref="RecoverBroken"/>, after the pass over the bodies.
+    bool CheckSane(Rigidbody rb, RigidBody body)
     {
-        _brokenScratch.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        ref var d = ref body.Data;
+        if (IsSane(d.Position, d.Orientation, d.Velocity, d.AngularVelocity))
         {
-            var rb = _bodies[i];
-            var body = rb.Body;
-            if (body is null) continue;
-            ref var d = ref body.Data;
-            if (IsSane(d.Position, d.Orientation, d.Velocity, d.AngularVelocity))
-            {
-                rb.LastGoodPosition = d.Position;
-                rb.LastGoodOrientation = d.Orientation;
-                rb.HasLastGood = true;
-                continue;
-            }
-            _brokenScratch.Add(rb);
+            rb.LastGoodPosition = d.Position;
+            rb.LastGoodOrientation = d.Orientation;
+            rb.HasLastGood = true;
+            return true;
         }
+        _brokenScratch.Add(rb);
+        return false;
+    }
+
+    /// Puts back every body the last pass found broken.
+    void RecoverBroken(string when)
+    {
         foreach (var rb in _brokenScratch) Recover(rb, when);
         _brokenScratch.Clear();
     }

@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld : EngineModule
     public override void PhysicsWorldStep(float step)
     {
         PreStep(step);
-        StepRecoveringBrokenBodies(step);
+        StepCatchingArithmetic(step);
         PostStep();
         _stepped = true;
     }
@@ -167,6 +167,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         SyncTransforms();
         BuildPendingJoints();
+        if (_filterEpochSeen != _filterEpoch) RefreshPairFilters();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -179,7 +180,10 @@ public sealed partial class PhysicsWorld : EngineModule
             }
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.PreStepVelocity = body.Velocity.ToN();
+            // Bad numbers from game code (a NaN force or transform) go no further than here.
+            CheckSane(rb, body);
         }
+        if (_brokenScratch.Count > 0) RecoverBroken("before the step");
     }
 
     void ApplyMove(Rigidbody rb, RigidBody body, float dt)
@@ -216,12 +220,28 @@ public sealed partial class PhysicsWorld : EngineModule
 
     void PostStep()
     {
+        WriteBack(checkSane: true);
+        if (_brokenScratch.Count > 0)
+        {
+            // Rare: a body broken in the step is put back, which moves the transforms below it; those follow their
+            // own bodies again.
+            RecoverBroken("in the step");
+            WriteBack(checkSane: false);
+        }
+        // Versions last: writing a parent body moves its children's transforms too.
+        for (int i = 0; i < _bodies.Count; i++) RecordVersions(_bodies[i]);
+    }
+
+    void WriteBack(bool checkSane)
+    {
         // The write-back is the world's own: it queues nothing for the next sync.
         _writingBack = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             var body = rb.Body!;
+            // A broken body is put back after this pass, not written.
+            if (checkSane && !CheckSane(rb, body)) continue;
             var p = body.Position; var q = body.Orientation;
             if (rb.MoveApplied)
             {
@@ -235,8 +255,6 @@ public sealed partial class PhysicsWorld : EngineModule
             rb.LastWrittenPosition = p; rb.LastWrittenOrientation = q;
         }
         _writingBack = false;
-        // Versions last: writing a parent body moves its children's transforms too.
-        for (int i = 0; i < _bodies.Count; i++) RecordVersions(_bodies[i]);
     }
 
     static void RecordVersions(Rigidbody rb)
@@ -269,6 +287,7 @@ public sealed partial class PhysicsWorld : EngineModule
     void SetHome(Collider c, Rigidbody? home)
     {
         if (c.Home == home) return;
+        _filterEpoch++;
         if (c.Home is not null) CountMoving(c.SceneObject.Layer, -1);
         c.Home = home;
         if (home is not null) CountMoving(c.SceneObject.Layer, +1);
@@ -283,6 +302,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// An object with a body or collider changed layer: its colliders on moving bodies count on the new one.
     internal void LayerChanged(SceneObject o, int from, int to)
     {
+        _filterEpoch++;
         foreach (var comp in o.Components)
         {
             if (comp is not Collider { Registered: true } c) continue;
@@ -645,6 +665,7 @@ public sealed partial class PhysicsWorld : EngineModule
             c.Shapes.Add(s);
             var cs = (IColliderShape)s;
             cs.IsTrigger = c.IsTrigger; cs.Group = 0; cs.LayerBit = 1 << c.SceneObject.Layer;
+            RefreshPairFilter(cs);
             _shapeById[s.ShapeId] = cs;
         }
     }
@@ -674,6 +695,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 c.Shapes.Add(_shapeScratch[i]);
                 var cs = (IColliderShape)_shapeScratch[i];
                 cs.IsTrigger = c.IsTrigger; cs.Group = rb.CollisionGroup; cs.LayerBit = 1 << c.SceneObject.Layer;
+                RefreshPairFilter(cs);
                 _shapeById[_shapeScratch[i].ShapeId] = cs;
             }
             if (!c.IsTrigger) material ??= c.EffectiveMaterial;
@@ -753,11 +775,61 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
+            if (a is ColliderShape sa && b is ColliderShape sb)
+            {
+                if (!w.ShapesMayCollide(sa, sb)) return false;
+                // A pair answered in closed form has its contact registered already: Jitter2 skips its own test.
+                return !(w.ClosedFormContacts && ClosedFormContact.TryCollide(w.World, sa, sb));
+            }
             if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
-            if (!w.ShouldCollide(ca, cb)) return false;
-            // A pair answered in closed form has its contact registered already: Jitter2 skips its own test.
-            return !(w.ClosedFormContacts && a is ColliderShape sa && b is ColliderShape sb && ClosedFormContact.TryCollide(w.World, sa, sb));
+            return a is IColliderShape ia && b is IColliderShape ib ? w.ShapesMayCollide(ia, ib) : w.ShouldCollide(ca, cb);
         }
+    }
+
+    // The world's filter epoch: moved on by every change that can turn a pair's answer; a shape's key read at
+    // another epoch is not trusted (see PairFilterKey).
+    int _filterEpoch = 1, _filterEpochSeen = 1;
+
+    /// What <see cref="ShouldCollide"/> answers for the shapes' colliders, read from the shapes' keys while they are
+    /// current and the two ignore nothing of each other; the colliders themselves decide otherwise.
+    internal bool ShapesMayCollide(IColliderShape a, IColliderShape b)
+    {
+        ref var ka = ref a.Filter; ref var kb = ref b.Filter;
+        if (ka.Epoch != _filterEpoch || kb.Epoch != _filterEpoch
+            || ((ka.BodyPartners & kb.BodyBit) | (ka.ColliderPartners & kb.ColliderBit)) != 0)
+            return ShouldCollide(a.Owner, b.Owner);
+        if (ka.Blocked || kb.Blocked || a.Owner == b.Owner) return false;
+        if (ka.Home is { } ha && kb.Home is { } hb)
+        {
+            if (ha == hb) return false;
+            if (ka.Group != 0 && ka.Group == kb.Group) return false;
+        }
+        return (_layerCollides[ka.Layer] & (1u << kb.Layer)) != 0;
+    }
+
+    void RefreshPairFilter(IColliderShape s)
+    {
+        ref var k = ref s.Filter;
+        var c = s.Owner;
+        var home = c.Home;
+        k.Home = home;
+        k.Layer = c.SceneObject.Layer;
+        k.Group = home?.CollisionGroup ?? 0;
+        k.Blocked = c.IsTrigger || home is { DetectCollisions: false };
+        k.BodyBit = home is null ? 0 : PairFilterKey.Bit(home.Id);
+        k.BodyPartners = 0;
+        if (home?.IgnoredBodies is { } bodies) foreach (var other in bodies) k.BodyPartners |= PairFilterKey.Bit(other.Id);
+        k.ColliderBit = PairFilterKey.Bit(c.Id);
+        k.ColliderPartners = 0;
+        if (c.IgnoredWith is { } colliders) foreach (var other in colliders) k.ColliderPartners |= PairFilterKey.Bit(other.Id);
+        k.Epoch = _filterEpoch;
+    }
+
+    /// Reads every shape's key afresh after a change (on the main thread, before the step's pair checks).
+    void RefreshPairFilters()
+    {
+        foreach (var s in _shapeById.Values) RefreshPairFilter(s);
+        _filterEpochSeen = _filterEpoch;
     }
 
     /// The collider a proxy belongs to: exact type tests of our two sealed shape classes (an interface test per
@@ -840,6 +912,7 @@ public sealed partial class PhysicsWorld : EngineModule
     /// ignored while any entry is left.
     internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
     {
+        _filterEpoch++;
         if (ignore)
         {
             var partners = a.IgnoredBodies ??= new List<Rigidbody>(2);
@@ -861,6 +934,8 @@ public sealed partial class PhysicsWorld : EngineModule
     /// concerns one body (or a pair with one moving side) looks at that body's contacts only.
     void PurgeContacts(Rigidbody? only = null)
     {
+        // Every change that calls for a purge changes what the pair filter answers.
+        _filterEpoch++;
         if (_world is null) return;
         _arbiterScratch.Clear();
         if (only is { Body: { } ob }) PurgeFrom(ob);
