@@ -17,8 +17,10 @@ namespace Corvane.Bench;
 /// servos, solver settings, copied from a fighter the game's template built) stepped in a bare Jitter2 world, and the
 /// game's own headless frame with the template's fighters, their logic on (each fighter's frame and physics-step
 /// work) and off (the controller disabled: the engine layer and the fighters' contact and trigger listeners only).
-/// Standing crowds of 5, 30, 60 and 100, and a heap of 100 knocked-out fighters. One core, interleaved rounds.
-/// `dotnet run --project bench -c Release -- ratio [rounds] [--threads]`; the last line is `max ratio X.XX`
+/// Standing crowds of 5, 30, 60 and 100, and a heap of 100 knocked-out fighters. One core, interleaved rounds; within
+/// a round the raw world and the game's frame live side by side and are stepped in alternating blocks of frames, so
+/// a spell of load from the machine's other users falls on both sides of a ratio alike.
+/// `dotnet run --project bench -c Release -- ratio [rounds] [--threads] [--only K]`; the last line is `max ratio X.XX`
 /// (the largest game/raw ratio with the fighters' logic on).
 public static class RatioScenario
 {
@@ -33,6 +35,9 @@ public static class RatioScenario
     };
 
     const int Warmup = 240, Frames = 480;
+    /// Frames stepped on one side before the other takes its turn: short enough that both sides see the same load,
+    /// long enough that each side runs with its own data in cache for most of its frames.
+    const int Block = 24;
     static bool s_threads;
     /// Diagnostics only (ratio-one): the fighters' front triggers switched off, to see what they cost.
     static bool s_noTriggers;
@@ -42,6 +47,8 @@ public static class RatioScenario
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? Math.Max(1, r) : 3;
         s_threads = args.Contains("--threads");
+        // `--only K` measures one case (0–4) of the table, for comparing two builds by their ratios.
+        int only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : -1;
         if (!s_threads) Scenarios.PinToOneCore();
         Log.ConsoleEnabled = false;
         Console.WriteLine($"Ratio scenario: game frame against a bare Jitter2 step of the same fighters, 1/60 s, " +
@@ -54,32 +61,91 @@ public static class RatioScenario
         var medians = new Dictionary<(int, Mode), List<double>>();
         var p95s = new Dictionary<(int, Mode), List<double>>();
         var cpus = new Dictionary<(int, Mode), List<double>>();
+        var ratios = new Dictionary<(int, Mode), List<double>>();
+        var cpuRatios = new Dictionary<(int, Mode), List<double>>();
         for (int round = 0; round < rounds; round++)
             for (int k = 0; k < Cases.Length; k++)
-                foreach (var m in Enum.GetValues<Mode>())
+                foreach (var m in new[] { Mode.LogicOn, Mode.LogicOff })
                 {
-                    var (med, p95, standing, cpu) = Measure(Cases[k], m, template, Warmup, Frames);
-                    Add(medians, (k, m), med); Add(p95s, (k, m), p95); Add(cpus, (k, m), cpu);
+                    if (only >= 0 && k != only) continue;
+                    var (raw, game) = MeasurePaired(Cases[k], m, template, Warmup, Frames);
+                    // The raw column shows the world paired with the fighters' logic on.
+                    if (m == Mode.LogicOn) { Add(medians, (k, Mode.Raw), raw.Median); Add(p95s, (k, Mode.Raw), raw.P95); Add(cpus, (k, Mode.Raw), raw.Cpu); }
+                    Add(medians, (k, m), game.Median); Add(p95s, (k, m), game.P95); Add(cpus, (k, m), game.Cpu);
+                    Add(ratios, (k, m), game.Median / raw.Median); Add(cpuRatios, (k, m), game.Cpu / raw.Cpu);
+                    string standing = Cases[k].Pile ? "" : $", {game.Standing}/{Cases[k].Count} standing (raw {raw.Standing})";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    round {round + 1}, {Cases[k].Name}, {m}: median {med:F3} ms, p95 {p95:F3} ms, processor {cpu:F3} ms{(Cases[k].Pile ? "" : $", {standing}/{Cases[k].Count} standing")}, load {Load()}"));
+                        $"    round {round + 1}, {Cases[k].Name}, {m}: game median {game.Median:F3} ms (p95 {game.P95:F3}, processor {game.Cpu:F3}), raw median {raw.Median:F3} ms (p95 {raw.P95:F3}, processor {raw.Cpu:F3}), ratio {game.Median / raw.Median:F2}×{standing}, load {Load()}"));
                 }
 
         Console.WriteLine();
+        Console.WriteLine("The ratios are the medians of the rounds' ratios, each from one paired run.");
         Console.WriteLine("| scene | raw Jitter2 step | game frame, logic on | ratio | game frame, logic off | ratio | processor-time ratio, on / off |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         double max = 0;
         for (int k = 0; k < Cases.Length; k++)
         {
+            if (only >= 0 && k != only) continue;
             double raw = Median(medians[(k, Mode.Raw)]), on = Median(medians[(k, Mode.LogicOn)]), off = Median(medians[(k, Mode.LogicOff)]);
             double rawP = Median(p95s[(k, Mode.Raw)]), onP = Median(p95s[(k, Mode.LogicOn)]), offP = Median(p95s[(k, Mode.LogicOff)]);
-            double rawC = Median(cpus[(k, Mode.Raw)]), onC = Median(cpus[(k, Mode.LogicOn)]), offC = Median(cpus[(k, Mode.LogicOff)]);
-            max = Math.Max(max, on / raw);
+            double onR = Median(ratios[(k, Mode.LogicOn)]), offR = Median(ratios[(k, Mode.LogicOff)]);
+            double onC = Median(cpuRatios[(k, Mode.LogicOn)]), offC = Median(cpuRatios[(k, Mode.LogicOff)]);
+            max = Math.Max(max, onR);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {Cases[k].Name} | {raw:F2} ms (p95 {rawP:F2}) | {on:F2} ms (p95 {onP:F2}) | {on / raw:F2}× | {off:F2} ms (p95 {offP:F2}) | {off / raw:F2}× | {onC / rawC:F2}× / {offC / rawC:F2}× |"));
+                $"| {Cases[k].Name} | {raw:F2} ms (p95 {rawP:F2}) | {on:F2} ms (p95 {onP:F2}) | {onR:F2}× | {off:F2} ms (p95 {offP:F2}) | {offR:F2}× | {onC:F2}× / {offC:F2}× |"));
         }
         Console.WriteLine($"  load after: {Load()}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"max ratio {max:F2}"));
         return 0;
+    }
+
+    sealed record Side(double Median, double P95, int Standing, double Cpu);
+
+    /// The raw world and the game's frame of one case, built side by side and stepped in alternating blocks (which
+    /// side goes first swaps every block): the frames' wall-time median and p95 of each side, how many stand at the
+    /// end, and each side's mean processor time a frame.
+    static (Side Raw, Side Game) MeasurePaired(Case c, Mode mode, FighterData template, int warmup, int frames)
+    {
+        using var raw = new RawWorld(template, c, s_threads);
+        using var host = new EngineHost(rethrowHookExceptions: true);
+        if (s_threads) PhysicsWorld.Current.Multithreaded = true;
+        var fighters = new List<StandingFighter>();
+        host.LoadScene(s => Arena(s, c, fighters));
+        foreach (var f in fighters)
+        {
+            if (c.Pile) { f.autoGetUpWhenPossible = false; f.maxWaitBeforeGettingUp = float.PositiveInfinity; f.ActivateRagdoll(); }
+            if (mode == Mode.LogicOff) f.Enabled = false;
+        }
+        for (int i = 0; i < warmup; i++) { raw.Step(); host.RunFrame(); }
+        var rawTimes = new double[frames]; var gameTimes = new double[frames];
+        TimeSpan rawCpu = TimeSpan.Zero, gameCpu = TimeSpan.Zero;
+        var sw = new Stopwatch();
+        for (int start = 0, block = 0; start < frames; start += Block, block++)
+        {
+            int n = Math.Min(Block, frames - start);
+            for (int side = 0; side < 2; side++)
+            {
+                bool rawTurn = (side == 0) == (block % 2 == 0);
+                var times = rawTurn ? rawTimes : gameTimes;
+                var cpu0 = Environment.CpuUsage.TotalTime;
+                for (int i = start; i < start + n; i++)
+                {
+                    sw.Restart();
+                    if (rawTurn) raw.Step(); else host.RunFrame();
+                    times[i] = sw.Elapsed.TotalMilliseconds;
+                }
+                var spent = Environment.CpuUsage.TotalTime - cpu0;
+                if (rawTurn) rawCpu += spent; else gameCpu += spent;
+            }
+        }
+        int gameStanding = fighters.Count(f => f.Head!.Transform.Position.Y > 3f);
+        return (Stats(rawTimes, raw.Standing(), rawCpu, frames), Stats(gameTimes, gameStanding, gameCpu, frames));
+    }
+
+    static Side Stats(double[] times, int standing, TimeSpan cpu, int frames)
+    {
+        Array.Sort(times);
+        return new Side(times[frames / 2], times[(int)(frames * 0.95)], standing, cpu.TotalMilliseconds / frames);
     }
 
     /// One case in one mode for a profiler: `ratio-one CASE MODE [frames]`, CASE 0–4 as in the table, MODE Raw, LogicOn or LogicOff.
@@ -92,8 +158,8 @@ public static class RatioScenario
         var mode = Enum.Parse<Mode>(args[1]);
         int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3000;
         s_noTriggers = args.Contains("--no-triggers");
-        var (med, p95, _, _) = Measure(c, mode, FighterData.Capture(), Warmup, frames);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name}, {mode}: median {med:F3} ms, p95 {p95:F3} ms"));
+        var (med, p95, _, cpu) = Measure(c, mode, FighterData.Capture(), Warmup, frames);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.Name}, {mode}: median {med:F3} ms, p95 {p95:F3} ms, processor {cpu:F3} ms a frame"));
         return 0;
     }
 
