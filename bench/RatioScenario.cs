@@ -55,8 +55,11 @@ public static class RatioScenario
                           $"{(s_threads ? "multithreaded step" : "single-threaded, pinned to one core")}, {rounds} interleaved rounds of {Frames} frames after {Warmup}.");
         Console.WriteLine($"  load before: {Load()}");
         var template = FighterData.Capture();
-        // A throw-away pass so JIT tiering stays out of the figures.
+        // A throw-away pass so JIT tiering stays out of the figures: pinned to one core, the runtime's background
+        // compiler shares the core with the frames, and the largest scenes are the last to reach their final code.
         foreach (var m in Enum.GetValues<Mode>()) Measure(Cases[1], m, template, 120, 240);
+        MeasurePaired(Cases[3], Mode.LogicOn, template, 240, 240);
+        MeasurePaired(Cases[4], Mode.LogicOn, template, 240, 240);
 
         var medians = new Dictionary<(int, Mode), List<double>>();
         var p95s = new Dictionary<(int, Mode), List<double>>();

@@ -90,6 +90,7 @@ internal static class Cloner
             copy.Attach(dst);
             copy.Enabled = c.Enabled;
             dst.Components.Add(copy);
+            SceneObject.ComponentsChanged();
             map[c] = copy;
         }
         foreach (var child in st.ChildList)

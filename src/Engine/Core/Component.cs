@@ -14,10 +14,16 @@ public abstract class Component : EngineObject
     internal List<Routine>? OwnedRoutines;
     internal HookFlags Hooks;
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached to an object.");
-    public Transform Transform => SceneObject.Transform;
+    // Kept beside the owner (an object's transform never changes): the physics write-back and every game script
+    // reach it per body and frame. The throw lives in a helper so these getters stay small enough to inline.
+    Transform? _transform;
+    public SceneObject SceneObject => _owner ?? NotAttached<SceneObject>();
+    public Transform Transform => _transform ?? NotAttached<Transform>();
     internal SceneObject? OwnerOrNull => _owner;
-    internal void Attach(SceneObject o) { _owner = o; Hooks = HookFlagsCache.For(GetType()); }
+    internal void Attach(SceneObject o) { _owner = o; _transform = o.Transform; Hooks = HookFlagsCache.For(GetType()); }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static T NotAttached<T>() => throw new InvalidOperationException("The component is not attached to an object.");
 
     public string Name => _owner?.Name ?? GetType().Name;
 

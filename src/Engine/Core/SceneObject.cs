@@ -4,6 +4,10 @@ namespace Corvane.Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> Components = new(4);
+    /// Moves on whenever any object gains or loses a component: what was worked out from objects' component lists
+    /// (which hooks a collider's neighbours have) stays good while it stands still.
+    internal static int ComponentsVersion;
+    internal static void ComponentsChanged() => Interlocked.Increment(ref ComponentsVersion);
     internal Scene? OwnerScene;
     internal bool ActiveSelfValue = true;
     internal bool ActiveInHierarchyValue = true;
@@ -96,6 +100,7 @@ public sealed class SceneObject : EngineObject
         if (c is Transform) throw new ArgumentException("An object has exactly one transform.");
         c.Attach(this);
         Components.Add(c);
+        ComponentsChanged();
         Lifecycle.Refresh(c);
         return c;
     }
@@ -292,6 +297,7 @@ public sealed class SceneObject : EngineObject
         if (c.Destroyed) return;
         Lifecycle.Teardown(c);
         Components.Remove(c);
+        ComponentsChanged();
     }
 
     internal void DestroyNow()

@@ -34,8 +34,10 @@ public abstract class Collider : Component
     [NonSerialized] internal Vector3 StaticScale;
     /// World scale baked into the shapes of a collider on a moving body; a different scale later rebuilds them.
     [NonSerialized] internal Vector3 BuiltScale;
-    // Cache of "does a component near this collider want contact/overlap hooks", keyed by component counts.
+    // Cache of "does a component near this collider want contact/overlap hooks", good while the world's component
+    // version and the collider's body are the ones it was read with.
     [NonSerialized] internal int ListenerStamp = -1;
+    [NonSerialized] internal Rigidbody? ListenerHome;
     [NonSerialized] internal HookFlags ListenerFlags;
     [NonSerialized] internal int OverlapListenStep = -1;
     [NonSerialized] internal bool OverlapListening;

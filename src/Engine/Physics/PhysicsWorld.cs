@@ -1026,14 +1026,16 @@ public sealed partial class PhysicsWorld : EngineModule
     // ---- contacts and overlaps ----
     static HookFlags Listeners(Collider c)
     {
+        // Good while no component came or went anywhere and the collider kept its body.
+        if (c.ListenerStamp == SceneObject.ComponentsVersion && c.ListenerHome == c.Home) return c.ListenerFlags;
+        int stamp = SceneObject.ComponentsVersion;
         var o = c.SceneObject;
         var home = c.Home?.OwnerOrNull;
-        int stamp = o.Components.Count * 65536 + (home is null || home == o ? 0 : home.Components.Count + 1);
-        if (stamp == c.ListenerStamp) return c.ListenerFlags;
         var f = HookFlags.None;
         foreach (var comp in o.Components) f |= comp.Hooks;
         if (home is not null && home != o) foreach (var comp in home.Components) f |= comp.Hooks;
         c.ListenerStamp = stamp;
+        c.ListenerHome = c.Home;
         c.ListenerFlags = f & (HookFlags.Contact | HookFlags.Overlap);
         return c.ListenerFlags;
     }

@@ -38,6 +38,29 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_listener_added_to_a_resting_body_hears_its_contacts_and_one_removed_hears_no_more()
+    {
+        using var host = new EngineHost();
+        Rigidbody? box = null, other = null;
+        host.LoadScene(s => { Kit.Floor(s); box = Kit.Box(s, "Box", new Vector3(0, 0.5f, 0)); other = Kit.Box(s, "Other", new Vector3(3, 0.5f, 0)); });
+        host.RunSeconds(0.5f);   // resting, nobody listening yet
+
+        var late = box!.SceneObject.AddComponent<HitRecorder>();
+        host.RunSeconds(0.2f);
+        Assert.Equal(1, late.ContactEnters);
+        Assert.True(late.ContactStays > 0);
+
+        // A listener on another object changes nothing for the first; taking the first away silences it.
+        other!.SceneObject.AddComponent<HitRecorder>();
+        EngineObject.Destroy(late);
+        host.RunFrame();
+        int stays = late.ContactStays;
+        host.RunSeconds(0.2f);
+        Assert.Equal(stays, late.ContactStays);
+        Assert.True(other.GetComponent<HitRecorder>()!.ContactStays > 0);
+    }
+
+    [Fact]
     public void A_pair_ignored_while_resting_drops_its_contact_at_once()
     {
         using var host = new EngineHost();
