@@ -139,11 +139,19 @@ internal struct PairFilterKey
     public int Group, Layer;
     /// A trigger, or its body detects no collisions: it touches nothing.
     public bool Blocked;
-    /// One bit for its body (its collider) and the bits of every body (collider) it ignores: two shapes whose bits
-    /// do not meet ignore nothing of each other; when they meet, the lists themselves decide.
-    public ulong BodyBit, BodyPartners, ColliderBit, ColliderPartners;
+    /// Two bits for its body (its collider) and the bits of every body (collider) it ignores: when a shape's bits
+    /// are not all among the other's partner bits, the two ignore nothing of each other; when they are, the lists
+    /// themselves decide (two bits an id keep that rare for a hand that ignores its whole fighter).
+    public ulong BodyBits, BodyPartners, ColliderBits, ColliderPartners;
 
-    public static ulong Bit(int id) => 1UL << (int)((uint)id * 2654435769u >> 26);
+    public static ulong Bits(int id)
+    {
+        uint h = (uint)id * 2654435769u;
+        return (1UL << (int)(h >> 26)) | (1UL << (int)((h >> 20) & 63));
+    }
+
+    /// Whether an id with these bits may be among the partners (never false when it is).
+    public static bool MayHold(ulong partners, ulong bits) => bits != 0 && (partners & bits) == bits;
 }
 
 /// A primitive shape placed in its body's frame; <see cref="Offset"/> is its place before the centre-of-mass shift.

@@ -796,7 +796,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         ref var ka = ref a.Filter; ref var kb = ref b.Filter;
         if (ka.Epoch != _filterEpoch || kb.Epoch != _filterEpoch
-            || ((ka.BodyPartners & kb.BodyBit) | (ka.ColliderPartners & kb.ColliderBit)) != 0)
+            || PairFilterKey.MayHold(ka.BodyPartners, kb.BodyBits) || PairFilterKey.MayHold(ka.ColliderPartners, kb.ColliderBits))
             return ShouldCollide(a.Owner, b.Owner);
         if (ka.Blocked || kb.Blocked || a.Owner == b.Owner) return false;
         if (ka.Home is { } ha && kb.Home is { } hb)
@@ -816,12 +816,12 @@ public sealed partial class PhysicsWorld : EngineModule
         k.Layer = c.SceneObject.Layer;
         k.Group = home?.CollisionGroup ?? 0;
         k.Blocked = c.IsTrigger || home is { DetectCollisions: false };
-        k.BodyBit = home is null ? 0 : PairFilterKey.Bit(home.Id);
+        k.BodyBits = home is null ? 0 : PairFilterKey.Bits(home.Id);
         k.BodyPartners = 0;
-        if (home?.IgnoredBodies is { } bodies) foreach (var other in bodies) k.BodyPartners |= PairFilterKey.Bit(other.Id);
-        k.ColliderBit = PairFilterKey.Bit(c.Id);
+        if (home?.IgnoredBodies is { } bodies) foreach (var other in bodies) k.BodyPartners |= PairFilterKey.Bits(other.Id);
+        k.ColliderBits = PairFilterKey.Bits(c.Id);
         k.ColliderPartners = 0;
-        if (c.IgnoredWith is { } colliders) foreach (var other in colliders) k.ColliderPartners |= PairFilterKey.Bit(other.Id);
+        if (c.IgnoredWith is { } colliders) foreach (var other in colliders) k.ColliderPartners |= PairFilterKey.Bits(other.Id);
         k.Epoch = _filterEpoch;
     }
 
