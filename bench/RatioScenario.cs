@@ -110,15 +110,8 @@ public static class RatioScenario
     static (Side Raw, Side Game) MeasurePaired(Case c, Mode mode, FighterData template, int warmup, int frames)
     {
         using var raw = new RawWorld(template, c, s_threads);
-        using var host = new EngineHost(rethrowHookExceptions: true);
-        if (s_threads) PhysicsWorld.Current.Multithreaded = true;
         var fighters = new List<StandingFighter>();
-        host.LoadScene(s => Arena(s, c, fighters));
-        foreach (var f in fighters)
-        {
-            if (c.Pile) { f.autoGetUpWhenPossible = false; f.maxWaitBeforeGettingUp = float.PositiveInfinity; f.ActivateRagdoll(); }
-            if (mode == Mode.LogicOff) f.Enabled = false;
-        }
+        using var host = GameHost(c, mode, fighters);
         for (int i = 0; i < warmup; i++) { raw.Step(); host.RunFrame(); }
         var rawTimes = new double[frames]; var gameTimes = new double[frames];
         TimeSpan rawCpu = TimeSpan.Zero, gameCpu = TimeSpan.Zero;
@@ -213,16 +206,8 @@ public static class RatioScenario
         }
         else
         {
-            var host = new EngineHost(rethrowHookExceptions: true);
-            if (s_threads) PhysicsWorld.Current.Multithreaded = true;
             var fighters = new List<StandingFighter>();
-            host.LoadScene(s => Arena(s, c, fighters));
-            foreach (var f in fighters)
-            {
-                if (c.Pile) { f.autoGetUpWhenPossible = false; f.maxWaitBeforeGettingUp = float.PositiveInfinity; f.ActivateRagdoll(); }
-                if (mode == Mode.LogicOff) f.Enabled = false;
-                if (s_noTriggers && f.playerTrigger?.boxCollider is { } box) box.Enabled = false;
-            }
+            var host = GameHost(c, mode, fighters);
             step = host.RunFrame; standingNow = () => fighters.Count(f => f.Head!.Transform.Position.Y > 3f); owner = host;
         }
         var times = new double[frames];
@@ -242,6 +227,22 @@ public static class RatioScenario
             Array.Sort(times);
             return (times[frames / 2], times[(int)(frames * 0.95)], standing, cpu);
         }
+    }
+
+    /// The game's headless frame of a case: the template's fighters in the arena, knocked out for the heap, their
+    /// controllers off without logic.
+    static EngineHost GameHost(Case c, Mode mode, List<StandingFighter> fighters)
+    {
+        var host = new EngineHost(rethrowHookExceptions: true);
+        if (s_threads) PhysicsWorld.Current.Multithreaded = true;
+        host.LoadScene(s => Arena(s, c, fighters));
+        foreach (var f in fighters)
+        {
+            if (c.Pile) { f.autoGetUpWhenPossible = false; f.maxWaitBeforeGettingUp = float.PositiveInfinity; f.ActivateRagdoll(); }
+            if (mode == Mode.LogicOff) f.Enabled = false;
+            if (s_noTriggers && f.playerTrigger?.boxCollider is { } box) box.Enabled = false;
+        }
+        return host;
     }
 
     static void Arena(Scene s, Case c, List<StandingFighter> into)
