@@ -19,6 +19,9 @@ public sealed class WindowOptions
     public bool? Msaa;
 }
 
+/// The window could not be opened (no display, no OpenGL 3.3): nothing can be drawn, so the game does not start.
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// Opens the window and runs the engine's frame loop in it.
 public static class RaylibApp
 {
@@ -82,8 +85,17 @@ public static class RaylibApp
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // Raylib carries on after its window system fails to start and then crashes the process in its first GL
+        // call, inside InitWindow itself: a missing X display is told apart before that.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new WindowUnavailableException(Unavailable("there is no X display (DISPLAY is not set)"));
         Raylib.InitWindow(1280, 720, title);
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException(Unavailable("the window system or its OpenGL 3.3 driver refused"));
     }
+
+    static string Unavailable(string why) =>
+        $"the game window could not be opened: {why}. Run it in a desktop session or under xvfb-run, or pass --headless to play without a window.";
 
     /// Runs frames until the window closes or the frame budget is spent. Returns the process exit code. When game
     /// code asks for a restart, <paramref name="restart"/> makes the next run (see <see cref="NewRun"/>).

@@ -49,6 +49,11 @@ public static class Program
         {
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"Kerfuzz: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             Log.Exception(e, "Kerfuzz stopped");
