@@ -194,7 +194,7 @@ public static class RatioScenario
 
     /// Median and 95th percentile of the frames' wall time, how many stand at the end, and the process's mean processor
     /// time a frame (what the frames cost without the time the shared machine took the core away).
-    static (double Median, double P95, int Standing, double Cpu) Measure(Case c, Mode mode, FighterData template, int warmup, int frames)
+    static Side Measure(Case c, Mode mode, FighterData template, int warmup, int frames)
     {
         Action step;
         Func<int> standingNow;
@@ -215,17 +215,14 @@ public static class RatioScenario
         using (owner)
         {
             for (int i = 0; i < warmup; i++) step();
-            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var cpu0 = Environment.CpuUsage.TotalTime;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
                 step();
                 times[i] = sw.Elapsed.TotalMilliseconds;
             }
-            var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
-            int standing = standingNow();
-            Array.Sort(times);
-            return (times[frames / 2], times[(int)(frames * 0.95)], standing, cpu);
+            return Stats(times, standingNow(), Environment.CpuUsage.TotalTime - cpu0, frames);
         }
     }
 

@@ -127,9 +127,9 @@ internal interface IColliderShape
     ref PairFilterKey Filter { get; }
 }
 
-/// A copy of what decides whether a shape may touch another: the collider's body, layer, group, whether it can
-/// touch anything at all, and a 64-bit summary of the bodies and colliders it ignores. The step's pair filter reads
-/// it from the two shapes, which the tree's box test has just brought into cache, instead of reaching through
+/// A copy of what decides whether a shape may touch another, in one place the step's pair filter reads without a
+/// call (the group and layer repeat the shape's own): the collider's body, layer and group, whether it can touch
+/// anything at all, and a 64-bit summary of the bodies and colliders it ignores. The filter reads it from the two shapes, which the tree's box test has just brought into cache, instead of reaching through
 /// collider, body and object for every pair. It is only trusted while <see cref="Epoch"/> is the world's: every
 /// change of ignores, groups, layers, homes or collision switches moves the world's epoch on.
 internal struct PairFilterKey

@@ -781,8 +781,8 @@ public sealed partial class PhysicsWorld : EngineModule
                 // A pair answered in closed form has its contact registered already: Jitter2 skips its own test.
                 return !(w.ClosedFormContacts && ClosedFormContact.TryCollide(w.World, sa, sb));
             }
-            if (OwnerOf(a) is not { } ca || OwnerOf(b) is not { } cb) return true;
-            return a is IColliderShape ia && b is IColliderShape ib ? w.ShapesMayCollide(ia, ib) : w.ShouldCollide(ca, cb);
+            // A triangle of a mesh collider with either kind of shape; anything else is not ours to sort.
+            return a is not IColliderShape ia || b is not IColliderShape ib || w.ShapesMayCollide(ia, ib);
         }
     }
 

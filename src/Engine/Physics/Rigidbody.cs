@@ -55,7 +55,6 @@ public sealed partial class Rigidbody : Component
     [NonSerialized] internal Vector3 PendingForce, PendingTorque, PreStepVelocity, PreStepAngularVelocity;
     [NonSerialized] internal bool HasMovePosition, HasMoveRotation, MoveApplied;
     [NonSerialized] internal Vector3 MoveTargetPosition; [NonSerialized] internal Quaternion MoveTargetRotation;
-    [NonSerialized] internal int ListenerStamp = -1; [NonSerialized] internal HookFlags ListenerFlags;
     [NonSerialized] internal int ContactListenStep = -1;
     [NonSerialized] internal bool ContactListening;
     /// Whether this body's transform tells the world when it moves (not copied to a clone: the clone links its own).
