@@ -421,57 +421,7 @@ internal sealed class RaylibRenderBatches
             var outline = text.Outline > 0 && text.OutlineColor.A > 0 ? text.Outline : 0;
             if (img.Target.Id != 0 && img.Text == text.Text && img.FontPath == text.Font && img.Outline == outline
                 && img.Color == text.Color && img.OutlineColor == text.OutlineColor) continue;
-
-            float width = 0;
-            foreach (var ch in text.Text)
-            {
-                int gi = Raylib.GetGlyphIndex(font, ch);
-                float adv = font.Glyphs[gi].AdvanceX;
-                width += adv > 0 ? adv : font.Recs[gi].Width;
-            }
-            int pad = (int)MathF.Ceiling(outline * font.BaseSize) + 2;
-            int w = (int)MathF.Ceiling(width) + 2 * pad, h = font.BaseSize + 2 * pad;
-            if (img.Target.Id == 0 || img.Target.Texture.Width != w || img.Target.Texture.Height != h)
-            {
-                if (img.Target.Id != 0) Raylib.UnloadRenderTexture(img.Target);
-                img.Target = Raylib.LoadRenderTexture(w, h);
-            }
-            img.Text = text.Text; img.FontPath = text.Font; img.Outline = outline;
-            img.Color = text.Color; img.OutlineColor = text.OutlineColor; img.Pad = pad; img.Width = (int)MathF.Ceiling(width);
-            if (img.Target.Id == 0) continue;
-
-            Raylib.BeginTextureMode(img.Target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
-            // Colour by its alpha, coverage added up: premultiplied colour on a clear background.
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            void Pass(float ox, float oy, EColor color)
-            {
-                var tint = RaylibScene3D.ToRl(color);
-                float x = pad + ox;
-                foreach (var ch in text.Text)
-                {
-                    int gi = Raylib.GetGlyphIndex(font, ch);
-                    var g = font.Glyphs[gi]; var rc = font.Recs[gi];
-                    if (ch != ' ')
-                        Raylib.DrawTexturePro(font.Texture, rc, new Rectangle(x + g.OffsetX, pad + oy + g.OffsetY, rc.Width, rc.Height), Vector2.Zero, 0, tint);
-                    x += g.AdvanceX > 0 ? g.AdvanceX : rc.Width;
-                }
-            }
-            if (outline > 0)
-            {
-                float o = outline * font.BaseSize;
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4;
-                    Pass(MathF.Cos(a) * o, -MathF.Sin(a) * o, text.OutlineColor);
-                }
-            }
-            Pass(0, 0, text.Color);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            Raylib.GenTextureMipmaps(ref img.Target.Texture);
-            Raylib.SetTextureFilter(img.Target.Texture, Raylib_cs.TextureFilter.Trilinear);
+            DrawTextImage(img, font, text.Text, text.Font, outline, text.Color, text.OutlineColor);
         }
         if (_textFrame % 120 == 0)
         {
@@ -479,6 +429,73 @@ internal sealed class RaylibRenderBatches
             foreach (var (t, img) in _textImages) if (_textFrame - img.LastFrame > 120) _goneTexts.Add(t);
             foreach (var t in _goneTexts) { Raylib.UnloadRenderTexture(_textImages[t].Target); _textImages.Remove(t); }
         }
+    }
+
+    static unsafe void DrawTextImage(TextImage img, Font font, string s, string? fontPath, float outline, EColor color, EColor outlineColor)
+    {
+        float width = 0;
+        foreach (var ch in s)
+        {
+            int gi = Raylib.GetGlyphIndex(font, ch);
+            float adv = font.Glyphs[gi].AdvanceX;
+            width += adv > 0 ? adv : font.Recs[gi].Width;
+        }
+        int pad = (int)MathF.Ceiling(outline * font.BaseSize) + 2;
+        int w = (int)MathF.Ceiling(width) + 2 * pad, h = font.BaseSize + 2 * pad;
+        if (img.Target.Id == 0 || img.Target.Texture.Width != w || img.Target.Texture.Height != h)
+        {
+            if (img.Target.Id != 0) Raylib.UnloadRenderTexture(img.Target);
+            img.Target = Raylib.LoadRenderTexture(w, h);
+        }
+        img.Text = s; img.FontPath = fontPath; img.Outline = outline;
+        img.Color = color; img.OutlineColor = outlineColor; img.Pad = pad; img.Width = (int)MathF.Ceiling(width);
+        if (img.Target.Id == 0) return;
+
+        Raylib.BeginTextureMode(img.Target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // Colour by its alpha, coverage added up: premultiplied colour on a clear background.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        void Pass(float ox, float oy, EColor c)
+        {
+            var tint = RaylibScene3D.ToRl(c);
+            float x = pad + ox;
+            foreach (var ch in s)
+            {
+                int gi = Raylib.GetGlyphIndex(font, ch);
+                var g = font.Glyphs[gi]; var rc = font.Recs[gi];
+                if (ch != ' ')
+                    Raylib.DrawTexturePro(font.Texture, rc, new Rectangle(x + g.OffsetX, pad + oy + g.OffsetY, rc.Width, rc.Height), Vector2.Zero, 0, tint);
+                x += g.AdvanceX > 0 ? g.AdvanceX : rc.Width;
+            }
+        }
+        if (outline > 0)
+        {
+            float o = outline * font.BaseSize;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                Pass(MathF.Cos(a) * o, -MathF.Sin(a) * o, outlineColor);
+            }
+        }
+        Pass(0, 0, color);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.GenTextureMipmaps(ref img.Target.Texture);
+        Raylib.SetTextureFilter(img.Target.Texture, Raylib_cs.TextureFilter.Trilinear);
+    }
+
+    /// Under llvmpipe the first mip levels of each kind of texture cost a shader compile of about a tenth of a
+    /// second: the label font's (grey and alpha) and the first label's (colour). Left to themselves both fall on the
+    /// frame in which a level's first labels appear; made once here, with one throwaway label, they fall where the
+    /// programs are compiled, inside the boot's waits.
+    public void WarmTexts()
+    {
+        var font = FontFor(null);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return;
+        var img = new TextImage();
+        DrawTextImage(img, font, "0", null, 0.1f, EColor.White, EColor.Black);
+        if (img.Target.Id != 0) Raylib.UnloadRenderTexture(img.Target);
     }
 
     Font FontFor(string? path)

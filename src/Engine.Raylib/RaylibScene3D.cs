@@ -42,14 +42,28 @@ internal sealed partial class RaylibScene3D : EngineModule
         RaylibRenderResources.SoftwareGl = GraphicsDevice.IsSoftwareRenderer(Gl.Renderer());
         _material = Raylib.LoadMaterialDefault();
         _batches.Load();
+        _batches.WarmTexts();
         RenderWorld.Current.Stats.Device = Gl.Describe();
         _ready = true;
     }
 
+    /// The frame by which the programs are compiled even when nothing has needed them yet (see Render).
+    public const int ProgramsByFrame = 20;
+    int _framesBeforeReady;
+
     public override void Render()
     {
-        EnsureReady();
         var world = RenderWorld.Current;
+        // The programs cost llvmpipe some 60 ms to compile. A launch's first frames show only the interface: there
+        // the compile waits for the first camera, or for a frame inside the boot's waits, not the first picture.
+        if (!_ready && world.Cameras.Count == 0 && world.ScreenTextures.Count == 0 && ++_framesBeforeReady < ProgramsByFrame)
+        {
+            world.Stats.Reset();
+            ClearColour(ToRl(new EColor(0.12f, 0.14f, 0.2f)));
+            RaylibFrameProfile.At(RaylibFrameProfile.Mark.SceneDone);
+            return;
+        }
+        EnsureReady();
         world.Stats.Reset();
         if (world.Stats.Device == "none") world.Stats.Device = Gl.Describe();
         RaylibRenderResources.BeginFrame(world);

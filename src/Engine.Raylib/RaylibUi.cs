@@ -15,12 +15,21 @@ internal sealed class RaylibUi : EngineModule
     readonly UiDrawList _list = new();
     readonly Dictionary<UiTexture, (Texture2D Gpu, int Version, int LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
     readonly List<UiTexture> _stale = new();
+    readonly List<(UiTexture Texture, uint Id, int Due)> _mipsPending = new();
     int _frame;
+
+    /// Frames between a mipmapped texture's upload and its mip levels. Under a software rasteriser the levels of the
+    /// 2048² sprite atlas take a fifth of a second, and the atlas is first needed in the launch's very first frame;
+    /// a few frames later the same work falls inside the boot's waits instead of before the first picture. Until
+    /// then the texture samples its full-size level, which only shows on sprites drawn much smaller than their
+    /// pixels.
+    public const int MipDelayFrames = 10;
 
     public override void Render()
     {
         _frame++;
         if ((_frame & 255) == 0) ReleaseUnused();
+        if (_mipsPending.Count > 0) MakeDueMips();
         var ui = EngineRuntime.Current.FindModule<UiModule>();
         if (ui is null || ui.Units.Count == 0) return;
         UiRenderer.Build(ui.Units, _list);
@@ -107,7 +116,24 @@ internal sealed class RaylibUi : EngineModule
         }
         else gpu = Create(t);
         _textures[t] = (gpu, t.Version, _frame);
+        if (t.UseMipmaps) _mipsPending.Add((t, gpu.Id, _frame + MipDelayFrames));
         return gpu;
+    }
+
+    void MakeDueMips()
+    {
+        for (int i = _mipsPending.Count - 1; i >= 0; i--)
+        {
+            var (t, id, due) = _mipsPending[i];
+            if (due > _frame) continue;
+            _mipsPending.RemoveAt(i);
+            // A texture replaced or released meanwhile has no levels to make.
+            if (!_textures.TryGetValue(t, out var e) || e.Gpu.Id != id) continue;
+            var gpu = e.Gpu;
+            Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+            _textures[t] = (gpu, e.Version, e.LastUsed);
+        }
     }
 
     static unsafe Texture2D Create(UiTexture t)
@@ -125,12 +151,8 @@ internal sealed class RaylibUi : EngineModule
             gpu = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
         }
-        if (t.UseMipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        // Mipmapped textures get their levels a few frames later (MakeDueMips).
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         return gpu;
     }
 
