@@ -26,6 +26,8 @@ public abstract class Collider : Component
     /// The shape last built for a moving body while its body is rebuilt: posed again when its geometry still fits.
     [NonSerialized] internal ColliderShape? Spare;
     [NonSerialized] internal bool Registered, Dirty;
+    /// Whether its shapes' pair-filter keys wait to be read afresh before the next step.
+    [NonSerialized] internal bool FilterStale;
     /// Its place in the world's list of registered colliders on its layer (-1: none).
     [NonSerialized] internal int LayerSlot = -1;
     [NonSerialized] internal int SyncedVersion = int.MinValue;
@@ -130,8 +132,9 @@ internal interface IColliderShape
 /// A copy of what decides whether a shape may touch another, in one place the step's pair filter reads without a
 /// call (the group and layer repeat the shape's own): the collider's body, layer and group, whether it can touch
 /// anything at all, and a 64-bit summary of the bodies and colliders it ignores. The filter reads it from the two shapes, which the tree's box test has just brought into cache, instead of reaching through
-/// collider, body and object for every pair. It is only trusted while <see cref="Epoch"/> is the world's: every
-/// change of ignores, groups, layers, homes or collision switches moves the world's epoch on.
+/// collider, body and object for every pair. It is only trusted while <see cref="Epoch"/> is the world's: a change
+/// of ignores, groups, layers, homes or collision switches sets the epoch of the shapes it concerns to 0 until they
+/// are read again before the next step, and one that may concern any pair moves the world's epoch on.
 internal struct PairFilterKey
 {
     public int Epoch;

@@ -9,7 +9,8 @@ public sealed partial class PhysicsWorld
     void RememberIgnore(Collider a, Collider b, bool ignore)
     {
         if (a == b) return;
-        _filterEpoch++;
+        InvalidateFilter(a);
+        InvalidateFilter(b);
         if (ignore)
         {
             a.IgnoredWith ??= new List<Collider>(4);
@@ -28,9 +29,9 @@ public sealed partial class PhysicsWorld
     internal void ForgetIgnores(Collider c)
     {
         if (c.IgnoredWith is not { } partners) return;
-        _filterEpoch++;
         foreach (var other in partners)
         {
+            InvalidateFilter(other);
             _ignoredColliders.Remove(Key(c.Id, other.Id));
             other.IgnoredWith?.Remove(c);
         }

@@ -168,6 +168,7 @@ public sealed partial class PhysicsWorld : EngineModule
         SyncTransforms();
         BuildPendingJoints();
         if (_filterEpochSeen != _filterEpoch) RefreshPairFilters();
+        else if (_filterStale.Count > 0) RefreshStaleFilters();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -287,7 +288,7 @@ public sealed partial class PhysicsWorld : EngineModule
     void SetHome(Collider c, Rigidbody? home)
     {
         if (c.Home == home) return;
-        _filterEpoch++;
+        InvalidateFilter(c);
         if (c.Home is not null) CountMoving(c.SceneObject.Layer, -1);
         c.Home = home;
         if (home is not null) CountMoving(c.SceneObject.Layer, +1);
@@ -302,10 +303,10 @@ public sealed partial class PhysicsWorld : EngineModule
     /// An object with a body or collider changed layer: its colliders on moving bodies count on the new one.
     internal void LayerChanged(SceneObject o, int from, int to)
     {
-        _filterEpoch++;
         foreach (var comp in o.Components)
         {
             if (comp is not Collider { Registered: true } c) continue;
+            InvalidateFilter(c);
             if (c.Home is not null) { CountMoving(from, -1); CountMoving(to, +1); }
             foreach (var shape in c.Shapes) ((IColliderShape)shape).LayerBit = 1 << to;
             LeaveLayer(c, from);
@@ -786,8 +787,8 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    // The world's filter epoch: moved on by every change that can turn a pair's answer; a shape's key read at
-    // another epoch is not trusted (see PairFilterKey).
+    // The world's filter epoch: moved on by a change that can turn any pair's answer; a shape's key read at another
+    // epoch (or set to 0 by a change of its own collider's) is not trusted (see PairFilterKey).
     int _filterEpoch = 1, _filterEpochSeen = 1;
 
     /// What <see cref="ShouldCollide"/> answers for the shapes' colliders, read from the shapes' keys while they are
@@ -830,6 +831,37 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         foreach (var s in _shapeById.Values) RefreshPairFilter(s);
         _filterEpochSeen = _filterEpoch;
+        foreach (var c in _filterStale) c.FilterStale = false;
+        _filterStale.Clear();
+    }
+
+    // Colliders whose keys a change of their own turned (an ignore, a layer, a home, a body's group or switch): most
+    // changes touch a few colliders, and some come every step (each fighter's front trigger steps off its layer
+    // for its own overlap test and back), so they are read again alone rather than moving the epoch for all.
+    readonly List<Collider> _filterStale = new();
+
+    /// Stops trusting one collider's keys until they are read again before the next step.
+    void InvalidateFilter(Collider c)
+    {
+        foreach (var s in c.Shapes) if (s is IColliderShape cs) cs.Filter.Epoch = 0;
+        if (c.FilterStale) return;
+        c.FilterStale = true;
+        _filterStale.Add(c);
+    }
+
+    void InvalidateFilter(Rigidbody rb)
+    {
+        foreach (var c in rb.Attached) InvalidateFilter(c);
+    }
+
+    void RefreshStaleFilters()
+    {
+        foreach (var c in _filterStale)
+        {
+            c.FilterStale = false;
+            foreach (var s in c.Shapes) if (s is IColliderShape cs) RefreshPairFilter(cs);
+        }
+        _filterStale.Clear();
     }
 
     /// The collider a proxy belongs to: exact type tests of our two sealed shape classes (an interface test per
@@ -912,7 +944,8 @@ public sealed partial class PhysicsWorld : EngineModule
     /// ignored while any entry is left.
     internal void IgnoreBodyPair(Rigidbody a, Rigidbody b, bool ignore)
     {
-        _filterEpoch++;
+        InvalidateFilter(a);
+        InvalidateFilter(b);
         if (ignore)
         {
             var partners = a.IgnoredBodies ??= new List<Rigidbody>(2);
@@ -934,8 +967,9 @@ public sealed partial class PhysicsWorld : EngineModule
     /// concerns one body (or a pair with one moving side) looks at that body's contacts only.
     void PurgeContacts(Rigidbody? only = null)
     {
-        // Every change that calls for a purge changes what the pair filter answers.
-        _filterEpoch++;
+        // Every change that calls for a purge changes what the pair filter answers: for one body's colliders, or
+        // (a layer pair) for any.
+        if (only is not null) InvalidateFilter(only); else _filterEpoch++;
         if (_world is null) return;
         _arbiterScratch.Clear();
         if (only is { Body: { } ob }) PurgeFrom(ob);
