@@ -1197,6 +1197,22 @@ public sealed partial class PhysicsWorld : EngineModule
     // The shapes of this step's triggers without listeners, and their bounding boxes side by side.
     readonly List<RigidBodyShape> _quietShapes = new();
     JBoundingBox[] _quietBoxes = new JBoundingBox[64];
+    // Their boxes' lower x, sorted, with the list index of each; the boxes one listening shape meets.
+    float[] _quietMinX = new float[64];
+    int[] _quietByX = new int[64];
+    readonly List<int> _quietHits = new();
+
+    /// The first index whose value is not below <paramref name="x"/> in the first <paramref name="count"/> values.
+    static int LowerBound(float[] sorted, int count, float x)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (sorted[mid] < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
     /// Up to this many quiet trigger shapes, each listening shape tests their boxes one by one: the fighters' front
     /// triggers are a few among hundreds of limbs, and a tree walk from every hand passed those limbs.
     const int QuietListLimit = 256;
@@ -1206,10 +1222,25 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         int quiet = _quietShapes.Count;
         bool list = quiet <= QuietListLimit;
+        float widest = 0f;
         if (list)
         {
-            if (_quietBoxes.Length < quiet) _quietBoxes = new JBoundingBox[Math.Max(quiet, _quietBoxes.Length * 2)];
-            for (int k = 0; k < quiet; k++) _quietBoxes[k] = _quietShapes[k].WorldBoundingBox;
+            if (_quietBoxes.Length < quiet)
+            {
+                int n = Math.Max(quiet, _quietBoxes.Length * 2);
+                _quietBoxes = new JBoundingBox[n]; _quietMinX = new float[n]; _quietByX = new int[n];
+            }
+            for (int k = 0; k < quiet; k++)
+            {
+                var box = _quietShapes[k].WorldBoundingBox;
+                _quietBoxes[k] = box;
+                _quietMinX[k] = box.Min.X;
+                _quietByX[k] = k;
+                // A box that is not a number on x is found by no range: it takes the one-by-one test instead.
+                float w = box.Max.X - box.Min.X;
+                widest = float.IsNaN(w) ? float.PositiveInfinity : MathF.Max(widest, w);
+            }
+            Array.Sort(_quietMinX, _quietByX, 0, quiet);
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -1221,9 +1252,21 @@ public sealed partial class PhysicsWorld : EngineModule
                 if (list)
                 {
                     var lb = ls.WorldBoundingBox;
-                    for (int k = 0; k < quiet; k++)
+                    // Only boxes starting on x within the widest box's width before this one and before its end
+                    // can meet it; they are taken in their list order, as a test of every box would.
+                    _quietHits.Clear();
+                    if (float.IsFinite(widest) && float.IsFinite(lb.Min.X) && float.IsFinite(lb.Max.X))
                     {
-                        if (JBoundingBox.Disjoint(in lb, in _quietBoxes[k])) continue;
+                        float from = lb.Min.X - widest - 1e-3f * (1f + widest + MathF.Abs(lb.Min.X));
+                        for (int j = LowerBound(_quietMinX, quiet, from); j < quiet && _quietMinX[j] <= lb.Max.X; j++)
+                            if (!JBoundingBox.Disjoint(in lb, in _quietBoxes[_quietByX[j]])) _quietHits.Add(_quietByX[j]);
+                        if (_quietHits.Count > 1) _quietHits.Sort();
+                    }
+                    else
+                        for (int k = 0; k < quiet; k++)
+                            if (!JBoundingBox.Disjoint(in lb, in _quietBoxes[k])) _quietHits.Add(k);
+                    foreach (int k in _quietHits)
+                    {
                         var ts = _quietShapes[k];
                         var t = OwnerOf(ts)!;
                         if (t.Home is null && c.Home is null) continue;

@@ -99,4 +99,61 @@ public class OverlapSweepTests
         host.RunFrames(2);
         Assert.Equal(overlaps ? 1 : 0, ball.OverlapEnters);
     }
+
+    sealed class EnterLog : Component
+    {
+        public List<string> Into = null!;
+        protected internal override void OnOverlapEnter(Collider other) => Into.Add(SceneObject.Name + ">" + other.Name);
+    }
+
+    [Fact]
+    public void Listening_balls_among_many_quiet_triggers_of_mixed_widths_hear_exactly_those_they_touch_in_order()
+    {
+        // Boxes from a tenth of a unit to one across the whole row, balls scattered over the row and past its ends.
+        var rng = new Random(7);
+        var boxes = new List<(string Name, Vector3 Centre, Vector3 Size)>();
+        for (int i = 0; i < 40; i++)
+            boxes.Add(($"T{i}", new Vector3(rng.NextSingle() * 40, rng.NextSingle() * 2, rng.NextSingle() * 2),
+                new Vector3(i == 17 ? 45f : 0.1f + rng.NextSingle() * 3, 0.2f + rng.NextSingle(), 0.2f + rng.NextSingle())));
+        var balls = new List<(string Name, Vector3 Centre)>();
+        for (int i = 0; i < 80; i++)
+            balls.Add(($"B{i}", new Vector3(-3 + rng.NextSingle() * 46, rng.NextSingle() * 2, rng.NextSingle() * 2)));
+        const float radius = 0.3f;
+
+        var log = new List<string>();
+        using var host = new EngineHost();
+        host.LoadScene(s =>
+        {
+            foreach (var (name, centre, size) in boxes)
+            {
+                var o = s.Create(name);
+                o.Transform.Position = centre;
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = size;
+                box.IsTrigger = true;
+            }
+            foreach (var (name, centre) in balls)
+            {
+                var o = s.Create(name);
+                o.Transform.Position = centre;
+                o.AddComponent<SphereCollider>().Radius = radius;
+                o.AddComponent<Rigidbody>().IsKinematic = true;
+                o.AddComponent<EnterLog>().Into = log;
+            }
+        });
+        host.RunFrames(2);
+
+        // Pairs that only graze are left out of the comparison: the physics' own margin decides those.
+        var expected = new List<string>();
+        var grazing = new HashSet<string>();
+        foreach (var (ball, c) in balls)
+            foreach (var (box, centre, size) in boxes)
+            {
+                float d = Vector3.Distance(Vector3.Clamp(c, centre - size / 2, centre + size / 2), c);
+                if (d < radius - 0.01f) expected.Add(ball + ">" + box);
+                else if (d < radius + 0.01f) grazing.Add(ball + ">" + box);
+            }
+        Assert.True(expected.Count > 40, "the scene should hold many touching pairs");
+        Assert.Equal(expected, log.Where(e => !grazing.Contains(e)));
+    }
 }
