@@ -859,6 +859,8 @@ public sealed partial class PhysicsWorld : EngineModule
         foreach (var c in _filterStale)
         {
             c.FilterStale = false;
+            // One removed since has no shapes in the world left to read.
+            if (!c.Registered) continue;
             foreach (var s in c.Shapes) if (s is IColliderShape cs) RefreshPairFilter(cs);
         }
         _filterStale.Clear();

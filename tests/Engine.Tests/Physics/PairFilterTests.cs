@@ -35,6 +35,11 @@ public class PairFilterTests
         new("the trigger made solid", r => r.Trigger.IsTrigger = false),
         new("the joint destroyed", r => EngineObject.Destroy(r.Joint)),
         new("a collider destroyed with its ignores", r => EngineObject.Destroy(r.Hand.SceneObject)),
+        new("a collider given an ignore and removed before the step", r =>
+        {
+            Physics.IgnoreCollision(r.Trigger, r.A.GetComponent<Collider>()!);
+            EngineObject.DestroyImmediate(r.Trigger.SceneObject);
+        }),
     };
 
     [Fact]
@@ -80,7 +85,7 @@ public class PairFilterTests
     static void AssertAgrees(PhysicsWorld world, Rig rig, string when)
     {
         var shapes = rig.Colliders.Where(c => c != null && c.Registered).SelectMany(c => c.Shapes).Cast<IColliderShape>().ToList();
-        Assert.True(shapes.Count >= 6, when);
+        Assert.True(shapes.Count >= 5, when);
         foreach (var a in shapes)
             foreach (var b in shapes)
             {
