@@ -47,6 +47,9 @@ internal sealed partial class RaylibScene3D : EngineModule
         _ready = true;
     }
 
+    /// What the window shows where no camera draws.
+    static readonly EColor NoCameraBackground = new(0.12f, 0.14f, 0.2f);
+
     /// The frame by which the programs are compiled even when nothing has needed them yet (see Render).
     public const int ProgramsByFrame = 20;
     int _framesBeforeReady;
@@ -59,7 +62,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         if (!_ready && world.Cameras.Count == 0 && world.ScreenTextures.Count == 0 && ++_framesBeforeReady < ProgramsByFrame)
         {
             world.Stats.Reset();
-            ClearColour(ToRl(new EColor(0.12f, 0.14f, 0.2f)));
+            ClearColour(ToRl(NoCameraBackground));
             RaylibFrameProfile.At(RaylibFrameProfile.Mark.SceneDone);
             return;
         }
@@ -106,7 +109,7 @@ internal sealed partial class RaylibScene3D : EngineModule
         {
             // The window is cleared once: by its first camera when that one fills it, else here.
             if (scaled || !ECamera.FirstScreenCameraFills(_cameras, sw, sh))
-                ClearColour(ToRl(ECamera.Main?.BackgroundColor ?? new EColor(0.12f, 0.14f, 0.2f)));
+                ClearColour(ToRl(ECamera.Main?.BackgroundColor ?? NoCameraBackground));
             if (scaled) Raylib.BeginTextureMode(_sceneTarget);
             int tw = scaled ? _sceneTarget.Texture.Width : sw, th = scaled ? _sceneTarget.Texture.Height : sh;
             foreach (var cam in _cameras)

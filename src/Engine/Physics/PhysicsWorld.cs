@@ -167,8 +167,7 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         SyncTransforms();
         BuildPendingJoints();
-        if (_filterEpochSeen != _filterEpoch) RefreshPairFilters();
-        else if (_filterStale.Count > 0) RefreshStaleFilters();
+        if (_filterStale.Count > 0) RefreshStaleFilters();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -787,16 +786,12 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    // The world's filter epoch: moved on by a change that can turn any pair's answer; a shape's key read at another
-    // epoch (or set to 0 by a change of its own collider's) is not trusted (see PairFilterKey).
-    int _filterEpoch = 1, _filterEpochSeen = 1;
-
     /// What <see cref="ShouldCollide"/> answers for the shapes' colliders, read from the shapes' keys while they are
     /// current and the two ignore nothing of each other; the colliders themselves decide otherwise.
     internal bool ShapesMayCollide(IColliderShape a, IColliderShape b)
     {
         ref var ka = ref a.Filter; ref var kb = ref b.Filter;
-        if (ka.Epoch != _filterEpoch || kb.Epoch != _filterEpoch
+        if (!ka.Current || !kb.Current
             || PairFilterKey.MayHold(ka.BodyPartners, kb.BodyBits) || PairFilterKey.MayHold(ka.ColliderPartners, kb.ColliderBits))
             return ShouldCollide(a.Owner, b.Owner);
         if (ka.Blocked || kb.Blocked || a.Owner == b.Owner) return false;
@@ -823,27 +818,19 @@ public sealed partial class PhysicsWorld : EngineModule
         k.ColliderBits = PairFilterKey.Bits(c.Id);
         k.ColliderPartners = 0;
         if (c.IgnoredWith is { } colliders) foreach (var other in colliders) k.ColliderPartners |= PairFilterKey.Bits(other.Id);
-        k.Epoch = _filterEpoch;
-    }
-
-    /// Reads every shape's key afresh after a change (on the main thread, before the step's pair checks).
-    void RefreshPairFilters()
-    {
-        foreach (var s in _shapeById.Values) RefreshPairFilter(s);
-        _filterEpochSeen = _filterEpoch;
-        foreach (var c in _filterStale) c.FilterStale = false;
-        _filterStale.Clear();
+        k.Current = true;
     }
 
     // Colliders whose keys a change of their own turned (an ignore, a layer, a home, a body's group or switch): most
     // changes touch a few colliders, and some come every step (each fighter's front trigger steps off its layer
-    // for its own overlap test and back), so they are read again alone rather than moving the epoch for all.
+    // for its own overlap test and back), so they are read again alone, on the main thread before the step's pair
+    // checks.
     readonly List<Collider> _filterStale = new();
 
     /// Stops trusting one collider's keys until they are read again before the next step.
     void InvalidateFilter(Collider c)
     {
-        foreach (var s in c.Shapes) if (s is IColliderShape cs) cs.Filter.Epoch = 0;
+        foreach (var s in c.Shapes) if (s is IColliderShape cs) cs.Filter.Current = false;
         if (c.FilterStale) return;
         c.FilterStale = true;
         _filterStale.Add(c);
@@ -963,15 +950,17 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    internal void DropContacts(Rigidbody rb) => PurgeContacts(rb);
+    /// A body's group or collision switch changed: its colliders' keys and its contacts go.
+    internal void DropContacts(Rigidbody rb)
+    {
+        InvalidateFilter(rb);
+        PurgeContacts(rb);
+    }
 
     /// Removes every contact the filter no longer allows, so a newly ignored pair lets go at once. A change that
     /// concerns one body (or a pair with one moving side) looks at that body's contacts only.
     void PurgeContacts(Rigidbody? only = null)
     {
-        // Every change that calls for a purge changes what the pair filter answers: for one body's colliders, or
-        // (a layer pair) for any.
-        if (only is not null) InvalidateFilter(only); else _filterEpoch++;
         if (_world is null) return;
         _arbiterScratch.Clear();
         if (only is { Body: { } ob }) PurgeFrom(ob);
