@@ -53,25 +53,33 @@ public static class OpponentScenario
             var counts = threads ? new[] { 100, 125, 150, 175, 200 } : new[] { 60, 80, 100, 120, 140 };
             var p95 = new List<double>[counts.Length];
             var med = new List<double>[counts.Length];
-            for (int k = 0; k < counts.Length; k++) { p95[k] = new(); med[k] = new(); }
+            var stepMed = new List<double>[counts.Length];
+            var stepP95 = new List<double>[counts.Length];
+            var restMed = new List<double>[counts.Length];
+            var restP95 = new List<double>[counts.Length];
+            for (int k = 0; k < counts.Length; k++) { p95[k] = new(); med[k] = new(); stepMed[k] = new(); stepP95[k] = new(); restMed[k] = new(); restP95[k] = new(); }
             for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < counts.Length; k++)
                 {
                     var res = Play(counts[k], 10f, settle: 2f, threads: threads);
-                    p95[k].Add(res.P95); med[k].Add(res.Median);
-                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, processor {res.CpuMs:F2} ms/frame, load {RatioScenario.Load()}");
+                    p95[k].Add(res.P95); med[k].Add(res.Median); stepMed[k].Add(res.StepMedian); stepP95[k].Add(res.StepP95); restMed[k].Add(res.RestMedian); restP95[k].Add(res.RestP95);
+                    Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, processor {res.CpuMs:F2} ms/frame; Jitter2's step median {res.StepMedian:F2} ms, p95 {res.StepP95:F2} ms, the rest median {res.RestMedian:F2} ms, p95 {res.RestP95:F2} ms; load {RatioScenario.Load()}");
                 }
             int best = 0;
             bool within = true;
             for (int k = 0; k < counts.Length; k++)
             {
                 double m = Mid(med[k]), q = Mid(p95[k]);
-                Console.WriteLine($"  {(threads ? "multithreaded step" : "one core")}, player + {counts[k],3} opponents: median {m:F2} ms, p95 {q:F2} ms (medians of {rounds} rounds)");
+                Console.WriteLine($"  {(threads ? "multithreaded step" : "one core")}, player + {counts[k],3} opponents: median {m:F2} ms, p95 {q:F2} ms; Jitter2's step alone median {Mid(stepMed[k]):F2} ms, p95 {Mid(stepP95[k]):F2} ms; the rest median {Mid(restMed[k]):F2} ms, p95 {Mid(restP95[k]):F2} ms (medians of {rounds} rounds)");
                 // The largest count of an unbroken run from the smallest that stays within the budget.
                 within &= q <= Budget;
                 if (within) best = counts[k];
             }
             Console.WriteLine($"  largest number of opponents with a p95 frame within {Budget:F2} ms, {(threads ? $"multithreaded step ({Environment.ProcessorCount} cores)" : "one core")}: {(best == 0 ? $"fewer than {counts[0]}" : best.ToString())}");
+            // The floor no game-side change can go under: the physics library's own step at that count.
+            int floor = -1;
+            for (int k = 0; k < counts.Length && floor < 0; k++) if (Mid(stepP95[k]) > Budget) floor = k;
+            Console.WriteLine($"  smallest number whose Jitter2 step alone has a p95 over {Budget:F2} ms: {(floor < 0 ? $"none up to {counts[^1]}" : counts[floor].ToString())}");
         }
         return 0;
     }
@@ -123,7 +131,11 @@ public static class OpponentScenario
         foreach (var o in opponents) o.ScanIsReady();
     }
 
-    internal static (double Median, double P95, double Bytes, int Requests, double CpuMs) Play(int count, float seconds, float settle = 0f, bool threads = false)
+    /// One run's figures: whole frames, the physics library's step alone, and the rest of each frame.
+    internal readonly record struct ArenaRun(double Median, double P95, double Bytes, int Requests, double CpuMs,
+        double StepMedian, double StepP95, double RestMedian, double RestP95);
+
+    internal static ArenaRun Play(int count, float seconds, float settle = 0f, bool threads = false)
     {
         using var host = new EngineHost();
         PhysicsWorld.Current.Multithreaded = threads;
@@ -134,6 +146,8 @@ public static class OpponentScenario
         host.RunFrames((int)(settle * 60f));
         int frames = (int)(seconds * 60f);
         var times = new double[frames];
+        var steps = new double[frames];
+        var world = PhysicsWorld.Current;
         var pending = new bool[opponents!.Count];
         int requests = 0;
         var sw = new Stopwatch();
@@ -142,9 +156,11 @@ public static class OpponentScenario
         var cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
+            double stepBefore = world.LibraryStepSeconds;
             sw.Restart();
             host.RunFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            steps[i] = (world.LibraryStepSeconds - stepBefore) * 1000.0;
             for (int k = 0; k < pending.Length; k++)
             {
                 bool p = !opponents[k].canSearchNewPath;
@@ -155,8 +171,14 @@ public static class OpponentScenario
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        // What the frame spends outside the library's step: the game's logic and the engine's own passes.
+        var rest = new double[frames];
+        for (int i = 0; i < frames; i++) rest[i] = times[i] - steps[i];
         Array.Sort(times);
-        return (times[frames / 2], times[(int)(frames * 0.95)], allocated / (double)frames, requests, cpu);
+        Array.Sort(steps);
+        Array.Sort(rest);
+        int mid = frames / 2, tail = (int)(frames * 0.95);
+        return new(times[mid], times[tail], allocated / (double)frames, requests, cpu, steps[mid], steps[tail], rest[mid], rest[tail]);
     }
 
     /// Requests between random walkable points of the arena's scanned grid, answered over frames of a scene with
@@ -251,7 +273,7 @@ public static class OpponentProfileScenario
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
         Log.ConsoleEnabled = false;
         var r = OpponentScenario.Play(count, seconds, settle: settle, threads: threads);
-        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent, processor {r.CpuMs:F2} ms/frame");
+        Console.WriteLine($"player + {count} opponents: median {r.Median:F2} ms, p95 {r.P95:F2} ms, {r.Bytes:F0} B/frame, {r.Requests / seconds / Math.Max(1, count):F2} path requests a second per opponent, processor {r.CpuMs:F2} ms/frame; Jitter2's step alone median {r.StepMedian:F2} ms, p95 {r.StepP95:F2} ms; the rest of the frame median {r.RestMedian:F2} ms, p95 {r.RestP95:F2} ms");
         return 0;
     }
 }

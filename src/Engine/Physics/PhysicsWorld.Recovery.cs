@@ -26,9 +26,11 @@ public sealed partial class PhysicsWorld
     /// just after it (see PostStep), which read the same body data anyway.
     void StepCatchingArithmetic(float step)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             World.Step(step, multiThread: Multithreaded);
+            LibraryStepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         catch (ArithmeticException e)
         {

@@ -113,6 +113,10 @@ public sealed partial class PhysicsWorld : EngineModule
     /// Whether the world step runs on Jitter2's worker threads (off by default: see docs/decisions.md).
     public bool Multithreaded { get; set; }
 
+    /// Wall time spent in the physics library's own steps since the world was made (our pair filters and
+    /// closed-form contacts, which it calls, included): measurements read it to tell that floor from the rest.
+    public double LibraryStepSeconds { get; private set; }
+
     /// The physics library's assembly, for a start-up that compiles code ahead.
     public static System.Reflection.Assembly LibraryAssembly => typeof(World).Assembly;
 
