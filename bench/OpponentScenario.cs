@@ -51,26 +51,22 @@ public static class OpponentScenario
                 Scenarios.UseAllCores();
             }
             var counts = threads ? new[] { 100, 125, 150, 175, 200 } : new[] { 60, 80, 100, 120, 140 };
-            var p95 = new List<double>[counts.Length];
-            var med = new List<double>[counts.Length];
-            var stepMed = new List<double>[counts.Length];
-            var stepP95 = new List<double>[counts.Length];
-            var restMed = new List<double>[counts.Length];
-            var restP95 = new List<double>[counts.Length];
-            for (int k = 0; k < counts.Length; k++) { p95[k] = new(); med[k] = new(); stepMed[k] = new(); stepP95[k] = new(); restMed[k] = new(); restP95[k] = new(); }
+            var runs = new List<ArenaRun>[counts.Length];
+            for (int k = 0; k < counts.Length; k++) runs[k] = new();
             for (int round = 0; round < rounds; round++)
                 for (int k = 0; k < counts.Length; k++)
                 {
                     var res = Play(counts[k], 10f, settle: 2f, threads: threads);
-                    p95[k].Add(res.P95); med[k].Add(res.Median); stepMed[k].Add(res.StepMedian); stepP95[k].Add(res.StepP95); restMed[k].Add(res.RestMedian); restP95[k].Add(res.RestP95);
+                    runs[k].Add(res);
                     Console.WriteLine($"    round {round + 1}, {(threads ? "multithreaded" : "one core")}, player + {counts[k],3} opponents, 10 s: median {res.Median:F2} ms, p95 {res.P95:F2} ms, processor {res.CpuMs:F2} ms/frame; Jitter2's step median {res.StepMedian:F2} ms, p95 {res.StepP95:F2} ms, the rest median {res.RestMedian:F2} ms, p95 {res.RestP95:F2} ms; load {RatioScenario.Load()}");
                 }
             int best = 0;
             bool within = true;
             for (int k = 0; k < counts.Length; k++)
             {
-                double m = Mid(med[k]), q = Mid(p95[k]);
-                Console.WriteLine($"  {(threads ? "multithreaded step" : "one core")}, player + {counts[k],3} opponents: median {m:F2} ms, p95 {q:F2} ms; Jitter2's step alone median {Mid(stepMed[k]):F2} ms, p95 {Mid(stepP95[k]):F2} ms; the rest median {Mid(restMed[k]):F2} ms, p95 {Mid(restP95[k]):F2} ms (medians of {rounds} rounds)");
+                var rk = runs[k];
+                double q = Mid(rk, x => x.P95);
+                Console.WriteLine($"  {(threads ? "multithreaded step" : "one core")}, player + {counts[k],3} opponents: median {Mid(rk, x => x.Median):F2} ms, p95 {q:F2} ms; Jitter2's step alone median {Mid(rk, x => x.StepMedian):F2} ms, p95 {Mid(rk, x => x.StepP95):F2} ms; the rest median {Mid(rk, x => x.RestMedian):F2} ms, p95 {Mid(rk, x => x.RestP95):F2} ms (medians of {rounds} rounds)");
                 // The largest count of an unbroken run from the smallest that stays within the budget.
                 within &= q <= Budget;
                 if (within) best = counts[k];
@@ -78,15 +74,16 @@ public static class OpponentScenario
             Console.WriteLine($"  largest number of opponents with a p95 frame within {Budget:F2} ms, {(threads ? $"multithreaded step ({Environment.ProcessorCount} cores)" : "one core")}: {(best == 0 ? $"fewer than {counts[0]}" : best.ToString())}");
             // The floor no game-side change can go under: the physics library's own step at that count.
             int floor = -1;
-            for (int k = 0; k < counts.Length && floor < 0; k++) if (Mid(stepP95[k]) > Budget) floor = k;
+            for (int k = 0; k < counts.Length && floor < 0; k++) if (Mid(runs[k], x => x.StepP95) > Budget) floor = k;
             Console.WriteLine($"  smallest number whose Jitter2 step alone has a p95 over {Budget:F2} ms: {(floor < 0 ? $"none up to {counts[^1]}" : counts[floor].ToString())}");
         }
         return 0;
     }
 
-    static double Mid(List<double> v)
+    /// The median over the rounds of one figure of their runs.
+    static double Mid(List<ArenaRun> runs, Func<ArenaRun, double> figure)
     {
-        var a = v.ToArray();
+        var a = runs.Select(figure).ToArray();
         Array.Sort(a);
         return a[a.Length / 2];
     }

@@ -131,8 +131,9 @@ internal interface IColliderShape
 
 /// A copy of what decides whether a shape may touch another, in one place the step's pair filter reads without a
 /// call (the group and layer repeat the shape's own): the collider's body, layer and group, whether it can touch
-/// anything at all, and a 64-bit summary of the bodies and colliders it ignores. The filter reads it from the two shapes, which the tree's box test has just brought into cache, instead of reaching through
-/// collider, body and object for every pair. It is only trusted while <see cref="Current"/>: a change of ignores,
+/// anything at all, and a 64-bit summary of the bodies and colliders it ignores. The filter reads it from the two
+/// shapes, which the tree's box test has just brought into cache, instead of reaching through collider, body and
+/// object for every pair. It is only trusted while <see cref="Current"/>: a change of ignores,
 /// groups, layers, homes or collision switches clears it on the shapes it concerns until they are read again before
 /// the next step. The layer matrix is not copied: the filter reads it as it stands.
 internal struct PairFilterKey

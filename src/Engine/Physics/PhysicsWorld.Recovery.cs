@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Jitter2.Dynamics;
@@ -26,11 +27,11 @@ public sealed partial class PhysicsWorld
     /// just after it (see PostStep), which read the same body data anyway.
     void StepCatchingArithmetic(float step)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
         try
         {
             World.Step(step, multiThread: Multithreaded);
-            LibraryStepSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            LibraryStepSeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
         }
         catch (ArithmeticException e)
         {
